@@ -1,0 +1,143 @@
+using System.Globalization;
+using Platform;
+
+namespace Jellyfall;
+
+/// <summary>Parses the command line, runs a subcommand or chooses the host for a game run.</summary>
+public static class CommandLine
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public const string NoDisplayMessage = "No display found: run Jellyfall on a desktop, under xvfb-run, or with --headless.";
+
+    /// <summary>Subcommands by name; none of them opens a window or looks for a display.</summary>
+    private static readonly Dictionary<string, (string Usage, Func<string[], TextWriter, TextWriter, int> Run)> Subcommands = new(StringComparer.Ordinal)
+    {
+    };
+
+    public static string Usage => $"""
+        Jellyfall: hold to smash through the tower.
+
+        usage: jellyfall [options]
+               jellyfall <command> [arguments]
+
+        options:
+          --headless         run without a window (no display needed)
+          --frames N         quit after N frames
+          --screenshot FILE  write a PNG of the last frame before quitting (window only)
+          --data-dir DIR     keep saves, settings and the cache in DIR
+          --scene NAME       start in a scene ({string.Join(", ", GameBoot.SceneNames)})
+          --help             show this text
+        {(Subcommands.Count == 0 ? "" : "\ncommands:\n" + string.Join("\n", Subcommands.Values.Select(s => "  " + s.Usage)))}
+        """;
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Length > 0 && Subcommands.TryGetValue(args[0], out var command))
+            return command.Run(args[1..], output, errors);
+
+        LaunchOptions options;
+        try
+        {
+            var parsed = Parse(args);
+            if (parsed == null)
+            {
+                output.WriteLine(Usage);
+                return ExitOk;
+            }
+            options = parsed;
+        }
+        catch (UsageException e)
+        {
+            errors.WriteLine("jellyfall: " + e.Message);
+            errors.WriteLine("Try 'jellyfall --help'.");
+            return ExitUsage;
+        }
+        return RunGame(options, errors);
+    }
+
+    /// <summary>Reads the options of a game run; null when help was asked for.</summary>
+    /// <exception cref="UsageException">An option is unknown or its value is missing or wrong.</exception>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h": return null;
+                case "--headless": options = options with { Headless = true }; break;
+                case "--frames":
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                        throw new UsageException($"--frames takes a positive whole number, not '{text}'");
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot": options = options with { Screenshot = Value() }; break;
+                case "--data-dir": options = options with { DataDir = Value() }; break;
+                case "--scene":
+                    var scene = Value();
+                    if (!GameBoot.SceneNames.Contains(scene)) throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", GameBoot.SceneNames)})");
+                    options = options with { Scene = scene };
+                    break;
+                default:
+                    throw new UsageException(Subcommands.Count > 0 && !arg.StartsWith('-')
+                        ? $"unknown command '{arg}'"
+                        : $"unknown option '{arg}'");
+            }
+        }
+        if (options.Headless && options.Screenshot != null)
+            throw new UsageException("--screenshot needs the window; leave out --headless");
+        return options;
+    }
+
+    private static int RunGame(LaunchOptions options, TextWriter errors)
+    {
+        if (!options.Headless && WindowHost.DisplayProblem() != null)
+        {
+            errors.WriteLine(NoDisplayMessage);
+            return ExitUsage;
+        }
+        try
+        {
+            if (options.Headless) RunHeadless(options);
+            else RunWindow(options);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is ArgumentException or ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            errors.WriteLine("jellyfall: " + e.Message);
+            return ExitFailure;
+        }
+    }
+
+    private static void RunHeadless(LaunchOptions options)
+    {
+        using var host = new HeadlessHost();
+        GameBoot.Start(options);
+        if (options.Frames is { } frames) host.RunFrames(frames);
+        else while (!Application.QuitRequested) host.RunFrame();
+        Log.Info($"[Jellyfall] ran {host.FramesRun} frames headless, {Time.FrameElapsed.ToString("0.00", CultureInfo.InvariantCulture)} s of game time");
+    }
+
+    private static void RunWindow(LaunchOptions options)
+    {
+        using var host = new WindowHost();
+        host.Run(() => GameBoot.Start(options), options.Frames, options.Screenshot);
+    }
+}
+
+/// <summary>The command line is wrong; the message says how.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}

@@ -1,0 +1,3 @@
+using Jellyfall;
+
+return CommandLine.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,369 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+
+namespace Platform;
+
+/// <summary>A content file that cannot be read or does not fit its type; the message names the file and the place.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>The store of data assets, loaded once by name from the content folder.</summary>
+/// <remarks>
+/// An asset file is JSON: <c>{ "$type": "IntVariable", ...fields }</c>. A field whose type is an asset may hold
+/// the other asset's name (a reference) or an inline object. Unknown fields are errors, so typos show at load.
+/// </remarks>
+public static class Assets
+{
+    private static readonly Dictionary<string, DataAsset> Loaded = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
+    private static Dictionary<string, Type>? _typesByName;
+    private static string? _contentRoot;
+
+    /// <summary>The folder assets are read from: "content" next to the binaries unless set.</summary>
+    public static string ContentRoot
+    {
+        get => _contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        set => _contentRoot = value;
+    }
+
+    /// <summary>The serializer settings of content files (fields included, comments and trailing commas allowed).</summary>
+    public static JsonSerializerOptions JsonOptions { get; } = CreateOptions();
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            WriteIndented = true,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        };
+        o.Converters.Add(new JsonStringEnumConverter());
+        o.Converters.Add(new AssetReferenceConverterFactory());
+        JsonConverters.AddTo(o);
+        return o;
+    }
+
+    /// <summary>Loads an asset by name, or returns the one already loaded.</summary>
+    /// <exception cref="ContentException">The file is missing, malformed or does not match the type.</exception>
+    public static T Load<T>(string name) where T : DataAsset => (T)Load(name, typeof(T));
+
+    public static DataAsset Load(string name, Type expected)
+    {
+        if (Loaded.TryGetValue(name, out var existing))
+        {
+            if (!expected.IsInstanceOfType(existing))
+                throw new ContentException($"content/{name}: is a {existing.GetType().Name}, not a {expected.Name}");
+            return existing;
+        }
+        if (!Loading.Add(name)) throw new ContentException($"content/{name}: refers back to itself through its references");
+        try
+        {
+            var asset = ReadFile(name, expected);
+            asset.Name = name;
+            Loaded[name] = asset;
+            asset.OnEnable();
+            return asset;
+        }
+        finally { Loading.Remove(name); }
+    }
+
+    /// <summary>Loads an asset, logging the error and returning null when it cannot be read.</summary>
+    public static T? TryLoad<T>(string name) where T : DataAsset
+    {
+        try { return Load<T>(name); }
+        catch (ContentException e)
+        {
+            Log.Error("[Assets] " + e.Message);
+            return null;
+        }
+    }
+
+    public static bool Exists(string name) => Loaded.ContainsKey(name) || File.Exists(PathOf(name, ".json"));
+
+    /// <summary>Puts an asset made in code into the store under a name (tests, defaults) and enables it.</summary>
+    public static T Register<T>(string name, T asset) where T : DataAsset
+    {
+        asset.Name = name;
+        Loaded[name] = asset;
+        asset.OnEnable();
+        return asset;
+    }
+
+    /// <summary>Reads a non-JSON content file whole ("localization" finds "localization.xml" when asked with ".xml").</summary>
+    public static string? LoadText(string name, string extension)
+    {
+        var path = PathOf(name, extension);
+        try { return File.Exists(path) ? File.ReadAllText(path) : null; }
+        catch (IOException e)
+        {
+            Log.Error($"[Assets] content/{name}{extension}: {e.Message}");
+            return null;
+        }
+    }
+
+    public static string PathOf(string name, string extension)
+    {
+        if (name.Contains("..") || Path.IsPathRooted(name)) throw new ContentException($"'{name}' is not a content name");
+        return Path.Combine(ContentRoot, name + extension);
+    }
+
+    /// <summary>Names of every JSON asset under a folder of content/ (recursively), without extension.</summary>
+    public static IEnumerable<string> List(string folder = "")
+    {
+        var root = Path.Combine(ContentRoot, folder);
+        if (!Directory.Exists(root)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(ContentRoot, p)[..^5].Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+    }
+
+    public static IEnumerable<DataAsset> All => Loaded.Values;
+
+    /// <summary>Drops every asset (each gets OnDisable); the next load reads the files again.</summary>
+    public static void Clear()
+    {
+        foreach (var asset in Loaded.Values.ToArray())
+        {
+            try { asset.OnDisable(); }
+            catch (Exception e) { Log.Exception(e, $"{asset}.OnDisable"); }
+        }
+        Loaded.Clear();
+        Loading.Clear();
+    }
+
+    private static DataAsset ReadFile(string name, Type expected)
+    {
+        var path = PathOf(name, ".json");
+        var where = $"content/{name}.json";
+        if (!File.Exists(path)) throw new ContentException($"{where}: file not found");
+        JsonNode? node;
+        try { node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException($"{where}: line {e.LineNumber + 1}: {e.Message}", e); }
+        catch (IOException e) { throw new ContentException($"{where}: {e.Message}", e); }
+        if (node is not JsonObject obj) throw new ContentException($"{where}: the top level must be an object");
+        return FromObject(obj, expected, where);
+    }
+
+    /// <summary>Builds an asset from a JSON object whose "$type" names its class (or the expected type when absent).</summary>
+    internal static DataAsset FromObject(JsonObject obj, Type expected, string where)
+    {
+        var type = expected;
+        if (obj.TryGetPropertyValue("$type", out var typeNode))
+        {
+            var typeName = typeNode?.GetValue<string>() ?? "";
+            type = ResolveType(typeName) ?? throw new ContentException($"{where}: unknown asset type '{typeName}'");
+            obj = (JsonObject)obj.DeepClone();
+            obj.Remove("$type");
+        }
+        if (!expected.IsAssignableFrom(type)) throw new ContentException($"{where}: is a {type.Name}, not a {expected.Name}");
+        if (type.IsAbstract) throw new ContentException($"{where}: '$type' is needed to choose a kind of {type.Name}");
+        try
+        {
+            return (DataAsset)(obj.Deserialize(type, JsonOptions) ?? throw new ContentException($"{where}: empty"));
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{where}: {(e.Path is { } p ? "at " + p + ": " : "")}{e.Message}", e);
+        }
+    }
+
+    /// <summary>Finds a data-asset class by its simple or full name in the loaded assemblies.</summary>
+    public static Type? ResolveType(string name)
+    {
+        if (_typesByName == null)
+        {
+            var map = new Dictionary<string, Type>(StringComparer.Ordinal);
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                Type[] types;
+                try { types = asm.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+                foreach (var t in types)
+                {
+                    if (!typeof(DataAsset).IsAssignableFrom(t) || t.IsGenericTypeDefinition) continue;
+                    map[t.FullName!] = t;
+                    map.TryAdd(t.Name, t);
+                }
+            }
+            _typesByName = map;
+        }
+        if (_typesByName.TryGetValue(name, out var found)) return found;
+        // Assemblies loaded after the first look-up (tests) are searched again once.
+        _typesByName = null;
+        var again = AppDomain.CurrentDomain.GetAssemblies().SelectMany(SafeTypes)
+            .FirstOrDefault(t => typeof(DataAsset).IsAssignableFrom(t) && (t.Name == name || t.FullName == name));
+        return again;
+    }
+
+    private static IEnumerable<Type> SafeTypes(Assembly a)
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
+    }
+
+    /// <summary>Reads asset-typed fields: a string is the name of another asset, an object an inline one.</summary>
+    private sealed class AssetReferenceConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert) => typeof(DataAsset).IsAssignableFrom(typeToConvert);
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+            (JsonConverter)Activator.CreateInstance(typeof(AssetReferenceConverter<>).MakeGenericType(typeToConvert))!;
+    }
+
+    private sealed class AssetReferenceConverter<T> : JsonConverter<T> where T : DataAsset
+    {
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.Null: return null;
+                case JsonTokenType.String:
+                    var name = reader.GetString()!;
+                    try { return (T)Load(name, typeToConvert); }
+                    catch (ContentException e) { throw new JsonException($"reference '{name}': {e.Message}", e); }
+                case JsonTokenType.StartObject:
+                    var node = JsonNode.Parse(ref reader) as JsonObject ?? throw new JsonException("expected an object");
+                    try
+                    {
+                        var asset = (T)FromObject(node, typeToConvert, "inline asset");
+                        asset.OnEnable();
+                        return asset;
+                    }
+                    catch (ContentException e) { throw new JsonException(e.Message, e); }
+                default:
+                    throw new JsonException($"expected the name of a {typeToConvert.Name} or an object");
+            }
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+        {
+            if (string.IsNullOrEmpty(value.Name)) throw new JsonException($"an unnamed {typeof(T).Name} cannot be written as a reference");
+            writer.WriteStringValue(value.Name);
+        }
+    }
+}
+
+/// <summary>JSON forms of the engine's value types: colours as "#rrggbbaa" or {r,g,b,a}; vectors as [x,y,z] or {x,y,z}.</summary>
+public static class JsonConverters
+{
+    public static void AddTo(JsonSerializerOptions options)
+    {
+        options.Converters.Add(new ColorConverter());
+        options.Converters.Add(new Vector2Converter());
+        options.Converters.Add(new Vector3Converter());
+        options.Converters.Add(new Vector4Converter());
+        options.Converters.Add(new QuaternionConverter());
+    }
+
+    private static float[] ReadFloats(ref Utf8JsonReader reader, string[] names, float[] defaults)
+    {
+        var values = (float[])defaults.Clone();
+        if (reader.TokenType == JsonTokenType.StartArray)
+        {
+            var i = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (i >= values.Length) throw new JsonException($"at most {values.Length} numbers expected");
+                values[i++] = reader.GetSingle();
+            }
+            // A colour may leave out its alpha; every other value needs all its numbers.
+            var needed = names[^1] == "a" ? names.Length - 1 : names.Length;
+            if (i < needed) throw new JsonException($"{names.Length} numbers expected");
+            return values;
+        }
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("expected an array or an object");
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var key = reader.GetString()!.ToLowerInvariant();
+            reader.Read();
+            var index = Array.IndexOf(names, key);
+            if (index < 0) throw new JsonException($"unknown component '{key}' (expected {string.Join(", ", names)})");
+            values[index] = reader.GetSingle();
+        }
+        return values;
+    }
+
+    private sealed class ColorConverter : JsonConverter<Color>
+    {
+        private static readonly string[] Names = { "r", "g", "b", "a" };
+        private static readonly float[] Defaults = { 0, 0, 0, 1 };
+
+        public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                var text = reader.GetString();
+                return Color.TryParseHex(text, out var c) ? c : throw new JsonException($"'{text}' is not a colour (#rrggbb or #rrggbbaa)");
+            }
+            var v = ReadFloats(ref reader, Names, Defaults);
+            return new Color(v[0], v[1], v[2], v[3]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToHex());
+    }
+
+    private sealed class Vector2Converter : JsonConverter<Vector2>
+    {
+        private static readonly string[] Names = { "x", "y" };
+        public override Vector2 Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        {
+            var v = ReadFloats(ref reader, Names, new float[2]);
+            return new Vector2(v[0], v[1]);
+        }
+        public override void Write(Utf8JsonWriter w, Vector2 v, JsonSerializerOptions o)
+        {
+            w.WriteStartArray(); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteEndArray();
+        }
+    }
+
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        private static readonly string[] Names = { "x", "y", "z" };
+        public override Vector3 Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        {
+            var v = ReadFloats(ref reader, Names, new float[3]);
+            return new Vector3(v[0], v[1], v[2]);
+        }
+        public override void Write(Utf8JsonWriter w, Vector3 v, JsonSerializerOptions o)
+        {
+            w.WriteStartArray(); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z); w.WriteEndArray();
+        }
+    }
+
+    private sealed class Vector4Converter : JsonConverter<Vector4>
+    {
+        private static readonly string[] Names = { "x", "y", "z", "w" };
+        public override Vector4 Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        {
+            var v = ReadFloats(ref reader, Names, new float[4]);
+            return new Vector4(v[0], v[1], v[2], v[3]);
+        }
+        public override void Write(Utf8JsonWriter w, Vector4 v, JsonSerializerOptions o)
+        {
+            w.WriteStartArray(); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z); w.WriteNumberValue(v.W); w.WriteEndArray();
+        }
+    }
+
+    private sealed class QuaternionConverter : JsonConverter<Quaternion>
+    {
+        private static readonly string[] Names = { "x", "y", "z", "w" };
+        public override Quaternion Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        {
+            var v = ReadFloats(ref reader, Names, new float[] { 0, 0, 0, 1 });
+            return new Quaternion(v[0], v[1], v[2], v[3]);
+        }
+        public override void Write(Utf8JsonWriter w, Quaternion v, JsonSerializerOptions o)
+        {
+            w.WriteStartArray(); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z); w.WriteNumberValue(v.W); w.WriteEndArray();
+        }
+    }
+}

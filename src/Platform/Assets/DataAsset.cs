@@ -1,0 +1,26 @@
+namespace Platform;
+
+/// <summary>Base of every data asset: authored data loaded once by name from the content folder.</summary>
+/// <remarks>Run time never writes an asset back to disk; <see cref="OnEnable"/> runs once it is loaded.</remarks>
+public abstract class DataAsset
+{
+    /// <summary>The asset's name: its path under content/ without the extension ("Variables/currentLevel").</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string Name { get; internal set; } = "";
+
+    /// <summary>Called once when the asset has been loaded (or registered), before anyone reads it.</summary>
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Called when the asset store is cleared.</summary>
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Makes a fresh asset in code (tests and defaults); it receives OnEnable like a loaded one.</summary>
+    public static T CreateInstance<T>(string name = "") where T : DataAsset, new()
+    {
+        var asset = new T { Name = name };
+        asset.OnEnable();
+        return asset;
+    }
+
+    public override string ToString() => $"{GetType().Name} '{Name}'";
+}

@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>The operating systems the game knows.</summary>
+public enum RuntimePlatform { Linux, Windows, MacOS, Other }
+
+/// <summary>A screen rectangle in pixels, origin at the bottom left.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
+}
+
+/// <summary>Start settings and facts of the running application and its screen.</summary>
+public static class Application
+{
+    private static bool _lowMemoryRaised;
+    private static float _nextMemoryCheck;
+
+    /// <summary>Frames per second the host aims at; 0 or less runs uncapped.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>0 off, 1 every vertical blank.</summary>
+    public static int VSyncCount { get; set; }
+
+    /// <summary>When false the game pauses while its window is minimised (never merely for lacking focus).</summary>
+    public static bool RunInBackground { get; set; }
+
+    /// <summary>Seconds until the screen may dim; the desktop ignores it but keeps the value.</summary>
+    public static int SleepTimeout { get; set; } = -1;
+
+    public static bool IsPaused { get; internal set; }
+    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsQuitting { get; internal set; }
+
+    /// <summary>Raised when the runtime reports high memory load.</summary>
+    public static event Action? LowMemory;
+
+    /// <summary>Raised once before the application ends.</summary>
+    public static event Action? Quitting;
+
+    public static string ProductName => EntryAttribute<AssemblyProductAttribute>()?.Product ?? "Jellyfall";
+
+    /// <summary>The build's version (informational version without the source hash).</summary>
+    public static string Version
+    {
+        get
+        {
+            var v = EntryAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            var plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+
+    public static string Identifier { get; set; } = "com.jellyfall.game";
+
+    public static RuntimePlatform Platform =>
+        OperatingSystem.IsLinux() ? RuntimePlatform.Linux :
+        OperatingSystem.IsWindows() ? RuntimePlatform.Windows :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS : RuntimePlatform.Other;
+
+    public static bool IsEditor => false;
+
+    /// <summary>The machine's model as the firmware names it, else the host name.</summary>
+    public static string DeviceModel
+    {
+        get
+        {
+            try
+            {
+                const string dmi = "/sys/devices/virtual/dmi/id/product_name";
+                if (File.Exists(dmi))
+                {
+                    var name = File.ReadAllText(dmi).Trim();
+                    if (name.Length > 0) return name;
+                }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return Environment.MachineName;
+        }
+    }
+
+    /// <summary>The desktop locale's language code ("en", "ru", "zh", ...), from LC_ALL, LC_MESSAGES or LANG.</summary>
+    public static string SystemLanguage => LanguageFromEnvironment(Environment.GetEnvironmentVariable);
+
+    public static string LanguageFromEnvironment(Func<string, string?> getVariable)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = getVariable(name);
+            if (string.IsNullOrWhiteSpace(value)) continue;
+            var code = value.Split('.', '@')[0].Split('_', '-')[0].ToLowerInvariant();
+            if (code is "c" or "posix") return "en";
+            if (code.Length > 0) return code;
+        }
+        var culture = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        return string.IsNullOrEmpty(culture) || culture == "iv" ? "en" : culture;
+    }
+
+    /// <summary>Opens an http or https address in the desktop's browser; anything else is refused and logged.</summary>
+    /// <returns>True when the opener was started.</returns>
+    public static bool OpenURL(string url) => UrlOpener.Open(url);
+
+    /// <summary>Replaces the way addresses are opened (tests record instead of starting a browser).</summary>
+    public static IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+
+    /// <summary>Asks the host to end the run after the current frame.</summary>
+    public static void Quit()
+    {
+        QuitRequested = true;
+    }
+
+    public static bool QuitRequested { get; private set; }
+
+    internal static void RaiseQuitting()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Engine.BroadcastQuit();
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Checks the runtime's memory load every few seconds and raises <see cref="LowMemory"/> on a rise past the threshold.</summary>
+    internal static void BeginFrame()
+    {
+        var now = Time.UnscaledElapsed;
+        if (now < _nextMemoryCheck) return;
+        _nextMemoryCheck = now + 5f;
+        var info = GC.GetGCMemoryInfo();
+        var high = info.HighMemoryLoadThresholdBytes > 0 && info.MemoryLoadBytes >= info.HighMemoryLoadThresholdBytes;
+        if (high && !_lowMemoryRaised) RaiseLowMemory();
+        _lowMemoryRaised = high;
+    }
+
+    /// <summary>Sends the low-memory notification (the runtime's signal calls this; tests may too).</summary>
+    public static void RaiseLowMemory()
+    {
+        Log.Warning("[Application] memory load is high");
+        LowMemory?.Invoke();
+    }
+
+    internal static void Reset()
+    {
+        TargetFrameRate = 60;
+        VSyncCount = 0;
+        RunInBackground = false;
+        SleepTimeout = -1;
+        IsPaused = false;
+        IsFocused = true;
+        IsQuitting = false;
+        QuitRequested = false;
+        LowMemory = null;
+        Quitting = null;
+        _lowMemoryRaised = false;
+        _nextMemoryCheck = 0;
+        UrlOpener = new DesktopUrlOpener();
+        Screen.Reset();
+    }
+
+    private static T? EntryAttribute<T>() where T : Attribute =>
+        (Assembly.GetEntryAssembly() ?? typeof(Application).Assembly).GetCustomAttribute<T>();
+}
+
+/// <summary>Opens web addresses.</summary>
+public interface IUrlOpener
+{
+    bool Open(string url);
+}
+
+/// <summary>Starts the desktop's opener (xdg-open, open or the shell's default) without a shell, the address as one argument.</summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    public bool Open(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Warning($"[Application] not opening '{url}': only http and https addresses are opened");
+            return false;
+        }
+        var opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
+        try
+        {
+            var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+            info.ArgumentList.Add(url);
+            using var process = Process.Start(info);
+            return process != null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Application] could not start {opener} for {url}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Size of the screen (the window) in pixels and its safe area.</summary>
+public static class Screen
+{
+    public static int Width { get; internal set; } = 540;
+    public static int Height { get; internal set; } = 960;
+    public static float Dpi { get; internal set; } = 96f;
+
+    /// <summary>The part of the screen free of notches and rounded corners: all of it on the desktop.</summary>
+    public static ScreenRect SafeArea => new(0, 0, Width, Height);
+
+    public static float Aspect => Height == 0 ? 1f : (float)Width / Height;
+
+    /// <summary>Sets the size the host reports (the headless host uses this for its virtual screen).</summary>
+    public static void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "screen size must be positive");
+        Width = width;
+        Height = height;
+    }
+
+    internal static void Reset()
+    {
+        Width = 540;
+        Height = 960;
+        Dpi = 96f;
+    }
+}

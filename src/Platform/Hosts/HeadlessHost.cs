@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Runs the game with no window, no GL context and no sound, on a clock the caller advances.</summary>
+/// <remarks>Input is scripted: press and hold the pointer, move it, press keys; each frame applies what is held.</remarks>
+public sealed class HeadlessHost : GameHost
+{
+    private readonly ManualClock _clock;
+    private readonly HashSet<Key> _keysHeld = new();
+    private readonly HashSet<MouseButton> _buttonsHeld = new();
+    private Vector2 _pointer;
+    private bool _touchHeld;
+    private bool _touchWasHeld;
+    private Vector2 _touchLast;
+
+    public HeadlessHost(int width = 540, int height = 960, int frameRate = 60) : this(new ManualClock(), width, height, frameRate) { }
+
+    private HeadlessHost(ManualClock clock, int width, int height, int frameRate) : base(clock)
+    {
+        _clock = clock;
+        FrameRate = frameRate;
+        Screen.SetSize(width, height);
+        _pointer = new Vector2(width / 2f, height / 2f);
+    }
+
+    public override bool IsHeadless => true;
+
+    /// <summary>Simulated frames per second (each frame advances every clock by 1/FrameRate s).</summary>
+    public int FrameRate { get; set; }
+
+    /// <summary>When true the left button also reports as touch 0 (phase and delta included), as on a touch screen.</summary>
+    public bool PointerIsTouch { get; set; }
+
+    public float FrameSeconds => 1f / Math.Max(1, FrameRate);
+
+    public void RunFrame()
+    {
+        var dt = FrameSeconds;
+        _clock.Advance(dt);
+        PlatformInput.BeginFrame();
+        foreach (Key k in Enum.GetValues<Key>()) PlatformInput.SetKey(k, _keysHeld.Contains(k));
+        foreach (MouseButton b in Enum.GetValues<MouseButton>()) PlatformInput.SetMouseButton(b, _buttonsHeld.Contains(b));
+        PlatformInput.SetMouse(_pointer);
+        if (PointerIsTouch) ScriptTouch(dt);
+        PlatformInput.CommitTouches();
+        Engine.RunFrame(dt);
+        FramesRun++;
+    }
+
+    private void ScriptTouch(float dt)
+    {
+        var held = _buttonsHeld.Contains(MouseButton.Left);
+        if (held || _touchWasHeld)
+        {
+            var phase = held && !_touchWasHeld ? TouchPhase.Began
+                : !held ? TouchPhase.Ended
+                : _pointer != _touchLast ? TouchPhase.Moved : TouchPhase.Stationary;
+            PlatformInput.AddTouch(new Touch
+            {
+                fingerId = 0,
+                position = _pointer,
+                deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : _pointer - _touchLast,
+                phase = phase,
+                deltaTime = dt,
+            });
+        }
+        _touchWasHeld = held;
+        _touchLast = _pointer;
+        _touchHeld = held;
+    }
+
+    public bool IsTouchHeld => _touchHeld;
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count && !Application.QuitRequested; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until the given game-clock seconds have passed.</summary>
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds * FrameRate - 1e-4f));
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the time limit (clock seconds).</summary>
+    public bool RunUntil(Func<bool> condition, float timeoutSeconds = 60f)
+    {
+        var limit = (int)MathF.Ceiling(timeoutSeconds * FrameRate);
+        for (var i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            if (Application.QuitRequested) return condition();
+            RunFrame();
+        }
+        return condition();
+    }
+
+    // ---- scripted input ----
+
+    public void MovePointer(Vector2 position) => _pointer = position;
+
+    /// <summary>Presses the left button (and touch 0 when <see cref="PointerIsTouch"/>) at a position, or where the pointer is.</summary>
+    public void PointerDown(Vector2? position = null)
+    {
+        if (position.HasValue) _pointer = position.Value;
+        _buttonsHeld.Add(MouseButton.Left);
+    }
+
+    public void PointerUp() => _buttonsHeld.Remove(MouseButton.Left);
+
+    public void ButtonDown(MouseButton button) => _buttonsHeld.Add(button);
+    public void ButtonUp(MouseButton button) => _buttonsHeld.Remove(button);
+
+    public void KeyDown(Key key) => _keysHeld.Add(key);
+    public void KeyUp(Key key) => _keysHeld.Remove(key);
+
+    /// <summary>Holds a key for one frame and releases it on the next.</summary>
+    public void PressKey(Key key)
+    {
+        KeyDown(key);
+        RunFrame();
+        KeyUp(key);
+        RunFrame();
+    }
+
+    /// <summary>Presses and releases the pointer at a position over two frames.</summary>
+    public void Click(Vector2 position)
+    {
+        PointerDown(position);
+        RunFrame();
+        PointerUp();
+        RunFrame();
+    }
+}

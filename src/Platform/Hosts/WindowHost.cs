@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+using RlKey = Raylib_cs.KeyboardKey;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace Platform;
+
+/// <summary>How the window host opens its window.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Jellyfall";
+    public bool Resizable { get; init; } = true;
+    public bool Antialias { get; init; } = true;
+}
+
+/// <summary>Runs the game in a raylib window: polls input every frame, runs the engine, draws, presents.</summary>
+public sealed class WindowHost : GameHost
+{
+    private static readonly (Key Key, RlKey Raylib)[] KeyMap = BuildKeyMap();
+    private readonly WindowOptions _options;
+    private IRenderer? _renderer;
+    private bool _paused;
+    private bool _focused = true;
+    private int _appliedFrameRate = int.MinValue;
+    private readonly List<(int Id, Vector2 Position)> _previousTouches = new();
+
+    public WindowHost(WindowOptions? options = null) : base(new RealClock())
+    {
+        _options = options ?? new WindowOptions();
+    }
+
+    public override bool IsHeadless => false;
+
+    /// <summary>Why a window cannot open here, or null when it can (raylib's window needs an X display).</summary>
+    public static string? DisplayProblem()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return string.IsNullOrWhiteSpace(display) ? "no X display (DISPLAY is not set)" : null;
+    }
+
+    /// <summary>Opens the window and runs until it closes, the game quits, or <paramref name="maxFrames"/> have run.</summary>
+    /// <param name="setup">Builds the first scene once the window and the engine are ready.</param>
+    /// <param name="screenshotPath">When given, the last frame is written there as PNG.</param>
+    public void Run(Action setup, int? maxFrames = null, string? screenshotPath = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint & 0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetExitKey(RlKey.Null);
+        try
+        {
+            _renderer = new RaylibRenderer();
+            UpdateScreen();
+            setup();
+            var last = Clock.Now;
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            {
+                ApplyFrameRate();
+                var now = Clock.Now;
+                var delta = (float)(now - last);
+                last = now;
+                PollWindowState();
+                var isLast = maxFrames.HasValue && FramesRun + 1 >= maxFrames.Value;
+                if (!_paused)
+                {
+                    PollInput();
+                    Engine.RunFrame(delta);
+                }
+                Raylib.BeginDrawing();
+                _renderer.Render();
+                if (isLast && screenshotPath != null) SaveScreenshot(screenshotPath);
+                Raylib.EndDrawing();
+                FramesRun++;
+                if (isLast) break;
+            }
+        }
+        finally
+        {
+            Dispose();
+            _renderer?.Dispose();
+            _renderer = null;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Text and 2D shapes wait in raylib's batch until the frame ends; flush them so the picture has them.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Log.Error($"[WindowHost] could not write the screenshot {full}");
+            else Log.Info($"[WindowHost] screenshot written to {full}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private void ApplyFrameRate()
+    {
+        var target = Application.TargetFrameRate;
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    private void UpdateScreen()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) Screen.SetSize(w, h);
+    }
+
+    private void PollWindowState()
+    {
+        UpdateScreen();
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Application.IsFocused = focused;
+            Engine.BroadcastFocus(focused);
+        }
+        // Lacking focus never pauses; only a minimised window does, and only without run-in-background.
+        var shouldPause = Raylib.IsWindowMinimized() && !Application.RunInBackground;
+        if (shouldPause != _paused)
+        {
+            _paused = shouldPause;
+            Application.IsPaused = shouldPause;
+            Engine.BroadcastPause(shouldPause);
+        }
+    }
+
+    private void PollInput()
+    {
+        PlatformInput.BeginFrame();
+        foreach (var (key, rl) in KeyMap) PlatformInput.SetKey(key, Raylib.IsKeyDown(rl));
+        PlatformInput.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
+        PlatformInput.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
+        PlatformInput.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
+        var mouse = Raylib.GetMousePosition();
+        PlatformInput.SetMouse(new Vector2(mouse.X, Screen.Height - mouse.Y), Raylib.GetMouseWheelMove());
+
+        // raylib reports the mouse as touch 0 on the desktop; real touches carry ids of their own.
+        var count = Raylib.GetTouchPointCount();
+        var seen = new HashSet<int>();
+        for (var i = 0; i < count; i++)
+        {
+            var id = Raylib.GetTouchPointId(i);
+            var p = Raylib.GetTouchPosition(i);
+            var pos = new Vector2(p.X, Screen.Height - p.Y);
+            var prev = _previousTouches.FindIndex(t => t.Id == id);
+            var phase = prev < 0 ? TouchPhase.Began : pos == _previousTouches[prev].Position ? TouchPhase.Stationary : TouchPhase.Moved;
+            PlatformInput.AddTouch(new Touch { fingerId = id, position = pos, deltaPosition = prev < 0 ? Vector2.Zero : pos - _previousTouches[prev].Position, phase = phase, deltaTime = Time.UnscaledDeltaTime });
+            seen.Add(id);
+        }
+        foreach (var (id, pos) in _previousTouches)
+            if (!seen.Contains(id)) PlatformInput.AddTouch(new Touch { fingerId = id, position = pos, phase = TouchPhase.Ended });
+        _previousTouches.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            _previousTouches.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, Screen.Height - p.Y)));
+        }
+        PlatformInput.CommitTouches();
+    }
+
+    private static (Key, RlKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, RlKey)>
+        {
+            (Key.Space, RlKey.Space), (Key.Escape, RlKey.Escape), (Key.Enter, RlKey.Enter), (Key.Tab, RlKey.Tab),
+            (Key.Backspace, RlKey.Backspace), (Key.Left, RlKey.Left), (Key.Right, RlKey.Right), (Key.Up, RlKey.Up),
+            (Key.Down, RlKey.Down), (Key.LeftShift, RlKey.LeftShift), (Key.RightShift, RlKey.RightShift),
+            (Key.LeftControl, RlKey.LeftControl), (Key.RightControl, RlKey.RightControl),
+            (Key.LeftAlt, RlKey.LeftAlt), (Key.RightAlt, RlKey.RightAlt),
+        };
+        for (var i = 0; i < 26; i++) list.Add((Key.A + i, RlKey.A + i));
+        for (var i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, RlKey.Zero + i));
+        for (var i = 0; i < 12; i++) list.Add((Key.F1 + i, RlKey.F1 + i));
+        return list.ToArray();
+    }
+}

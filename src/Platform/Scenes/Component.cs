@@ -1,0 +1,99 @@
+using System.Collections;
+
+namespace Platform;
+
+/// <summary>Behaviour attached to a scene object.</summary>
+/// <remarks>
+/// While its object is active the engine calls, in this order: <see cref="Awake"/> once, <see cref="OnEnable"/>,
+/// <see cref="Start"/> once before its first frame, then every frame <see cref="Update"/>, every fixed step
+/// <see cref="FixedUpdate"/>, late in the frame <see cref="LateUpdate"/>; <see cref="OnDisable"/> when it stops
+/// being active and enabled, and <see cref="OnDestroy"/> once when destroyed (at the end of the frame).
+/// </remarks>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool Destroyed;
+    internal bool DestroyQueued;
+    internal int ListMask;
+    internal int ResumeDepth;
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    /// <summary>Whether the component wants its calls; it only gets them while its object is active, too.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Engine.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && _sceneObject != null && _sceneObject.ActiveInHierarchy;
+
+    /// <summary>True once the component or its object has been destroyed (or is queued for it).</summary>
+    public bool IsDestroyed => Destroyed || DestroyQueued || (_sceneObject?.IsDestroyed ?? true);
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Another trigger volume started overlapping one on this object.</summary>
+    protected internal virtual void OnTriggerEnter(TriggerVolume other) { }
+
+    /// <summary>Another trigger volume stopped overlapping one on this object.</summary>
+    protected internal virtual void OnTriggerExit(TriggerVolume other) { }
+
+    /// <summary>The application was paused (minimised without run-in-background) or resumed.</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+
+    protected internal virtual void OnApplicationQuit() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>Runs a timed routine until it ends, the component is destroyed or its object deactivated.</summary>
+    /// <returns>The routine's handle, or null when the object is inactive (nothing runs then).</returns>
+    public Routine? StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (_sceneObject == null || !_sceneObject.ActiveInHierarchy || IsDestroyed)
+        {
+            Log.Warning($"[Routine] '{(_sceneObject?.Name ?? GetType().Name)}' is inactive; the routine {routine.GetType().Name} was not started");
+            return null;
+        }
+        return Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllRoutines() => Routines.StopAll(this);
+
+    public override string ToString() => $"{(_sceneObject?.Name ?? "(detached)")} ({GetType().Name})";
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Platform;
+
+/// <summary>A persistent store of ints, floats and strings by key, kept in "settings.json" in the data folder.</summary>
+/// <remarks>Changes stay in memory until <see cref="Save"/> (the host also saves when the game ends).</remarks>
+public static class StoredSettings
+{
+    public const string FileName = "settings.json";
+
+    private static readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+    private static bool _loaded;
+    private static bool _dirty;
+
+    public static string FilePath => Path.Combine(Storage.PersistentDataPath, FileName);
+
+    public static bool IsDirty => _dirty;
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        EnsureLoaded();
+        return Ints.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        EnsureLoaded();
+        return Floats.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        EnsureLoaded();
+        return Strings.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static void SetInt(string key, int value) { EnsureLoaded(); Floats.Remove(key); Strings.Remove(key); Ints[key] = value; _dirty = true; }
+    public static void SetFloat(string key, float value) { EnsureLoaded(); Ints.Remove(key); Strings.Remove(key); Floats[key] = value; _dirty = true; }
+    public static void SetString(string key, string value) { EnsureLoaded(); Ints.Remove(key); Floats.Remove(key); Strings[key] = value; _dirty = true; }
+
+    public static bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return Ints.ContainsKey(key) || Floats.ContainsKey(key) || Strings.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        _dirty |= Ints.Remove(key) | Floats.Remove(key) | Strings.Remove(key);
+    }
+
+    public static void DeleteAll()
+    {
+        EnsureLoaded();
+        Ints.Clear(); Floats.Clear(); Strings.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>Writes the settings to disk now, whole and atomically. Failures are logged; the values stay in memory.</summary>
+    public static void Save()
+    {
+        EnsureLoaded();
+        var root = new JsonObject
+        {
+            ["ints"] = ToObject(Ints, v => JsonValue.Create(v)),
+            ["floats"] = ToObject(Floats, v => JsonValue.Create(v)),
+            ["strings"] = ToObject(Strings, v => JsonValue.Create(v)),
+        };
+        try
+        {
+            Storage.WriteAllTextAtomic(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[StoredSettings] could not write {FilePath}: {e.Message}");
+        }
+    }
+
+    private static JsonObject ToObject<T>(Dictionary<string, T> values, Func<T, JsonNode?> make)
+    {
+        var obj = new JsonObject();
+        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = make(v);
+        return obj;
+    }
+
+    /// <summary>Forgets what is in memory; the next read loads the file again (a host boot does this).</summary>
+    public static void Unload()
+    {
+        Ints.Clear(); Floats.Clear(); Strings.Clear();
+        _loaded = false;
+        _dirty = false;
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        var path = FilePath;
+        string? text;
+        try { text = Storage.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[StoredSettings] could not read {path}: {e.Message}");
+            return;
+        }
+        if (text == null) return;
+        try
+        {
+            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
+            if (root["ints"] is JsonObject ints)
+                foreach (var (k, v) in ints) Ints[k] = v!.GetValue<int>();
+            if (root["floats"] is JsonObject floats)
+                foreach (var (k, v) in floats) Floats[k] = (float)v!.GetValue<double>();
+            if (root["strings"] is JsonObject strings)
+                foreach (var (k, v) in strings) Strings[k] = v!.GetValue<string>();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        {
+            Ints.Clear(); Floats.Clear(); Strings.Clear();
+            Storage.MoveAside(path, e.Message);
+        }
+    }
+
+    internal static string Describe() => string.Join(", ", Ints.Select(p => $"{p.Key}={p.Value.ToString(CultureInfo.InvariantCulture)}"));
+}
