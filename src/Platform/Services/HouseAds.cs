@@ -83,6 +83,9 @@ public static class HouseAds
     public static HouseAdShowing? Showing { get; private set; }
 
     public static event Action? Initialized;
+
+    /// <summary>Raised when a load of a kind starts for an ad unit (tests time the retries with it).</summary>
+    public static event Action<HouseAdKind, string>? LoadRequested;
     public static event Action<string, float>? BannerLoaded;
     public static event Action<string, string>? BannerFailed;
     public static event Action<string>? BannerClicked;
@@ -270,6 +273,7 @@ public static class HouseAds
 
     private static void Load(string adUnit, HouseAdKind kind, Action<string?> done)
     {
+        LoadRequested?.Invoke(kind, adUnit);
         if (!IsInitialized)
         {
             ServiceDriver.After(0f, () => done("the mediation service is not initialised"));
@@ -314,6 +318,7 @@ public static class HouseAds
         BannerCreative = null;
         Showing = null;
         Initialized = null;
+        LoadRequested = null;
         BannerLoaded = null; BannerFailed = null; BannerClicked = null;
         InterstitialLoaded = null; InterstitialFailed = null; InterstitialShown = null; InterstitialClicked = null;
         InterstitialDismissed = null; InterstitialExpired = null;
