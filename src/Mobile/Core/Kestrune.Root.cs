@@ -104,6 +104,7 @@ public partial class Kestrune : Component
         Log("Initializing Kestrune");
         _isInitialized = true;
 
+        HouseAds.CreativeSource = kind => _crossPromo.CreativeFor(kind);
         StartRoutine(SetUpRatingPrompt());
         StartRoutine(_crossPromo.Init());
     }

@@ -88,6 +88,7 @@ public sealed class KestruneCrossPromo
         _adList = items;
         Write($"Loaded {items.Count} items");
         IsInitialized = true;
+        if (Kestrune.HasRoot) Kestrune.Root.StartRoutine(PreloadPictures(items));
         if (_forceShow)
         {
             _forceShow = false;
@@ -95,6 +96,26 @@ public sealed class KestruneCrossPromo
             if (wait <= 0f) ShowPopupNow();
             else _delayedCallCoroutine = Kestrune.Root.InvokeAfterSeconds(ShowPopupNow, wait);
         }
+    }
+
+    /// <summary>Fetches the portrait pictures one after another, so adverts can show promoted games.</summary>
+    private static IEnumerator PreloadPictures(List<GameAdEntry> items)
+    {
+        foreach (var item in items)
+        {
+            var address = item.HasPortraitTexture ? item.portrait : item.landscape;
+            if (address.Length == 0 || !InternetChecker.HasInternetConnection) continue;
+            var request = WebRequest.GetPicture(address);
+            yield return new WaitUntil(() => request.IsDone);
+            if (request.Succeeded) item.portraitTexture ??= request.Picture;
+        }
+    }
+
+    /// <summary>A card for the house adverts: a promoted game when the catalogue has one, else none.</summary>
+    internal HouseAdCreative? CreativeFor(HouseAdKind kind)
+    {
+        var ad = GetRandomAd(kind == HouseAdKind.Banner);
+        return ad == null ? null : new HouseAdCreative(ad.name, "Play " + ad.name + " now!", ad.portraitTexture ?? ad.landscapeTexture, ad.url);
     }
 
     /// <summary>Parses a catalogue text (a JSON array of entries); on any error the list stays empty.</summary>
