@@ -73,6 +73,8 @@ public class ServicesWorld : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
+        // Leaves no service state behind for tests that use no host.
+        Engine.Reset(new ManualClock());
         Log.RemoveSink(LogSink);
         ServiceOptions.Clear();
         Storage.UseDataDirectory(null);

@@ -119,14 +119,17 @@ public sealed class KestruneCrossPromo
     }
 
     /// <summary>Parses a catalogue text (a JSON array of entries); on any error the list stays empty.</summary>
+    /// <remarks>The text is read as the array itself rather than pasted into a wrapper object, so it cannot add members of its own.</remarks>
     public static bool TryParse(string text, out List<GameAdEntry> items, out string error)
     {
         items = new List<GameAdEntry>();
         error = "";
         try
         {
-            var wrapper = JsonSerializer.Deserialize<GameAdEntryArrayWrapper>("{\"items\":" + text + "}", JsonOptions);
-            if (wrapper?.items == null) throw new JsonException("the catalogue holds no list");
+            var wrapper = new GameAdEntryArrayWrapper
+            {
+                items = JsonSerializer.Deserialize<List<GameAdEntry?>>(text, JsonOptions) ?? throw new JsonException("the catalogue holds no list"),
+            };
             foreach (var item in wrapper.items)
             {
                 if (item == null) continue;
