@@ -168,7 +168,7 @@ public static class Assets
         if (type.IsAbstract) throw new ContentException($"{where}: '$type' is needed to choose a kind of {type.Name}");
         try
         {
-            return (DataAsset)(obj.Deserialize(type, JsonOptions) ?? throw new ContentException($"{where}: empty"));
+            return (DataAsset)(obj.Deserialize(type, RootOptions(type)) ?? throw new ContentException($"{where}: empty"));
         }
         catch (JsonException e)
         {
@@ -210,10 +210,30 @@ public static class Assets
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
     }
 
+    private static readonly Dictionary<Type, JsonSerializerOptions> RootOptionsByType = new();
+
+    /// <summary>The content options without the reference converter for the asset's own type, so the top-level object is read field by field.</summary>
+    private static JsonSerializerOptions RootOptions(Type root)
+    {
+        lock (RootOptionsByType)
+        {
+            if (RootOptionsByType.TryGetValue(root, out var found)) return found;
+            var o = new JsonSerializerOptions(JsonOptions);
+            for (var i = o.Converters.Count - 1; i >= 0; i--)
+                if (o.Converters[i] is AssetReferenceConverterFactory) o.Converters[i] = new AssetReferenceConverterFactory(root);
+            RootOptionsByType[root] = o;
+            return o;
+        }
+    }
+
     /// <summary>Reads asset-typed fields: a string is the name of another asset, an object an inline one.</summary>
     private sealed class AssetReferenceConverterFactory : JsonConverterFactory
     {
-        public override bool CanConvert(Type typeToConvert) => typeof(DataAsset).IsAssignableFrom(typeToConvert);
+        private readonly Type? _root;
+
+        public AssetReferenceConverterFactory(Type? root = null) => _root = root;
+
+        public override bool CanConvert(Type typeToConvert) => typeToConvert != _root && typeof(DataAsset).IsAssignableFrom(typeToConvert);
 
         public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
             (JsonConverter)Activator.CreateInstance(typeof(AssetReferenceConverter<>).MakeGenericType(typeToConvert))!;
