@@ -171,7 +171,7 @@ public sealed class Animation : Component
     /// <summary>Seconds since the clip started.</summary>
     public float Time { get => _time; set => _time = value; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayAutomatically && Clip != null && !IsPlaying) Play();
     }
@@ -194,7 +194,7 @@ public sealed class Animation : Component
         Binding().Sample(WrappedTime());
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsPlaying || Clip == null) return;
         _time += UseUnscaledTime ? Platform.Time.UnscaledDeltaTime : Platform.Time.DeltaTime;
@@ -441,7 +441,7 @@ public sealed class Animator : Component
         SampleState();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = UpdateMode == AnimatorUpdateMode.UnscaledTime ? Platform.Time.UnscaledDeltaTime : Platform.Time.DeltaTime;
         Step(dt);

@@ -194,7 +194,7 @@ public sealed class ParticleSystem : Component
     public Bounds WorldBounds => Main.simulationSpace == ParticleSystemSimulationSpace.World
         ? _bounds : _bounds.Transformed(Transform.LocalToWorldMatrix);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Main.playOnAwake && !_playing) Play(false);
     }
@@ -270,7 +270,7 @@ public sealed class ParticleSystem : Component
         if (_playing && !_emitting && _count == 0) _playing = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_playing && _count == 0) return;
         var dt = (Main.useUnscaledTime ? Platform.Time.UnscaledDeltaTime : Platform.Time.DeltaTime) * Main.simulationSpeed;

@@ -54,8 +54,8 @@ public sealed class Camera : Component
     /// <summary>Every enabled camera, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras => Enabled_;
 
-    protected internal override void OnEnable() => Enabled_.Add(this);
-    protected internal override void OnDisable() => Enabled_.Remove(this);
+    protected override void OnEnable() => Enabled_.Add(this);
+    protected override void OnDisable() => Enabled_.Remove(this);
 
     internal static void ResetAll() => Enabled_.Clear();
 
@@ -198,8 +198,8 @@ public sealed class ScreenText : Component
 
     internal static IReadOnlyList<ScreenText> All => Live;
 
-    protected internal override void OnEnable() => Live.Add(this);
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
 
     internal static void ResetAll() => Live.Clear();
 }

@@ -99,8 +99,8 @@ public abstract class Renderer : Component
 
     internal float SortDistance;
 
-    protected internal override void OnEnable() => Live.Add(this);
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
 }
 
 /// <summary>Holds the mesh a mesh renderer on the same object draws.</summary>
