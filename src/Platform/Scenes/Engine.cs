@@ -50,6 +50,7 @@ public static class Engine
         Assets.Clear();
         Application.Reset();
         PlatformInput.Reset();
+        AudioSystem.Reset();
         RenderSettings.Reset();
         EngineResetting?.Invoke();
     }
