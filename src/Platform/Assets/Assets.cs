@@ -69,7 +69,7 @@ public static class Assets
             var asset = ReadFile(name, expected);
             asset.Name = name;
             Loaded[name] = asset;
-            asset.OnEnable();
+            asset.CallOnEnable();
             return asset;
         }
         finally { Loading.Remove(name); }
@@ -93,7 +93,7 @@ public static class Assets
     {
         asset.Name = name;
         Loaded[name] = asset;
-        asset.OnEnable();
+        asset.CallOnEnable();
         return asset;
     }
 
@@ -133,7 +133,7 @@ public static class Assets
     {
         foreach (var asset in Loaded.Values.ToArray())
         {
-            try { asset.OnDisable(); }
+            try { asset.CallOnDisable(); }
             catch (Exception e) { Log.Exception(e, $"{asset}.OnDisable"); }
         }
         Loaded.Clear();
@@ -166,14 +166,70 @@ public static class Assets
         }
         if (!expected.IsAssignableFrom(type)) throw new ContentException($"{where}: is a {type.Name}, not a {expected.Name}");
         if (type.IsAbstract) throw new ContentException($"{where}: '$type' is needed to choose a kind of {type.Name}");
-        try
+        return Populate(type, obj, where);
+    }
+
+    private static readonly Dictionary<Type, Dictionary<string, MemberInfo>> MembersByType = new();
+
+    /// <summary>The members a content file may set: public fields and settable properties, and [JsonInclude] ones.</summary>
+    private static Dictionary<string, MemberInfo> MembersOf(Type type)
+    {
+        lock (MembersByType)
         {
-            return (DataAsset)(obj.Deserialize(type, RootOptions(type)) ?? throw new ContentException($"{where}: empty"));
+            if (MembersByType.TryGetValue(type, out var cached)) return cached;
+            var map = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            {
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+                foreach (var m in t.GetFields(flags).Cast<MemberInfo>().Concat(t.GetProperties(flags)))
+                {
+                    if (m.IsDefined(typeof(JsonIgnoreAttribute), true)) continue;
+                    var included = m.IsDefined(typeof(JsonIncludeAttribute), true);
+                    var usable = m switch
+                    {
+                        FieldInfo f => !f.IsInitOnly && !f.IsStatic && (f.IsPublic || included) && !f.Name.Contains('<'),
+                        PropertyInfo p => p.GetIndexParameters().Length == 0 && p.SetMethod != null && (p.SetMethod.IsPublic || included),
+                        _ => false,
+                    };
+                    if (!usable) continue;
+                    var name = m.GetCustomAttribute<JsonPropertyNameAttribute>()?.Name ?? m.Name;
+                    map.TryAdd(name, m);
+                }
+            }
+            MembersByType[type] = map;
+            return map;
         }
-        catch (JsonException e)
+    }
+
+    /// <summary>Makes the asset and sets each member from the file, so errors name the member.</summary>
+    private static DataAsset Populate(Type type, JsonObject obj, string where)
+    {
+        DataAsset asset;
+        try { asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (MissingMethodException) { throw new ContentException($"{where}: {type.Name} has no parameterless constructor"); }
+        var members = MembersOf(type);
+        foreach (var (key, value) in obj)
         {
-            throw new ContentException($"{where}: {(e.Path is { } p ? "at " + p + ": " : "")}{e.Message}", e);
+            if (!members.TryGetValue(key, out var member))
+                throw new ContentException($"{where}: at $.{key}: {type.Name} has no field '{key}'");
+            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            object? converted;
+            try { converted = value?.Deserialize(memberType, JsonOptions); }
+            catch (JsonException e)
+            {
+                var inner = e.Path is { Length: > 1 } p ? p[1..] : "";
+                throw new ContentException($"{where}: at $.{key}{inner}: {e.Message}", e);
+            }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or FormatException)
+            {
+                throw new ContentException($"{where}: at $.{key}: {e.Message}", e);
+            }
+            if (converted == null && memberType.IsValueType && Nullable.GetUnderlyingType(memberType) == null)
+                throw new ContentException($"{where}: at $.{key}: null is not a {memberType.Name}");
+            if (member is FieldInfo field) field.SetValue(asset, converted);
+            else ((PropertyInfo)member).SetValue(asset, converted);
         }
+        return asset;
     }
 
     /// <summary>Finds a data-asset class by its simple or full name in the loaded assemblies.</summary>
@@ -210,30 +266,10 @@ public static class Assets
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
     }
 
-    private static readonly Dictionary<Type, JsonSerializerOptions> RootOptionsByType = new();
-
-    /// <summary>The content options without the reference converter for the asset's own type, so the top-level object is read field by field.</summary>
-    private static JsonSerializerOptions RootOptions(Type root)
-    {
-        lock (RootOptionsByType)
-        {
-            if (RootOptionsByType.TryGetValue(root, out var found)) return found;
-            var o = new JsonSerializerOptions(JsonOptions);
-            for (var i = o.Converters.Count - 1; i >= 0; i--)
-                if (o.Converters[i] is AssetReferenceConverterFactory) o.Converters[i] = new AssetReferenceConverterFactory(root);
-            RootOptionsByType[root] = o;
-            return o;
-        }
-    }
-
     /// <summary>Reads asset-typed fields: a string is the name of another asset, an object an inline one.</summary>
     private sealed class AssetReferenceConverterFactory : JsonConverterFactory
     {
-        private readonly Type? _root;
-
-        public AssetReferenceConverterFactory(Type? root = null) => _root = root;
-
-        public override bool CanConvert(Type typeToConvert) => typeToConvert != _root && typeof(DataAsset).IsAssignableFrom(typeToConvert);
+        public override bool CanConvert(Type typeToConvert) => typeof(DataAsset).IsAssignableFrom(typeToConvert);
 
         public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
             (JsonConverter)Activator.CreateInstance(typeof(AssetReferenceConverter<>).MakeGenericType(typeToConvert))!;
@@ -255,7 +291,7 @@ public static class Assets
                     try
                     {
                         var asset = (T)FromObject(node, typeToConvert, "inline asset");
-                        asset.OnEnable();
+                        asset.CallOnEnable();
                         return asset;
                     }
                     catch (ContentException e) { throw new JsonException(e.Message, e); }

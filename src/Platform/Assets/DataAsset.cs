@@ -9,16 +9,19 @@ public abstract class DataAsset
     public string Name { get; internal set; } = "";
 
     /// <summary>Called once when the asset has been loaded (or registered), before anyone reads it.</summary>
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
+
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnDisable() => OnDisable();
 
     /// <summary>Called when the asset store is cleared.</summary>
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Makes a fresh asset in code (tests and defaults); it receives OnEnable like a loaded one.</summary>
     public static T CreateInstance<T>(string name = "") where T : DataAsset, new()
     {
         var asset = new T { Name = name };
-        asset.OnEnable();
+        asset.CallOnEnable();
         return asset;
     }
 

@@ -28,8 +28,8 @@ public sealed class Camera : Component
         }
     }
 
-    protected internal override void OnEnable() => Enabled_.Add(this);
-    protected internal override void OnDisable() => Enabled_.Remove(this);
+    protected override void OnEnable() => Enabled_.Add(this);
+    protected override void OnDisable() => Enabled_.Remove(this);
 
     internal static void ResetAll() => Enabled_.Clear();
 
@@ -85,8 +85,8 @@ public sealed class MeshRenderer : Component
 
     internal static IReadOnlyList<MeshRenderer> All => Live;
 
-    protected internal override void OnEnable() => Live.Add(this);
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
 
     internal static void ResetAll() => Live.Clear();
 }
@@ -105,8 +105,8 @@ public sealed class ScreenText : Component
 
     internal static IReadOnlyList<ScreenText> All => Live;
 
-    protected internal override void OnEnable() => Live.Add(this);
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
 
     internal static void ResetAll() => Live.Clear();
 }

@@ -115,7 +115,7 @@ public static class Engine
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Invoke(c, static x => x.Awake(), "Awake");
+            Invoke(c, static x => x.CallAwake(), "Awake");
             if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled) Enable(c);
@@ -124,7 +124,7 @@ public static class Engine
     private static void Enable(Component c)
     {
         c.EnabledCalled = true;
-        Invoke(c, static x => x.OnEnable(), "OnEnable");
+        Invoke(c, static x => x.CallOnEnable(), "OnEnable");
         if (!c.EnabledCalled) return;
         if (!c.Started) { if (!PendingStart.Contains(c)) PendingStart.Add(c); }
         else AddToLists(c);
@@ -136,7 +136,7 @@ public static class Engine
         c.EnabledCalled = false;
         if (c is TriggerVolume t) Triggers.Remove(t);
         _listsDirty = true;
-        Invoke(c, static x => x.OnDisable(), "OnDisable");
+        Invoke(c, static x => x.CallOnDisable(), "OnDisable");
     }
 
     internal static void OnComponentDeactivated(Component c)
@@ -244,7 +244,7 @@ public static class Engine
         c.Destroyed = true;
         _listsDirty = true;
         PendingStart.Remove(c);
-        if (wasAwake) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (wasAwake) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
     }
 
     private static void ProcessDestroys()
@@ -285,7 +285,7 @@ public static class Engine
             var c = PendingStart[i];
             if (c.Started || c.Destroyed || !c.EnabledCalled) continue;
             c.Started = true;
-            Invoke(c, static x => x.Start(), "Start");
+            Invoke(c, static x => x.CallStart(), "Start");
             if (c.EnabledCalled && !c.Destroyed) AddToLists(c);
         }
         PendingStart.Clear();
@@ -307,7 +307,7 @@ public static class Engine
                 for (var i = 0; i < FixedList.Count; i++)
                 {
                     var c = FixedList[i];
-                    if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
+                    if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.CallFixedUpdate(), "FixedUpdate");
                 }
                 AfterFixedStep?.Invoke();
                 Triggers.Check();
@@ -321,13 +321,13 @@ public static class Engine
         for (var i = 0; i < UpdateList.Count; i++)
         {
             var c = UpdateList[i];
-            if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.Update(), "Update");
+            if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.CallUpdate(), "Update");
         }
         Routines.ResumeFrame();
         for (var i = 0; i < LateList.Count; i++)
         {
             var c = LateList[i];
-            if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.LateUpdate(), "LateUpdate");
+            if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.CallLateUpdate(), "LateUpdate");
         }
         CompactLists();
 
@@ -354,7 +354,7 @@ public static class Engine
     }
 
     /// <summary>Lets the host tell the components that the application pauses or resumes.</summary>
-    internal static void BroadcastPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
-    internal static void BroadcastFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
-    internal static void BroadcastQuit() => Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+    internal static void BroadcastPause(bool paused) => Broadcast(c => c.CallApplicationPause(paused), "OnApplicationPause");
+    internal static void BroadcastFocus(bool focused) => Broadcast(c => c.CallApplicationFocus(focused), "OnApplicationFocus");
+    internal static void BroadcastQuit() => Broadcast(c => c.CallApplicationQuit(), "OnApplicationQuit");
 }

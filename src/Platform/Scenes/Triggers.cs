@@ -178,8 +178,8 @@ internal static class Triggers
             if (!c.IsActiveAndEnabled) continue;
             try
             {
-                if (enter) c.OnTriggerEnter(other);
-                else c.OnTriggerExit(other);
+                if (enter) c.CallTriggerEnter(other);
+                else c.CallTriggerExit(other);
             }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{c.Name}'"); }
         }

@@ -1,0 +1,48 @@
+using Platform;
+
+namespace Platform.Tests;
+
+/// <summary>A headless host on a temporary data folder, with the log captured; disposed after each test.</summary>
+public sealed class EngineFixture : IDisposable
+{
+    public EngineFixture()
+    {
+        DataDir = Directory.CreateTempSubdirectory("jellyfall-test-").FullName;
+        Log.Console.MinimumLevel = LogLevel.Error;
+        Host = new HeadlessHost();
+        Storage.UseDataDirectory(DataDir);
+        Log.AddSink(LogSink);
+    }
+
+    public HeadlessHost Host { get; }
+    public string DataDir { get; }
+    public MemoryLogSink LogSink { get; } = new();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.RemoveSink(LogSink);
+        Storage.UseDataDirectory(null);
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Records every lifecycle call with the object's name, in order.</summary>
+public class Recorder : Component
+{
+    public static readonly List<string> Calls = new();
+    public bool RecordFrames { get; set; } = true;
+
+    private void Note(string what) => Calls.Add($"{Name}:{what}");
+
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update() { if (RecordFrames) Note("Update"); }
+    protected override void FixedUpdate() { if (RecordFrames) Note("FixedUpdate"); }
+    protected override void LateUpdate() { if (RecordFrames) Note("LateUpdate"); }
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void OnTriggerEnter(TriggerVolume other) => Note("Enter " + other.Name);
+    protected override void OnTriggerExit(TriggerVolume other) => Note("Exit " + other.Name);
+}
