@@ -68,7 +68,7 @@ public sealed class JellyController : Component
             _workingMesh = new Mesh(Name + " (jelly)");
             return;
         }
-        _workingMesh = CopyMesh(_originalMesh);
+        _workingMesh = _originalMesh.Copy(_originalMesh.Name + " (jelly)");
         _workingMesh.MarkDynamic();
         _renderer!.Mesh = _workingMesh;
 
@@ -224,13 +224,4 @@ public sealed class JellyController : Component
         _newVerticesBuffer.AsSpan().CopyTo(_workingMesh.Vertices);
         _workingMesh.MarkChanged();
     }
-
-    private static Mesh CopyMesh(Mesh source) => new(source.Name + " (jelly)")
-    {
-        Vertices = (Vector3[])source.Vertices.Clone(),
-        Normals = (Vector3[])source.Normals.Clone(),
-        Colors = (Color[])source.Colors.Clone(),
-        UVs = (Vector2[])source.UVs.Clone(),
-        Triangles = source.Triangles,
-    };
 }
