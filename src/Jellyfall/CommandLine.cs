@@ -15,6 +15,8 @@ public static class CommandLine
     /// <summary>Subcommands by name; none of them opens a window or looks for a display.</summary>
     private static readonly Dictionary<string, (string Usage, Func<string[], TextWriter, TextWriter, int> Run)> Subcommands = new(StringComparer.Ordinal)
     {
+        ["level"] = (LevelSubcommands.LevelUsage, LevelSubcommands.Level),
+        ["levels"] = (LevelSubcommands.LevelsUsage, LevelSubcommands.Levels),
     };
 
     public static string Usage => $"""
