@@ -29,8 +29,11 @@ public sealed class KestruneCrossPromoPopup : Component
     /// <summary>Time the opening animation started (real seconds), or -1.</summary>
     public float OpenedAt { get; private set; } = -1f;
 
-    public float ScreenWidth => Screen.Width;
-    public float ScreenHeight => Screen.Height;
+    /// <summary>The screen in canvas units.</summary>
+    public float ScreenWidth => Screen.Width / Scale;
+    public float ScreenHeight => Screen.Height / Scale;
+
+    private float Scale => GetComponentInParent<Platform.UI.Canvas>() is { ScaleFactor: > 0f } canvas ? canvas.ScaleFactor : 1f;
 
     public void Initialize(GameAdEntry adEntry) => _adData = adEntry;
 
@@ -331,28 +334,3 @@ public sealed class KestruneCrossPromoBanner : Component
     }
 }
 
-/// <summary>The built-in templates of the services' pop-ups, used when the scene sets none.</summary>
-public static class KestruneTemplates
-{
-    public static readonly Template ConsentPopup = new("KestruneConsentPopup", () =>
-    {
-        var obj = new SceneObject("KestruneConsentPopup");
-        obj.AddComponent<SimpleToggle>();
-        obj.AddComponent<KestruneGDPRSimplePopup>();
-        return obj;
-    });
-
-    public static readonly Template ConsentNotification = new("KestruneConsentNotification", () =>
-    {
-        var obj = new SceneObject("KestruneConsentNotification");
-        obj.AddComponent<GDPRConsentNotification>();
-        return obj;
-    });
-
-    public static readonly Template CrossPromoPopup = new("KestruneCrossPromoPopup", () =>
-    {
-        var obj = new SceneObject("KestruneCrossPromoPopup");
-        obj.AddComponent<KestruneCrossPromoPopup>();
-        return obj;
-    });
-}

@@ -109,6 +109,7 @@ public static class HouseAds
     {
         if (IsInitialized || IsInitializing) return;
         IsInitializing = true;
+        ServicesOverlay.Ensure();
         Log.Info($"[HouseAds] initialising for {adUnit}");
         ServiceDriver.After(InitializeSeconds, () =>
         {

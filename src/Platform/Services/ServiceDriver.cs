@@ -62,6 +62,7 @@ public static class ServiceNotice
     {
         Text = text;
         _until = Time.RealtimeSinceStartupAsDouble + seconds;
+        ServicesOverlay.Ensure();
         Log.Info("[ServiceNotice] " + text);
     }
 }
