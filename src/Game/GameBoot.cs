@@ -14,6 +14,10 @@ public static class GameBoot
         (TestScene.Name, TestScene.Build),
         (SandboxScene.Name, SandboxScene.Build),
         (UiScene.Name, UiScene.Build),
+        ("services-consent", KestruneSDK.ServicesShowcase.Consent),
+        ("services-banner", KestruneSDK.ServicesShowcase.Banner),
+        ("services-interstitial", KestruneSDK.ServicesShowcase.Interstitial),
+        ("services-rewarded", KestruneSDK.ServicesShowcase.Rewarded),
     };
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>

@@ -108,14 +108,21 @@ public sealed class KestruneCrossPromo
             var request = WebRequest.GetPicture(address);
             yield return new WaitUntil(() => request.IsDone);
             if (request.Succeeded) item.portraitTexture ??= request.Picture;
+            if (!item.HasStaticImage || !InternetChecker.HasInternetConnection) continue;
+            var still = WebRequest.GetPicture(item.staticImg);
+            yield return new WaitUntil(() => still.IsDone);
+            if (still.Succeeded) item.staticTexture = still.Picture;
         }
     }
 
     /// <summary>A card for the house adverts: a promoted game when the catalogue has one, else none.</summary>
     internal HouseAdCreative? CreativeFor(HouseAdKind kind)
     {
-        var ad = GetRandomAd(kind == HouseAdKind.Banner);
-        return ad == null ? null : new HouseAdCreative(ad.name, "Play " + ad.name + " now!", ad.portraitTexture ?? ad.landscapeTexture, ad.url);
+        var banner = kind == HouseAdKind.Banner;
+        var ad = GetRandomAd(banner);
+        if (ad == null) return null;
+        var picture = banner ? ad.staticTexture : ad.portraitTexture ?? ad.landscapeTexture;
+        return new HouseAdCreative(ad.name, banner ? "Tap to play" : "Play " + ad.name + " for free!", picture, ad.url);
     }
 
     /// <summary>Parses a catalogue text (a JSON array of entries); on any error the list stays empty.</summary>

@@ -25,6 +25,8 @@ public sealed class ServicesOverlay : Component
     private RectTransform _banner = null!;
     private Text _bannerTitle = null!;
     private Image _bannerPicture = null!;
+    private Text _bannerAdTag = null!;
+    private Image _countdownPill = null!;
     private RectTransform _card = null!;
     private Text _cardTitle = null!;
     private Text _cardMessage = null!;
@@ -74,18 +76,15 @@ public sealed class ServicesOverlay : Component
         _banner.Pivot = new Vector2(0.5f, 0f);
         bannerImage.SceneObject.AddComponent<Button>().OnClick.AddListener(HouseAds.ClickBanner);
         _bannerPicture = UiFactory.CreateImage("Picture", _banner.Transform, Vector2.Zero, Color.White);
-        _bannerPicture.RectTransform.AnchorMin = Vector2.Zero;
-        _bannerPicture.RectTransform.AnchorMax = new Vector2(0.3f, 1f);
-        _bannerPicture.RectTransform.SizeDelta = Vector2.Zero;
-        _bannerPicture.PreserveAspect = true;
+        _bannerPicture.RectTransform.Stretch();
         _bannerPicture.RaycastTarget = false;
         _bannerTitle = UiFactory.CreateText("Title", _banner.Transform, "", 20f, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
-        _bannerTitle.RectTransform.AnchorMin = new Vector2(0.3f, 0f);
-        _bannerTitle.RectTransform.AnchorMax = Vector2.One;
-        _bannerTitle.RectTransform.SizeDelta = Vector2.Zero;
+        _bannerTitle.RectTransform.Stretch();
         _bannerTitle.Style = FontStyle.Bold;
-        var adTag = UiFactory.CreateText("AdTag", _banner.Transform, "Ad", 12f, new Vector2(30, 16), TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(1f, 1f), new Vector2(-16, -9));
-        adTag.Style = FontStyle.Bold;
+        _bannerTitle.Wrap = TextWrap.Overflow;
+        _bannerTitle.OutlineColor = new Color(0f, 0f, 0f, 0.7f);
+        _bannerAdTag = UiFactory.CreateText("AdTag", _banner.Transform, "Ad", 12f, new Vector2(30, 16), TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0f, 1f), new Vector2(18, -10));
+        _bannerAdTag.Style = FontStyle.Bold;
 
         // Full-screen card.
         var dim = UiFactory.CreateImage("Interstitial", root, Vector2.Zero, Dim);
@@ -100,7 +99,10 @@ public sealed class ServicesOverlay : Component
         _cardMessage = UiFactory.CreateText("Message", panel.Transform, "", 52f, new Vector2(820, 100), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 0f), new Vector2(0, 230));
         var play = UiFactory.CreateButton("Play", panel.Transform, "PLAY", new Vector2(520, 140), Accent, new Vector2(0.5f, 0f), new Vector2(0, 110), 64f);
         play.OnClick.AddListener(HouseAds.ClickShowing);
-        _cardCountdown = UiFactory.CreateText("Countdown", _card.Transform, "", 48f, new Vector2(700, 90), TextAnchor.MiddleLeft, Color.White, new Vector2(0f, 1f), new Vector2(400, -80));
+        _countdownPill = UiFactory.CreateImage("CountdownPill", _card.Transform, new Vector2(560, 120), new Color(0.98f, 0.75f, 0.2f, 1f), 60f, new Vector2(0f, 1f), new Vector2(330, -90));
+        _countdownPill.RaycastTarget = false;
+        _cardCountdown = UiFactory.CreateText("Countdown", _countdownPill.Transform, "", 56f, Vector2.Zero, TextAnchor.MiddleCenter, Ink);
+        _cardCountdown.RectTransform.Stretch();
         _cardCountdown.Style = FontStyle.Bold;
         UiFactory.CreateText("AdTag", _card.Transform, "Advertisement", 36f, new Vector2(400, 60), TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.6f), new Vector2(0f, 0f), new Vector2(250, 60));
         _cardClose = UiFactory.CreateButton("Close", _card.Transform, "X", new Vector2(120, 120), new Color(0.2f, 0.2f, 0.25f, 0.9f), new Vector2(1f, 1f), new Vector2(-90, -90), 60f);
@@ -146,10 +148,14 @@ public sealed class ServicesOverlay : Component
             var size = new Vector2(HouseAds.BannerWidth, HouseAds.BannerHeight) / scale;
             if (_banner.SizeDelta != size) _banner.SizeDelta = size;
             _bannerTitle.FontSize = 20f / scale;
+            _bannerTitle.OutlineWidth = 1.5f / scale;
+            _bannerAdTag.FontSize = 12f / scale;
+            _bannerAdTag.RectTransform.SizeDelta = new Vector2(30, 16) / scale;
+            _bannerAdTag.RectTransform.AnchoredPosition = new Vector2(18, -10) / scale;
             if (!ReferenceEquals(bannerCreative, _bannerShown))
             {
                 _bannerShown = bannerCreative;
-                _bannerTitle.Value = bannerCreative.Title + " - " + bannerCreative.Message;
+                _bannerTitle.Value = bannerCreative.Title + " · " + bannerCreative.Message;
                 _bannerPicture.Sprite = SpriteOf(bannerCreative.Picture);
                 _bannerPicture.Enabled = _bannerPicture.Sprite != null;
             }
@@ -170,6 +176,7 @@ public sealed class ServicesOverlay : Component
                 _cardPicture.Color = _cardPicture.Sprite != null ? Color.White : new Color(0.3f, 0.55f, 0.95f, 1f);
             }
             SetActive(_cardClose.RectTransform(), showing.CanClose);
+            SetActive(_countdownPill.RectTransform, showing.Kind == HouseAdKind.Rewarded);
             if (showing.Kind == HouseAdKind.Rewarded)
             {
                 var left = (int)MathF.Ceiling(showing.CountdownLeft);
@@ -177,11 +184,13 @@ public sealed class ServicesOverlay : Component
                 {
                     _rewardShown = true;
                     _cardCountdown.Value = "Reward earned!";
+                    _countdownPill.Color = Accent;
                 }
                 else if (!showing.RewardGranted && left != _countdownShown)
                 {
                     _countdownShown = left;
                     _cardCountdown.Value = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
+                    _countdownPill.Color = new Color(0.98f, 0.75f, 0.2f, 1f);
                 }
             }
             else if (_countdownShown != -2)
