@@ -119,10 +119,15 @@ public sealed class KestruneCrossPromo
     internal HouseAdCreative? CreativeFor(HouseAdKind kind)
     {
         var banner = kind == HouseAdKind.Banner;
-        var ad = GetRandomAd(banner);
-        if (ad == null) return null;
-        var picture = banner ? ad.staticTexture : ad.portraitTexture ?? ad.landscapeTexture;
-        return new HouseAdCreative(ad.name, banner ? "Tap to play" : "Play " + ad.name + " for free!", picture, ad.url);
+        // Only games whose picture has arrived make a card; otherwise the game's own card is shown.
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var ad = GetRandomAd(banner);
+            if (ad == null) return null;
+            var picture = banner ? ad.staticTexture : ad.portraitTexture ?? ad.landscapeTexture;
+            if (picture != null) return new HouseAdCreative(ad.name, banner ? "Tap to play" : "Play " + ad.name + " for free!", picture, ad.url);
+        }
+        return null;
     }
 
     /// <summary>Parses a catalogue text (a JSON array of entries); on any error the list stays empty.</summary>
