@@ -230,3 +230,40 @@ public sealed class CacheTests : ServicesWorld
         Assert.False(CacheManager.IsFileExist(address));
     }
 }
+
+public sealed class VideoPlayerTests : ServicesWorld
+{
+    private static string ShippedFile(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content", "served", "cross-promo", name);
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    [Fact]
+    public void A_gif_plays_its_frames_in_a_loop_and_a_still_shows_one_frame()
+    {
+        var obj = new SceneObject("Player");
+        var player = obj.AddComponent<KestruneVideoPlayerUI>();
+        player.Play(ShippedFile("stack-hop-banner.gif"));
+        Assert.Equal(8, player.FrameCount);
+        Assert.Equal((320, 50), (player.Frame!.Width, player.Frame.Height));
+        var seen = new HashSet<ImageData>();
+        for (var i = 0; i < 60; i++)
+        {
+            Host.RunFrame();
+            seen.Add(player.Frame!);
+        }
+        Assert.Equal(8, seen.Count);
+
+        player.Play(ShippedFile("melon-roll-banner.png"));
+        Assert.Equal(1, player.FrameCount);
+        var notAVideo = Path.Combine(DataDir, "clip.mp4");
+        File.WriteAllBytes(notAVideo, new byte[] { 0, 0, 0, 24, 102, 116, 121, 112 });
+        player.Play(notAVideo);
+        Assert.Null(player.Frame);
+    }
+}
