@@ -125,6 +125,27 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
     }
 
     [Fact]
+    public void The_banner_template_shows_the_promoted_game_under_a_canvas()
+    {
+        var text = Text.Replace(", \"staticImg\": \"http://127.0.0.1:" + _server.Port + "/two-still.png\"", "", StringComparison.Ordinal);
+        _server.Set("/cross_promo.json", text);
+        _server.Set("/media/one.png", TinyPng(), type: "image/png");
+        Start();
+        var canvas = Platform.UI.UiFactory.CreateCanvas("Menu");
+        var obj = SceneObject.Instantiate(KestruneTemplates.CrossPromoBanner, canvas.Transform);
+        var banner = obj.GetComponent<KestruneCrossPromoBanner>()!;
+        Assert.True(Pump(() => banner.Loaded, 20f));
+        Host.RunFrame();
+        Assert.Equal(1f, obj.GetComponent<Platform.UI.CanvasGroup>()!.Alpha);
+        Assert.Equal("One", obj.Transform.Find("Name")!.SceneObject.GetComponent<Platform.UI.Text>()!.Value);
+        Assert.NotNull(obj.Transform.Find("Video")!.SceneObject.GetComponent<Platform.UI.Image>()!.Sprite);
+        Assert.Contains(banner, KestruneCrossPromo.ActiveBanners);
+        KestruneCrossPromo.FreeResources();
+        Host.RunFrame();
+        Assert.True(obj.IsDestroyed);
+    }
+
+    [Fact]
     public void A_popup_asked_for_before_the_catalogue_shows_when_it_arrives_and_fits_the_only_picture()
     {
         _server.Set("/cross_promo.json", Text);

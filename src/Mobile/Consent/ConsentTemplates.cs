@@ -16,6 +16,27 @@ public static class KestruneTemplates
     public static readonly Template ConsentNotification = new("KestruneConsentNotification", BuildNotification);
     public static readonly Template CrossPromoPopup = new("KestruneCrossPromoPopup", BuildCrossPromoPopup);
 
+    /// <summary>An in-interface cross-promotion banner (600 × 200 canvas units) for a screen to place under its canvas.</summary>
+    public static readonly Template CrossPromoBanner = new("KestruneCrossPromoBanner", BuildCrossPromoBanner);
+
+    private static SceneObject BuildCrossPromoBanner()
+    {
+        var back = UiFactory.CreateImage("KestruneCrossPromoBanner", null!, new Vector2(600, 200), new Color(0.12f, 0.1f, 0.2f, 1f), 24f);
+        var root = back.SceneObject;
+        var group = root.AddComponent<CanvasGroup>();
+        var video = UiFactory.CreateImage("Video", root.Transform, new Vector2(560, 88), Color.White, 12f, new Vector2(0.5f, 1f), new Vector2(0, -64));
+        video.RaycastTarget = false;
+        video.SceneObject.AddComponent<KestruneVideoPlayerUI>();
+        var name = UiFactory.CreateText("Name", root.Transform, "", 44f, new Vector2(460, 70), TextAnchor.MiddleLeft, Color.White, new Vector2(0.5f, 0f), new Vector2(-40, 48));
+        name.Style = FontStyle.Bold;
+        var play = UiFactory.CreateImage("PlayIcon", root.Transform, new Vector2(70, 70), new Color(0.2f, 0.73f, 0.45f, 1f), 35f, new Vector2(1f, 0f), new Vector2(-60, 48));
+        play.RaycastTarget = false;
+        var banner = root.AddComponent<KestruneCrossPromoBanner>();
+        root.AddComponent<Button>().OnClick.AddListener(banner.OnClick);
+        root.AddComponent<CrossPromoBannerView>().Bind(banner, group, video, name);
+        return root;
+    }
+
     private static SceneObject BuildConsentPopup()
     {
         var canvas = UiFactory.CreateCanvas("KestruneConsentPopup", SortingOrder);
@@ -135,6 +156,36 @@ public sealed class ConsentNotificationView : Component
         var a = _notification.Appearance;
         _group.Alpha = a;
         _container.AnchoredPosition = new Vector2(0, 260 - (1f - a) * 0.3f * 1920f);
+    }
+}
+
+/// <summary>Shows a cross-promotion banner: its video frame, the game's name and its visibility.</summary>
+public sealed class CrossPromoBannerView : Component
+{
+    private KestruneCrossPromoBanner _banner = null!;
+    private CanvasGroup _group = null!;
+    private Image _video = null!;
+    private Text _name = null!;
+    private ImageData? _frame;
+
+    internal void Bind(KestruneCrossPromoBanner banner, CanvasGroup group, Image video, Text name)
+    {
+        _banner = banner;
+        _group = group;
+        _video = video;
+        _name = name;
+    }
+
+    protected override void LateUpdate()
+    {
+        _group.Alpha = _banner.Alpha;
+        _group.Interactable = _banner.Interactable;
+        _group.BlocksRaycasts = _banner.Interactable;
+        if (!ReferenceEquals(_name.Value, _banner.NameText)) _name.Value = _banner.NameText;
+        var frame = _banner.VideoPlayer?.Frame;
+        if (ReferenceEquals(frame, _frame)) return;
+        _frame = frame;
+        _video.Sprite = Platform.Services.ServicesOverlay.SpriteOf(frame);
     }
 }
 
