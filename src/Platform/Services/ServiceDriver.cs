@@ -8,6 +8,8 @@ public sealed class ServiceDriver : Component
 {
     private static ServiceDriver? _instance;
 
+    static ServiceDriver() => Engine.EngineResetting += () => _instance = null;
+
     internal static ServiceDriver Instance
     {
         get

@@ -21,6 +21,8 @@ public sealed class ServicesOverlay : Component
 
     private static ServicesOverlay? _instance;
 
+    static ServicesOverlay() => Engine.EngineResetting += () => _instance = null;
+
     private Canvas _canvas = null!;
     private RectTransform _banner = null!;
     private Text _bannerTitle = null!;
