@@ -81,10 +81,12 @@ public static class KestruneTemplates
         var panel = UiFactory.CreateImage("MessagePanel", container.Transform, Vector2.Zero, new Color(0.12f, 0.1f, 0.18f, 0.94f), 40f);
         panel.RectTransform.Stretch();
         UiFactory.CreateImage("WarningIcon", container.Transform, new Vector2(70, 70), new Color(1f, 0.75f, 0.2f, 1f), 35f, new Vector2(0f, 0.5f), new Vector2(70, 0));
-        UiFactory.CreateText("Message", container.Transform, GDPRConsentNotification.Message, 36f, new Vector2(700, 180), TextAnchor.MiddleLeft, Color.White, new Vector2(0f, 0.5f), new Vector2(470, 0));
+        UiFactory.CreateText("Message", container.Transform, GDPRConsentNotification.Message, 34f, new Vector2(560, 180), TextAnchor.MiddleLeft, Color.White, new Vector2(0f, 0.5f), new Vector2(410, 0));
         var close = UiFactory.CreateButton("Close", container.Transform, "X", new Vector2(90, 90), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0.5f), new Vector2(-70, 0), 44f);
+        var settings = UiFactory.CreateButton("ShowSettings", container.Transform, "Settings", new Vector2(200, 70), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0f), new Vector2(-230, 50), 32f);
         var notification = root.AddComponent<GDPRConsentNotification>();
         close.OnClick.AddListener(notification.OnCloseClick);
+        settings.OnClick.AddListener(notification.OnOpenSettingsClick);
         root.AddComponent<ConsentNotificationView>().Bind(notification, group, container);
         return root;
     }
