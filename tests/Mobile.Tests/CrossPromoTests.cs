@@ -288,3 +288,33 @@ public sealed class VideoPlayerTests : ServicesWorld
         Assert.Null(player.Frame);
     }
 }
+
+public sealed class LocalContentTests : ServicesWorld
+{
+    [Fact]
+    public void The_shipped_catalogue_is_served_locally_with_its_own_address_and_nothing_outside_its_folder()
+    {
+        var folder = Path.Combine(Assets.ContentRoot, LocalContentServer.Folder, "cross-promo");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "catalogue.json"), "[{\"id\":\"a\",\"name\":\"A\",\"portrait\":\"http://$HOST/cross-promo/a.png\"}]");
+        File.WriteAllText(Path.Combine(Assets.ContentRoot, "secret.json"), "{\"key\":\"do-not-serve\"}");
+
+        var settings = Settings();
+        settings.crossPromoCatalogueUrl = "cross-promo/catalogue.json";
+        AddRoot(settings);
+        Assert.StartsWith("http://127.0.0.1:", KestruneCrossPromo.DESC_URL);
+        Assert.True(Pump(() => Kestrune.CrossPromo.IsInitialized, 20f));
+        Assert.Equal("http://" + LocalContentServer.HostAndPort + "/cross-promo/a.png", KestruneCrossPromo.Ads[0].portrait);
+
+        foreach (var path in new[] { "/../secret.json", "/..%2fsecret.json", "/%2e%2e/secret.json", "/cross-promo/..%2f..%2fsecret.json" })
+        {
+            using var client = new System.Net.Sockets.TcpClient("127.0.0.1", int.Parse(LocalContentServer.HostAndPort.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture));
+            using var stream = client.GetStream();
+            stream.Write(System.Text.Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+            stream.ReadTimeout = 5000;
+            var answer = new StreamReader(stream).ReadToEnd();
+            Assert.DoesNotContain("do-not-serve", answer);
+            Assert.Matches("^HTTP/1.1 (400|404)", answer);
+        }
+    }
+}
