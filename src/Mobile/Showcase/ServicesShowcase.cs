@@ -33,12 +33,7 @@ public static class ServicesShowcase
         UiFactory.CreateText("Level", canvas.Transform, "LEVEL 1", 80f, new Vector2(800f, 120f), TextAnchor.MiddleCenter, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f)).Style = FontStyle.Bold;
         UiFactory.CreateText("Hint", canvas.Transform, "Hold to smash", 60f, new Vector2(800f, 100f), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0f), new Vector2(0f, 420f));
 
-        using (Engine.Batch())
-        {
-            var obj = new SceneObject("Kestrune");
-            obj.AddComponent<Kestrune>();
-            obj.AddComponent<ShowcaseDriver>().stage = stage;
-        }
+        Kestrune.CreateRoot().SceneObject.AddComponent<ShowcaseDriver>().stage = stage;
     }
 
     /// <summary>Asks for the showcased advert as soon as the services can show it.</summary>
