@@ -47,7 +47,7 @@ public sealed class ServicesScreenshotTests : IDisposable
     [WindowFact]
     public void The_banner_is_a_320_by_50_strip_at_the_bottom_centre()
     {
-        var image = Shot("services-banner", 600);
+        var image = Shot("services-banner", 900);
         var backdrop = image.GetPixel(270, 600);
         bool Differs(Color c) => Math.Abs(c.r - backdrop.r) + Math.Abs(c.g - backdrop.g) + Math.Abs(c.b - backdrop.b) > 0.3f;
         var inStrip = Count(image, 112, 912, 428, 958, Differs);
