@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework.Input;
 using Platform;
+using Platform.UI;
 
 namespace Framework.Tests;
 
@@ -126,29 +127,20 @@ public sealed class InputManagerTests : TestWorld
         Assert.Equal(0f, world.Z, 3);
     }
 
-    private sealed class FakeRaycaster : IUiInputRaycaster
+    [Fact]
+    public void Input_over_a_raycast_target_is_blocked_and_elsewhere_or_without_an_event_system_it_is_not()
     {
-        public List<UiHit> Hits { get; } = new();
-        public bool HasEventSystem { get; set; } = true;
-        public IEnumerable<UiHit> RaycastAll(Vector2 screenPoint) => Hits;
-    }
-
-    [Theory]
-    [InlineData(true, false, false, false, true)]
-    [InlineData(false, true, false, false, true)]
-    [InlineData(false, false, true, false, true)]
-    [InlineData(false, false, false, false, false)]
-    [InlineData(true, true, true, true, false)] // without a graphic nothing blocks
-    public void Input_is_blocked_by_a_ray_target_a_button_or_a_blocker_with_a_graphic(bool rayTarget, bool button, bool blocker, bool noGraphic, bool blocked)
-    {
-        var obj = new SceneObject("Panel");
-        if (blocker) obj.AddComponent<UIInputBlocker>();
-        var fake = new FakeRaycaster();
-        fake.Hits.Add(new UiHit(obj, !noGraphic, rayTarget, button));
-        InputManager.UiRaycaster = fake;
-        Assert.Equal(blocked, InputManager.IsInputBlocked(Vector2.Zero));
-        fake.HasEventSystem = false;
-        Assert.False(InputManager.IsInputBlocked(Vector2.Zero));
+        Screen.SetSize(540, 960);
+        var point = new Vector2(270f, 480f);
+        Assert.False(InputManager.IsInputBlocked(point)); // no event system yet
+        var canvas = UiFactory.CreateCanvas(match: 0f);
+        var panel = UiFactory.CreateImage("panel", canvas.Transform, new Vector2(200f, 200f), Color.White);
+        panel.SceneObject.AddComponent<UIInputBlocker>();
+        Host.RunFrame();
+        Assert.True(InputManager.IsInputBlocked(point));
+        Assert.False(InputManager.IsInputBlocked(new Vector2(10f, 10f)));
+        panel.RaycastTarget = false;
+        Assert.False(InputManager.IsInputBlocked(point));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.UI;
 
 namespace Framework.Input;
 
@@ -18,11 +19,7 @@ public static class InputManager
         _touches.Clear();
         _virtualAxes.Clear();
         _virtualButtons.Clear();
-        UiRaycaster = null;
     };
-
-    /// <summary>The user-interface hit test behind <see cref="IsInputBlocked"/>; none means no event system, so nothing blocks.</summary>
-    public static IUiInputRaycaster? UiRaycaster { get; set; }
 
     /// <summary>A virtual axis: a value that counts only in the frame it was written for.</summary>
     public sealed class VirtualAxis
@@ -213,27 +210,21 @@ public static class InputManager
     /// <summary>True when the screen point hits an interface element that swallows input (a ray target, a button or a blocker).</summary>
     public static bool IsInputBlocked(Vector2 inputPos)
     {
-        var raycaster = UiRaycaster;
-        if (raycaster == null || !raycaster.HasEventSystem) return false;
-        foreach (var hit in raycaster.RaycastAll(inputPos))
+        var eventSystem = EventSystem.Current;
+        if (eventSystem == null) return false;
+        var hits = _hits ??= new List<RaycastResult>();
+        eventSystem.RaycastAll(inputPos, hits);
+        foreach (var hit in hits)
         {
-            if (!hit.HasGraphic) continue;
-            if (hit.GraphicIsRaycastTarget || hit.HasButton || hit.SceneObject.GetComponent<UIInputBlocker>() != null) return true;
+            var graphic = hit.SceneObject.GetComponent<Graphic>();
+            if (graphic == null) continue;
+            if (graphic.RaycastTarget || hit.SceneObject.GetComponent<Button>() != null || hit.SceneObject.GetComponent<UIInputBlocker>() != null)
+                return true;
         }
         return false;
     }
-}
 
-/// <summary>One user-interface element under a screen point.</summary>
-public readonly record struct UiHit(SceneObject SceneObject, bool HasGraphic, bool GraphicIsRaycastTarget, bool HasButton);
-
-/// <summary>The user interface's pointer hit test, as the input manager needs it.</summary>
-public interface IUiInputRaycaster
-{
-    bool HasEventSystem { get; }
-
-    /// <summary>Every element under the point, in hit order.</summary>
-    IEnumerable<UiHit> RaycastAll(Vector2 screenPoint);
+    private static List<RaycastResult>? _hits;
 }
 
 /// <summary>Marks an interface element that blocks game input under it.</summary>
