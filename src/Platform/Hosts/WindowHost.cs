@@ -53,6 +53,8 @@ public sealed class WindowHost : GameHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(RlKey.Null);
+        Haptics.UseGamepad();
+        ScreenCapture.Supported = true;
         try
         {
             _renderer = new RaylibRenderer();
@@ -75,6 +77,7 @@ public sealed class WindowHost : GameHost
                 Raylib.BeginDrawing();
                 _renderer.Render();
                 if (isLast && screenshotPath != null) SaveScreenshot(screenshotPath);
+                ScreenCapture.ServePending();
                 Raylib.EndDrawing();
                 FramesRun++;
                 if (isLast) break;
@@ -82,6 +85,8 @@ public sealed class WindowHost : GameHost
         }
         finally
         {
+            Haptics.Reset();
+            ScreenCapture.Supported = false;
             Dispose();
             _renderer?.Dispose();
             _renderer = null;
