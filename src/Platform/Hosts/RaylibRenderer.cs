@@ -1,85 +1,27 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Platform;
 
-/// <summary>Draws lit meshes and screen text through raylib (window host only).</summary>
+/// <summary>
+/// Draws the scene through raylib (window host only): cameras with a target texture first, then the main camera
+/// (at the quality preset's render scale), opaque renderers front to back, transparent ones back to front, then
+/// the overlay (screen texts and the registered overlay passes such as the UI).
+/// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer
 {
-    private sealed class GpuMesh
-    {
-        public RlMesh Mesh;
-        public int Version = -1;
-        public int Topology = -1;
-        public bool Uploaded;
-    }
-
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPosition;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            vec3 toLight = normalize(-lightDirection);
-            vec3 toView = normalize(viewPosition - fragPosition);
-            // Wrapped diffuse keeps the shadow side soft rather than black.
-            float diffuse = clamp((dot(n, toLight) + 0.35) / 1.35, 0.0, 1.0);
-            float specular = pow(max(dot(n, normalize(toLight + toView)), 0.0), 40.0) * 0.35;
-            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.22;
-            vec3 base = fragColor.rgb * colDiffuse.rgb;
-            vec3 lit = base * (ambientColor + lightColor * diffuse * 0.75) + vec3(specular + rim);
-            finalColor = vec4(lit, fragColor.a * colDiffuse.a);
-        }
-        """;
-
-    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Shader _shader;
-    private readonly Material _material;
-    private readonly int _locLight, _locLightColor, _locAmbient, _locView;
     private readonly Font _font;
     private readonly bool _ownFont;
+    private readonly List<Renderer> _opaque = new();
+    private readonly List<Renderer> _transparent = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly RenderTexture _scaled = new(1, 1) { Name = "Scaled scene" };
+    private int _stamp;
 
     public RaylibRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLight = Raylib.GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locView = Raylib.GetShaderLocation(_shader, "viewPosition");
+        GpuResources.Start();
         var fontPath = FontLocator.FindSans();
         if (fontPath != null)
         {
@@ -94,41 +36,133 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
+    /// <summary>Draw calls of the last frame, for diagnostics and benchmarks.</summary>
+    public int DrawCalls { get; private set; }
+
     public void Render()
     {
-        var camera = Camera.Main;
-        Raylib.ClearBackground(ToRl(camera?.BackgroundColor ?? Color.Black));
-        if (camera != null) DrawMeshes(camera);
-        DrawTexts();
-    }
-
-    private void DrawMeshes(Camera camera)
-    {
-        var t = camera.Transform;
-        var rlCamera = new Camera3D(t.Position, t.Position + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective);
-        SetVector(_locLight, RenderSettings.LightDirection);
-        var lc = RenderSettings.LightColor;
-        SetVector(_locLightColor, new Vector3(lc.r, lc.g, lc.b));
-        var ac = RenderSettings.AmbientColor;
-        SetVector(_locAmbient, new Vector3(ac.r, ac.g, ac.b));
-        SetVector(_locView, t.Position);
-        Raylib.BeginMode3D(rlCamera);
-        foreach (var renderer in MeshRenderer.All)
+        GpuResources.BeginFrame();
+        DrawCalls = 0;
+        _cameras.Clear();
+        foreach (var c in Camera.AllCameras) if (c.TargetTexture != null) _cameras.Add(c);
+        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var c in _cameras)
         {
-            var mesh = renderer.Mesh;
-            if (mesh == null || mesh.VertexCount == 0 || mesh.Triangles.Length == 0) continue;
-            var gpu = Upload(mesh);
-            if (!gpu.Uploaded) continue;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(renderer.Color);
-            // raylib reads matrices column-major; the engine's are row-vector System.Numerics matrices.
-            Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
+            var rt = c.TargetTexture!;
+            Raylib.BeginTextureMode(GpuResources.GetRenderTarget(rt));
+            DrawCamera(c, rt.Width, rt.Height);
+            Raylib.EndTextureMode();
+            rt.MarkDrawn();
         }
-        Raylib.EndMode3D();
+
+        var main = Camera.Main;
+        if (main == null) Raylib.ClearBackground(GpuResources.ToRl(Color.Black));
+        else
+        {
+            var scale = QualitySettings.RenderScale;
+            if (scale < 0.999f)
+            {
+                var w = Math.Max(1, (int)(Screen.Width * scale));
+                var h = Math.Max(1, (int)(Screen.Height * scale));
+                _scaled.Resize(w, h);
+                Raylib.BeginTextureMode(GpuResources.GetRenderTarget(_scaled));
+                DrawCamera(main, w, h);
+                Raylib.EndTextureMode();
+                Raylib.ClearBackground(GpuResources.ToRl(Color.Black));
+                var texture = GpuResources.GetTexture(_scaled);
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            }
+            else DrawCamera(main, Screen.Width, Screen.Height);
+        }
+        DrawOverlay();
     }
 
-    private void SetVector(int location, Vector3 value)
+    /// <summary>The single point after the 3D pass where 2D drawing goes: screen texts, then every overlay pass in order.</summary>
+    public void DrawOverlay()
     {
-        if (location >= 0) Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        DrawTexts();
+        OverlayPasses.DrawAll();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawCamera(Camera camera, int width, int height)
+    {
+        if (camera.ClearColor) Raylib.ClearBackground(GpuResources.ToRl(camera.BackgroundColor));
+        camera.Cull(_opaque, _transparent);
+        _stamp++;
+        Begin3D(camera, width, height);
+        foreach (var r in _opaque) Draw(camera, r);
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            var blend = BlendMode.Alpha;
+            foreach (var r in _transparent)
+            {
+                var b = r.SharedMaterial.Shader.Blend;
+                if (b == BlendMode.Opaque) b = BlendMode.Alpha;
+                if (b != blend)
+                {
+                    Raylib.BeginBlendMode(b == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                    blend = b;
+                }
+                Draw(camera, r);
+            }
+            if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+        End3D();
+    }
+
+    private void Draw(Camera camera, Renderer renderer)
+    {
+        var mesh = renderer.GetDrawMesh(camera, out var model);
+        if (mesh == null) return;
+        var material = renderer.SharedMaterial;
+        var shader = GpuResources.GetShader(material.Shader);
+        if (shader == null) return;
+        if (!GpuResources.TryGetMesh(mesh, out var gpuMesh)) return;
+        var texture = renderer.MainTextureOverride ?? material.MainTexture;
+        if (Texture.IsNullOrDestroyed(texture)) texture = Texture2D.White;
+        var rlTexture = GpuResources.GetTexture(texture!);
+        if (shader.Source.UsesLighting) shader.ApplyLighting(_stamp, camera.Transform.Position);
+        shader.ApplyMaterial(material, renderer.DrawTint, rlTexture);
+        var cullOff = material.Shader.Cull == CullMode.Off;
+        if (cullOff) Rlgl.DisableBackfaceCulling();
+        // raylib reads matrices column-major; the engine's are row-vector System.Numerics matrices.
+        Raylib.DrawMesh(gpuMesh, shader.RlMaterial, Matrix4x4.Transpose(model));
+        if (cullOff) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private static void Begin3D(Camera camera, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var aspect = height == 0 ? 1.0 : width / (double)height;
+        if (camera.Orthographic)
+        {
+            double top = camera.OrthographicSize, right = top * aspect;
+            Rlgl.MultMatrixf(Raymath.MatrixOrtho(-right, right, -top, top, camera.NearClip, camera.FarClip));
+        }
+        else Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.FieldOfView * Mathf.Deg2Rad, aspect, camera.NearClip, camera.FarClip));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var t = camera.Transform;
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(t.Position, t.Position + t.Forward, t.Up));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
     }
 
     private void DrawTexts()
@@ -142,84 +176,41 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             var centre = new Vector2(text.Anchor.X * Screen.Width, (1f - text.Anchor.Y) * Screen.Height);
             var position = centre - measured / 2f;
             Raylib.DrawTextEx(_font, text.Text, position + new Vector2(2, 2) * scale, size, size * 0.05f, new RlColor(0, 0, 0, 90));
-            Raylib.DrawTextEx(_font, text.Text, position, size, size * 0.05f, ToRl(text.Color));
+            Raylib.DrawTextEx(_font, text.Text, position, size, size * 0.05f, GpuResources.ToRl(text.Color));
         }
     }
 
-    private GpuMesh Upload(Mesh mesh)
-    {
-        if (!_meshes.TryGetValue(mesh, out var gpu))
-        {
-            gpu = new GpuMesh();
-            _meshes[mesh] = gpu;
-        }
-        if (gpu.Version == mesh.Version) return gpu;
-        var vertexCount = mesh.VertexCount;
-        if (vertexCount > ushort.MaxValue)
-        {
-            if (gpu.Version == -1) Log.Error($"[Renderer] mesh '{mesh.Name}' has {vertexCount} vertices; at most {ushort.MaxValue} can be drawn");
-            gpu.Version = mesh.Version;
-            return gpu;
-        }
-        var sameShape = gpu.Uploaded && gpu.Topology == mesh.TopologyVersion && gpu.Mesh.VertexCount == vertexCount;
-        if (!sameShape)
-        {
-            if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
-            var m = new RlMesh(vertexCount, mesh.Triangles.Length / 3);
-            m.AllocVertices();
-            m.AllocNormals();
-            m.AllocColors();
-            m.AllocTexCoords();
-            m.AllocIndices();
-            Fill(ref m, mesh);
-            var indices = m.IndicesAs<ushort>();
-            var tris = mesh.Triangles;
-            for (var i = 0; i < tris.Length; i++) indices[i] = (ushort)tris[i];
-            Raylib.UploadMesh(ref m, mesh.IsDynamic);
-            gpu.Mesh = m;
-            gpu.Uploaded = true;
-            gpu.Topology = mesh.TopologyVersion;
-        }
-        else
-        {
-            var m = gpu.Mesh;
-            Fill(ref m, mesh);
-            Raylib.UpdateMeshBuffer(m, 0, m.VerticesAs<Vector3>(), 0);
-            Raylib.UpdateMeshBuffer(m, 2, m.NormalsAs<Vector3>(), 0);
-            Raylib.UpdateMeshBuffer(m, 3, m.ColorsAs<uint>(), 0);
-        }
-        gpu.Version = mesh.Version;
-        return gpu;
-    }
-
-    private static void Fill(ref RlMesh m, Mesh mesh)
-    {
-        var n = mesh.VertexCount;
-        var verts = m.VerticesAs<Vector3>();
-        mesh.Vertices.AsSpan(0, n).CopyTo(verts);
-        var normals = m.NormalsAs<Vector3>();
-        if (mesh.Normals.Length == n) mesh.Normals.AsSpan().CopyTo(normals);
-        else normals.Fill(Vector3.UnitY);
-        var colors = m.ColorsAs<RlColor>();
-        for (var i = 0; i < n; i++) colors[i] = i < mesh.Colors.Length ? ToRl(mesh.Colors[i]) : new RlColor(255, 255, 255, 255);
-        var uvs = m.TexCoordsAs<Vector2>();
-        if (mesh.UVs.Length == n) mesh.UVs.AsSpan().CopyTo(uvs);
-        else uvs.Clear();
-    }
-
-    internal static RlColor ToRl(Color c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new RlColor(r, g, b, a);
-    }
+    internal static RlColor ToRl(Color c) => GpuResources.ToRl(c);
 
     public void Dispose()
     {
-        foreach (var gpu in _meshes.Values)
-            if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
-        _meshes.Clear();
+        GpuResources.Shutdown();
         if (_ownFont) Raylib.UnloadFont(_font);
-        Raylib.UnloadShader(_shader);
+    }
+}
+
+/// <summary>2D drawing that runs after the 3D scene each frame, in rising order (the UI registers one).</summary>
+internal static class OverlayPasses
+{
+    private static readonly List<(int Order, string Name, Action Draw)> Passes = new();
+
+    /// <summary>Adds or replaces a pass by name; lower orders draw first.</summary>
+    public static void Register(string name, int order, Action draw)
+    {
+        Passes.RemoveAll(p => p.Name == name);
+        Passes.Add((order, name, draw));
+        Passes.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public static void Unregister(string name) => Passes.RemoveAll(p => p.Name == name);
+
+    internal static void DrawAll()
+    {
+        for (var i = 0; i < Passes.Count; i++)
+        {
+            try { Passes[i].Draw(); }
+            catch (Exception e) { Log.Exception(e, $"overlay pass '{Passes[i].Name}'"); }
+        }
     }
 }
 

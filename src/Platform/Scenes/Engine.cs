@@ -26,6 +26,12 @@ public static class Engine
     /// <summary>Raised once per fixed step after every component's FixedUpdate (trigger checks run here).</summary>
     internal static event Action? AfterFixedStep;
 
+    /// <summary>Engine systems stepped every frame just before the components' Update (pointer events); kept across resets.</summary>
+    internal static event Action? BeforeUpdate;
+
+    /// <summary>Engine systems stepped every frame after the routines, before LateUpdate (tweens); kept across resets.</summary>
+    internal static event Action? AfterRoutines;
+
     /// <summary>Raised when a frame has finished its updates, before drawing.</summary>
     public static event Action? EndOfFrame;
 
@@ -50,6 +56,7 @@ public static class Engine
         Assets.Clear();
         Application.Reset();
         PlatformInput.Reset();
+        AudioSystem.Reset();
         RenderSettings.Reset();
         EngineResetting?.Invoke();
     }
@@ -318,12 +325,14 @@ public static class Engine
         CompactLists();
 
         RunPendingStarts();
+        RunSystems(BeforeUpdate);
         for (var i = 0; i < UpdateList.Count; i++)
         {
             var c = UpdateList[i];
             if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.CallUpdate(), "Update");
         }
         Routines.ResumeFrame();
+        RunSystems(AfterRoutines);
         for (var i = 0; i < LateList.Count; i++)
         {
             var c = LateList[i];
@@ -336,6 +345,12 @@ public static class Engine
         EndOfFrame?.Invoke();
         ProcessDestroys();
         CompactLists();
+    }
+
+    private static void RunSystems(Action? systems)
+    {
+        try { systems?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "engine system"); }
     }
 
     /// <summary>Sends an application notification to every active component.</summary>

@@ -1,0 +1,380 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Platform;
+
+/// <summary>
+/// GPU copies of meshes, textures, render targets and shaders, made lazily and only while a window renderer runs
+/// (the headless host never touches it, so it makes no GL call). Copies unused for a while are freed.
+/// </summary>
+/// <remarks>
+/// GPU textures keep the engine's row order (row 0 = bottom), so texture coordinates (0, 0) sample the bottom left.
+/// A 2D raylib draw of one (DrawTexturePro) must pass a negative source height to appear upright, as for render targets.
+/// </remarks>
+internal static unsafe class GpuResources
+{
+    private const int SweepInterval = 300;
+    private const int UnusedFramesBeforeFree = 600;
+
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public bool Uploaded;
+        public int Version = -1, Topology = -1, VertexCapacity, IndexCapacity, LastUsed;
+        public bool Dynamic;
+    }
+
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+        public RenderTexture2D Target;
+        public bool IsTarget;
+        public int Version = -1, Width, Height, LastUsed;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
+    }
+
+    private static readonly Dictionary<Mesh, GpuMesh> Meshes = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Texture, GpuTexture> Textures = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Shader, CompiledShader?> Shaders = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Texture> PendingRelease = new();
+    private static readonly List<Mesh> SweepMeshes = new();
+    private static readonly List<Texture> SweepTextures = new();
+    private static RlColor[] _scratchColors = new RlColor[256];
+
+    /// <summary>True while a window renderer owns the GL context.</summary>
+    public static bool Active { get; private set; }
+
+    public static int Frame { get; private set; }
+
+    /// <summary>Full uploads and partial updates of mesh data since start, for diagnostics.</summary>
+    public static int MeshUploads { get; private set; }
+
+    internal static void Start() => Active = true;
+
+    internal static void Release(Texture texture)
+    {
+        if (Active) PendingRelease.Add(texture);
+    }
+
+    internal static void BeginFrame()
+    {
+        Frame++;
+        foreach (var t in PendingRelease) FreeTexture(t);
+        PendingRelease.Clear();
+        if (Frame % SweepInterval != 0) return;
+        foreach (var (mesh, gpu) in Meshes) if (Frame - gpu.LastUsed > UnusedFramesBeforeFree) SweepMeshes.Add(mesh);
+        foreach (var mesh in SweepMeshes) { var gpu = Meshes[mesh]; if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh); Meshes.Remove(mesh); }
+        SweepMeshes.Clear();
+        foreach (var (tex, gpu) in Textures) if (Frame - gpu.LastUsed > UnusedFramesBeforeFree) SweepTextures.Add(tex);
+        foreach (var tex in SweepTextures) FreeTexture(tex);
+        SweepTextures.Clear();
+    }
+
+    internal static void Shutdown()
+    {
+        foreach (var gpu in Meshes.Values) if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
+        Meshes.Clear();
+        foreach (var tex in Textures.Keys.ToArray()) FreeTexture(tex);
+        foreach (var s in Shaders.Values) s?.Dispose();
+        Shaders.Clear();
+        PendingRelease.Clear();
+        Active = false;
+    }
+
+    private static void FreeTexture(Texture texture)
+    {
+        if (!Textures.Remove(texture, out var gpu)) return;
+        if (gpu.IsTarget) Raylib.UnloadRenderTexture(gpu.Target);
+        else Raylib.UnloadTexture(gpu.Texture);
+    }
+
+    // ---- shaders ----
+
+    public static CompiledShader? GetShader(Shader shader)
+    {
+        if (Shaders.TryGetValue(shader, out var compiled)) return compiled;
+        compiled = CompiledShader.Compile(shader);
+        Shaders[shader] = compiled;
+        return compiled;
+    }
+
+    // ---- textures ----
+
+    /// <summary>The GPU texture for an engine texture (a render target's colour texture for a <see cref="RenderTexture"/>).</summary>
+    public static RlTexture GetTexture(Texture texture)
+    {
+        if (texture is RenderTexture rt) return GetRenderTarget(rt).Texture;
+        var t2 = (Texture2D)texture;
+        if (!Textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture();
+            Textures[texture] = gpu;
+        }
+        gpu.LastUsed = Frame;
+        if (gpu.Version != texture.Version)
+        {
+            var pixels = t2.GetPixels32();
+            fixed (Color32* p = pixels)
+            {
+                if (gpu.Texture.Id == 0 || gpu.Width != texture.Width || gpu.Height != texture.Height)
+                {
+                    if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+                    var id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu.Width = texture.Width;
+                    gpu.Height = texture.Height;
+                    gpu.Filter = (FilterMode)(-1);
+                    if (t2.Mipmaps) Raylib.GenTextureMipmaps(ref gpu.Texture);
+                }
+                else Raylib.UpdateTexture(gpu.Texture, p);
+            }
+            gpu.Version = texture.Version;
+        }
+        ApplySampling(gpu, texture);
+        return gpu.Texture;
+    }
+
+    public static RenderTexture2D GetRenderTarget(RenderTexture texture)
+    {
+        if (!Textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture { IsTarget = true };
+            Textures[texture] = gpu;
+        }
+        gpu.LastUsed = Frame;
+        if (gpu.Target.Id == 0 || gpu.Width != texture.Width || gpu.Height != texture.Height)
+        {
+            if (gpu.Target.Id != 0) Raylib.UnloadRenderTexture(gpu.Target);
+            gpu.Target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+            gpu.Width = texture.Width;
+            gpu.Height = texture.Height;
+            gpu.Filter = (FilterMode)(-1);
+        }
+        gpu.Texture = gpu.Target.Texture;
+        ApplySampling(gpu, texture);
+        return gpu.Target;
+    }
+
+    private static void ApplySampling(GpuTexture gpu, Texture texture)
+    {
+        if (gpu.Filter == texture.FilterMode && gpu.Wrap == texture.WrapMode) return;
+        gpu.Filter = texture.FilterMode;
+        gpu.Wrap = texture.WrapMode;
+        Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+    }
+
+    // ---- meshes ----
+
+    /// <summary>The GPU mesh, uploaded or updated only when the mesh changed; false when it cannot be drawn.</summary>
+    public static bool TryGetMesh(Mesh mesh, out RlMesh drawable)
+    {
+        drawable = default;
+        if (!Meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            Meshes[mesh] = gpu;
+        }
+        gpu.LastUsed = Frame;
+        var n = mesh.VertexCount;
+        var ic = mesh.IndexCount;
+        if (gpu.Version != mesh.Version)
+        {
+            if (n > ushort.MaxValue)
+            {
+                if (gpu.Version == -1) Log.Error($"[Renderer] mesh '{mesh.Name}' has {n} vertices; at most {ushort.MaxValue} can be drawn");
+                gpu.Version = mesh.Version;
+                return false;
+            }
+            var fits = gpu.Uploaded && n <= gpu.VertexCapacity && ic <= gpu.IndexCapacity && gpu.Dynamic == mesh.IsDynamic;
+            var sameShape = fits && (mesh.IsDynamic || (gpu.Topology == mesh.TopologyVersion && n == gpu.VertexCapacity));
+            if (!sameShape) Rebuild(gpu, mesh);
+            else Update(gpu, mesh, gpu.Topology != mesh.TopologyVersion);
+            gpu.Version = mesh.Version;
+            gpu.Topology = mesh.TopologyVersion;
+            MeshUploads++;
+        }
+        if (!gpu.Uploaded || ic == 0 || n == 0) return false;
+        drawable = gpu.Mesh;
+        drawable.VertexCount = n;
+        drawable.TriangleCount = ic / 3;
+        return true;
+    }
+
+    private static int Capacity(int count, bool dynamic)
+    {
+        if (!dynamic) return Math.Max(count, 1);
+        var c = 64;
+        while (c < count) c *= 2;
+        return Math.Min(c, ushort.MaxValue);
+    }
+
+    private static void Rebuild(GpuMesh gpu, Mesh mesh)
+    {
+        if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
+        var vcap = Math.Max(Capacity(mesh.VertexCount, mesh.IsDynamic), mesh.VertexCount);
+        var icap = Capacity(mesh.IndexCount, mesh.IsDynamic);
+        icap += (3 - icap % 3) % 3;
+        var m = new RlMesh(vcap, icap / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        m.VerticesAs<Vector3>().Clear();
+        m.NormalsAs<Vector3>().Clear();
+        m.ColorsAs<RlColor>().Clear();
+        m.TexCoordsAs<Vector2>().Clear();
+        m.IndicesAs<ushort>().Clear();
+        FillCpu(ref m, mesh);
+        Raylib.UploadMesh(ref m, mesh.IsDynamic);
+        gpu.Mesh = m;
+        gpu.Uploaded = true;
+        gpu.Dynamic = mesh.IsDynamic;
+        gpu.VertexCapacity = vcap;
+        gpu.IndexCapacity = icap;
+    }
+
+    private static void Update(GpuMesh gpu, Mesh mesh, bool indices)
+    {
+        var m = gpu.Mesh;
+        FillCpu(ref m, mesh);
+        var n = mesh.VertexCount;
+        Raylib.UpdateMeshBuffer(m, 0, m.VertexCount > 0 ? (ReadOnlySpan<Vector3>)m.VerticesAs<Vector3>()[..n] : default, 0);
+        Raylib.UpdateMeshBuffer(m, 1, (ReadOnlySpan<Vector2>)m.TexCoordsAs<Vector2>()[..n], 0);
+        Raylib.UpdateMeshBuffer(m, 2, (ReadOnlySpan<Vector3>)m.NormalsAs<Vector3>()[..n], 0);
+        Raylib.UpdateMeshBuffer(m, 3, (ReadOnlySpan<RlColor>)m.ColorsAs<RlColor>()[..n], 0);
+        if (indices && mesh.IndexCount > 0)
+            Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, mesh.IndexCount * sizeof(ushort), 0);
+    }
+
+    private static void FillCpu(ref RlMesh m, Mesh mesh)
+    {
+        var n = mesh.VertexCount;
+        mesh.VertexSpan.CopyTo(m.VerticesAs<Vector3>());
+        var normals = m.NormalsAs<Vector3>()[..n];
+        if (mesh.NormalSpan.Length == n) mesh.NormalSpan.CopyTo(normals);
+        else normals.Fill(Vector3.UnitY);
+        var colors = m.ColorsAs<RlColor>()[..n];
+        var src = mesh.ColorSpan;
+        if (src.Length == n) for (var i = 0; i < n; i++) colors[i] = ToRl(src[i]);
+        else colors.Fill(new RlColor(255, 255, 255, 255));
+        var uvs = m.TexCoordsAs<Vector2>()[..n];
+        if (mesh.UvSpan.Length == n) mesh.UvSpan.CopyTo(uvs);
+        else uvs.Clear();
+        var indices = m.IndicesAs<ushort>();
+        var tris = mesh.IndexSpan;
+        for (var i = 0; i < tris.Length; i++) indices[i] = (ushort)tris[i];
+    }
+
+    internal static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+}
+
+/// <summary>A compiled shader with the uniform locations of its properties, keywords and lighting.</summary>
+internal sealed unsafe class CompiledShader : IDisposable
+{
+    private readonly (int Id, ShaderPropertyType Type, int Location)[] _properties;
+    private readonly (string Keyword, int Location)[] _keywords;
+    private readonly int _locLight, _locLightColor, _locAmbient, _locView;
+    private int _lightFrame = -1;
+    private Material? _lastMaterial;
+    private int _lastVersion = -1;
+    private Color _lastTint;
+
+    private CompiledShader(Shader source, RlShader program)
+    {
+        Source = source;
+        Program = program;
+        RlMaterial = Raylib.LoadMaterialDefault();
+        RlMaterial.Shader = program;
+        _properties = source.Properties
+            .Where(p => p.Type != ShaderPropertyType.Texture)
+            .Select(p => (p.Id, p.Type, Raylib.GetShaderLocation(program, p.Name)))
+            .Where(p => p.Item3 >= 0).ToArray();
+        _keywords = source.Keywords.Select(k => (k, Raylib.GetShaderLocation(program, k))).Where(k => k.Item2 >= 0).ToArray();
+        _locLight = Raylib.GetShaderLocation(program, "lightDirection");
+        _locLightColor = Raylib.GetShaderLocation(program, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(program, "ambientColor");
+        _locView = Raylib.GetShaderLocation(program, "viewPosition");
+    }
+
+    public Shader Source { get; }
+    public RlShader Program { get; }
+    public RlMaterial RlMaterial;
+
+    public static CompiledShader? Compile(Shader shader)
+    {
+        var program = Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error($"[Renderer] shader '{shader.Name}' did not compile; its objects are not drawn");
+            return null;
+        }
+        return new CompiledShader(shader, program);
+    }
+
+    /// <summary>Sets the scene light once per frame and camera.</summary>
+    public void ApplyLighting(int stamp, Vector3 viewPosition)
+    {
+        if (_lightFrame == stamp) return;
+        _lightFrame = stamp;
+        SetVec3(_locLight, RenderSettings.LightDirection);
+        var lc = RenderSettings.LightColor;
+        SetVec3(_locLightColor, new Vector3(lc.r, lc.g, lc.b));
+        var ac = RenderSettings.AmbientColor;
+        SetVec3(_locAmbient, new Vector3(ac.r, ac.g, ac.b));
+        SetVec3(_locView, viewPosition);
+    }
+
+    /// <summary>Sets the material's values; skipped when this material at this version was the last one set.</summary>
+    public void ApplyMaterial(Material material, Color tint, RlTexture texture)
+    {
+        RlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        RlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        if (ReferenceEquals(material, _lastMaterial) && material.Version == _lastVersion && tint == _lastTint) return;
+        _lastMaterial = material;
+        _lastVersion = material.Version;
+        _lastTint = tint;
+        foreach (var (id, type, loc) in _properties)
+        {
+            if (type == ShaderPropertyType.Float)
+            {
+                var f = material.GetFloat(id);
+                Raylib.SetShaderValue(Program, loc, &f, ShaderUniformDataType.Float);
+            }
+            else
+            {
+                var v = material.GetVector(id);
+                if (id == Material.ColorId) v *= tint.ToVector4();
+                Raylib.SetShaderValue(Program, loc, &v, ShaderUniformDataType.Vec4);
+            }
+        }
+        foreach (var (keyword, loc) in _keywords)
+        {
+            var on = material.IsKeywordEnabled(keyword) ? 1f : 0f;
+            Raylib.SetShaderValue(Program, loc, &on, ShaderUniformDataType.Float);
+        }
+    }
+
+    private void SetVec3(int location, Vector3 value)
+    {
+        if (location >= 0) Raylib.SetShaderValue(Program, location, &value, ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose()
+    {
+        RlMaterial.Shader = default;
+        Raylib.UnloadShader(Program);
+    }
+}
