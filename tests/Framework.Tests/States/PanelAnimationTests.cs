@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framework.States;
+using Framework.System;
 using Platform;
 using Platform.UI;
 
@@ -108,7 +109,7 @@ public sealed class PanelAnimationTests : StateWorld
     [MemberData(nameof(TimeScaleZeroCases))]
     public void AtATimeScaleOfZero_OnlyTheEnterFadesRun(string kind, bool progresses)
     {
-        Time.TimeScale = 0f;
+        TimeUtils.PushTimeScale(0f);
         Define<MenuA>(setup: d =>
         {
             StateAnimation? animation = kind switch
