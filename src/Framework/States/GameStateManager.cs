@@ -570,11 +570,15 @@ public abstract class GameStateManager : UniquePersistent<GameStateManager>
                     state.PushInputEnabled(false);
                 }
                 first = false;
+                // A state popped directly (PopAll) is switched off, which stops its animations' routines: the
+                // sequence would never end and the manager would stay busy for good.
+                if (!state.initialized || state.IsDestroyed) break;
                 if (sequence.Pass(state) || _finishAllAnimationsInNextFrame) break;
                 yield return null;
             }
             if (disableInput) state.PopInputEnabled();
-            state.InternalOnEnterAnimationsFinished();
+            if (state.initialized && !state.IsDestroyed) state.InternalOnEnterAnimationsFinished();
+            else sequence.CompleteAllImmediate();
             sequence.CleanUpAll();
             if (disableInput) state.PopInputEnabled();
         }
@@ -688,6 +692,7 @@ public abstract class GameStateManager : UniquePersistent<GameStateManager>
                 t.inputLevelsPushed++;
             }
             first = false;
+            if (state.IsDestroyed) break;
             if (t.sequence.Pass(state) || _finishAllAnimationsInNextFrame || state.immediatelyStopExitAnimations) break;
             yield return null;
         }

@@ -136,6 +136,25 @@ public sealed class PanelAnimationTests : StateWorld
     }
 
     [Fact]
+    public void PopAllDuringAnEnterFade_LeavesTheManagerFreeForTheNextPush()
+    {
+        Define<MenuA>(setup: d => d.enterAnimations.Add(new GSInAlphaFade { fadeDuration = 1f }));
+        Define<MenuB>();
+        StartManager();
+        GameStateManager.PushState<MenuA>();
+        Frames(5);
+        Assert.True(GameStateManager.Busy);
+
+        GameStateManager.PopAll(true);
+        GameStateManager.PushState<MenuB>();
+        Frames(3);
+        Assert.False(GameStateManager.Busy);
+        Assert.Equal("MenuB", StackNames);
+        Assert.DoesNotContain("MenuA.EnterFinished", Journal);
+        Assert.Equal(0, State<MenuA>().InputEnabledDepth);
+    }
+
+    [Fact]
     public void FullScreenEnterFade_CoversTheCanvasAndGoesAway()
     {
         var fade = new GSInFullScreenFade { fadeDuration = 0.25f, fadeColor = Color.White };
