@@ -145,11 +145,11 @@ internal static class UiRenderer
         if (t + bo > total.Y) { var k = total.Y / (t + bo); t *= k; bo *= k; }
         var x0 = p.Center.X - total.X / 2f;
         var y0 = p.Center.Y - total.Y / 2f;
-        float[] xs = { x0, x0 + l, x0 + total.X - r, x0 + total.X };
-        float[] ys = { y0, y0 + t, y0 + total.Y - bo, y0 + total.Y };
+        Span<float> xs = stackalloc float[] { x0, x0 + l, x0 + total.X - r, x0 + total.X };
+        Span<float> ys = stackalloc float[] { y0, y0 + t, y0 + total.Y - bo, y0 + total.Y };
         // Source columns left to right, rows top to bottom (texture rows are bottom first).
-        float[] us = { sr.X, sr.X + b.X, sr.XMax - b.Z, sr.XMax };
-        float[] vs = { sr.YMax, sr.YMax - b.W, sr.Y + b.Y, sr.Y };
+        Span<float> us = stackalloc float[] { sr.X, sr.X + b.X, sr.XMax - b.Z, sr.XMax };
+        Span<float> vs = stackalloc float[] { sr.YMax, sr.YMax - b.W, sr.Y + b.Y, sr.Y };
         var tint = Rl(color);
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
