@@ -61,6 +61,22 @@ public sealed class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
+    public void Canvas_group_alphas_multiply_down_the_tree_unless_a_group_ignores_its_parents()
+    {
+        var canvas = UiFactory.CreateCanvas();
+        var outer = UiFactory.CreateRect("outer", canvas.Transform, new Vector2(100f, 100f));
+        outer.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inner = UiFactory.CreateImage("inner", outer.Transform, new Vector2(50f, 50f), new Color(1f, 1f, 1f, 0.8f));
+        var group = inner.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        _engine.Host.RunFrame();
+        Assert.Equal(0.2f, inner.DrawColor.a, 4);
+        group.IgnoreParentGroups = true;
+        _engine.Host.RunFrame();
+        Assert.Equal(0.4f, inner.DrawColor.a, 4);
+    }
+
+    [Fact]
     public void Vertical_layout_and_content_size_fitter_stack_children_with_padding_and_spacing()
     {
         var canvas = UiFactory.CreateCanvas();

@@ -22,6 +22,8 @@ public static class UiSystem
 
     private static void FrameStart()
     {
+        // Reparenting can turn a root canvas into a nested one; re-sort once per frame.
+        Canvas.MarkHierarchyChanged();
         Refresh();
         EventSystem.Current?.Process();
         DebugGui.BeginFrame();
