@@ -97,6 +97,21 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void An_explicit_start_value_is_applied_at_once_and_held_through_the_delay()
+    {
+        var alpha = 0.3f;
+        var t = Tweens.To(() => alpha, v => alpha = v, 1f, 0.5f).SetDelay(0.8f).From(0.6f).SetEase(Ease.Linear);
+        Assert.Equal(0.6f, alpha);
+        _engine.Host.RunSeconds(0.8f);
+        Assert.Equal(0.6f, alpha, 2);
+        _engine.Host.RunSeconds(0.25f);
+        Assert.Equal(0.8f, alpha, 2);
+        _engine.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, alpha);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
     public void Kill_complete_and_kill_by_target()
     {
         var obj = new SceneObject("o");

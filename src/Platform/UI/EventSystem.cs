@@ -6,7 +6,7 @@ namespace Platform.UI;
 public sealed class PointerEventData
 {
     /// <summary>−1 for the mouse, else the finger id of a touch.</summary>
-    public int PointerId { get; internal set; }
+    public int PointerId { get; set; } = -1;
 
     /// <summary>Pixels from the bottom left of the screen.</summary>
     public Vector2 Position { get; set; }
