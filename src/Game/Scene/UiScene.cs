@@ -64,6 +64,7 @@ public static class UiScene
         badgeText.Style = FontStyle.Bold;
         var timerBack = UiFactory.CreateImage("Timer Back", row.Transform, new Vector2(110f, 110f), new Color(1f, 1f, 1f, 0.35f), 55f);
         var timer = UiFactory.CreateImage("Timer", timerBack.Transform, new Vector2(110f, 110f), Color.FromHex("#ffd54a"));
+        timer.Sprite = round;
         timer.Type = ImageType.Filled;
         timer.FillMethod = FillMethod.Radial360;
         timer.FillAmount = 0.7f;

@@ -137,7 +137,7 @@ internal sealed class TextLayout
     public void Update(string text, float size, FontStyle style, bool rich, float spacing, float maxWidth, TextAnchor alignment, Vector2 box, Color textColor)
     {
         var stamp = FaceStamp(style);
-        if (_valid && ReferenceEquals(text, _text) && size == _size && style == _style && rich == _rich && spacing == _spacing
+        if (_valid && string.Equals(text, _text, StringComparison.Ordinal) && size == _size && style == _style && rich == _rich && spacing == _spacing
             && maxWidth == _maxWidth && alignment == _alignment && box == _box && stamp == _faceStamp) return;
         _text = text; _size = size; _style = style; _rich = rich; _spacing = spacing; _maxWidth = maxWidth; _alignment = alignment; _box = box;
         Parse(text, style, rich);
