@@ -50,7 +50,7 @@ public abstract class Graphic : Component
     protected override void Awake() => _ = RectTransform;
 }
 
-/// <summary>How an image fills its rectangle.</summary>
+/// <summary>How an image fills its rectangle (tiled images are drawn stretched, like simple ones).</summary>
 public enum ImageType { Simple, Sliced, Tiled, Filled }
 
 /// <summary>Direction of a filled image.</summary>

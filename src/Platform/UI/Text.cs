@@ -40,6 +40,7 @@ public class Text : Graphic
     public Vector2 ShadowOffset { get; set; }
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.35f);
 
+    /// <summary>Texts are not raycast targets by default, so labels never take clicks from the control under them.</summary>
     public Text() => RaycastTarget = false;
 
     /// <summary>Width and height the text takes without wrapping.</summary>
