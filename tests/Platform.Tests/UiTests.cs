@@ -169,6 +169,19 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void A_rect_mask_clips_hit_tests_to_its_rectangle()
+    {
+        var log = new List<string>();
+        var window = UiFactory.CreateRect("window", _canvas.Transform, new Vector2(400f, 400f));
+        window.SceneObject.AddComponent<RectMask>();
+        // The button is 400 × 200 units centred 200 units right of the window's centre: its right half sticks out.
+        MakeButton("b", window.Transform, new Vector2(200f, 0f), log);
+        _engine.Host.Click(new Vector2(320f, 480f)); // inside both (x = 640 units)
+        _engine.Host.Click(new Vector2(400f, 480f)); // inside the button, outside the mask (x = 800 units)
+        Assert.Equal(new[] { "b" }, log);
+    }
+
+    [Fact]
     public void Press_outside_release_inside_and_disabled_buttons_do_not_click_and_touch_works_like_the_mouse()
     {
         var log = new List<string>();

@@ -24,10 +24,23 @@ internal static class UiRenderer
             var canvas = canvases[c];
             var s = canvas.ScaleFactor;
             var list = canvas.DrawList;
+            var clipping = false;
+            var currentClip = default(UiRect);
             for (var i = 0; i < list.Count; i++)
             {
                 var g = list[i];
                 if (!g.IsActiveAndEnabled) continue;
+                if (g.HasClip != clipping || (g.HasClip && g.ClipRect != currentClip))
+                {
+                    if (clipping) Raylib.EndScissorMode();
+                    clipping = g.HasClip;
+                    currentClip = g.ClipRect;
+                    if (clipping)
+                    {
+                        var c0 = ToScreen(new Vector2(currentClip.Min.X, currentClip.Max.Y), s);
+                        Raylib.BeginScissorMode((int)MathF.Floor(c0.X), (int)MathF.Floor(c0.Y), (int)MathF.Ceiling(currentClip.Width * s), (int)MathF.Ceiling(currentClip.Height * s));
+                    }
+                }
                 var color = g.DrawColor;
                 if (color.a <= 0.001f && g is not Text) continue;
                 try
@@ -45,6 +58,7 @@ internal static class UiRenderer
                     g.Enabled = false;
                 }
             }
+            if (clipping) Raylib.EndScissorMode();
         }
     }
 
