@@ -15,6 +15,9 @@ public static class CommandLine
     /// <summary>Subcommands by name; none of them opens a window or looks for a display.</summary>
     private static readonly Dictionary<string, (string Usage, Func<string[], TextWriter, TextWriter, int> Run)> Subcommands = new(StringComparer.Ordinal)
     {
+        ["level"] = (LevelSubcommands.LevelUsage, LevelSubcommands.Level),
+        ["levels"] = (LevelSubcommands.LevelsUsage, LevelSubcommands.Levels),
+        ["export-sounds"] = ("export-sounds DIR  write every game sound as a WAV file into DIR", SoundExport.Run),
     };
 
     public static string Usage => $"""

@@ -6,13 +6,12 @@ namespace Platform;
 /// <remarks>Input is scripted: press and hold the pointer, move it, press keys; each frame applies what is held.</remarks>
 public sealed class HeadlessHost : GameHost
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly MouseButton[] AllButtons = Enum.GetValues<MouseButton>();
     private readonly ManualClock _clock;
     private readonly HashSet<Key> _keysHeld = new();
     private readonly HashSet<MouseButton> _buttonsHeld = new();
     private Vector2 _pointer;
-    private bool _touchHeld;
-    private bool _touchWasHeld;
-    private Vector2 _touchLast;
 
     public HeadlessHost(int width = 540, int height = 960, int frameRate = 60) : this(new ManualClock(), width, height, frameRate) { }
 
@@ -29,7 +28,7 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Simulated frames per second (each frame advances every clock by 1/FrameRate s).</summary>
     public int FrameRate { get; set; }
 
-    /// <summary>When true the left button also reports as touch 0 (phase and delta included), as on a touch screen.</summary>
+    /// <summary>When true the left button and the space bar also report as touch 0 (phase and delta included), as in the window.</summary>
     public bool PointerIsTouch { get; set; }
 
     public float FrameSeconds => 1f / Math.Max(1, FrameRate);
@@ -39,38 +38,16 @@ public sealed class HeadlessHost : GameHost
         var dt = FrameSeconds;
         _clock.Advance(dt);
         PlatformInput.BeginFrame();
-        foreach (Key k in Enum.GetValues<Key>()) PlatformInput.SetKey(k, _keysHeld.Contains(k));
-        foreach (MouseButton b in Enum.GetValues<MouseButton>()) PlatformInput.SetMouseButton(b, _buttonsHeld.Contains(b));
+        foreach (var k in AllKeys) PlatformInput.SetKey(k, _keysHeld.Contains(k));
+        foreach (var b in AllButtons) PlatformInput.SetMouseButton(b, _buttonsHeld.Contains(b));
         PlatformInput.SetMouse(_pointer);
-        if (PointerIsTouch) ScriptTouch(dt);
+        PlatformInput.EmulateTouchFromPointer = PointerIsTouch;
         PlatformInput.CommitTouches();
         Engine.RunFrame(dt);
         FramesRun++;
     }
 
-    private void ScriptTouch(float dt)
-    {
-        var held = _buttonsHeld.Contains(MouseButton.Left);
-        if (held || _touchWasHeld)
-        {
-            var phase = held && !_touchWasHeld ? TouchPhase.Began
-                : !held ? TouchPhase.Ended
-                : _pointer != _touchLast ? TouchPhase.Moved : TouchPhase.Stationary;
-            PlatformInput.AddTouch(new Touch
-            {
-                fingerId = 0,
-                position = _pointer,
-                deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : _pointer - _touchLast,
-                phase = phase,
-                deltaTime = dt,
-            });
-        }
-        _touchWasHeld = held;
-        _touchLast = _pointer;
-        _touchHeld = held;
-    }
-
-    public bool IsTouchHeld => _touchHeld;
+    public bool IsTouchHeld => PlatformInput.PointerTouchHeld;
 
     public void RunFrames(int count)
     {

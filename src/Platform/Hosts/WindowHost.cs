@@ -24,7 +24,6 @@ public sealed class WindowHost : GameHost
     private bool _paused;
     private bool _focused = true;
     private int _appliedFrameRate = int.MinValue;
-    private readonly List<(int Id, Vector2 Position)> _previousTouches = new();
 
     public WindowHost(WindowOptions? options = null) : base(new RealClock())
     {
@@ -53,6 +52,9 @@ public sealed class WindowHost : GameHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(RlKey.Null);
+        AudioDevice.Open();
+        Haptics.UseGamepad();
+        ScreenCapture.Supported = true;
         try
         {
             _renderer = new RaylibRenderer();
@@ -71,10 +73,12 @@ public sealed class WindowHost : GameHost
                 {
                     PollInput();
                     Engine.RunFrame(delta);
+                    AudioDevice.Pump();
                 }
                 Raylib.BeginDrawing();
                 _renderer.Render();
                 if (isLast && screenshotPath != null) SaveScreenshot(screenshotPath);
+                ScreenCapture.ServePending();
                 Raylib.EndDrawing();
                 FramesRun++;
                 if (isLast) break;
@@ -82,9 +86,12 @@ public sealed class WindowHost : GameHost
         }
         finally
         {
+            Haptics.Reset();
+            ScreenCapture.Supported = false;
             Dispose();
             _renderer?.Dispose();
             _renderer = null;
+            AudioDevice.Close();
             Raylib.CloseWindow();
         }
     }
@@ -149,27 +156,8 @@ public sealed class WindowHost : GameHost
         var mouse = Raylib.GetMousePosition();
         PlatformInput.SetMouse(new Vector2(mouse.X, Screen.Height - mouse.Y), Raylib.GetMouseWheelMove());
 
-        // raylib reports the mouse as touch 0 on the desktop; real touches carry ids of their own.
-        var count = Raylib.GetTouchPointCount();
-        var seen = new HashSet<int>();
-        for (var i = 0; i < count; i++)
-        {
-            var id = Raylib.GetTouchPointId(i);
-            var p = Raylib.GetTouchPosition(i);
-            var pos = new Vector2(p.X, Screen.Height - p.Y);
-            var prev = _previousTouches.FindIndex(t => t.Id == id);
-            var phase = prev < 0 ? TouchPhase.Began : pos == _previousTouches[prev].Position ? TouchPhase.Stationary : TouchPhase.Moved;
-            PlatformInput.AddTouch(new Touch { fingerId = id, position = pos, deltaPosition = prev < 0 ? Vector2.Zero : pos - _previousTouches[prev].Position, phase = phase, deltaTime = Time.UnscaledDeltaTime });
-            seen.Add(id);
-        }
-        foreach (var (id, pos) in _previousTouches)
-            if (!seen.Contains(id)) PlatformInput.AddTouch(new Touch { fingerId = id, position = pos, phase = TouchPhase.Ended });
-        _previousTouches.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            var p = Raylib.GetTouchPosition(i);
-            _previousTouches.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, Screen.Height - p.Y)));
-        }
+        // GLFW has no touch events on the desktop (a touch screen arrives as the mouse), so touch 0 is the
+        // left button or the space bar, made by PlatformInput.
         PlatformInput.CommitTouches();
     }
 

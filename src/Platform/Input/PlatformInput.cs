@@ -28,8 +28,13 @@ public struct Touch
     public float deltaTime;
 }
 
-/// <summary>The raw input of the current frame as the host polled it: mouse, keys and touches.</summary>
-/// <remarks>Hosts write the held state once per frame; presses and releases are derived from the previous frame.</remarks>
+/// <summary>The input of the current frame as the host polled it: mouse, keys, touches, and named axes and buttons.</summary>
+/// <remarks>
+/// Hosts write the held state once per frame; presses and releases are derived from the previous frame.
+/// With <see cref="EmulateTouchFromPointer"/> the left mouse button or the space bar acts as touch 0 (with its phase
+/// and movement), unless the host reported a real touch 0 itself. Named axes and buttons come from
+/// content/Input/InputSettings.json.
+/// </remarks>
 public static class PlatformInput
 {
     private const int KeyCount = (int)Key.RightAlt + 1;
@@ -83,12 +88,170 @@ public static class PlatformInput
     /// <summary>Adds a real touch for this frame (hosts that see touch screens call this).</summary>
     public static void AddTouch(Touch touch) => PendingTouches.Add(touch);
 
-    /// <summary>Publishes this frame's touches (call after all AddTouch calls).</summary>
+    /// <summary>When true the left mouse button and the space bar act as touch 0 (the desktop's way of touching).</summary>
+    public static bool EmulateTouchFromPointer { get; set; } = true;
+
+    /// <summary>Whether the emulated touch 0 is down in this frame.</summary>
+    public static bool PointerTouchHeld => _pointerTouchWasHeld;
+
+    private static bool _pointerTouchWasHeld;
+    private static Vector2 _pointerTouchLast;
+    private static double _lastCommit = double.NaN;
+
+    /// <summary>Publishes this frame's touches and advances the named axes (call once per frame, after the polling).</summary>
     public static void CommitTouches()
     {
+        var now = Time.RealtimeSinceStartupAsDouble;
+        var dt = double.IsNaN(_lastCommit) ? 0f : (float)Math.Max(0, now - _lastCommit);
+        _lastCommit = now;
+        if (EmulateTouchFromPointer && !PendingTouches.Exists(t => t.fingerId == 0)) EmulatePointerTouch(dt);
+        else _pointerTouchWasHeld = false;
         TouchList.Clear();
         TouchList.AddRange(PendingTouches);
         PendingTouches.Clear();
+        UpdateAxes(dt);
+    }
+
+    private static void EmulatePointerTouch(float dt)
+    {
+        var held = ButtonsHeld[(int)MouseButton.Left] || KeysHeld[(int)Key.Space];
+        if (held || _pointerTouchWasHeld)
+        {
+            var position = MousePosition;
+            var phase = held && !_pointerTouchWasHeld ? TouchPhase.Began
+                : !held ? TouchPhase.Ended
+                : position != _pointerTouchLast ? TouchPhase.Moved : TouchPhase.Stationary;
+            PendingTouches.Add(new Touch
+            {
+                fingerId = 0,
+                position = position,
+                deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : position - _pointerTouchLast,
+                phase = phase,
+                deltaTime = dt,
+            });
+        }
+        _pointerTouchWasHeld = held;
+        _pointerTouchLast = MousePosition;
+    }
+
+    // ---- named axes and buttons ----
+
+    private static InputSettings? _settings;
+    private static readonly HashSet<string> WarnedNames = new(StringComparer.Ordinal);
+
+    /// <summary>The named axes and buttons; loaded from content on first use (an empty set, logged, when it cannot be read).</summary>
+    public static InputSettings Settings
+    {
+        get
+        {
+            if (_settings != null) return _settings;
+            try { _settings = Assets.Load<InputSettings>(InputSettings.DefaultAssetName); }
+            catch (ContentException e)
+            {
+                Log.Error($"[PlatformInput] no named axes or buttons: {e.Message}");
+                _settings = InputSettings.Create();
+            }
+            return _settings;
+        }
+    }
+
+    /// <summary>Uses these settings instead of the content file (tests, tools).</summary>
+    public static void UseSettings(InputSettings? settings) => _settings = settings;
+
+    public static bool HasAxis(string name) => Settings.Find(name) != null;
+
+    /// <summary>The smoothed value of a named axis, −1 … 1 (mouse axes: the scaled movement of this frame).</summary>
+    public static float GetAxis(string name)
+    {
+        var axis = Lookup(name);
+        if (axis == null) return 0f;
+        return axis.source == InputAxisSource.Buttons ? axis.Value : MouseAxis(axis);
+    }
+
+    /// <summary>The unsmoothed value of a named axis: −1, 0 or 1 for buttons.</summary>
+    public static float GetAxisRaw(string name)
+    {
+        var axis = Lookup(name);
+        if (axis == null) return 0f;
+        return axis.source == InputAxisSource.Buttons ? RawDirection(axis) : MouseAxis(axis);
+    }
+
+    /// <summary>Whether any positive control of the named button is held.</summary>
+    public static bool GetButton(string name)
+    {
+        var axis = Lookup(name);
+        if (axis == null) return false;
+        foreach (var c in axis.Positive) if (Held(c)) return true;
+        return false;
+    }
+
+    /// <summary>True in the frame the named button went down (no control of it was held the frame before).</summary>
+    public static bool GetButtonDown(string name)
+    {
+        var axis = Lookup(name);
+        if (axis == null) return false;
+        bool now = false, before = false;
+        foreach (var c in axis.Positive) { now |= Held(c); before |= HeldBefore(c); }
+        return now && !before;
+    }
+
+    /// <summary>True in the frame the named button was released (all its controls up, some held the frame before).</summary>
+    public static bool GetButtonUp(string name)
+    {
+        var axis = Lookup(name);
+        if (axis == null) return false;
+        bool now = false, before = false;
+        foreach (var c in axis.Positive) { now |= Held(c); before |= HeldBefore(c); }
+        return !now && before;
+    }
+
+    private static InputSettings.Axis? Lookup(string name)
+    {
+        var axis = Settings.Find(name);
+        if (axis == null && WarnedNames.Add(name))
+            Log.Warning($"[PlatformInput] no input axis or button named '{name}' (content/{InputSettings.DefaultAssetName}.json); it reads as released");
+        return axis;
+    }
+
+    private static bool Held(InputSettings.Control c) => c.Button is { } b ? ButtonsHeld[(int)b] : KeysHeld[(int)c.Key];
+    private static bool HeldBefore(InputSettings.Control c) => c.Button is { } b ? ButtonsPrevious[(int)b] : KeysPrevious[(int)c.Key];
+
+    private static float RawDirection(InputSettings.Axis axis)
+    {
+        var v = 0f;
+        foreach (var c in axis.Positive) if (Held(c)) { v += 1f; break; }
+        foreach (var c in axis.Negative) if (Held(c)) { v -= 1f; break; }
+        return axis.invert ? -v : v;
+    }
+
+    private static float MouseAxis(InputSettings.Axis axis)
+    {
+        var v = axis.source switch
+        {
+            InputAxisSource.MouseX => MouseDelta.X,
+            InputAxisSource.MouseY => MouseDelta.Y,
+            _ => MouseWheel,
+        } * axis.scale;
+        return axis.invert ? -v : v;
+    }
+
+    private static void UpdateAxes(float dt)
+    {
+        if (_settings == null) return; // nothing has read a named axis yet
+        foreach (var axis in _settings.All)
+        {
+            if (axis.source != InputAxisSource.Buttons) continue;
+            var target = RawDirection(axis);
+            var v = axis.Value;
+            if (target == 0f) v = v > 0 ? MathF.Max(0f, v - axis.gravity * dt) : MathF.Min(0f, v + axis.gravity * dt);
+            else
+            {
+                if (axis.snap && v * target < 0f) v = 0f;
+                v = Math.Clamp(v + target * axis.sensitivity * dt, -1f, 1f);
+                if (target > 0) v = MathF.Min(v, target); else v = MathF.Max(v, target);
+            }
+            axis.Value = v;
+        }
     }
 
     internal static void Reset()
@@ -100,5 +263,11 @@ public static class PlatformInput
         MouseWheel = 0;
         MousePresent = true;
         Acceleration = Vector3.Zero;
+        EmulateTouchFromPointer = true;
+        _pointerTouchWasHeld = false;
+        _pointerTouchLast = Vector2.Zero;
+        _lastCommit = double.NaN;
+        _settings = null;
+        WarnedNames.Clear();
     }
 }

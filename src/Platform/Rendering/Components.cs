@@ -221,6 +221,9 @@ public static class RenderSettings
         Renderer.ResetAll();
         ScreenText.ResetAll();
         QualitySettings.Reset();
+        Material.ResetDefault();
+        SpriteRenderer.ResetMaterial();
+        ParticleSystemRenderer.ResetDefaults();
     }
 }
 

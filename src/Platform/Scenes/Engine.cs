@@ -56,6 +56,7 @@ public static class Engine
         Assets.Clear();
         Application.Reset();
         PlatformInput.Reset();
+        AudioSystem.Reset();
         RenderSettings.Reset();
         EngineResetting?.Invoke();
     }

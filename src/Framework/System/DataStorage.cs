@@ -1,0 +1,157 @@
+using System.Text;
+using Platform;
+
+namespace Framework.System;
+
+/// <summary>Something that reads and writes itself over a binary stream (a save file's content).</summary>
+public interface IDataContainer
+{
+    void Deserialize(BinaryReader reader);
+    void Serialize(BinaryWriter writer);
+}
+
+/// <summary>A save-file container around one data object.</summary>
+[Serializable]
+public abstract class DataContainerBase<T> : IDataContainer
+{
+    public T data = default!;
+
+    public abstract void Deserialize(BinaryReader reader);
+    public abstract void Serialize(BinaryWriter writer);
+}
+
+/// <summary>Reading a container's bytes failed; the data storage treats the file as unreadable.</summary>
+public sealed class DataContainerReadException : Exception
+{
+    public DataContainerReadException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>A data asset that owns one save file.</summary>
+public abstract class DataStorageBase : DataAsset
+{
+    public virtual void Save() { }
+    public virtual void ResetData() { }
+}
+
+/// <summary>A data asset owning one save file: read once per enable, made from the authored defaults on the first run, rewritten whole on every save.</summary>
+/// <remarks>
+/// A file that exists but cannot be read (empty, cut short, garbage, or the container refuses it) is moved aside
+/// as "name.corrupt-(UTC time)" with a warning before fresh data is written, so a player's progress is never lost silently.
+/// </remarks>
+public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, IDataContainer, new()
+{
+    /// <summary>Raised on every save, before the bytes are written (listeners may still change the data).</summary>
+    [global::System.Text.Json.Serialization.JsonIgnore]
+    public readonly CallbackEvent onDataSaved = new();
+
+    public string dataPath = "data.bin";
+
+    [global::System.Text.Json.Serialization.JsonInclude]
+    protected T _data = new();
+
+    private T? _runtimeData;
+    private bool _dirty = true;
+    private MemoryStream? _defaultDataContainer;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _dirty = true;
+    }
+
+    /// <summary>The live container, read from the file on first access.</summary>
+    public T Container
+    {
+        get
+        {
+            LoadData();
+            return _runtimeData!;
+        }
+    }
+
+    /// <summary>The authored defaults (never changed at run time).</summary>
+    public T AuthoredData => _data;
+
+    public void LoadData()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+
+        if (_runtimeData == null)
+        {
+            _runtimeData = BinarySerializer.DeepCopy(_data);
+            _defaultDataContainer = new MemoryStream();
+            using var writer = new BinaryWriter(_defaultDataContainer, Encoding.UTF8, leaveOpen: true);
+            _data.Serialize(writer);
+        }
+
+        var bytes = PersistentDataUtils.LoadBytesArray(dataPath);
+        var loaded = false;
+        if (bytes != null)
+        {
+            string? failure = bytes.Length == 0 ? "the file is empty" : null;
+            if (failure == null)
+            {
+                try
+                {
+                    using var stream = new MemoryStream(bytes, writable: false);
+                    using var reader = new BinaryReader(stream, Encoding.UTF8);
+                    _runtimeData.Deserialize(reader);
+                    if (_runtimeData is SharedDataSystem.Variables.IDataReadStatus { LastReadError: { } error }) failure = error;
+                    else loaded = true;
+                }
+                catch (Exception e)
+                {
+                    failure = e.Message;
+                }
+            }
+            if (!loaded)
+            {
+                // Keeps the bytes as "name.corrupt-(UTC time)" and logs the warning.
+                PersistentDataUtils.MoveAside(dataPath, failure!);
+                // What a failed read left behind is discarded.
+                FillDataWithDefaultValues(_runtimeData);
+            }
+        }
+
+        if (!loaded)
+        {
+            FillInitialData(_runtimeData, true);
+            Save();
+        }
+
+        try { OnDataLoaded(_runtimeData); }
+        catch (Exception e) { Log.Exception(e, $"[{GetType().Name}] OnDataLoaded"); }
+    }
+
+    public override void Save()
+    {
+        LoadData();
+        try { onDataSaved.Invoke(); }
+        catch (Exception e) { Log.Exception(e, $"[{GetType().Name}] onDataSaved"); }
+
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+            _runtimeData!.Serialize(writer);
+        PersistentDataUtils.SaveBytesArray(dataPath, stream.ToArray());
+    }
+
+    public override void ResetData()
+    {
+        LoadData();
+        FillInitialData(_runtimeData!, false);
+        Save();
+    }
+
+    /// <summary>Resets a container to the authored defaults by letting it read the stored default bytes.</summary>
+    protected void FillDataWithDefaultValues(T dataContainer)
+    {
+        if (_defaultDataContainer == null) return;
+        _defaultDataContainer.Position = 0;
+        using var reader = new BinaryReader(_defaultDataContainer, Encoding.UTF8, leaveOpen: true);
+        dataContainer.Deserialize(reader);
+    }
+
+    protected abstract void FillInitialData(T initialData, bool firstTime);
+    protected abstract void OnDataLoaded(T runtimeData);
+}

@@ -1,0 +1,81 @@
+using Platform;
+
+namespace Framework.System;
+
+/// <summary>Whole-file reads and writes under the persistent data folder; every failure is logged, never thrown.</summary>
+public static class PersistentDataUtils
+{
+    public static string GetFullPersistentPath(string subPath) => Storage.PersistentDataPath + "/" + subPath;
+
+    /// <summary>Replaces the file whole; the old file stays intact if the write fails part-way.</summary>
+    /// <returns>Whether the file was written.</returns>
+    public static bool SaveBytesArray(string subPath, byte[] bytes)
+    {
+        try
+        {
+            Storage.WriteAllBytesAtomic(GetFullPersistentPath(subPath), bytes);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[PersistentDataUtils] could not write '{subPath}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The file's bytes, or null when it does not exist or cannot be read.</summary>
+    public static byte[]? LoadBytesArray(string subPath)
+    {
+        try { return Storage.ReadAllBytes(GetFullPersistentPath(subPath)); }
+        catch (Exception e)
+        {
+            Log.Error($"[PersistentDataUtils] could not read '{subPath}': {e.Message}");
+            return null;
+        }
+    }
+
+    public static bool IsDataExist(string subPath) => File.Exists(GetFullPersistentPath(subPath));
+
+    public static void RemoveData(string subPath)
+    {
+        try
+        {
+            var path = GetFullPersistentPath(subPath);
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[PersistentDataUtils] could not remove '{subPath}': {e.Message}");
+        }
+    }
+
+    /// <summary>Moves an unreadable file aside as "name.corrupt-(UTC time)" so its bytes are kept; returns the new path.</summary>
+    public static string? MoveAside(string subPath, string reason) => Storage.MoveAside(GetFullPersistentPath(subPath), reason);
+
+    public static void SaveData<T>(string subPath, T obj)
+    {
+        try { Storage.WriteAllTextAtomic(GetFullPersistentPath(subPath), JsonData.ToJson(obj)); }
+        catch (Exception e)
+        {
+            Log.Error($"[PersistentDataUtils] could not write '{subPath}': {e.Message}");
+        }
+    }
+
+    public static bool LoadData<T>(string subPath, out T? obj) where T : class
+    {
+        obj = null;
+        try
+        {
+            var text = Storage.ReadAllText(GetFullPersistentPath(subPath));
+            if (text == null) return false;
+            obj = JsonData.FromJson<T>(text);
+            return obj != null;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[PersistentDataUtils] could not read '{subPath}': {e.Message}");
+            obj = null;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using Platform;
+
+/// <summary>The game's sounds, synthesised in code on first use and kept for the run.</summary>
+/// <remarks>Every clip is mono 44.1 kHz with its peak well below full scale, so several can overlap before the mixer bends them.</remarks>
+public static class GameSounds
+{
+    public const string PlankSmash = "plankSmash";
+    public const string Bounce = "bounce";
+    public const string GemPickup = "gemPickup";
+    public const string FeverStart = "feverStart";
+    public const string LevelComplete = "levelComplete";
+    public const string GameOver = "gameOver";
+    public const string BallBurst = "ballBurst";
+    public const string UiClick = "uiClick";
+    public const string Coin = "coin";
+    public const string Music = "music";
+
+    private static readonly (string Name, Func<float[]> Make, float PeakDb)[] Recipes =
+    {
+        (PlankSmash, MakePlankSmash, -3f),
+        (Bounce, MakeBounce, -4f),
+        (GemPickup, MakeGemPickup, -4f),
+        (FeverStart, MakeFeverStart, -3f),
+        (LevelComplete, MakeLevelComplete, -3f),
+        (GameOver, MakeGameOver, -3f),
+        (BallBurst, MakeBallBurst, -3f),
+        (UiClick, MakeUiClick, -6f),
+        (Coin, MakeCoin, -5f),
+        (Music, MakeMusic, -9f),
+    };
+
+    private static Dictionary<string, AudioClip>? _clips;
+
+    /// <summary>Names of every sound, in a fixed order.</summary>
+    public static IEnumerable<string> Names => Recipes.Select(r => r.Name);
+
+    /// <summary>Milliseconds the last full synthesis took.</summary>
+    public static double LastSynthesisMilliseconds { get; private set; }
+
+    /// <summary>The clip of a sound; the whole bank is made on the first call.</summary>
+    /// <exception cref="KeyNotFoundException">No sound has that name.</exception>
+    public static AudioClip Get(string name)
+    {
+        var clips = _clips ??= LoadOrSynthesise();
+        return clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"no game sound named '{name}' (known: {string.Join(", ", Names)})");
+    }
+
+    /// <summary>Where the synthesised bank is cached; the build's module id keys it, so a changed recipe is never read stale.</summary>
+    public static string CachePath => Path.Combine(Storage.TemporaryCachePath, $"sounds-{typeof(GameSounds).Module.ModuleVersionId:N}.bin");
+
+    /// <summary>Reads the bank from the cache folder, or synthesises it and writes the cache.</summary>
+    public static Dictionary<string, AudioClip> LoadOrSynthesise()
+    {
+        var path = CachePath;
+        var cached = ReadCache(path);
+        if (cached != null) return _clips = cached;
+        var clips = SynthesiseAll();
+        try
+        {
+            WriteCache(path, clips);
+            // Caches of earlier builds are never read again.
+            foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, "sounds-*.bin"))
+                if (old != path) File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[GameSounds] could not cache the sounds in {path}: {e.Message}");
+        }
+        return clips;
+    }
+
+    private const uint CacheMagic = 0x42534A46; // "FJSB"
+
+    private static Dictionary<string, AudioClip>? ReadCache(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var reader = new BinaryReader(File.OpenRead(path));
+            if (reader.ReadUInt32() != CacheMagic) throw new InvalidDataException("not a sound cache");
+            var count = reader.ReadInt32();
+            var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+            for (var i = 0; i < count; i++)
+            {
+                var name = reader.ReadString();
+                var frequency = reader.ReadInt32();
+                var channels = reader.ReadInt32();
+                var length = reader.ReadInt32();
+                if (length <= 0 || length > 60 * 192000 * 2) throw new InvalidDataException($"clip '{name}' has {length} samples");
+                var bytes = reader.ReadBytes(length * sizeof(float));
+                if (bytes.Length != length * sizeof(float)) throw new EndOfStreamException();
+                result[name] = AudioClip.Create(name, System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes), channels, frequency);
+            }
+            if (!Names.All(result.ContainsKey)) throw new InvalidDataException("sounds are missing");
+            return result;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            Log.Warning($"[GameSounds] the sound cache {path} is unreadable ({e.Message}); making the sounds afresh");
+            return null;
+        }
+    }
+
+    private static void WriteCache(string path, Dictionary<string, AudioClip> clips)
+    {
+        Storage.WriteAtomic(path, stream =>
+        {
+            using var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
+            writer.Write(CacheMagic);
+            writer.Write(clips.Count);
+            foreach (var clip in clips.Values)
+            {
+                writer.Write(clip.Name);
+                writer.Write(clip.Frequency);
+                writer.Write(clip.Channels);
+                writer.Write(clip.Samples.Length);
+                writer.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+            }
+        });
+    }
+
+    /// <summary>Makes every clip afresh (the cache is replaced).</summary>
+    public static Dictionary<string, AudioClip> SynthesiseAll()
+    {
+        var watch = Stopwatch.StartNew();
+        // Recipes are independent and deterministic, so they run side by side.
+        var clips = new AudioClip[Recipes.Length];
+        Parallel.For(0, Recipes.Length, i =>
+        {
+            var (name, make, peak) = Recipes[i];
+            var buffer = make();
+            Synth.RemoveOffset(buffer);
+            Synth.Fades(buffer, 0.0005f, name == Music ? 0.0005f : 0.01f);
+            Synth.Normalize(buffer, peak);
+            clips[i] = Synth.ToClip(name, buffer);
+        });
+        var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var clip in clips) result[clip.Name] = clip;
+        LastSynthesisMilliseconds = watch.Elapsed.TotalMilliseconds;
+        _clips = result;
+        return result;
+    }
+
+    /// <summary>Writes every sound as "name.wav" into a folder (created if needed); returns the paths.</summary>
+    public static IReadOnlyList<string> ExportAll(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        var paths = new List<string>();
+        foreach (var name in Names)
+        {
+            var path = Path.Combine(directory, name + ".wav");
+            WavFile.Write(path, Get(name));
+            paths.Add(path);
+        }
+        return paths;
+    }
+
+    // A woody crack: a knock of band-passed noise, a short hollow body resonance and a few splinter crackles.
+    private static float[] MakePlankSmash()
+    {
+        var b = Synth.Buffer(0.22f);
+        Synth.Noise(b, 0f, 0.2f, 1.0f, 600f, 3500f, 0.001f, 0.025f, seed: 11);
+        Synth.Tone(b, 0f, 0.16f, 210f, 120f, 0.9f, Wave.Sine, 0.001f, 0.045f);
+        Synth.Tone(b, 0f, 0.1f, 520f, 380f, 0.35f, Wave.Triangle, 0.001f, 0.025f);
+        for (var i = 0; i < 5; i++)
+            Synth.Noise(b, 0.012f + i * 0.017f, 0.03f, 0.5f - i * 0.07f, 1500f, 6000f, 0.0005f, 0.006f, seed: (uint)(23 + i * 7));
+        return b;
+    }
+
+    // A soft jelly touch-down: a low, rounded thud that bends upwards like a squashed ball springing back.
+    private static float[] MakeBounce()
+    {
+        var b = Synth.Buffer(0.2f);
+        Synth.Tone(b, 0f, 0.18f, 150f, 230f, 1f, Wave.Sine, 0.004f, 0.05f);
+        Synth.Tone(b, 0f, 0.1f, 300f, 460f, 0.2f, Wave.Sine, 0.004f, 0.025f);
+        Synth.Noise(b, 0f, 0.03f, 0.15f, 100f, 900f, 0.001f, 0.008f, seed: 5);
+        return b;
+    }
+
+    // Two bright bell notes a fifth apart with a sparkle on top.
+    private static float[] MakeGemPickup()
+    {
+        var b = Synth.Buffer(0.6f);
+        Synth.Bell(b, 0f, Synth.Note(88), 0.6f, 0.09f, (2.76f, 0.25f), (5.4f, 0.1f));
+        Synth.Bell(b, 0.07f, Synth.Note(95), 0.7f, 0.13f, (2.76f, 0.25f), (5.4f, 0.1f));
+        Synth.Noise(b, 0.07f, 0.2f, 0.05f, 6000f, 12000f, 0.002f, 0.05f, seed: 9);
+        Synth.Echo(b, 0.09f, 0.3f, 0.25f);
+        return b;
+    }
+
+    // A rising, opening swell of detuned saws with a shimmer: the ball catches fire.
+    private static float[] MakeFeverStart()
+    {
+        var b = Synth.Buffer(0.9f);
+        Synth.Tone(b, 0f, 0.85f, Synth.Note(45), Synth.Note(69), 0.35f, Wave.Saw, 0.25f, 0.6f);
+        Synth.Tone(b, 0f, 0.85f, Synth.Note(45) * 1.007f, Synth.Note(69) * 1.007f, 0.35f, Wave.Saw, 0.25f, 0.6f);
+        Synth.LowPass(b, 2500f);
+        Synth.Tone(b, 0.3f, 0.55f, Synth.Note(81), Synth.Note(93), 0.15f, Wave.Sine, 0.05f, 0.25f, vibratoHz: 9f, vibratoDepth: 0.01f);
+        Synth.Noise(b, 0f, 0.8f, 0.12f, 2000f, 9000f, 0.4f, 0.25f, seed: 3);
+        Synth.Echo(b, 0.11f, 0.3f, 0.2f);
+        return b;
+    }
+
+    // A bright major arpeggio ending on a held chord.
+    private static float[] MakeLevelComplete()
+    {
+        var b = Synth.Buffer(1.6f);
+        int[] notes = { 72, 76, 79, 84 };
+        for (var i = 0; i < notes.Length; i++)
+            Synth.Bell(b, i * 0.11f, Synth.Note(notes[i]), 0.45f, 0.18f, (2f, 0.2f), (3f, 0.08f));
+        foreach (var n in new[] { 72, 76, 79, 84 })
+            Synth.Tone(b, 0.44f, 1.1f, Synth.Note(n), Synth.Note(n), 0.12f, Wave.Triangle, 0.02f, 0.5f, release: 0.3f, vibratoHz: 5f, vibratoDepth: 0.003f);
+        Synth.Echo(b, 0.13f, 0.3f, 0.2f);
+        return b;
+    }
+
+    // Three soft falling notes in minor, ending low.
+    private static float[] MakeGameOver()
+    {
+        var b = Synth.Buffer(1.4f);
+        (int Note, float At)[] notes = { (67, 0f), (63, 0.22f), (60, 0.44f) };
+        foreach (var (n, at) in notes)
+            Synth.Tone(b, at, 0.5f, Synth.Note(n), Synth.Note(n), 0.4f, Wave.Triangle, 0.01f, 0.18f, release: 0.1f);
+        Synth.Tone(b, 0.66f, 0.7f, Synth.Note(55), Synth.Note(53), 0.45f, Wave.Triangle, 0.01f, 0.35f, release: 0.2f);
+        Synth.LowPass(b, 3000f);
+        Synth.Echo(b, 0.17f, 0.25f, 0.2f);
+        return b;
+    }
+
+    // A wet splat: a burst of low noise, a dropping gulp, and bubbly droplets after it.
+    private static float[] MakeBallBurst()
+    {
+        var b = Synth.Buffer(0.5f);
+        Synth.Noise(b, 0f, 0.3f, 1f, 150f, 2500f, 0.002f, 0.06f, seed: 17);
+        Synth.Tone(b, 0f, 0.25f, 260f, 70f, 0.8f, Wave.Sine, 0.002f, 0.08f);
+        float[] drops = { 0.08f, 0.13f, 0.19f, 0.26f };
+        for (var i = 0; i < drops.Length; i++)
+            Synth.Tone(b, drops[i], 0.06f, 500f + i * 140f, 900f + i * 200f, 0.25f - i * 0.04f, Wave.Sine, 0.002f, 0.015f);
+        return b;
+    }
+
+    // A crisp, short tick.
+    private static float[] MakeUiClick()
+    {
+        var b = Synth.Buffer(0.06f);
+        Synth.Tone(b, 0f, 0.05f, 1900f, 1500f, 0.8f, Wave.Sine, 0.0005f, 0.01f);
+        Synth.Noise(b, 0f, 0.01f, 0.3f, 2000f, 8000f, 0.0002f, 0.002f, seed: 29);
+        return b;
+    }
+
+    // The classic two-step coin chime, softened with a rounded square.
+    private static float[] MakeCoin()
+    {
+        var b = Synth.Buffer(0.35f);
+        Synth.Tone(b, 0f, 0.07f, Synth.Note(83), Synth.Note(83), 0.3f, Wave.Square, 0.001f, 0.2f);
+        Synth.Tone(b, 0.06f, 0.28f, Synth.Note(88), Synth.Note(88), 0.3f, Wave.Square, 0.001f, 0.08f);
+        Synth.LowPass(b, 5000f);
+        Synth.Bell(b, 0.06f, Synth.Note(88), 0.2f, 0.07f);
+        return b;
+    }
+
+    // Eight seconds at 120 beats a minute: a warm pad over I–vi–IV–V and a soft plucked arpeggio, looping seamlessly.
+    private static float[] MakeMusic()
+    {
+        const float bar = 2f;
+        var b = Synth.Buffer(bar * 4);
+        int[][] chords = { new[] { 60, 64, 67, 71 }, new[] { 57, 60, 64, 67 }, new[] { 53, 57, 60, 64 }, new[] { 55, 59, 62, 67 } };
+        var pad = Synth.Buffer(bar * 4);
+        for (var c = 0; c < chords.Length; c++)
+        {
+            foreach (var n in chords[c])
+            {
+                Synth.Tone(pad, c * bar, bar, Synth.Note(n), Synth.Note(n), 0.1f, Wave.Triangle, 0.35f, 6f, release: 0.35f, vibratoHz: 0.3f + n * 0.01f, vibratoDepth: 0.002f);
+                Synth.Tone(pad, c * bar, bar, Synth.Note(n) * 1.004f, Synth.Note(n) * 1.004f, 0.06f, Wave.Saw, 0.35f, 6f, release: 0.35f);
+            }
+            Synth.Tone(pad, c * bar, bar, Synth.Note(chords[c][0] - 24), Synth.Note(chords[c][0] - 24), 0.25f, Wave.Sine, 0.05f, 1.2f, release: 0.2f);
+        }
+        Synth.LowPass(pad, 1400f);
+        for (var i = 0; i < b.Length; i++) b[i] += pad[i];
+        int[] pattern = { 0, 1, 2, 3, 2, 1, 2, 3 };
+        for (var c = 0; c < chords.Length; c++)
+            for (var s = 0; s < pattern.Length; s++)
+                Synth.Bell(b, c * bar + s * bar / 8f, Synth.Note(chords[c][pattern[s]] + 12), 0.12f, 0.12f, (2f, 0.15f));
+        Synth.Echo(b, 0.375f, 0.35f, 0.3f, wrap: true);
+        return b;
+    }
+}

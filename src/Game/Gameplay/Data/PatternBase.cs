@@ -1,0 +1,136 @@
+using System.Collections;
+using Framework.Utils;
+using Platform;
+
+namespace Game.Scripts.GamePlay.Data;
+
+/// <summary>Base of every authored pattern: a stable id, a designer's name and a weight per level.</summary>
+[Serializable]
+public abstract class PatternBase
+{
+    /// <summary>Stable key; predefined levels name obstacle patterns by it.</summary>
+    public string id = Guid.NewGuid().ToString();
+    public string patternName = "";
+    /// <summary>Weight at level 1, 2, 3, ...</summary>
+    public List<float> levelsProbability = new() { 0f };
+    /// <summary>Past the end of the list the last weight holds (true) or the weight is 0 (false).</summary>
+    public bool infinity = true;
+    /// <summary>Editor marker, not read by the game.</summary>
+    public bool selected;
+
+    /// <summary>The weight at a 1-based level.</summary>
+    public float GetProbabilityAtLevel(int level)
+    {
+        var count = levelsProbability.Count;
+        if (count == 0) return 0f;
+        var i = level - 1;
+        if (i < count) return levelsProbability[i];
+        return infinity ? levelsProbability[count - 1] : 0f;
+    }
+
+    public override string ToString() => patternName;
+}
+
+/// <summary>A container of patterns seen without its pattern kind.</summary>
+public interface IPatternsContainer
+{
+    IList GetPatterns();
+}
+
+/// <summary>A data asset holding an authored list of patterns and the weighted pick among them.</summary>
+public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer where T : PatternBase
+{
+    public List<T> patterns = new();
+
+    private readonly List<float> _patternWeights = new();
+    private float _patternsTotalWeight;
+    private int _selectedIndex;
+
+    /// <summary>Editor state, not read by the game.</summary>
+    internal int SelectedIndex { get => _selectedIndex; set => _selectedIndex = value; }
+
+    public IList GetPatterns() => patterns;
+
+    /// <summary>A weighted pick among all patterns by their weight at the level (one draw).</summary>
+    /// <exception cref="InvalidOperationException">No pattern has a weight that reaches the draw (empty or all-zero container).</exception>
+    public virtual T GetRandomPattern(int level, bool isBonusLevel, PseudoRandom random)
+    {
+        _patternWeights.Clear();
+        _patternsTotalWeight = 0f;
+        foreach (var pattern in patterns)
+        {
+            var w = pattern.GetProbabilityAtLevel(level);
+            _patternWeights.Add(w);
+            _patternsTotalWeight += w;
+        }
+        var index = random.RandomIndexWeighted(_patternWeights, _patternsTotalWeight);
+        return PatternAt(patterns, index, level);
+    }
+
+    public T? GetPatternByName(string name)
+    {
+        foreach (var pattern in patterns)
+            if (pattern.patternName == name) return pattern;
+        return null;
+    }
+
+    /// <summary>Every pattern whose name contains <paramref name="prefix"/> anywhere, in list order.</summary>
+    public List<T> GetPatternsWithNamePrefix(string prefix)
+    {
+        var found = new List<T>();
+        foreach (var pattern in patterns)
+            if (pattern.patternName.Contains(prefix, StringComparison.Ordinal)) found.Add(pattern);
+        return found;
+    }
+
+    /// <exception cref="InvalidOperationException">"List is empty" when no name matches.</exception>
+    public T GetRandomPatternFromListWithNamePrefix(string namePrefix, PseudoRandom random) =>
+        GetPatternsWithNamePrefix(namePrefix).GetRandomElement(random);
+
+    protected T PatternAt(List<T> candidates, int index, int level)
+    {
+        if (index < 0 || index >= candidates.Count)
+            throw new InvalidOperationException($"{this}: no pattern with a positive weight at level {level}");
+        return candidates[index];
+    }
+}
+
+/// <summary>Colour patterns of platforms, obstacles and backgrounds.</summary>
+public sealed class ColorsData : PatternsContainerBase<PlatformColorPattern> { }
+
+/// <summary>Size patterns of platform widths.</summary>
+public sealed class SizePatternsData : PatternsContainerBase<SizePattern> { }
+
+/// <summary>Obstacle run patterns; one container for normal levels and one for bonus levels.</summary>
+public sealed class ObstaclesPatternsData : PatternsContainerBase<ObstacleBlocksPattern>
+{
+    /// <summary>Marks the container of bonus-level patterns; not read by the game.</summary>
+    public bool bonuses;
+}
+
+/// <summary>Platform templates.</summary>
+public sealed class PlatformsPatternsData : PatternsContainerBase<PlatformPattern> { }
+
+/// <summary>Screw patterns; on a bonus level only those allowed there take part in the pick.</summary>
+public sealed class ScrewsPatternsData : PatternsContainerBase<ScrewPattern>
+{
+    private readonly List<ScrewPattern> _candidates = new();
+    private readonly List<float> _candidateWeights = new();
+
+    public override ScrewPattern GetRandomPattern(int level, bool isBonusLevel, PseudoRandom random)
+    {
+        _candidates.Clear();
+        _candidateWeights.Clear();
+        var total = 0f;
+        foreach (var pattern in patterns)
+        {
+            if (isBonusLevel && !pattern.allowInBonusLevel) continue;
+            var w = pattern.GetProbabilityAtLevel(level);
+            _candidates.Add(pattern);
+            _candidateWeights.Add(w);
+            total += w;
+        }
+        var index = random.RandomIndexWeighted(_candidateWeights, total);
+        return PatternAt(_candidates, index, level);
+    }
+}

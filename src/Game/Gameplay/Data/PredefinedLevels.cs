@@ -1,0 +1,34 @@
+using Framework.Utils;
+using Platform;
+
+namespace Game.Scripts.GamePlay.Data;
+
+/// <summary>Hand-made levels; level n uses element n − 1 while n is within the list.</summary>
+public sealed class PredefinedLevels : DataAsset
+{
+    /// <summary>One hand-made level.</summary>
+    [Serializable]
+    public sealed class LevelDef
+    {
+        public bool bonusLevel;
+        /// <summary>Replaces the drawn background when set.</summary>
+        public SingleColorPattern? background;
+        /// <summary>Template name; replaces the drawn template when set.</summary>
+        public string? platformPrefab;
+        /// <summary>Obstacle runs from the top of the tower (first met) down.</summary>
+        public List<PatternConfig> patterns = new();
+    }
+
+    /// <summary>One run of a hand-made level: an obstacle pattern by id and the seed of its draws.</summary>
+    [Serializable]
+    public sealed class PatternConfig
+    {
+        public string id = "";
+        public uint seed = 1;
+
+        /// <summary>Editor action: a fresh seed over the whole 32-bit range.</summary>
+        public void ResetSeed() => seed = unchecked((uint)RandomHelper.Range(int.MinValue, int.MaxValue));
+    }
+
+    public List<LevelDef> levels = new();
+}

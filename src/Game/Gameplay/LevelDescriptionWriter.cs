@@ -1,0 +1,189 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+/// <summary>Writes a level description as text or JSON and hashes it; floats in shortest round-trip form, invariant culture.</summary>
+public sealed class LevelDescriptionWriter
+{
+    private readonly ArrayBufferWriter<byte> _buffer = new(64 * 1024);
+    private readonly byte[] _hash = new byte[32];
+
+    /// <summary>The description as indented JSON.</summary>
+    public static string ToJson(LevelDescription d)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            WriteJson(writer, d);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>SHA-256 of the description's canonical binary form, as the first 16 lower-case hex digits.</summary>
+    /// <remarks>
+    /// The binary form holds every field the JSON form holds, in the same order: ints and float bit patterns
+    /// little-endian, bools as one byte, strings as length-prefixed UTF-8 (−1 for none). Floats are hashed by their
+    /// bits, so the hash changes exactly when a printed round-trip value would.
+    /// </remarks>
+    public string Hash(LevelDescription d)
+    {
+        _buffer.ResetWrittenCount();
+        WriteBinary(d);
+        SHA256.HashData(_buffer.WrittenSpan, _hash);
+        return Convert.ToHexStringLower(_hash, 0, 8);
+    }
+
+    private void WriteBinary(LevelDescription d)
+    {
+        Int(d.requestedLevel);
+        Bool(d.isBonusLevel);
+        Int(d.level);
+        Int(d.levelForColors);
+        Int(d.levelForOther);
+        Int(d.bonusLevelIndex);
+        Int(d.predefinedLevelIndex);
+        Text(d.screwPattern?.patternName);
+        Bool(d.screwPattern?.rotateCamera ?? false);
+        Text(d.sizePattern?.patternName);
+        Text(d.colorPattern?.patternName);
+        Text(d.backgroundPattern?.Name);
+        Text(d.platformPattern?.patternName);
+        Text(d.platformTemplate);
+        Int(d.needPlatformsCount);
+        Int(d.PlatformsCount);
+        foreach (var p in d.platforms)
+        {
+            Float(p.Rotation);
+            Float(p.Width);
+            Float(p.ColorProgress);
+            var o = p.Obstacle;
+            Text(o.pattern?.patternName);
+            Float(o.x);
+            Float(o.secondX);
+            Float(o.direction);
+            Float(o.speed);
+            Bool(o.hidden);
+            Float(o.size);
+            Float(o.startupOffset);
+            Float(o.startupDelay);
+            Float(o.boundsDelay);
+            Bool(o.pingPong);
+        }
+    }
+
+    private void Int(int v)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(_buffer.GetSpan(4), v);
+        _buffer.Advance(4);
+    }
+
+    private void Float(float v) => Int(BitConverter.SingleToInt32Bits(v));
+
+    private void Bool(bool v)
+    {
+        _buffer.GetSpan(1)[0] = v ? (byte)1 : (byte)0;
+        _buffer.Advance(1);
+    }
+
+    private void Text(string? s)
+    {
+        if (s == null)
+        {
+            Int(-1);
+            return;
+        }
+        var span = _buffer.GetSpan(4 + Encoding.UTF8.GetMaxByteCount(s.Length));
+        var count = Encoding.UTF8.GetBytes(s, span[4..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span, count);
+        _buffer.Advance(4 + count);
+    }
+
+    public static void WriteJson(Utf8JsonWriter w, LevelDescription d)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("requestedLevel", d.requestedLevel);
+        w.WriteBoolean("bonusLevel", d.isBonusLevel);
+        w.WriteNumber("level", d.level);
+        w.WriteNumber("levelForColors", d.levelForColors);
+        w.WriteNumber("levelForOther", d.levelForOther);
+        w.WriteNumber("bonusLevelIndex", d.bonusLevelIndex);
+        if (d.predefinedLevelIndex >= 0) w.WriteNumber("predefinedLevelIndex", d.predefinedLevelIndex);
+        else w.WriteNull("predefinedLevelIndex");
+        w.WriteString("screwPattern", d.screwPattern?.patternName);
+        w.WriteBoolean("rotateCamera", d.screwPattern?.rotateCamera ?? false);
+        w.WriteString("sizePattern", d.sizePattern?.patternName);
+        w.WriteString("colorPattern", d.colorPattern?.patternName);
+        w.WriteString("backgroundPattern", d.backgroundPattern?.Name);
+        w.WriteString("platformPattern", d.platformPattern?.patternName);
+        w.WriteString("platformTemplate", d.platformTemplate);
+        w.WriteNumber("needPlatformsCount", d.needPlatformsCount);
+        w.WriteNumber("platformsCount", d.PlatformsCount);
+        w.WriteStartArray("platforms");
+        foreach (var p in d.platforms)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("rotation", p.Rotation);
+            w.WriteNumber("width", p.Width);
+            w.WriteNumber("colorProgress", p.ColorProgress);
+            var o = p.Obstacle;
+            w.WriteStartObject("obstacle");
+            w.WriteString("pattern", o.pattern?.patternName);
+            w.WriteNumber("x", o.x);
+            w.WriteNumber("secondX", o.secondX);
+            w.WriteNumber("direction", o.direction);
+            w.WriteNumber("speed", o.speed);
+            w.WriteBoolean("hidden", o.hidden);
+            w.WriteNumber("size", o.size);
+            w.WriteNumber("startupOffset", o.startupOffset);
+            w.WriteNumber("startupDelay", o.startupDelay);
+            w.WriteNumber("boundsDelay", o.boundsDelay);
+            w.WriteBoolean("pingPong", o.pingPong);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    /// <summary>The description as readable text: a header, then one line per platform from the bottom.</summary>
+    public static void WriteText(TextWriter w, LevelDescription d)
+    {
+        var c = CultureInfo.InvariantCulture;
+        string F(float v) => v.ToString("R", c);
+        string B(bool v) => v ? "yes" : "no";
+        w.WriteLine($"level {d.requestedLevel}");
+        w.WriteLine($"  bonus level:          {B(d.isBonusLevel)}");
+        w.WriteLine($"  level:                {d.level}");
+        w.WriteLine($"  levelForColors:       {d.levelForColors}");
+        w.WriteLine($"  levelForOther:        {d.levelForOther}");
+        w.WriteLine($"  bonusLevelIndex:      {d.bonusLevelIndex}");
+        w.WriteLine($"  predefined level:     {(d.predefinedLevelIndex >= 0 ? d.predefinedLevelIndex.ToString(c) : "none")}");
+        w.WriteLine($"  screw pattern:        {d.screwPattern?.patternName} (rotate camera: {B(d.screwPattern?.rotateCamera ?? false)})");
+        w.WriteLine($"  size pattern:         {d.sizePattern?.patternName}");
+        w.WriteLine($"  colour pattern:       {d.colorPattern?.patternName}");
+        w.WriteLine($"  background:           {d.backgroundPattern?.Name}");
+        w.WriteLine($"  platform pattern:     {d.platformPattern?.patternName ?? "(set by the predefined level)"}");
+        w.WriteLine($"  platform template:    {d.platformTemplate}");
+        w.WriteLine($"  needPlatformsCount:   {d.needPlatformsCount}");
+        w.WriteLine($"  platforms:            {d.PlatformsCount}");
+        w.WriteLine("platforms from the bottom: index rotation width colorProgress | obstacle");
+        for (var i = 0; i < d.platforms.Count; i++)
+        {
+            var p = d.platforms[i];
+            var o = p.Obstacle;
+            var sb = new StringBuilder();
+            sb.Append(CultureInfo.InvariantCulture, $"{i,4} {F(p.Rotation)} {F(p.Width)} {F(p.ColorProgress)} | ");
+            if (o.pattern == null) sb.Append("(empty)");
+            else
+                sb.Append(CultureInfo.InvariantCulture,
+                    $"{o.pattern.patternName} x={F(o.x)} secondX={F(o.secondX)} direction={F(o.direction)} speed={F(o.speed)} hidden={B(o.hidden)} size={F(o.size)} startupOffset={F(o.startupOffset)} startupDelay={F(o.startupDelay)} boundsDelay={F(o.boundsDelay)} pingPong={B(o.pingPong)}");
+            w.WriteLine(sb.ToString());
+        }
+    }
+
+    /// <summary>One summary line: level number, bonus flag, patterns and platform count.</summary>
+    public static string Summary(LevelDescription d) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{d.requestedLevel} {(d.isBonusLevel ? "bonus" : "normal")} screw={d.screwPattern?.patternName} size={d.sizePattern?.patternName} colour={d.colorPattern?.patternName} background={d.backgroundPattern?.Name} template={d.platformTemplate} platforms={d.PlatformsCount}");
+}

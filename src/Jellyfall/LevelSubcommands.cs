@@ -1,0 +1,64 @@
+using System.Globalization;
+using Platform;
+
+namespace Jellyfall;
+
+/// <summary>The "level" and "levels" commands: argument parsing around the game's level printers.</summary>
+internal static class LevelSubcommands
+{
+    public const string LevelUsage = "level N [--json]        print level N's full description";
+    public const string LevelsUsage = "levels FROM TO [--hash] print one line per level (a hash of its description with --hash)";
+
+    public static int Level(string[] args, TextWriter output, TextWriter errors)
+    {
+        var json = false;
+        int? level = null;
+        foreach (var arg in args)
+        {
+            if (arg == "--json") json = true;
+            else if (level == null && TryLevel(arg, out var n)) level = n;
+            else return Usage(errors, $"level: unexpected argument '{arg}'");
+        }
+        if (level == null) return Usage(errors, "level: a level number is needed");
+        return Run(errors, () => LevelCommands.PrintLevel(level.Value, json, output));
+    }
+
+    public static int Levels(string[] args, TextWriter output, TextWriter errors)
+    {
+        var hash = false;
+        var numbers = new List<int>();
+        foreach (var arg in args)
+        {
+            if (arg == "--hash") hash = true;
+            else if (numbers.Count < 2 && TryLevel(arg, out var n)) numbers.Add(n);
+            else return Usage(errors, $"levels: unexpected argument '{arg}'");
+        }
+        if (numbers.Count != 2) return Usage(errors, "levels: FROM and TO are needed");
+        if (numbers[0] > numbers[1]) return Usage(errors, $"levels: FROM ({numbers[0]}) is above TO ({numbers[1]})");
+        return Run(errors, () => LevelCommands.PrintLevels(numbers[0], numbers[1], hash, output));
+    }
+
+    private static bool TryLevel(string text, out int level) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out level) && level >= 1;
+
+    private static int Usage(TextWriter errors, string message)
+    {
+        errors.WriteLine("jellyfall " + message + " (level numbers are whole numbers from 1)");
+        errors.WriteLine("Try 'jellyfall --help'.");
+        return CommandLine.ExitUsage;
+    }
+
+    private static int Run(TextWriter errors, Action print)
+    {
+        try
+        {
+            print();
+            return CommandLine.ExitOk;
+        }
+        catch (Exception e) when (e is ContentException or InvalidOperationException)
+        {
+            errors.WriteLine("jellyfall: " + e.Message);
+            return CommandLine.ExitFailure;
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Platform;
+
+public enum ParticleSystemRenderMode { Billboard, Mesh }
+
+/// <summary>
+/// Draws the particles of the <see cref="ParticleSystem"/> on its object: camera-facing quads, or a small mesh per
+/// particle (debris that takes the material given, e.g. a plank's). The mesh is rebuilt into reused buffers only
+/// when a window draws it.
+/// </summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    private static Material? _defaultMaterial;
+    private readonly Mesh _mesh = new("Particles");
+    private readonly List<Vector3> _vertices = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Color> _colors = new();
+    private readonly List<Vector2> _uvs = new();
+    private readonly List<int> _indices = new();
+    private ParticleSystem? _system;
+
+    public ParticleSystemRenderer()
+    {
+        SharedMaterial = DefaultMaterial;
+        _mesh.MarkDynamic();
+    }
+
+    public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
+
+    /// <summary>The mesh drawn per particle in <see cref="ParticleSystemRenderMode.Mesh"/> mode (a unit cube when unset).</summary>
+    public Mesh? ParticleMesh { get; set; }
+
+    /// <summary>Soft round dots, alpha blended.</summary>
+    public static Material DefaultMaterial
+    {
+        get
+        {
+            if (_defaultMaterial != null) return _defaultMaterial;
+            _defaultMaterial = new Material(Shader.Find(BuiltinShaders.ParticlesAlpha)!) { Name = "Default particle" };
+            _defaultMaterial.MainTexture = SoftDot;
+            return _defaultMaterial;
+        }
+    }
+
+    private static Texture2D? _softDot;
+
+    /// <summary>A white disc fading out to its rim.</summary>
+    public static Texture2D SoftDot
+    {
+        get
+        {
+            if (_softDot != null && !_softDot.IsDestroyed) return _softDot;
+            const int size = 64;
+            var t = new Texture2D(size, size) { Name = "Soft dot", WrapMode = TextureWrapMode.Clamp };
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
+                    var a = Mathf.Clamp01((1f - d) / 0.35f);
+                    t.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
+                }
+            t.Apply();
+            return _softDot = t;
+        }
+    }
+
+    internal static void ResetDefaults()
+    {
+        _defaultMaterial = null;
+    }
+
+    private ParticleSystem? System => _system is { Destroyed: false } s ? s : _system = SceneObject.GetComponent<ParticleSystem>();
+
+    public override Bounds Bounds => System?.WorldBounds ?? new Bounds(Transform.Position, Vector3.Zero);
+
+    internal override Mesh? GetDrawMesh(Camera camera, out Matrix4x4 model)
+    {
+        model = Matrix4x4.Identity;
+        var ps = System;
+        if (ps == null || ps.ParticleCount == 0) return null;
+        Build(ps, camera);
+        if (ps.Main.simulationSpace == ParticleSystemSimulationSpace.Local) model = Transform.LocalToWorldMatrix;
+        return _mesh;
+    }
+
+    /// <summary>Fills the particle mesh for a camera (public for tests and tools; the window renderer calls it).</summary>
+    public Mesh Build(ParticleSystem ps, Camera camera)
+    {
+        _vertices.Clear(); _normals.Clear(); _colors.Clear(); _uvs.Clear(); _indices.Clear();
+        var local = ps.Main.simulationSpace == ParticleSystemSimulationSpace.Local;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var back = -camera.Transform.Forward;
+        if (local)
+        {
+            right = Transform.InverseTransformDirection(right);
+            up = Transform.InverseTransformDirection(up);
+            back = Transform.InverseTransformDirection(back);
+        }
+        var mesh = RenderMode == ParticleSystemRenderMode.Mesh ? ParticleMesh ?? UnitCube : null;
+        foreach (ref readonly var p in ps.Particles)
+        {
+            var color = ps.ColorOf(p);
+            var size = ps.SizeOf(p);
+            if (mesh != null) AddMesh(mesh, p, size, color);
+            else AddQuad(p.position, right, up, back, size, p.rotation * Mathf.Deg2Rad, color);
+        }
+        _mesh.SetVertices(_vertices);
+        _mesh.SetNormals(_normals);
+        _mesh.SetColors(_colors);
+        _mesh.SetUVs(0, _uvs);
+        _mesh.SetTriangles(_indices);
+        return _mesh;
+    }
+
+    private void AddQuad(Vector3 centre, Vector3 right, Vector3 up, Vector3 normal, float size, float angle, Color color)
+    {
+        var h = size * 0.5f;
+        var (s, c) = MathF.SinCos(angle);
+        var r = (right * c + up * s) * h;
+        var u = (up * c - right * s) * h;
+        var start = _vertices.Count;
+        _vertices.Add(centre - r - u); _vertices.Add(centre + r - u); _vertices.Add(centre + r + u); _vertices.Add(centre - r + u);
+        for (var i = 0; i < 4; i++) { _normals.Add(normal); _colors.Add(color); }
+        _uvs.Add(new Vector2(0, 0)); _uvs.Add(new Vector2(1, 0)); _uvs.Add(new Vector2(1, 1)); _uvs.Add(new Vector2(0, 1));
+        _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);
+        _indices.Add(start); _indices.Add(start + 2); _indices.Add(start + 3);
+    }
+
+    private void AddMesh(Mesh mesh, in Particle p, float size, Color color)
+    {
+        if (_vertices.Count + mesh.VertexCount > ushort.MaxValue) return;
+        var rotation = Quaternion.CreateFromAxisAngle(p.rotationAxis, p.rotation * Mathf.Deg2Rad);
+        var start = _vertices.Count;
+        var verts = mesh.VertexSpan;
+        var norms = mesh.NormalSpan;
+        var uvs = mesh.UvSpan;
+        var cols = mesh.ColorSpan;
+        for (var i = 0; i < verts.Length; i++)
+        {
+            _vertices.Add(p.position + Vector3.Transform(verts[i] * size, rotation));
+            _normals.Add(i < norms.Length ? Vector3.Transform(norms[i], rotation) : Vector3.UnitY);
+            _uvs.Add(i < uvs.Length ? uvs[i] : Vector2.Zero);
+            _colors.Add(i < cols.Length ? cols[i] * color : color);
+        }
+        foreach (var index in mesh.IndexSpan) _indices.Add(start + index);
+    }
+
+    private static Mesh? _unitCube;
+    private static Mesh UnitCube => _unitCube ??= Mesh.CreateBox(Vector3.One);
+}

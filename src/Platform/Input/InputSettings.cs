@@ -1,0 +1,79 @@
+namespace Platform;
+
+/// <summary>What feeds a named axis: buttons (keys and mouse buttons), or a mouse movement.</summary>
+public enum InputAxisSource { Buttons, MouseX, MouseY, MouseWheel }
+
+/// <summary>The named axes and buttons of the platform input, authored in content/Input/InputSettings.json.</summary>
+/// <remarks>
+/// A button is an axis read through its positive controls. Controls are key names of <see cref="Key"/> ("Space",
+/// "F", "Left") or "Mouse0" (left), "Mouse1" (right), "Mouse2" (middle).
+/// </remarks>
+public sealed class InputSettings : DataAsset
+{
+    public const string DefaultAssetName = "Input/InputSettings";
+
+    /// <summary>One named axis or button.</summary>
+    public sealed class Axis
+    {
+        public string name = "";
+        public InputAxisSource source = InputAxisSource.Buttons;
+        public List<string> positive = new();
+        public List<string> negative = new();
+        /// <summary>Units per second the smoothed value moves towards a held direction.</summary>
+        public float sensitivity = 3f;
+        /// <summary>Units per second the smoothed value falls back to 0 when nothing is held.</summary>
+        public float gravity = 3f;
+        /// <summary>Reversing direction jumps through 0 instead of gliding across it.</summary>
+        public bool snap = true;
+        /// <summary>Scale of a mouse axis (pixels or wheel steps to axis units).</summary>
+        public float scale = 0.1f;
+        public bool invert;
+
+        internal Control[] Positive = Array.Empty<Control>();
+        internal Control[] Negative = Array.Empty<Control>();
+        internal float Value;
+    }
+
+    internal readonly record struct Control(Key Key, MouseButton? Button);
+
+    public List<Axis> axes = new();
+
+    private readonly Dictionary<string, Axis> _byName = new(StringComparer.Ordinal);
+
+    protected override void OnEnable()
+    {
+        _byName.Clear();
+        foreach (var axis in axes)
+        {
+            if (string.IsNullOrWhiteSpace(axis.name)) throw new ContentException($"content/{Name}: an input axis needs a name");
+            if (!_byName.TryAdd(axis.name, axis)) throw new ContentException($"content/{Name}: input axis '{axis.name}' is defined twice");
+            axis.Positive = axis.positive.Select(c => ParseControl(axis.name, c)).ToArray();
+            axis.Negative = axis.negative.Select(c => ParseControl(axis.name, c)).ToArray();
+            if (axis.source == InputAxisSource.Buttons && axis.Positive.Length + axis.Negative.Length == 0)
+                throw new ContentException($"content/{Name}: input axis '{axis.name}' has no controls");
+            if (axis.sensitivity <= 0 || axis.gravity < 0) throw new ContentException($"content/{Name}: input axis '{axis.name}' needs a positive sensitivity and a gravity of at least 0");
+            axis.Value = 0;
+        }
+    }
+
+    private Control ParseControl(string axis, string text)
+    {
+        if (text.StartsWith("Mouse", StringComparison.OrdinalIgnoreCase) && int.TryParse(text.AsSpan(5), out var b) && b is >= 0 and <= 2)
+            return new Control(Key.None, (MouseButton)b);
+        if (Enum.TryParse<Key>(text, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key))
+            return new Control(key, null);
+        throw new ContentException($"content/{Name}: input axis '{axis}' names the unknown control '{text}' (keys like \"Space\", \"F\", \"Left\", or \"Mouse0\" to \"Mouse2\")");
+    }
+
+    internal Axis? Find(string name) => _byName.GetValueOrDefault(name);
+
+    internal IEnumerable<Axis> All => axes;
+
+    /// <summary>Builds settings in code (tests, and the fallback when the content file is broken).</summary>
+    public static InputSettings Create(params Axis[] axes)
+    {
+        var settings = new InputSettings { axes = axes.ToList() };
+        settings.OnEnable();
+        return settings;
+    }
+}

@@ -1,0 +1,240 @@
+using Framework.System;
+using Platform;
+using SharedDataSystem.Variables;
+
+namespace Framework.Tests;
+
+[Serializable]
+public sealed class PlayerRecord
+{
+    public int coins;
+    public string nickname = "";
+    public List<int> upgrades = new();
+}
+
+public sealed class PlayerStorage : DataStorageGeneric<GameVariablesDataContainer<PlayerRecord>>
+{
+    public int FirstTimeFills, ResetFills, Loads;
+
+    public PlayerStorage() { }
+
+    public PlayerStorage(IntVariable level)
+    {
+        _data.data.coins = 5;
+        _data.variables.Add("currentLevel", level);
+    }
+
+    protected override void FillInitialData(GameVariablesDataContainer<PlayerRecord> initialData, bool firstTime)
+    {
+        if (firstTime) FirstTimeFills++; else ResetFills++;
+        FillDataWithDefaultValues(initialData);
+        initialData.variables.AllToDefault(false);
+    }
+
+    protected override void OnDataLoaded(GameVariablesDataContainer<PlayerRecord> runtimeData) => Loads++;
+}
+
+public sealed class PersistenceTests : TestWorld
+{
+    private readonly IntVariable _level;
+
+    public PersistenceTests() => _level = Variable<IntVariable>("Variables/currentLevel", v => v.SetAuthoredDefault(1));
+
+    private PlayerStorage NewStorage() => Assets.Register("PlayerData" + Guid.NewGuid().ToString("N")[..6], new PlayerStorage(_level));
+
+    private string SavePath => Path.Combine(DataDir, "data.bin");
+
+    [Fact]
+    public void First_run_fills_initial_data_once_writes_the_file_then_reports_the_load()
+    {
+        var storage = NewStorage();
+        Assert.False(File.Exists(SavePath));
+
+        var container = storage.Container;
+        _ = storage.Container;
+
+        Assert.Equal(1, storage.FirstTimeFills);
+        Assert.Equal(1, storage.Loads);
+        Assert.True(File.Exists(SavePath));
+        Assert.Equal(5, container.data.coins);
+        Assert.NotSame(storage.AuthoredData.data, container.data);
+    }
+
+    [Fact]
+    public void Saved_values_come_back_in_a_new_run_and_the_authored_defaults_stay_untouched()
+    {
+        var storage = NewStorage();
+        storage.Container.data.coins = 120;
+        storage.Container.data.upgrades.Add(3);
+        _level.Value = 7;
+        storage.Save();
+
+        _level.SetDefault(false);
+        var next = NewStorage();
+        Assert.Equal(120, next.Container.data.coins);
+        Assert.Equal(new[] { 3 }, next.Container.data.upgrades);
+        Assert.Equal(7, _level.Value);
+        Assert.Equal(0, next.FirstTimeFills);
+        Assert.Equal(5, next.AuthoredData.data.coins);
+    }
+
+    [Fact]
+    public void Save_before_any_read_reads_the_file_first_and_keeps_listener_changes()
+    {
+        NewStorage().Container.data.coins = 0;
+        var first = NewStorage();
+        first.Container.data.coins = 40;
+        first.Save();
+
+        var storage = NewStorage();
+        storage.onDataSaved.AddListener(() => storage.Container.data.nickname = "set by listener");
+        storage.onDataSaved.AddListener(() => throw new InvalidOperationException("broken listener"));
+        storage.Save();
+
+        var check = NewStorage();
+        Assert.Equal(40, check.Container.data.coins);
+        Assert.Equal("set by listener", check.Container.data.nickname);
+        Assert.Contains(Errors, e => e.Contains("broken listener"));
+    }
+
+    [Fact]
+    public void Reset_data_refills_with_firstTime_false_and_saves()
+    {
+        var storage = NewStorage();
+        storage.Container.data.coins = 99;
+        storage.Save();
+        storage.ResetData();
+        Assert.Equal(1, storage.ResetFills);
+        Assert.Equal(5, NewStorage().Container.data.coins);
+    }
+
+    [Fact]
+    public void A_save_interrupted_between_the_temporary_write_and_the_rename_leaves_the_previous_file_loadable()
+    {
+        var storage = NewStorage();
+        storage.Container.data.coins = 77;
+        storage.Save();
+        var before = File.ReadAllBytes(SavePath);
+
+        // The new bytes reach the temporary file, then the process "dies" before the rename.
+        Assert.Throws<IOException>(() => Storage.WriteAtomic(SavePath, s =>
+        {
+            s.Write(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+            throw new IOException("power cut");
+        }));
+        // A temporary file left by a killed process is ignored too.
+        File.WriteAllBytes(Path.Combine(DataDir, ".data.bin.tmp-1-deadbeef"), new byte[] { 9, 9, 9 });
+
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        var next = NewStorage();
+        Assert.Equal(77, next.Container.data.coins);
+        Assert.Equal(0, next.FirstTimeFills);
+        Assert.Empty(Directory.GetFiles(DataDir, "data.bin.corrupt-*"));
+    }
+
+    public static TheoryData<string> BrokenFiles => new() { "empty", "truncated", "random", "truncated-variables" };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void An_unreadable_save_loads_as_a_first_run_and_is_kept_aside_with_its_original_bytes(string kind)
+    {
+        var storage = NewStorage();
+        storage.Container.data.coins = 300;
+        _level.Value = 9;
+        storage.Save();
+        var good = File.ReadAllBytes(SavePath);
+        var broken = kind switch
+        {
+            "empty" => Array.Empty<byte>(),
+            "truncated" => good[..10],
+            "truncated-variables" => good[..^3],
+            _ => RandomBytes(good.Length),
+        };
+        File.WriteAllBytes(SavePath, broken);
+        _level.SetDefault(false);
+        LogSink.Clear();
+
+        var next = NewStorage();
+        var container = next.Container;
+
+        Assert.Equal(1, next.FirstTimeFills);
+        Assert.Equal(5, container.data.coins);
+        Assert.Equal(1, _level.Value);
+        var aside = Assert.Single(Directory.GetFiles(DataDir, "data.bin.corrupt-*"));
+        Assert.Equal(broken, File.ReadAllBytes(aside));
+        Assert.Contains(Warnings, w => w.Contains("data.bin"));
+        // The fresh file is a good one.
+        Assert.Equal(0, NewStorage().FirstTimeFills);
+    }
+
+    private static byte[] RandomBytes(int n)
+    {
+        var bytes = new byte[n];
+        new Random(1234).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Fact]
+    public void Persistent_data_utils_report_missing_files_and_json_round_trips()
+    {
+        Assert.Null(PersistentDataUtils.LoadBytesArray("none.bin"));
+        Assert.False(PersistentDataUtils.IsDataExist("none.bin"));
+        PersistentDataUtils.RemoveData("none.bin");
+        Assert.False(PersistentDataUtils.LoadData<PlayerRecord>("none.json", out var missing));
+        Assert.Null(missing);
+
+        PersistentDataUtils.SaveData("rec.json", new PlayerRecord { coins = 3, nickname = "x" });
+        Assert.True(PersistentDataUtils.LoadData<PlayerRecord>("rec.json", out var rec));
+        Assert.Equal(3, rec!.coins);
+
+        File.WriteAllText(Path.Combine(DataDir, "bad.json"), "{ not json");
+        Assert.False(PersistentDataUtils.LoadData<PlayerRecord>("bad.json", out var bad));
+        Assert.Null(bad);
+        Assert.Contains(Errors, e => e.Contains("bad.json"));
+    }
+
+    [Fact]
+    public void Stored_settings_wrappers_read_defaults_and_write_through()
+    {
+        var flag = new StoredSettingBool("sound", true);
+        Assert.True(flag.Value);
+        flag.SetAndSave(false);
+        var volume = new StoredSettingFloat("volume", 0.5f) { ValueSave = 0.25f };
+        new StoredSettingString("name", "").ValueSave = "Ann";
+        new StoredSettingInt("runs", 1).ValueSave = 4;
+
+        StoredSettings.Unload();
+        Assert.False(new StoredSettingBool("sound", true));
+        Assert.Equal(0.25f, (float)new StoredSettingFloat("volume", 0.5f));
+        Assert.Equal("Ann", (string)new StoredSettingString("name", ""));
+        Assert.Equal(4, (int)new StoredSettingInt("runs", 1));
+        Assert.Equal(0.5f, volume.Default);
+    }
+}
+
+public sealed class AuthoredStorageTests : TestWorld
+{
+    [Fact]
+    public void A_storage_authored_as_content_links_its_variables_and_owners()
+    {
+        var saved = Assets.ContentRoot;
+        var root = Path.Combine(DataDir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "Variables"));
+        File.WriteAllText(Path.Combine(root, "Variables", "coins.json"), "{ \"$type\": \"IntVariable\", \"_value\": 3 }");
+        File.WriteAllText(Path.Combine(root, "PlayerData.json"),
+            "{ \"$type\": \"Framework.Tests.PlayerStorage\", \"dataPath\": \"player.bin\", \"_data\": { \"data\": { \"coins\": 7 }, \"variables\": { \"variables\": [ { \"id\": \"coins\", \"variable\": \"Variables/coins\" } ] } } }");
+        try
+        {
+            Assets.ContentRoot = root;
+            var storage = Assets.Load<PlayerStorage>("PlayerData");
+            var container = storage.Container;
+            Assert.Equal(7, container.data.coins);
+            var item = Assert.Single(container.variables.variables);
+            Assert.Same(Assets.Load<IntVariable>("Variables/coins"), item.variable);
+            Assert.Same(container.variables, item.owner);
+            Assert.Same(storage.AuthoredData.variables, storage.AuthoredData.variables.variables[0].owner);
+            Assert.True(File.Exists(Path.Combine(DataDir, "player.bin")));
+        }
+        finally { Assets.ContentRoot = saved; }
+    }
+}
