@@ -6,7 +6,7 @@ public static class GameBoot
     public const string DefaultScene = TestScene.Name;
 
     /// <summary>Every scene the command line can start by name.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = new[] { TestScene.Name, SandboxScene.Name };
+    public static IReadOnlyList<string> SceneNames { get; } = new[] { TestScene.Name, SandboxScene.Name, UiScene.Name };
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
     public static void Start(LaunchOptions options)
@@ -15,6 +15,7 @@ public static class GameBoot
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         SceneManager.Register(TestScene.Name, TestScene.Build);
         SceneManager.Register(SandboxScene.Name, SandboxScene.Build);
+        SceneManager.Register(UiScene.Name, UiScene.Build);
         if (!SceneManager.IsRegistered(options.Scene))
             throw new ArgumentException($"unknown scene '{options.Scene}' (known: {string.Join(", ", SceneNames)})");
         SceneManager.LoadScene(options.Scene);
