@@ -165,6 +165,7 @@ public sealed class WindowHost : GameHost
             (Key.Down, RlKey.Down), (Key.LeftShift, RlKey.LeftShift), (Key.RightShift, RlKey.RightShift),
             (Key.LeftControl, RlKey.LeftControl), (Key.RightControl, RlKey.RightControl),
             (Key.LeftAlt, RlKey.LeftAlt), (Key.RightAlt, RlKey.RightAlt),
+            (Key.Delete, RlKey.Delete), (Key.Menu, (RlKey)348), // 348: raylib's KEY_KB_MENU
         };
         for (var i = 0; i < 26; i++) list.Add((Key.A + i, RlKey.A + i));
         for (var i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, RlKey.Zero + i));
