@@ -38,7 +38,7 @@ public struct Touch
 /// </remarks>
 public static class PlatformInput
 {
-    private const int KeyCount = (int)Key.RightAlt + 1;
+    private const int KeyCount = (int)Key.Menu + 1;
     private static readonly bool[] KeysHeld = new bool[KeyCount];
     private static readonly bool[] KeysPrevious = new bool[KeyCount];
     private static readonly bool[] ButtonsHeld = new bool[3];
