@@ -18,7 +18,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private readonly List<Camera> _cameras = new();
     private readonly RenderTexture _scaled = new(1, 1) { Name = "Scaled scene" };
     private int _stamp;
-    private static readonly Comparer<Camera> ByDepth = Comparer<Camera>.Create((a, b) => a.Depth.CompareTo(b.Depth));
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
     public RaylibRenderer()
     {
