@@ -72,7 +72,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 Raylib.EndTextureMode();
                 Raylib.ClearBackground(GpuResources.ToRl(Color.Black));
                 var texture = GpuResources.GetTexture(_scaled);
+                // Copied without blending: transparent draws left alpha below 1 in the target, which must not darken the picture.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
             }
             else DrawCamera(main, Screen.Width, Screen.Height);
         }
