@@ -1,0 +1,31 @@
+using BenchmarkDotNet.Attributes;
+using Platform;
+
+namespace Jellyfall.Benchmarks;
+
+/// <summary>Generating one level's full description (level 50: a generated level of 120+ platforms).</summary>
+[MemoryDiagnoser]
+public class LevelGenerationBenchmarks
+{
+    private LevelContent _content = null!;
+    private PlatformsGenerator _generator = null!;
+    private LevelDescription _description = null!;
+    private LevelDescriptionWriter _writer = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Console.MinimumLevel = LogLevel.Error;
+        _content = LevelContent.Load();
+        _generator = new PlatformsGenerator();
+        _description = new LevelDescription();
+        _writer = new LevelDescriptionWriter();
+        LevelDescription.Generate(_generator, _content, 50, _description);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int GenerateLevel50() => LevelDescription.Generate(_generator, _content, 50, _description).PlatformsCount;
+
+    [Benchmark]
+    public string GenerateAndHashLevel50() => _writer.Hash(LevelDescription.Generate(_generator, _content, 50, _description));
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Framework.ObjectPooling;
+using Platform;
+
+/// <summary>A small spinning item the ball takes by touching it; it may ride a platform's obstacle record along the platform's path.</summary>
+public abstract class BonusBase : Component, IPoolNotification
+{
+    public const string PlayerTag = "Player";
+
+    private Transform? _transform;
+    public Transform? meshTransform;
+    public float rotationSpeed = 60f;
+    public Template? explodeEffectPrefab;
+    public GameWorld? gameWorld;
+    private Obstacle? _obstacle;
+    private bool _firstObstacle;
+    private PlatformPath? _platformCurve;
+    private bool _active = true;
+    private float _y;
+    private float _parentPlatformWidth;
+    private Quaternion _parentRotation = Quaternion.Identity;
+
+    public Transform BonusTransform => _transform ??= Transform;
+    public bool Active => _active;
+    public bool FirstObstacle => _firstObstacle;
+    public Obstacle? RiddenObstacle => _obstacle;
+
+    protected override void Awake() => _transform = Transform;
+
+    public void Init(float y, float startYRotation, float parentPlatformYRotation, float parentPlatformWidth, Obstacle? obstacle, PlatformPath? platformCurve, bool firstObstacle)
+    {
+        _obstacle = obstacle;
+        _platformCurve = platformCurve;
+        _y = y;
+        _parentPlatformWidth = parentPlatformWidth;
+        _firstObstacle = firstObstacle;
+        _parentRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, parentPlatformYRotation * Mathf.Deg2Rad);
+        if (meshTransform != null) meshTransform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, startYRotation * Mathf.Deg2Rad);
+        UpdateBonus(0f);
+    }
+
+    public void UpdateBonus(float dt)
+    {
+        if (_obstacle != null && _platformCurve != null)
+        {
+            var t = _firstObstacle ? _obstacle.x : _obstacle.secondX;
+            var p = _platformCurve.EvaluatePosition(t);
+            BonusTransform.SetPositionAndRotation(Vector3.Transform(p, _parentRotation) + new Vector3(0f, _y, 0f), _parentRotation);
+        }
+        meshTransform?.Rotate(new Vector3(0f, rotationSpeed * dt, 0f));
+    }
+
+    public void FixedUpdateBonus(float dt)
+    {
+        // The first item moves the record for both items of its platform.
+        if (_obstacle != null && _firstObstacle) _obstacle.Update(dt, _parentPlatformWidth);
+    }
+
+    public void KillManually() => _active = false;
+
+    public void TookEffect()
+    {
+        if (explodeEffectPrefab == null || !PoolManager.Active) return;
+        PoolManager.Instantiate(explodeEffectPrefab, BonusTransform.Position, Quaternion.Identity).GetComponent<ParticleSystem>()?.Play(true);
+    }
+
+    public virtual void DoActionOnPlayer(Player player) { }
+
+    protected override void OnTriggerEnter(TriggerVolume other)
+    {
+        if (!_active || other.Tag != PlayerTag) return;
+        var player = other.GetComponentInParent<Player>();
+        TookEffect();
+        // The item of a mirrored block bursts but gives nothing.
+        if (_firstObstacle && player != null) DoActionOnPlayer(player);
+        _active = false;
+    }
+
+    public void OnSpawned() => _active = true;
+
+    public void OnDespawned()
+    {
+        _active = false;
+        _obstacle = null;
+        _platformCurve = null;
+    }
+}
+
+/// <summary>A coin: counts one collected coin for the ball (bonus levels are made of them).</summary>
+public sealed class Gem : BonusBase
+{
+    public Gem() => rotationSpeed = 60f;
+
+    public override void DoActionOnPlayer(Player player) => player.PickupCoin();
+}
+
+/// <summary>Gives a short boost of fever mode.</summary>
+public sealed class BoostItem : BonusBase
+{
+    public BoostItem() => rotationSpeed = 60f;
+
+    public override void DoActionOnPlayer(Player player) => gameWorld?.EnableShortBoostMode();
+}

@@ -1,0 +1,62 @@
+using Platform;
+
+/// <summary>The game's buttons and touch as play reads them: the platform's input plus presses scripted by on-screen controls and the autoplay bot.</summary>
+public static class GameInput
+{
+    public const string FeverButton = "ActivateFever";
+
+    private static readonly HashSet<string> PressedThisFrame = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> PressedNextFrame = new(StringComparer.Ordinal);
+    private static int _frame = -1;
+
+    static GameInput() => Engine.EngineResetting += () =>
+    {
+        PressedThisFrame.Clear();
+        PressedNextFrame.Clear();
+        _frame = -1;
+    };
+
+    /// <summary>Presses a named button once; it reads as pressed during the next frame (as a click would).</summary>
+    public static void PressButton(string name) => PressedNextFrame.Add(name);
+
+    /// <summary>Whether a named button went down this frame: a scripted press, or its key on the desktop (F for fever).</summary>
+    public static bool GetButtonDown(string name)
+    {
+        Advance();
+        if (PressedThisFrame.Contains(name)) return true;
+        return name == FeverButton && PlatformInput.GetKeyDown(Key.F);
+    }
+
+    /// <summary>Whether a finger (or the mouse's left button, or the space bar) is down this frame.</summary>
+    public static bool IsTouching()
+    {
+        for (var i = 0; i < PlatformInput.TouchCount; i++)
+        {
+            var phase = PlatformInput.GetTouch(i).phase;
+            if (phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return true;
+        }
+        return PlatformInput.GetMouseButton(MouseButton.Left) || PlatformInput.GetKey(Key.Space);
+    }
+
+    private static void Advance()
+    {
+        if (_frame == Time.FrameCount) return;
+        _frame = Time.FrameCount;
+        PressedThisFrame.Clear();
+        foreach (var n in PressedNextFrame) PressedThisFrame.Add(n);
+        PressedNextFrame.Clear();
+    }
+}
+
+/// <summary>The game's touch component: turns a held touch into the game world's holding flag for this frame.</summary>
+public sealed class InputManager : Component
+{
+    private GameWorld? _gameWorld;
+
+    protected override void Awake() => _gameWorld = GetComponentInParent<GameWorld>();
+
+    protected override void Update()
+    {
+        if (_gameWorld != null && GameInput.IsTouching()) _gameWorld.PerformInput();
+    }
+}

@@ -1,0 +1,544 @@
+using System.Collections;
+using System.Numerics;
+using Framework.ObjectPooling;
+using Game.Scripts.GamePlay.Data;
+using Platform;
+using SharedDataSystem.Events;
+using SharedDataSystem.Variables;
+
+/// <summary>The centre of play: builds a level from the generator's description, runs it frame by frame and fixed step by fixed step, and removes it.</summary>
+/// <remarks>
+/// It owns the tower (the stack, bottom first), the ball, the bonus items and the finish platform of the current level,
+/// and reports only through shared events and variables. The screens call <see cref="StartLevel"/>,
+/// <see cref="CompletelyStartPlaying"/> and <see cref="EnableFeverMode"/>.
+/// </remarks>
+public sealed class GameWorld : Component
+{
+    public GameEvent? levelStarted;
+    public GameEvent? gameOver;
+    public GameEvent? gameFinished;
+    public GameEvent? feverModeCharged;
+    public GameEventInt? addScore;
+    public FloatVariable? levelProgress;
+    public IntVariable? currentLevel;
+    public IntVariable? levelScore;
+    public IntVariable? bestScore;
+    public FloatVariable? playerPowerCharge;
+    public string activateFeverButton = GameInput.FeverButton;
+
+    public PlatformsPatternsData? platformsData;
+    public Template? finishPlatformPrefab;
+    public Template? playerPrefab;
+    public Template? bonusLevelGemPrefab;
+    public Template? boostItemPrefab;
+    public Template? levelBottomCoinsPrefab;
+    public BackgroundGenerator? backgroundGenerator;
+    public ParticleSystem? backgroundParticles;
+    public GameplaySettings? gameplaySettings;
+    public TestSettingsData? testSettings;
+    public PlayerData? playerData;
+    public UpgradesManager? upgradesManager;
+    public ColorsData? colorPatterns;
+    public PredefinedLevels? predefinedLevels;
+    public ObstaclesPatternsData? obstaclesPatternsData;
+    public ObstaclesPatternsData? bonusPatternsData;
+    public ScrewsPatternsData? screwsPatterns;
+    public SizePatternsData? sizePatterns;
+    public Transform? stackContainer;
+    public Transform? bonusesContainer;
+    public GameCamera? camera;
+    public Transform? followTarget;
+    public SpriteRenderer? background;
+    public ParticleSystem? finishLevelEffect;
+    public ParticleSystem? finishLevelInFeverModeEffect;
+
+    public float platformsOffsets = 0.05f;
+    public float bonusGemOffset = 1f;
+    private bool _rotateCamera;
+    public bool godMode = true;
+    public int maxDestroyPlatformSoundPitch = 2;
+    public float platformDestroyPitchStep = 0.05f;
+    public float defaultYRotationOffset = 10f;
+
+    private int _levelTotalPlatformsCount;
+    private readonly List<TowerPlatform> _platformsStack = new(160);
+    private FinishPlatform? _finishPlatform;
+    private Player? _player;
+    private LevelBottomCoins? _levelBottomCoins;
+    private readonly List<Obstacle> _obstaclesBuffer = new(100);
+    private readonly List<BonusBase> _bonuses = new(50);
+    private bool _inputHitPerformed;
+    private readonly PlatformsGenerator _platformsGenerator = new();
+    private float _startPlatformRotation;
+    private float _finishPlatformRotation;
+    private float _smoothedRotationDelta;
+    private float _feverChargingIncreaseValue = 0.6f;
+    private bool _isFeverModeCharged;
+    private bool _feverMode;
+    private float _feverTimer;
+    private int _scoreComboCount = 1;
+    private float _scoreComboIncreaseTimer;
+    private int _platformDestroyComboCount = 1;
+    private bool _started;
+    private bool _gameOver;
+    private bool _isBonusLevel;
+    private Action? _onPlayerHitPlatform;
+    private int _platformsDestroyed;
+
+    public bool IsBonusLevel => _isBonusLevel;
+    public bool FeverMode => _feverMode;
+    public bool IsIsFeverModeCharged => _isFeverModeCharged && !_isBonusLevel;
+    public int NumCollectedCoinsOnBonusLevel => _player?.CollectedCoins ?? 0;
+    public bool Started => _started;
+    public bool IsGameOver => _gameOver;
+    public Player? Player => _player;
+    public IReadOnlyList<TowerPlatform> PlatformsStack => _platformsStack;
+    public IReadOnlyList<BonusBase> Bonuses => _bonuses;
+    public int LevelTotalPlatformsCount => _levelTotalPlatformsCount;
+    public int ScoreComboCount => _scoreComboCount;
+    public float FeverTimer => _feverTimer;
+    public bool RotateCamera => _rotateCamera;
+    public float SmoothedRotationDelta => _smoothedRotationDelta;
+    public FinishPlatform? Finish => _finishPlatform;
+    public LevelBottomCoins? BottomCoins => _levelBottomCoins;
+    public PlatformsGenerator Generator => _platformsGenerator;
+    public float FeverChargingIncreaseValue => _feverChargingIncreaseValue;
+    /// <summary>Platforms smashed in this level (a won level smashed them all).</summary>
+    public int PlatformsDestroyed => _platformsDestroyed;
+
+    protected override void Awake() => _onPlayerHitPlatform = OnPlayerHitPlatform;
+
+    // ---- level lifecycle ----
+
+    public void StartLevel()
+    {
+        CleanUp();
+        _started = true;
+        _gameOver = false;
+        _feverMode = false;
+        _platformDestroyComboCount = 1;
+        _scoreComboCount = 1;
+        _scoreComboIncreaseTimer = 0f;
+        _platformsDestroyed = 0;
+        if (levelProgress != null) levelProgress.Value = 0f;
+        levelScore?.SetDefault(true);
+        playerPowerCharge?.SetDefault(false);
+        _feverTimer = 0f;
+
+        var settings = gameplaySettings ?? throw new InvalidOperationException("[GameWorld] gameplaySettings is not set");
+        _finishPlatform = PoolManager.Instantiate(Require(finishPlatformPrefab, nameof(finishPlatformPrefab))).GetComponent<FinishPlatform>()
+            ?? throw new InvalidOperationException("[GameWorld] the finish platform template has no FinishPlatform");
+
+        var generator = _platformsGenerator;
+        generator.SetData(Require(predefinedLevels, nameof(predefinedLevels)), settings);
+        generator.InitRandomGeneratorsAndIds(currentLevel?.Value ?? 1);
+        generator.SelectPatterns(Require(colorPatterns, nameof(colorPatterns)), Require(screwsPatterns, nameof(screwsPatterns)), Require(sizePatterns, nameof(sizePatterns)));
+        var patterns = generator.GetPatternsCollection();
+        _isBonusLevel = generator.isBonusLevel;
+        _rotateCamera = patterns.screwPattern?.rotateCamera ?? false;
+
+        if (background != null && backgroundGenerator != null && patterns.backgroundPattern != null)
+            background.Sprite = backgroundGenerator.GetSprite(patterns.backgroundPattern);
+
+        var baseY = _finishPlatform.GetTopY() + platformsOffsets;
+        var need = generator.GetPlatformsCountOnLevel();
+        if (Framework.System.FromEditorToPlayerData.ContainsKey("NumPlatforms")) need = Framework.System.FromEditorToPlayerData.GetData<int>("NumPlatforms");
+        if (generator.predefinedLevel != null && !Framework.System.FromEditorToPlayerData.ContainsKey("Obstacle"))
+            generator.GeneratePredefinedLevel(generator.predefinedLevel, Require(obstaclesPatternsData, nameof(obstaclesPatternsData)), Require(bonusPatternsData, nameof(bonusPatternsData)), _obstaclesBuffer);
+        else
+            generator.GenerateObstacles(need, Require(obstaclesPatternsData, nameof(obstaclesPatternsData)), Require(bonusPatternsData, nameof(bonusPatternsData)), _obstaclesBuffer);
+
+        var n = _obstaclesBuffer.Count;
+        generator.PreinitPatterns(n);
+        _levelTotalPlatformsCount = n;
+        _startPlatformRotation = generator.GetPlatformRotation(n - 1, n, 1f);
+        _finishPlatformRotation = generator.GetPlatformRotation(0, n, 0f);
+        var templateName = generator.GetPlatformPrefab(Require(platformsData, nameof(platformsData)));
+        var template = Templates.Get(templateName);
+        var colorPattern = patterns.colorPattern!;
+        var container = Require(stackContainer, nameof(stackContainer));
+
+        var y = baseY;
+        for (var i = 0; i < n; i++)
+        {
+            var p = PoolManager.Instantiate(template).GetComponent<TowerPlatform>()
+                ?? throw new InvalidOperationException($"[GameWorld] template '{templateName}' has no TowerPlatform");
+            Obstacle? record = _obstaclesBuffer[i];
+            // A tower of one platform has no slope: its rotation and colour progress are 0.
+            var progress = n > 1 ? (float)i / (n - 1) : 0f;
+            var rotation = generator.GetPlatformRotation(i, n, progress);
+            var width = generator.GetPlatformSize(i, n);
+            var colour = n > 1 ? colorPattern.EvaluateProgress(i, n) : 0f;
+
+            if (record.pattern is { noObstacles: false } pattern)
+            {
+                if (_isBonusLevel)
+                {
+                    AddBonus(bonusLevelGemPrefab, nameof(bonusLevelGemPrefab), y, i, rotation, p, record, true, settings);
+                    if (pattern.twoObstacles) AddBonus(bonusLevelGemPrefab, nameof(bonusLevelGemPrefab), y, i, rotation, p, record, false, settings);
+                    record = null;
+                }
+                else if (pattern.boostItem)
+                {
+                    AddBonus(boostItemPrefab, nameof(boostItemPrefab), y, i, rotation, p, record, true, settings);
+                    record = null;
+                }
+            }
+
+            p.Initialize(i, y, container, record);
+            p.SetScale(width);
+            p.SetRotation(rotation);
+            p.ApplyColors(colorPattern, colour);
+            p.PostInit();
+            _platformsStack.Add(p);
+            if (i == 0) _finishPlatform.SetTransform(container, 0f, rotation);
+            y += platformsOffsets + p.Height;
+        }
+
+        _player = PoolManager.Instantiate(Require(playerPrefab, nameof(playerPrefab))).GetComponent<Player>()
+            ?? throw new InvalidOperationException("[GameWorld] the player template has no Player");
+        _player.gameWorld = this;
+        _player.onReachMostBottomPosInAnimation.Add(_onPlayerHitPlatform!);
+        _player.Transform.SetParent(Transform, true);
+
+        if (!_isBonusLevel && levelBottomCoinsPrefab != null)
+        {
+            var coinsObject = SceneObject.Instantiate(levelBottomCoinsPrefab, Vector3.Zero,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, _finishPlatformRotation * Mathf.Deg2Rad), bonusesContainer);
+            _levelBottomCoins = coinsObject.GetComponent<LevelBottomCoins>();
+        }
+
+        var top = GetMostTopPlatformUpperPosition();
+        _player.StartPlay(new Vector3(0f, top, 0f));
+        _player.SetYPosition(top + settings.playerStartYOffset);
+
+        _smoothedRotationDelta = defaultYRotationOffset + GetCurrentPlatformsRotationDelta();
+        UpdateCamera(0f);
+        camera?.StartLevel();
+        backgroundParticles?.Play(true);
+
+        levelStarted?.Dispatch();
+        if (_isFeverModeCharged) feverModeCharged?.Dispatch();
+    }
+
+    private void AddBonus(Template? template, string field, float y, int index, float rotation, TowerPlatform platform, Obstacle record, bool first, GameplaySettings settings)
+    {
+        var bonus = PoolManager.Instantiate(Require(template, field), bonusesContainer).GetComponent<BonusBase>()
+            ?? throw new InvalidOperationException($"[GameWorld] the {field} template has no bonus item");
+        bonus.gameWorld = this;
+        bonus.Init(y, index * settings.bonusItemsRotationIncreaseValue, rotation, platform.BlockWidth, record, platform.BonusMoveSpline, first);
+        _bonuses.Add(bonus);
+    }
+
+    private static T Require<T>(T? value, string field) where T : class =>
+        value ?? throw new InvalidOperationException($"[GameWorld] {field} is not set");
+
+    public void CompletelyStartPlaying()
+    {
+        if (upgradesManager != null)
+            _feverChargingIncreaseValue = upgradesManager.FeverChargeSpeedAt(playerData?.Container.data.upgradeFeverChargeSpeed ?? 0);
+        _player?.CompletelyStartPlaying();
+    }
+
+    public void OnGameFinished()
+    {
+        if (_gameOver) return;
+        _gameOver = true;
+        if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
+        _levelBottomCoins?.LevelFinished(_player);
+        camera?.LevelComplete();
+        var effectPosition = new Vector3(0f, GetMostTopPlatformUpperPosition(), 0f);
+        var effectRotation = _finishPlatform?.Transform.Rotation ?? Quaternion.Identity;
+        if (finishLevelEffect != null)
+        {
+            finishLevelEffect.Transform.SetPositionAndRotation(effectPosition, effectRotation);
+            finishLevelEffect.Play(true);
+        }
+        GameplayFeedback.PlaySound(GameplayFeedback.LevelComplete);
+        if (_player is { IsFeverMode: true } && finishLevelInFeverModeEffect != null)
+        {
+            finishLevelInFeverModeEffect.Transform.SetPositionAndRotation(effectPosition, effectRotation);
+            finishLevelInFeverModeEffect.Play(true);
+        }
+        gameFinished?.Dispatch();
+        if (currentLevel != null) currentLevel.Value += 1;
+    }
+
+    public void KillPlayer()
+    {
+        if (_gameOver) return;
+        _gameOver = true;
+        _isFeverModeCharged = false;
+        if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
+        _player?.Kill(GetMostTopPlatformUpperPosition());
+        _player = null;
+        GameplayFeedback.PlaySound(GameplayFeedback.PlayerDie);
+        GameplayFeedback.PlaySound(GameplayFeedback.GameOver, 0.5f);
+        if (testSettings is { restartImmediatelyAfterLose: true }) StartRoutine(RestartAfterLoss());
+        else gameOver?.Dispatch();
+    }
+
+    private IEnumerator RestartAfterLoss()
+    {
+        yield return new WaitForSeconds(1f);
+        StartLevel();
+        CompletelyStartPlaying();
+    }
+
+    public void EnableShortBoostMode()
+    {
+        if (_gameOver) return;
+        _isFeverModeCharged = false;
+        _feverMode = true;
+        if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
+        _feverTimer = gameplaySettings?.shortBoostTime ?? 0.6f;
+        _player?.EnableBoostMode(false);
+    }
+
+    public void CleanUp()
+    {
+        _obstaclesBuffer.Clear();
+        if (_player != null)
+        {
+            PoolManager.Destroy(_player.SceneObject);
+            _player = null;
+        }
+        if (_finishPlatform != null)
+        {
+            PoolManager.Destroy(_finishPlatform.SceneObject);
+            _finishPlatform = null;
+        }
+        foreach (var p in _platformsStack)
+            if (p.Alive) PoolManager.Destroy(p.SceneObject);
+        _platformsStack.Clear();
+        foreach (var b in _bonuses) PoolManager.Destroy(b.SceneObject);
+        _bonuses.Clear();
+        if (_levelBottomCoins != null)
+        {
+            SceneObject.Destroy(_levelBottomCoins.SceneObject);
+            _levelBottomCoins = null;
+        }
+        backgroundParticles?.Stop(true);
+        _started = false;
+    }
+
+    public TowerPlatform PeekPlatform() => _platformsStack[^1];
+
+    public TowerPlatform PopPlatform()
+    {
+        var p = _platformsStack[^1];
+        _platformsStack.RemoveAt(_platformsStack.Count - 1);
+        return p;
+    }
+
+    public float GetMostTopPlatformUpperPosition()
+    {
+        if (_platformsStack.Count > 0)
+        {
+            var top = PeekPlatform();
+            return top.PositionY + top.Height;
+        }
+        return _finishPlatform?.GetTopY() ?? 0f;
+    }
+
+    public float GetCurrentPlatformsRotationDelta() => _platformsStack.Count > 0 ? PeekPlatform().Rotation : _finishPlatformRotation;
+
+    public int GetCompletePercents() =>
+        _levelTotalPlatformsCount <= 0 ? 0 : (int)((1f - (float)_platformsStack.Count / _levelTotalPlatformsCount) * 100f);
+
+    public void PerformInput() => _inputHitPerformed = true;
+
+    // ---- the frame ----
+
+    protected override void Update() => UpdateWorld(Time.SmoothDeltaTime);
+
+    /// <summary>One frame of play (dt in seconds); does nothing until a level stands.</summary>
+    public void UpdateWorld(float dt)
+    {
+        if (!_started) return;
+        var settings = gameplaySettings!;
+        var holding = _inputHitPerformed;
+
+        if (_feverMode)
+        {
+            _feverTimer -= dt;
+            if (_feverTimer <= 0f || _gameOver) DisableFeverMode();
+        }
+        if (GameInput.GetButtonDown(activateFeverButton)) EnableFeverMode();
+        _scoreComboIncreaseTimer += dt;
+
+        if (_player != null)
+        {
+            if (!holding && !_player.IsFeverMode)
+            {
+                _scoreComboCount = 1;
+                _scoreComboIncreaseTimer = 0f;
+                _platformDestroyComboCount = 1;
+            }
+            if (_scoreComboIncreaseTimer >= settings.comboScoreIncreaseTime)
+            {
+                _scoreComboIncreaseTimer = 0f;
+                _scoreComboCount++;
+            }
+            _player.FreeFall((holding || _feverMode) && !_gameOver);
+            SmashPlatforms();
+            while (_platformsStack.Count > 0 && !PeekPlatform().Alive) PopPlatform();
+        }
+
+        if (!_isFeverModeCharged && !_feverMode && !_gameOver && !_isBonusLevel && playerPowerCharge != null)
+        {
+            var v = playerPowerCharge.Value;
+            if (holding) v += dt * _feverChargingIncreaseValue;
+            else if (v > 0f) v -= dt * settings.powerDecrease;
+            else v = 0f;
+            playerPowerCharge.Value = v;
+        }
+        if (playerPowerCharge is { Value: > 1f } && !_gameOver && !_isBonusLevel) OnPowerCharged();
+
+        if (levelProgress != null && _levelTotalPlatformsCount > 0)
+            levelProgress.Value = 1f - (float)_platformsStack.Count / _levelTotalPlatformsCount;
+        if (_platformsStack.Count > 0) PeekPlatform().ActiveOnTop();
+        _player?.SetTargetYPosition(GetMostTopPlatformUpperPosition());
+        if (_platformsStack.Count == 0) OnGameFinished();
+
+        for (var i = 0; i < _platformsStack.Count; i++) _platformsStack[i].UpdatePlatform(dt);
+
+        for (var i = _bonuses.Count - 1; i >= 0; i--)
+        {
+            var bonus = _bonuses[i];
+            if (_player != null && bonus.BonusTransform.Position.Y - settings.bonusDistanceFromPlayerToDestroy > _player.MinYPosition)
+                bonus.KillManually();
+            if (bonus.Active)
+            {
+                bonus.UpdateBonus(dt);
+            }
+            else
+            {
+                PoolManager.Destroy(bonus.SceneObject);
+                var last = _bonuses.Count - 1;
+                _bonuses[i] = _bonuses[last];
+                _bonuses.RemoveAt(last);
+            }
+        }
+
+        UpdateCamera(dt);
+        _inputHitPerformed = false;
+    }
+
+    private void SmashPlatforms()
+    {
+        var player = _player!;
+        if (_platformsStack.Count == 0 || !player.IsFreeFalling) return;
+        var destroyed = false;
+        for (var i = _platformsStack.Count - 1; i >= 0; i--)
+        {
+            var p = _platformsStack[i];
+            if (p.PositionY + p.Height < player.BottomPosition) break;
+            HitPlatformsHeavy(i, p);
+            if (p.HitPoints > 0f) continue;
+            var hit = p.TestPlayerHitObstacle(player.Position.X);
+            var lethal = !godMode && !_feverMode;
+            if (hit && lethal)
+            {
+                KillPlayer();
+                break;
+            }
+            if (!_isBonusLevel)
+            {
+                var span = _levelTotalPlatformsCount - 1;
+                var pitch = Mathf.Lerp(1.75f, 0.6f, span > 0 ? (float)_platformsStack.Count / span : 0f);
+                GameplayFeedback.PlaySound(GameplayFeedback.PlatformDestroy, 1f, pitch, true);
+            }
+            p.DestroyPlatform();
+            _platformsDestroyed++;
+            AddScoreForPlatform();
+            destroyed = true;
+        }
+        if (destroyed) _platformDestroyComboCount++;
+    }
+
+    /// <summary>Fixed step: the obstacle blocks, the bonus items, then the ball.</summary>
+    protected override void FixedUpdate() => FixedUpdateWorld(Time.FixedDeltaTime);
+
+    public void FixedUpdateWorld(float dt)
+    {
+        for (var i = 0; i < _platformsStack.Count; i++) _platformsStack[i].FixedUpdatePlatform(dt);
+        for (var i = _bonuses.Count - 1; i >= 0; i--)
+            if (_bonuses[i].Active) _bonuses[i].FixedUpdateBonus(dt);
+        _player?.FixedUpdatePlayer(dt);
+    }
+
+    public void OnPlayerHitPlatform()
+    {
+        if (_platformsStack.Count == 0 || _player == null) return;
+        var n = _platformsStack.Count;
+        var b = _player.Position;
+        for (var i = n - 1; i >= Math.Max(0, n - 5); i--)
+        {
+            var f = 1f - (n - i) / 5f;
+            _platformsStack[i].DoSmallImpact(b, f * f);
+        }
+        PeekPlatform().DoSmallImpactNoJelly();
+    }
+
+    public void HitPlatformsHeavy(int currentStairIndex, TowerPlatform currentPlatform)
+    {
+        var b = _player!.Position;
+        var h = currentPlatform.Height;
+        var hitPower = MathF.Min(currentPlatform.PositionY + h - b.Y, h) / h;
+        for (var i = currentStairIndex; i >= Math.Max(0, currentStairIndex - 5); i--)
+        {
+            var f = 1f - (currentStairIndex - i) / 5f;
+            _platformsStack[i].HandlePlayerHit(b, hitPower, f * f * f);
+        }
+    }
+
+    public void AddScoreForPlatform()
+    {
+        if (_isBonusLevel) return;
+        var a = (currentLevel?.Value ?? 1) * _scoreComboCount;
+        if (levelScore != null) levelScore.Value += a;
+        addScore?.Dispatch(a);
+        if (bestScore != null && levelScore != null && bestScore.Value < levelScore.Value) bestScore.Value = levelScore.Value;
+    }
+
+    public void OnPowerCharged()
+    {
+        if (_isFeverModeCharged) return;
+        if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
+        _isFeverModeCharged = true;
+        feverModeCharged?.Dispatch();
+    }
+
+    public void EnableFeverMode()
+    {
+        if (_feverMode || !_isFeverModeCharged || _gameOver) return;
+        _isFeverModeCharged = false;
+        _feverMode = true;
+        if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
+        _feverTimer = gameplaySettings?.untouchableModeTime ?? 2f;
+        _player?.EnableBoostMode(true);
+    }
+
+    public void DisableFeverMode()
+    {
+        if (!_feverMode) return;
+        _feverMode = false;
+        if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
+        _player?.DisableBoostMode();
+    }
+
+    public void UpdateCamera(float dt)
+    {
+        if (_player == null) return;
+        if (followTarget != null) followTarget.Position = _player.GetPositionForFollow();
+        if (!_rotateCamera)
+        {
+            camera?.SetRotation(defaultYRotationOffset);
+            return;
+        }
+        var k = Mathf.Clamp01((_gameOver ? 2f : 10f) * dt);
+        _smoothedRotationDelta += (defaultYRotationOffset + GetCurrentPlatformsRotationDelta() - _smoothedRotationDelta) * k;
+        camera?.SetRotation(_smoothedRotationDelta);
+    }
+}

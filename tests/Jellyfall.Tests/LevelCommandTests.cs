@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Text.Json;
+using Jellyfall.Testing;
+
+namespace Jellyfall.Tests;
+
+public sealed class LevelCommandTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Two_processes_print_the_same_hashes_as_the_game_in_process()
+    {
+        var first = GameProcess.Run(new[] { "levels", "1", "50", "--hash" }, NoDisplay);
+        var second = GameProcess.Run(new[] { "levels", "1", "50", "--hash" }, NoDisplay);
+        Assert.True(first.ExitCode == 0, first.Errors);
+        Assert.Equal(first.Output, second.Output);
+
+        var inProcess = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(new[] { "levels", "1", "50", "--hash" }, inProcess, TextWriter.Null));
+        Assert.Equal(inProcess.ToString(), first.Output);
+        var lines = first.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(50, lines.Length);
+        Assert.All(lines, (l, i) => Assert.Matches($"^{i + 1} [0-9a-f]{{16}}$", l));
+    }
+
+    [Fact]
+    public void Level_json_lists_every_platform_with_round_trip_floats()
+    {
+        var result = GameProcess.Run(new[] { "level", "50", "--json" }, NoDisplay);
+        Assert.True(result.ExitCode == 0, result.Errors);
+        using var doc = JsonDocument.Parse(result.Output);
+        var root = doc.RootElement;
+        var platforms = root.GetProperty("platforms");
+        Assert.Equal(root.GetProperty("platformsCount").GetInt32(), platforms.GetArrayLength());
+        Assert.True(platforms.GetArrayLength() > root.GetProperty("needPlatformsCount").GetInt32());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("predefinedLevelIndex").ValueKind);
+        foreach (var name in new[] { "screwPattern", "sizePattern", "colorPattern", "backgroundPattern", "platformTemplate" })
+            Assert.False(string.IsNullOrEmpty(root.GetProperty(name).GetString()), name);
+        var top = platforms[platforms.GetArrayLength() - 1].GetProperty("obstacle");
+        Assert.Equal(JsonValueKind.Null, top.GetProperty("pattern").ValueKind);
+        foreach (var p in platforms.EnumerateArray())
+        {
+            // Shortest round-trip text: parsing and printing again gives the same characters.
+            var raw = p.GetProperty("rotation").GetRawText();
+            Assert.Equal(raw, float.Parse(raw, CultureInfo.InvariantCulture).ToString("R", CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Fact]
+    public void Level_text_names_the_level_and_its_patterns()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(new[] { "level", "1" }, output, TextWriter.Null));
+        var text = output.ToString();
+        Assert.StartsWith("level 1", text);
+        Assert.Contains("predefined level:     0", text);
+        Assert.Contains("needPlatformsCount:", text);
+    }
+
+    [Theory]
+    [InlineData(new[] { "level" }, "a level number is needed")]
+    [InlineData(new[] { "level", "0" }, "unexpected argument '0'")]
+    [InlineData(new[] { "level", "3", "--xml" }, "unexpected argument '--xml'")]
+    [InlineData(new[] { "levels", "5" }, "FROM and TO are needed")]
+    [InlineData(new[] { "levels", "9", "2", "--hash" }, "FROM (9) is above TO (2)")]
+    public void Bad_level_arguments_exit_with_status_two(string[] args, string message)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(args, TextWriter.Null, errors));
+        Assert.Contains(message, errors.ToString());
+    }
+}
