@@ -79,6 +79,11 @@ public class RenderingBenchmarks
         _renderer.Render();
         Raylib.EndDrawing();
         if (_renderer.DrawCalls != Planks) throw new InvalidOperationException($"the engine drew {_renderer.DrawCalls} planks, not {Planks}: the comparison would be unfair");
+        var uploads = GpuResources.MeshUploads;
+        Raylib.BeginDrawing();
+        _renderer.Render();
+        Raylib.EndDrawing();
+        if (GpuResources.MeshUploads != uploads) throw new InvalidOperationException("an unchanged mesh was uploaded again");
 
         // The direct path: the same GLSL, the same mesh, one raylib material, uniforms set per plank.
         var source = EngineShader.Find(BuiltinShaders.Plank)!;
