@@ -14,12 +14,15 @@ public static class GameBoot
         (TestScene.Name, TestScene.Build),
         (SandboxScene.Name, SandboxScene.Build),
         (UiScene.Name, UiScene.Build),
+        (SoundScene.Name, SoundScene.Build),
     };
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
     public static void Start(LaunchOptions options)
     {
         Storage.UseDataDirectory(options.DataDir);
+        AudioClipLibrary.Resolver = GameSounds.Find;
+        GameSoundRouter.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
         if (!SceneManager.IsRegistered(options.Scene))

@@ -131,6 +131,13 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(frozen, obj.Transform.LocalScale);
         Assert.Equal(1, done);
         Assert.False(Tweens.IsTweening(obj.Transform));
+
+        // Destroying the target stops its tweens without callbacks.
+        obj.Transform.TweenScale(5f, 1f).OnComplete(() => done++);
+        SceneObject.Destroy(obj);
+        _engine.Host.RunFrames(70);
+        Assert.Equal(1, done);
+        Assert.Equal(0, Tweens.ActiveCount);
     }
 
     [Fact]

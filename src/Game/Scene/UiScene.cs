@@ -64,6 +64,7 @@ public static class UiScene
         badgeText.Style = FontStyle.Bold;
         var timerBack = UiFactory.CreateImage("Timer Back", row.Transform, new Vector2(110f, 110f), new Color(1f, 1f, 1f, 0.35f), 55f);
         var timer = UiFactory.CreateImage("Timer", timerBack.Transform, new Vector2(110f, 110f), Color.FromHex("#ffd54a"));
+        timer.Sprite = round;
         timer.Type = ImageType.Filled;
         timer.FillMethod = FillMethod.Radial360;
         timer.FillAmount = 0.7f;
@@ -85,9 +86,15 @@ public static class UiScene
             button.Transform.TweenScale(1.15f, 0.12f).SetLoops(2, LoopType.Yoyo);
         });
 
-        var footer = UiFactory.CreateText("Footer", root, "UI toolkit test scene", 36f, new Vector2(1000f, 80f), anchor: new Vector2(0.5f, 0f), position: new Vector2(0f, 140f),
-            color: new Color(1f, 1f, 1f, 0.8f));
-        footer.Style = FontStyle.Normal;
+        // A ticker that scrolls inside a masked strip.
+        var strip = UiFactory.CreateImage("Ticker", root, new Vector2(900f, 70f), new Color(0f, 0f, 0.2f, 0.25f), 35f, new Vector2(0.5f, 0f), new Vector2(0f, 140f));
+        strip.SceneObject.AddComponent<RectMask>();
+        var ticker = UiFactory.CreateText("Text", strip.Transform, "UI toolkit test scene  •  новые уровни  •  每日挑战  •  매일 도전", 36f, new Vector2(1800f, 70f),
+            TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.85f), new Vector2(0f, 0.5f));
+        ticker.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        ticker.Wrap = TextWrap.Overflow;
+        ticker.RectTransform.AnchoredPosition = new Vector2(900f, 0f);
+        ticker.RectTransform.TweenAnchoredPosition(new Vector2(-1200f, 0f), 9f).SetEase(Ease.Linear).SetLoops(-1);
 
         new SceneObject("Debug Panel").AddComponent<UiSceneDebugPanel>();
     }

@@ -81,8 +81,10 @@ public sealed class EventSystem : Component
     {
         UiSystem.Hook();
         if (Live.Count > 0) return;
+        // Kept across scene loads, like the canvases' input itself.
         var obj = new SceneObject("EventSystem");
         obj.AddComponent<EventSystem>();
+        SceneObject.DontDestroyOnLoad(obj);
     }
 
     /// <summary>True when the pointer (−1 the mouse, else a finger id) was over a raycast target at this frame's processing.</summary>
