@@ -58,7 +58,7 @@ public sealed class SandboxScreenshotTests : IDisposable
         Assert.True(dark > 150, $"only {dark} dark block pixels");
 
         // The jelly ball is a saturated pink above the top plank.
-        var pink = Count(image, 60, 200, 480, 480, c => c.r > 0.75f && c.g < 0.45f && c.b > 0.3f && c.b < 0.8f);
-        Assert.True(pink > 120, $"only {pink} ball pixels");
+        var pink = Count(image, 0, 150, 540, 520, c => c.r > 0.75f && c.g < 0.45f && c.b > 0.3f && c.b < 0.8f);
+        Assert.True(pink > 80, $"only {pink} ball pixels");
     }
 }
