@@ -40,7 +40,7 @@ public sealed class SandboxScreenshotTests : IDisposable
         Assert.Equal((540, 960), (image!.Width, image.Height));
 
         // The backdrop runs from sky blue at the top to pink at the bottom (rows counted from the top).
-        var top = image.GetPixel(20, 12);
+        var top = image.GetPixel(image.Width - 12, 12); // the frame-time meter writes in the top left
         var bottom = image.GetPixel(20, image.Height - 6);
         Assert.True(Distance(top, SandboxScene.BackdropTop) < 0.15f, $"top of the backdrop is {top}");
         Assert.True(Distance(bottom, SandboxScene.BackdropBottom) < 0.15f, $"bottom of the backdrop is {bottom}");
