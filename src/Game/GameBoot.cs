@@ -15,6 +15,10 @@ public static class GameBoot
         (SandboxScene.Name, SandboxScene.Build),
         (UiScene.Name, UiScene.Build),
         (SoundScene.Name, SoundScene.Build),
+        ("services-consent", KestruneSDK.ServicesShowcase.Consent),
+        ("services-banner", KestruneSDK.ServicesShowcase.Banner),
+        ("services-interstitial", KestruneSDK.ServicesShowcase.Interstitial),
+        ("services-rewarded", KestruneSDK.ServicesShowcase.Rewarded),
     };
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
