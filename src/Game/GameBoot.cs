@@ -14,6 +14,7 @@ public static class GameBoot
         (TestScene.Name, TestScene.Build),
         (SandboxScene.Name, SandboxScene.Build),
         (UiScene.Name, UiScene.Build),
+        (SoundScene.Name, SoundScene.Build),
         ("services-consent", KestruneSDK.ServicesShowcase.Consent),
         ("services-banner", KestruneSDK.ServicesShowcase.Banner),
         ("services-interstitial", KestruneSDK.ServicesShowcase.Interstitial),
@@ -24,6 +25,8 @@ public static class GameBoot
     public static void Start(LaunchOptions options)
     {
         Storage.UseDataDirectory(options.DataDir);
+        AudioClipLibrary.Resolver = GameSounds.Find;
+        GameSoundRouter.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
         if (!SceneManager.IsRegistered(options.Scene))
