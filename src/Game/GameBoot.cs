@@ -6,7 +6,7 @@ public static class GameBoot
     public const string DefaultScene = TestScene.Name;
 
     /// <summary>Every scene the command line can start by name.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = new[] { TestScene.Name };
+    public static IReadOnlyList<string> SceneNames { get; } = new[] { TestScene.Name, GameScene.Name };
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
     public static void Start(LaunchOptions options)
@@ -14,8 +14,10 @@ public static class GameBoot
         Storage.UseDataDirectory(options.DataDir);
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         SceneManager.Register(TestScene.Name, TestScene.Build);
+        SceneManager.Register(GameScene.Name, scene => GameScene.BuildForLaunch(options));
         if (!SceneManager.IsRegistered(options.Scene))
             throw new ArgumentException($"unknown scene '{options.Scene}' (known: {string.Join(", ", SceneNames)})");
-        SceneManager.LoadScene(options.Scene);
+        var playing = options.Play || options.Autoplay || options.Levels != null;
+        SceneManager.LoadScene(playing ? GameScene.Name : options.Scene);
     }
 }
