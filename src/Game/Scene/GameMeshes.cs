@@ -22,7 +22,7 @@ internal static class GameMeshes
         for (var i = 0; i < segments; i++)
         {
             int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
-            tris.AddRange(new[] { a, b, c, b, d, c });
+            tris.AddRange(new[] { a, c, b, b, c, d });
         }
         foreach (var sign in new[] { 1f, -1f })
         {
@@ -38,8 +38,8 @@ internal static class GameMeshes
             for (var i = 0; i < segments; i++)
             {
                 int p = centre + 1 + i, q = centre + 2 + i;
-                if (sign > 0) tris.AddRange(new[] { centre, q, p });
-                else tris.AddRange(new[] { centre, p, q });
+                if (sign > 0) tris.AddRange(new[] { centre, p, q });
+                else tris.AddRange(new[] { centre, q, p });
             }
         }
         return new Mesh("Cylinder")
