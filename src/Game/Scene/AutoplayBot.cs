@@ -14,6 +14,8 @@ public sealed class AutoplayBot : Component
     public float margin = 0.45f;
     /// <summary>Fixed steps of doubt before and after the expected arrival.</summary>
     public int timingSlack = 3;
+    /// <summary>Seconds before fever mode ends from which the bot judges the blocks again.</summary>
+    public float feverEndMargin = 0.3f;
 
     public GameWorld? world;
     private readonly Obstacle _scratch = new();
@@ -53,7 +55,9 @@ public sealed class AutoplayBot : Component
     /// <summary>Whether falling now meets no lethal block at the next planks.</summary>
     public bool IsSafeToFall(GameWorld w)
     {
-        if (w.FeverMode || w.godMode) return true;
+        if (w.godMode) return true;
+        // Fever falls through everything; near its end the finger must already be off if blocks follow.
+        if (w.FeverMode && w.FeverTimer > feverEndMargin) return true;
         var player = w.Player!;
         var stack = w.PlatformsStack;
         var fallSpeed = w.gameplaySettings?.GetPlayerFreeFallSpeed() ?? 0.55f;
