@@ -35,7 +35,7 @@ public static class CommandLine
           --play             start the current level at once
           --autoplay         let the bot play (with --play, or with --levels)
           --levels N         play N levels one after another, one report line each
-          --start-level L    begin at level L instead of the saved level
+          --start-level L    begin at level L (--play: instead of the saved level; --levels: instead of 1)
           --help             show this text
         {(Subcommands.Count == 0 ? "" : "\ncommands:\n" + string.Join("\n", Subcommands.Values.Select(s => "  " + s.Usage)))}
         """;

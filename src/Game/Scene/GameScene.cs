@@ -48,6 +48,8 @@ public static class GameScene
         var gameplay = Assets.Load<GameplaySettings>(LevelContent.GameplaySettingsName);
         var upgrades = Assets.Load<UpgradesManager>(UpgradesName);
         var playerData = Assets.Load<PlayerData>(PlayerDataName);
+        // The saved level, coins and best score are in place before any level is built.
+        playerData.LoadData();
         RenderSettings.AmbientColor = settings.ambientColor;
         RenderSettings.LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
 
