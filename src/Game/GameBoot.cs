@@ -6,15 +6,28 @@ public static class GameBoot
     public const string DefaultScene = TestScene.Name;
 
     /// <summary>Every scene the command line can start by name.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = new[] { TestScene.Name, GameScene.Name };
+    public static IReadOnlyList<string> SceneNames => Scenes.Select(s => s.Name).ToArray();
+
+    // One line per scene keeps additions from colliding.
+    private static readonly (string Name, Action<Scene> Build)[] Scenes =
+    {
+        (TestScene.Name, TestScene.Build),
+        (SandboxScene.Name, SandboxScene.Build),
+        (UiScene.Name, UiScene.Build),
+        (SoundScene.Name, SoundScene.Build),
+        (GameScene.Name, GameScene.Build),
+    };
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
     public static void Start(LaunchOptions options)
     {
         Storage.UseDataDirectory(options.DataDir);
+        AudioClipLibrary.Resolver = GameSounds.Find;
+        GameSoundRouter.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
-        SceneManager.Register(TestScene.Name, TestScene.Build);
-        SceneManager.Register(GameScene.Name, scene => GameScene.BuildForLaunch(options));
+        foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
+        // The game scene starts play as the command line asked.
+        SceneManager.Register(GameScene.Name, _ => GameScene.BuildForLaunch(options));
         if (!SceneManager.IsRegistered(options.Scene))
             throw new ArgumentException($"unknown scene '{options.Scene}' (known: {string.Join(", ", SceneNames)})");
         var playing = options.Play || options.Autoplay || options.Levels != null;

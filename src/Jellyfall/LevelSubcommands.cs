@@ -6,7 +6,7 @@ namespace Jellyfall;
 /// <summary>The "level" and "levels" commands: argument parsing around the game's level printers.</summary>
 internal static class LevelSubcommands
 {
-    public const string LevelUsage = "level N [--json]       print level N's full description";
+    public const string LevelUsage = "level N [--json]        print level N's full description";
     public const string LevelsUsage = "levels FROM TO [--hash] print one line per level (a hash of its description with --hash)";
 
     public static int Level(string[] args, TextWriter output, TextWriter errors)

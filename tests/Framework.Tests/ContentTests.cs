@@ -1,6 +1,7 @@
 using Platform;
 using SharedDataSystem.Events;
 using SharedDataSystem.Variables;
+using Loc = Framework.Localization.Localization;
 
 namespace Framework.Tests;
 
@@ -28,5 +29,36 @@ public sealed class ContentTests : TestWorld
     public void Shared_events_load(string name, int arguments)
     {
         Assert.Equal(arguments, Assets.Load<BaseGameEvent>(name).NumArguments);
+    }
+}
+
+public sealed class LocalizationContentTests : TestWorld
+{
+    [Fact]
+    public void The_game_table_has_every_text_in_all_eight_languages_and_each_formats()
+    {
+        Loc.LoadLocalizationsFromResource("localization");
+        Assert.Empty(Errors);
+        Assert.Equal(new[] { "en", "es", "ru", "ua", "fr", "de", "ch", "kr" }, Loc.Languages);
+        var table = Loc.FillDictionary(LoadXml(), new List<string>(), null);
+        foreach (var (language, texts) in table)
+        {
+            Assert.True(texts.Count > 60, language);
+            foreach (var (id, text) in texts)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(text), $"{language}/{id} is empty");
+                Loc.FormatString(text, 3);
+            }
+        }
+        Loc.CurrentLanguage = Framework.Localization.Language.RU;
+        Assert.Equal("5 монет", Loc.FormatString(Loc.GetString("coins"), 5));
+        Assert.Equal("Уровень 3", Loc.FormatString("{level}", 3));
+    }
+
+    private static global::System.Xml.XmlDocument LoadXml()
+    {
+        var doc = new global::System.Xml.XmlDocument();
+        doc.Load(Path.Combine(Assets.ContentRoot, "localization.xml"));
+        return doc;
     }
 }

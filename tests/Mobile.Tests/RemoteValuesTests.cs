@@ -29,6 +29,8 @@ public class RemoteValuesTests
     [Fact]
     public void The_process_wide_analytics_answers_defaults_while_no_configuration_is_loaded()
     {
+        // A fresh host resets the services' class-wide state that other tests may have left configured.
+        using var host = new Platform.HeadlessHost();
         Assert.False(Kestrune.Analytics.RemoteConfigReady);
         Assert.Equal(0.9f, Kestrune.Analytics.GetRemoteFloatValue("platfrmSpeed", 0.9f));
     }

@@ -32,6 +32,9 @@ public static class GameSounds
 
     private static Dictionary<string, AudioClip>? _clips;
 
+    /// <summary>The clip of a sound, or null for a name the bank does not have (the clip library's resolver).</summary>
+    public static AudioClip? Find(string name) => Recipes.Any(r => r.Name == name) ? Get(name) : null;
+
     /// <summary>Names of every sound, in a fixed order.</summary>
     public static IEnumerable<string> Names => Recipes.Select(r => r.Name);
 
@@ -130,8 +133,12 @@ public static class GameSounds
         {
             var (name, make, peak) = Recipes[i];
             var buffer = make();
-            Synth.RemoveOffset(buffer);
-            Synth.Fades(buffer, 0.0005f, name == Music ? 0.0005f : 0.01f);
+            // The music loop is seamless by construction (its tails fold back to the start); edits at its ends would click.
+            if (name != Music)
+            {
+                Synth.RemoveOffset(buffer);
+                Synth.Fades(buffer, 0.0005f, 0.01f);
+            }
             Synth.Normalize(buffer, peak);
             clips[i] = Synth.ToClip(name, buffer);
         });
@@ -264,9 +271,10 @@ public static class GameSounds
     private static float[] MakeMusic()
     {
         const float bar = 2f;
-        var b = Synth.Buffer(bar * 4);
+        const float tail = 2f;
+        var b = Synth.Buffer(bar * 4 + tail);
         int[][] chords = { new[] { 60, 64, 67, 71 }, new[] { 57, 60, 64, 67 }, new[] { 53, 57, 60, 64 }, new[] { 55, 59, 62, 67 } };
-        var pad = Synth.Buffer(bar * 4);
+        var pad = Synth.Buffer(bar * 4 + tail);
         for (var c = 0; c < chords.Length; c++)
         {
             foreach (var n in chords[c])
@@ -282,7 +290,10 @@ public static class GameSounds
         for (var c = 0; c < chords.Length; c++)
             for (var s = 0; s < pattern.Length; s++)
                 Synth.Bell(b, c * bar + s * bar / 8f, Synth.Note(chords[c][pattern[s]] + 12), 0.12f, 0.12f, (2f, 0.15f));
-        Synth.Echo(b, 0.375f, 0.35f, 0.3f, wrap: true);
-        return b;
+        // Fold what rings past the last bar back onto the first, so the loop point is seamless.
+        var loop = new float[Synth.Frames(bar * 4)];
+        for (var i = 0; i < b.Length; i++) loop[i % loop.Length] += b[i];
+        Synth.Echo(loop, 0.375f, 0.35f, 0.3f, wrap: true);
+        return loop;
     }
 }

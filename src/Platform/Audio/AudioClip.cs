@@ -1,6 +1,7 @@
 namespace Platform;
 
 /// <summary>A sound held in memory as float PCM samples in [-1, 1], interleaved when it has two channels.</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(AudioClipConverter))]
 public sealed class AudioClip
 {
     private AudioClip(string name, float[] samples, int channels, int frequency)

@@ -127,6 +127,15 @@ public class PlatformsGeneratorTests : IDisposable
         Assert.All(d.obstacles.SkipLast(1), o => Assert.Equal("Blocks", o.pattern!.patternName));
     }
 
+    [Fact]
+    public void A_pattern_that_makes_empty_runs_fails_instead_of_looping_for_ever()
+    {
+        var content = MakeContent(0);
+        content.obstaclesPatternsData.patterns[0].numBlocks = new RangedInt(0) { singleValue = true };
+        var e = Assert.Throws<InvalidOperationException>(() => LevelDescription.Generate(new PlatformsGenerator(), content, 1));
+        Assert.Contains("'Blocks' made an empty run", e.Message);
+    }
+
     [Theory]
     [InlineData(1, 75, 89)]
     [InlineData(5, 90, 99)]

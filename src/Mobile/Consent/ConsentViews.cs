@@ -1,0 +1,114 @@
+using Platform;
+
+namespace KestruneSDK;
+
+/// <summary>An on/off switch whose changes fire the animation triggers "On" and "Off".</summary>
+public sealed class SimpleToggle : Component
+{
+    private bool _toggleOn;
+
+    /// <summary>The triggers fired so far, newest last (the view animates from them).</summary>
+    public List<string> Triggers { get; } = new();
+
+    public event Action<string>? TriggerFired;
+
+    public bool ToggleOn
+    {
+        get => _toggleOn;
+        set
+        {
+            if (_toggleOn == value) return;
+            _toggleOn = value;
+            Fire(value ? "On" : "Off");
+        }
+    }
+
+    public void Fire(string trigger)
+    {
+        Triggers.Add(trigger);
+        TriggerFired?.Invoke(trigger);
+    }
+}
+
+/// <summary>The first-run consent pop-up: the player switches the toggle on and confirms; there is no way to decline.</summary>
+public sealed class KestruneGDPRSimplePopup : Component
+{
+    public static readonly Color ConfirmOn = new(0.2f, 0.73f, 0.45f, 1f);
+    public static readonly Color ConfirmOff = new(0.8f, 0.79f, 0.78f, 1f);
+
+#pragma warning disable IDE1006
+    public string titleText = "";
+    public SimpleToggle? toggle;
+    public Color confirmButtonBackground = ConfirmOff;
+    public event Action? onConfirmed;
+#pragma warning restore IDE1006
+
+    protected override void Awake()
+    {
+        titleText = "Thank you for installing " + Application.ProductName;
+        toggle ??= GetComponent<SimpleToggle>() ?? SceneObject.AddComponent<SimpleToggle>();
+    }
+
+    public void OnToggleClick()
+    {
+        toggle!.ToggleOn = !toggle.ToggleOn;
+        confirmButtonBackground = toggle.ToggleOn ? ConfirmOn : ConfirmOff;
+    }
+
+    public void OnConfirmClick()
+    {
+        if (!toggle!.ToggleOn)
+        {
+            toggle.Fire("LookAtMe");
+            return;
+        }
+        onConfirmed?.Invoke();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    public void OnMoreInformationClick() => KestruneGDPR.OpenPrivacyPolicy();
+}
+
+/// <summary>The notice shown while consent is not given; it goes away when closed or once consent is given.</summary>
+public sealed class GDPRConsentNotification : Component
+{
+    private bool _closing;
+
+    public const string Message = "Personal data is not collected. You can change this in the settings.";
+
+    public bool IsClosing => _closing;
+
+    /// <summary>How far the slide-in and fade have come, 0 to 1 (the view draws from it).</summary>
+    public float Appearance { get; private set; }
+
+    private float _shownAt = -1f;
+
+    protected override void Start() => _shownAt = Time.RealtimeSinceStartup + 1f;
+
+    protected override void Update()
+    {
+        if (Kestrune.IsGdprConsentGiven)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        var t = Time.RealtimeSinceStartup;
+        Appearance = _closing
+            ? Mathf.Clamp01(Appearance - Time.UnscaledDeltaTime)
+            : _shownAt >= 0 && t >= _shownAt ? Mathf.Clamp01((t - _shownAt) / 0.5f) : 0f;
+        if (_closing && Appearance <= 0f) SceneObject.Destroy(SceneObject);
+    }
+
+    public void OnOpenSettingsClick()
+    {
+        SceneObject.Destroy(SceneObject);
+        KestruneGDPR.ShowConsentDialog();
+    }
+
+    /// <summary>Only the first click counts.</summary>
+    public void OnCloseClick()
+    {
+        if (_closing) return;
+        _closing = true;
+    }
+}

@@ -1,0 +1,358 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+using Platform.Services;
+
+namespace KestruneSDK;
+
+/// <summary>The full-screen pop-up of one promoted game: loads the picture of the screen's orientation and fits it.</summary>
+public sealed class KestruneCrossPromoPopup : Component
+{
+#pragma warning disable IDE1006
+    public float marginLeft = 40f, marginRight = 40f, marginTop = 120f, marginBottom = 120f;
+    public event Action? onClosed;
+#pragma warning restore IDE1006
+
+    private readonly HashSet<string> _loadingTextures = new(StringComparer.Ordinal);
+    private GameAdEntry? _adData;
+    private bool _shown;
+
+    public GameAdEntry? Ad => _adData;
+
+    /// <summary>The picture shown now (the sprite of the screen's orientation, or the other one).</summary>
+    public ImageData? Picture { get; private set; }
+
+    /// <summary>Size and anchored position of the picture in canvas units, once shown.</summary>
+    public Vector2 ImageSize { get; private set; }
+    public Vector2 ImagePosition { get; private set; }
+
+    /// <summary>Time the opening animation started (real seconds), or -1.</summary>
+    public float OpenedAt { get; private set; } = -1f;
+
+    public float ScreenWidth => Screen.Width;
+    public float ScreenHeight => Screen.Height;
+
+    public void Initialize(GameAdEntry adEntry) => _adData = adEntry;
+
+    protected override void Update()
+    {
+        if (_adData == null) return;
+        var landscape = ScreenWidth > ScreenHeight;
+        if (landscape) { if (!_adData.LandscapeTextureLoaded) LoadFirst(AdTextureType.Landscape, AdTextureType.Portrait); }
+        else if (!_adData.PortraitTextureLoaded) LoadFirst(AdTextureType.Portrait, AdTextureType.Landscape);
+        if (_adData.landscapeSprite == null && _adData.portraitSprite == null) return;
+        if (!_shown)
+        {
+            _shown = true;
+            OpenedAt = Time.RealtimeSinceStartup;
+        }
+        Fit(landscape);
+    }
+
+    private void LoadFirst(AdTextureType preferred, AdTextureType other)
+    {
+        var type = Address(preferred).Length > 0 ? preferred : other;
+        var address = Address(type);
+        if (address.Length == 0 || _loadingTextures.Contains(address)) return;
+        StartRoutine(LoadTexture(type));
+    }
+
+    private string Address(AdTextureType type) => type == AdTextureType.Landscape ? _adData!.landscape : _adData!.portrait;
+
+    private IEnumerator LoadTexture(AdTextureType type)
+    {
+        var ad = _adData!;
+        var address = Address(type);
+        if (!address.Contains("://", StringComparison.Ordinal)) address = "https://" + address;
+        _loadingTextures.Add(Address(type));
+        var request = WebRequest.GetPicture(address);
+        yield return new WaitUntil(() => request.IsDone);
+        _loadingTextures.Remove(Address(type));
+        if (!request.Succeeded)
+        {
+            Log.Error("[KestruneCrossPromo] " + request.Error);
+            yield break;
+        }
+        var picture = request.Picture!;
+        if (type == AdTextureType.Portrait && ad.HasLandscapeTexture)
+        {
+            ad.portraitTexture = picture;
+            ad.portraitSprite = picture;
+        }
+        else
+        {
+            ad.landscapeTexture = picture;
+            ad.landscapeSprite = picture;
+            if (!ad.HasPortraitTexture)
+            {
+                ad.portraitTexture = picture;
+                ad.portraitSprite = picture;
+            }
+        }
+    }
+
+    /// <summary>Fits the picture into the screen less the margins, keeping its aspect.</summary>
+    private void Fit(bool landscape)
+    {
+        var sprite = landscape ? _adData!.landscapeSprite ?? _adData.portraitSprite : _adData!.portraitSprite ?? _adData.landscapeSprite;
+        if (sprite == null) return;
+        Picture = sprite;
+        (ImageSize, ImagePosition) = FitRect(ScreenWidth, ScreenHeight, sprite.Width, sprite.Height, marginLeft, marginRight, marginTop, marginBottom);
+    }
+
+    public static (Vector2 Size, Vector2 Position) FitRect(float screenW, float screenH, float picW, float picH,
+        float left, float right, float top, float bottom)
+    {
+        var w = screenW - 2f * (left + right);
+        var h = screenH - 2f * (top + bottom);
+        var a = picW / picH;
+        return w / h > a
+            ? (new Vector2(a * h, h), new Vector2(0f, bottom - top))
+            : (new Vector2(w, w / a), new Vector2(left - right, 0f));
+    }
+
+    public void OnCloseClicked()
+    {
+        var closed = onClosed;
+        onClosed = null;
+        closed?.Invoke();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    public void OnAdImageClicked()
+    {
+        if (_adData == null) return;
+        PageOpener.Open(_adData.url);
+        InternalEvents.RaiseCrossPromoPopupClick(_adData.name);
+        OnCloseClicked();
+    }
+}
+
+/// <summary>Plays a cached video file; GIF and other pictures show their first frame, other formats show nothing.</summary>
+public sealed class KestruneVideoPlayerUI : Component
+{
+    public string? Playing { get; private set; }
+    public ImageData? Frame { get; private set; }
+
+    public void Play(string videoPath)
+    {
+        Playing = videoPath;
+        byte[]? bytes = null;
+        try { bytes = File.Exists(videoPath) ? File.ReadAllBytes(videoPath) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[KestruneVideoPlayerUI] " + e.Message); }
+        Frame = bytes == null ? null : ImageData.Decode(bytes, System.IO.Path.GetExtension(videoPath));
+        if (bytes != null && Frame == null) Log.Info("[KestruneVideoPlayerUI] cannot decode " + videoPath + "; nothing is shown");
+    }
+
+    public void Stop()
+    {
+        Playing = null;
+        Frame = null;
+    }
+}
+
+/// <summary>An in-interface banner of a promoted game's video, kept in the file cache and refreshed periodically.</summary>
+public sealed class KestruneCrossPromoBanner : Component
+{
+#pragma warning disable IDE1006
+    public event Action? onLoaded;
+#pragma warning restore IDE1006
+    private bool _autoShowWhenLoaded = true;
+    private bool _autoClearOnLoadEventHandlers = true;
+    private KestruneVideoPlayerUI? _videoPlayer;
+    private bool _refreshing;
+    private bool _showWhenLoaded;
+    private GameAdEntry? _adInfo;
+
+    public bool Loaded { get; private set; }
+    public GameAdEntry? Ad => _adInfo;
+    public string NameText { get; private set; } = "";
+    public float Alpha { get; private set; }
+    public bool Interactable { get; private set; }
+    public KestruneVideoPlayerUI? VideoPlayer => _videoPlayer;
+
+    public bool AutoShowWhenLoaded { get => _autoShowWhenLoaded; set => _autoShowWhenLoaded = value; }
+    public bool AutoClearOnLoadEventHandlers { get => _autoClearOnLoadEventHandlers; set => _autoClearOnLoadEventHandlers = value; }
+
+    protected override void Awake()
+    {
+        _videoPlayer = GetComponentInChildren<KestruneVideoPlayerUI>(true) ?? SceneObject.AddComponent<KestruneVideoPlayerUI>();
+        Alpha = 0f;
+        Interactable = false;
+    }
+
+    protected override void OnEnable()
+    {
+        KestruneCrossPromo.ActiveBanners.Add(this);
+        StartRoutine(Refresh());
+        if (Kestrune.CrossPromo.IsInitialized) Fetch();
+        if (_adInfo is { HasVideo: true } && Loaded && CacheManager.FullPath(_adInfo.video) is { } file) _videoPlayer!.Play(file);
+    }
+
+    protected override void Start() => StartRoutine(StartWhenLoaded());
+
+    protected override void OnDisable()
+    {
+        _refreshing = false;
+        KestruneCrossPromo.ActiveBanners.Remove(this);
+        StopAllRoutines();
+    }
+
+    private IEnumerator StartWhenLoaded()
+    {
+        yield return new WaitUntil(static () => Kestrune.CrossPromo.IsInitialized);
+        if (_autoShowWhenLoaded) _showWhenLoaded = true;
+        Fetch();
+    }
+
+    private IEnumerator Refresh()
+    {
+        var rate = Kestrune.HasRoot ? Kestrune.Settings.crossPromoBannerRefreshRate : 30f;
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(rate);
+            Fetch();
+        }
+    }
+
+    public void Fetch()
+    {
+        if (_refreshing) return;
+        if (!InternetChecker.HasInternetConnection)
+        {
+            Log.Info("[KestruneCrossPromoBanner] No internet connection. Waiting...");
+            Kestrune.Root.InvokeAfterInternetConnected(Fetch);
+            return;
+        }
+        StartRoutine(FetchRoutine());
+    }
+
+    private IEnumerator FetchRoutine()
+    {
+        if (_refreshing)
+        {
+            Log.Info("[KestruneCrossPromoBanner] Already refreshing");
+            yield break;
+        }
+        Loaded = false;
+        _refreshing = true;
+        var ad = Kestrune.CrossPromo.GetRandomAd(true);
+        if (ad == null)
+        {
+            Log.Info("No ads. CrossPromo banner destroyed");
+            _refreshing = false;
+            SceneObject.Destroy(SceneObject);
+            yield break;
+        }
+        _adInfo = ad;
+        if (!ad.HasVideo)
+        {
+            _refreshing = false;
+            yield break;
+        }
+        if (CacheManager.IsFileExist(ad.video))
+        {
+            Log.Info("[KestruneCrossPromoBanner] Load video from cache: " + ad.video);
+            Present(ad);
+            yield break;
+        }
+        Log.Info("[KestruneCrossPromoBanner] Load video " + ad.video);
+        var ok = false;
+        yield return Download(ad.video, result => ok = result);
+        if (ok) Present(ad);
+        else _refreshing = false;
+    }
+
+    /// <summary>Downloads an address into the cache unless it is there already.</summary>
+    public static IEnumerator Download(string address, Action<bool> done)
+    {
+        if (CacheManager.IsFileExist(address))
+        {
+            done(true);
+            yield break;
+        }
+        if (CacheManager.UrlToFilePath(address) == null)
+        {
+            done(false);
+            yield break;
+        }
+        var request = WebRequest.GetBytes(address);
+        yield return new WaitUntil(() => request.IsDone);
+        if (!request.Succeeded)
+        {
+            Log.Error("[KestruneCrossPromoBanner] File load error.\n" + request.Error);
+            done(false);
+            yield break;
+        }
+        CacheManager.WriteFile(address, request.Bytes!);
+        done(CacheManager.IsFileExist(address));
+    }
+
+    private void Present(GameAdEntry ad)
+    {
+        _videoPlayer!.Stop();
+        _refreshing = false;
+        if (CacheManager.FullPath(ad.video) is { } file) _videoPlayer.Play(file);
+        Loaded = true;
+        NameText = ad.name;
+        if (_showWhenLoaded)
+        {
+            _showWhenLoaded = false;
+            Show();
+        }
+        onLoaded?.Invoke();
+        if (_autoClearOnLoadEventHandlers) onLoaded = null;
+    }
+
+    public void Show()
+    {
+        if (!Loaded)
+        {
+            _showWhenLoaded = true;
+            return;
+        }
+        Alpha = 1f;
+        Interactable = true;
+    }
+
+    public void Hide()
+    {
+        _showWhenLoaded = false;
+        Alpha = 0f;
+        Interactable = false;
+    }
+
+    public void OnClick()
+    {
+        if (_adInfo == null) return;
+        PageOpener.Open(_adInfo.url);
+        InternalEvents.RaiseCrossPromoBannerClick(_adInfo.name);
+        Fetch();
+    }
+}
+
+/// <summary>The built-in templates of the services' pop-ups, used when the scene sets none.</summary>
+public static class KestruneTemplates
+{
+    public static readonly Template ConsentPopup = new("KestruneConsentPopup", () =>
+    {
+        var obj = new SceneObject("KestruneConsentPopup");
+        obj.AddComponent<SimpleToggle>();
+        obj.AddComponent<KestruneGDPRSimplePopup>();
+        return obj;
+    });
+
+    public static readonly Template ConsentNotification = new("KestruneConsentNotification", () =>
+    {
+        var obj = new SceneObject("KestruneConsentNotification");
+        obj.AddComponent<GDPRConsentNotification>();
+        return obj;
+    });
+
+    public static readonly Template CrossPromoPopup = new("KestruneCrossPromoPopup", () =>
+    {
+        var obj = new SceneObject("KestruneCrossPromoPopup");
+        obj.AddComponent<KestruneCrossPromoPopup>();
+        return obj;
+    });
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+
+namespace Platform.Services;
+
+/// <summary>The hidden, persistent scene object whose routines run the stand-ins' timers on the main thread.</summary>
+/// <remarks>Created on first use; an engine reset destroys it with the scene and the next use makes a new one.</remarks>
+public sealed class ServiceDriver : Component
+{
+    private static ServiceDriver? _instance;
+
+    internal static ServiceDriver Instance
+    {
+        get
+        {
+            if (_instance == null || _instance.IsDestroyed)
+            {
+                var obj = new SceneObject("[ServiceStandIns]");
+                SceneObject.DontDestroyOnLoad(obj);
+                _instance = obj.AddComponent<ServiceDriver>();
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>Runs the action after the given real (unscaled) seconds; the handle stops it.</summary>
+    public static Routine? After(float realSeconds, Action action) => Instance.StartRoutine(Delay(realSeconds, action));
+
+    /// <summary>Runs the action on the main thread once the condition holds, checking every frame.</summary>
+    public static Routine? When(Func<bool> condition, Action action) => Instance.StartRoutine(WaitThen(condition, action));
+
+    public static void Cancel(Routine? routine)
+    {
+        if (routine != null && _instance != null && !_instance.IsDestroyed) _instance.StopRoutine(routine);
+    }
+
+    private static IEnumerator Delay(float seconds, Action action)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        action();
+    }
+
+    private static IEnumerator WaitThen(Func<bool> condition, Action action)
+    {
+        yield return new WaitUntil(condition);
+        action();
+    }
+}
+
+/// <summary>Short messages for the player ("Store page: ..."), shown for a few seconds by the interface.</summary>
+public static class ServiceNotice
+{
+    static ServiceNotice() => Engine.EngineResetting += () => { Text = null; _until = 0; };
+
+    private static double _until;
+
+    /// <summary>The notice to show now, or null.</summary>
+    public static string? Current => Text != null && Time.RealtimeSinceStartupAsDouble < _until ? Text : null;
+
+    public static string? Text { get; private set; }
+
+    public static void Show(string text, float seconds = 3f)
+    {
+        Text = text;
+        _until = Time.RealtimeSinceStartupAsDouble + seconds;
+        Log.Info("[ServiceNotice] " + text);
+    }
+}
+
+/// <summary>Opens store and web pages: web addresses through the desktop's opener; store links are logged and noticed instead.</summary>
+public static class PageOpener
+{
+    /// <summary>True when a browser was asked to open the page.</summary>
+    public static bool Open(string url)
+    {
+        if (DesktopUrlOpener.IsWebAddress(url)) return Application.OpenURL(url);
+        Log.Info($"[PageOpener] not opening '{url}': the desktop has no handler for it");
+        var id = StoreId(url);
+        ServiceNotice.Show(id != null ? $"Store page of {id} (not available on the desktop)" : "This page cannot be opened on the desktop");
+        return false;
+    }
+
+    /// <summary>The package id of a "market://details?id=..." link, else null.</summary>
+    public static string? StoreId(string url)
+    {
+        const string prefix = "market://details?id=";
+        return url.StartsWith(prefix, StringComparison.Ordinal) ? Uri.UnescapeDataString(url[prefix.Length..]) : null;
+    }
+}

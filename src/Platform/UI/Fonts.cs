@@ -1,0 +1,362 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Platform.UI;
+
+/// <summary>Bold or regular letters.</summary>
+public enum FontStyle { Normal, Bold }
+
+/// <summary>One glyph of a face as baked into its atlas, in pixels at the face's bake size.</summary>
+public readonly record struct GlyphMetrics(float AdvanceX, float OffsetX, float OffsetY, float Width, float Height, ScreenRect AtlasRect);
+
+/// <summary>A TrueType face whose atlas holds only the characters asked for so far (so any script can be drawn).</summary>
+/// <remarks>
+/// Glyph data and the atlas are made with raylib's CPU-side font functions, so measuring works on the headless host;
+/// the atlas is a <see cref="Texture2D"/> that the window renderer uploads when its version changes.
+/// A face without a file (no font installed) measures with fixed proportions and draws with raylib's built-in font.
+/// </remarks>
+public sealed class FontFace
+{
+    /// <summary>Pixel height the glyphs are baked at; drawing scales from it.</summary>
+    public const int BakeSize = 64;
+    private const int Padding = 4;
+
+    private readonly byte[]? _data;
+    private readonly HashSet<int> _coverage;
+    private readonly Dictionary<int, GlyphMetrics> _glyphs = new();
+    private readonly List<int> _codepoints = new();
+    private readonly List<int> _pending = new();
+
+    private FontFace(string name, byte[]? data, HashSet<int> coverage)
+    {
+        Name = name;
+        _data = data;
+        _coverage = coverage;
+    }
+
+    public string Name { get; }
+
+    /// <summary>True for the stand-in used when no TrueType font exists.</summary>
+    public bool IsBuiltin => _data == null;
+
+    /// <summary>The atlas of the baked glyphs (null before the first glyph, and for the built-in face).</summary>
+    public Texture2D? Atlas { get; private set; }
+
+    /// <summary>Counts rebakes, so cached layouts know to refresh their atlas rectangles.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Loads a .ttf, .otf or the first face of a .ttc collection; null (with a logged warning) when it cannot.</summary>
+    public static FontFace? Load(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(bytes) == 0x74746366) bytes = ExtractFirstFace(bytes);
+            var coverage = ReadCoverage(bytes);
+            if (coverage.Count == 0) { Log.Warning($"[FontFace] {path} maps no characters"); return null; }
+            return new FontFace(Path.GetFileNameWithoutExtension(path), bytes, coverage);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException or InvalidDataException)
+        {
+            Log.Warning($"[FontFace] could not read the font {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    internal static FontFace Builtin() => new("builtin", null, new HashSet<int>());
+
+    /// <summary>Whether the face has a glyph for the character (the built-in face claims printable ASCII).</summary>
+    public bool HasGlyph(int codepoint) => _data == null ? codepoint is >= 32 and < 127 : _coverage.Contains(codepoint);
+
+    /// <summary>Queues characters for the atlas; <see cref="Bake"/> adds them.</summary>
+    internal void Request(int codepoint)
+    {
+        if (_data == null || _glyphs.ContainsKey(codepoint) || _pending.Contains(codepoint)) return;
+        _pending.Add(codepoint);
+    }
+
+    internal bool HasPending => _pending.Count > 0;
+
+    /// <summary>Metrics of a baked glyph in pixels at <see cref="BakeSize"/>; false if not baked.</summary>
+    public bool TryGetGlyph(int codepoint, out GlyphMetrics glyph)
+    {
+        if (_data == null)
+        {
+            // Proportions of a plain sans face; good enough to lay out without any font file.
+            glyph = new GlyphMetrics(codepoint == ' ' ? BakeSize * 0.3f : BakeSize * 0.55f, 0, 0, 0, 0, default);
+            return true;
+        }
+        return _glyphs.TryGetValue(codepoint, out glyph);
+    }
+
+    /// <summary>Rebuilds the glyph table and atlas with every requested character (CPU only).</summary>
+    internal unsafe void Bake()
+    {
+        if (_data == null || _pending.Count == 0) return;
+        _codepoints.AddRange(_pending);
+        _pending.Clear();
+        var count = _codepoints.Count;
+        var cps = _codepoints.ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* data = _data)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(data, _data.Length, BakeSize, cp, count, FontType.Default);
+        if (glyphs == null)
+        {
+            Log.Warning($"[FontFace] {Name}: the glyphs could not be made");
+            return;
+        }
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, BakeSize, Padding, 1);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var atlas = Atlas;
+            if (atlas == null || atlas.Width != image.Width || atlas.Height != image.Height)
+            {
+                atlas?.Destroy();
+                atlas = new Texture2D(image.Width, image.Height) { Name = "Font " + Name, WrapMode = TextureWrapMode.Clamp };
+            }
+            var pixels = atlas.GetPixels32();
+            var src = (Color32*)image.Data;
+            // Raylib images are top row first; textures keep the bottom row first.
+            for (var y = 0; y < image.Height; y++)
+                new ReadOnlySpan<Color32>(src + (image.Height - 1 - y) * image.Width, image.Width).CopyTo(pixels.AsSpan(y * image.Width, image.Width));
+            atlas.Apply();
+            Atlas = atlas;
+            _glyphs.Clear();
+            for (var i = 0; i < count; i++)
+            {
+                var g = glyphs[i];
+                var r = recs[i];
+                var rect = new ScreenRect(r.X, image.Height - r.Y - r.Height, r.Width, r.Height);
+                _glyphs[g.Value] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY, r.Width, r.Height, rect);
+            }
+            Version++;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            if (recs != null) Raylib.MemFree(recs);
+            Raylib.UnloadFontData(glyphs, count);
+        }
+    }
+
+    // ---- file structure ----
+
+    /// <summary>Copies the first face of a TrueType collection into a stand-alone font file.</summary>
+    internal static byte[] ExtractFirstFace(byte[] ttc)
+    {
+        var faceOffset = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(12));
+        var numTables = BinaryPrimitives.ReadUInt16BigEndian(ttc.AsSpan(faceOffset + 4));
+        var headerSize = 12 + 16 * numTables;
+        var tables = new List<(uint Tag, uint Checksum, int Offset, int Length)>();
+        for (var i = 0; i < numTables; i++)
+        {
+            var rec = ttc.AsSpan(faceOffset + 12 + 16 * i, 16);
+            tables.Add((BinaryPrimitives.ReadUInt32BigEndian(rec), BinaryPrimitives.ReadUInt32BigEndian(rec[4..]),
+                (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..])));
+        }
+        var size = headerSize + tables.Sum(t => (t.Length + 3) & ~3);
+        var output = new byte[size];
+        ttc.AsSpan(faceOffset, 12).CopyTo(output);
+        var at = headerSize;
+        for (var i = 0; i < tables.Count; i++)
+        {
+            var t = tables[i];
+            if (t.Offset < 0 || t.Length < 0 || t.Offset + t.Length > ttc.Length) throw new InvalidDataException("a table lies outside the collection");
+            var rec = output.AsSpan(12 + 16 * i, 16);
+            BinaryPrimitives.WriteUInt32BigEndian(rec, t.Tag);
+            BinaryPrimitives.WriteUInt32BigEndian(rec[4..], t.Checksum);
+            BinaryPrimitives.WriteUInt32BigEndian(rec[8..], (uint)at);
+            BinaryPrimitives.WriteUInt32BigEndian(rec[12..], (uint)t.Length);
+            ttc.AsSpan(t.Offset, t.Length).CopyTo(output.AsSpan(at));
+            at += (t.Length + 3) & ~3;
+        }
+        return output;
+    }
+
+    /// <summary>The characters the font's Unicode character map covers (formats 4 and 12).</summary>
+    internal static HashSet<int> ReadCoverage(byte[] font)
+    {
+        var set = new HashSet<int>();
+        var span = font.AsSpan();
+        var numTables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
+        var cmap = -1;
+        for (var i = 0; i < numTables; i++)
+        {
+            var rec = span.Slice(12 + 16 * i, 16);
+            if (BinaryPrimitives.ReadUInt32BigEndian(rec) == 0x636D6170) cmap = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+        }
+        if (cmap < 0) return set;
+        var subtables = BinaryPrimitives.ReadUInt16BigEndian(span[(cmap + 2)..]);
+        int best = -1, bestFormat = 0;
+        for (var i = 0; i < subtables; i++)
+        {
+            var rec = span.Slice(cmap + 4 + 8 * i, 8);
+            var platform = BinaryPrimitives.ReadUInt16BigEndian(rec);
+            var encoding = BinaryPrimitives.ReadUInt16BigEndian(rec[2..]);
+            var offset = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(rec[4..]);
+            var format = BinaryPrimitives.ReadUInt16BigEndian(span[offset..]);
+            var unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
+            if (!unicode || (format != 4 && format != 12)) continue;
+            if (format > bestFormat) { best = offset; bestFormat = format; }
+        }
+        if (best < 0) return set;
+        if (bestFormat == 12)
+        {
+            var groups = (int)BinaryPrimitives.ReadUInt32BigEndian(span[(best + 12)..]);
+            for (var g = 0; g < groups; g++)
+            {
+                var rec = span.Slice(best + 16 + 12 * g, 12);
+                var start = (int)BinaryPrimitives.ReadUInt32BigEndian(rec);
+                var end = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[4..]);
+                var glyph = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+                for (var c = start; c <= end && c < 0x110000; c++)
+                    if (glyph + (uint)(c - start) != 0) set.Add(c);
+            }
+            return set;
+        }
+        var segX2 = BinaryPrimitives.ReadUInt16BigEndian(span[(best + 6)..]);
+        var ends = best + 14;
+        var starts = ends + segX2 + 2;
+        var deltas = starts + segX2;
+        var rangeOffsets = deltas + segX2;
+        for (var s = 0; s < segX2 / 2; s++)
+        {
+            int end = BinaryPrimitives.ReadUInt16BigEndian(span[(ends + 2 * s)..]);
+            int start = BinaryPrimitives.ReadUInt16BigEndian(span[(starts + 2 * s)..]);
+            var delta = BinaryPrimitives.ReadInt16BigEndian(span[(deltas + 2 * s)..]);
+            int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(span[(rangeOffsets + 2 * s)..]);
+            for (var c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (rangeOffset == 0) glyph = (c + delta) & 0xFFFF;
+                else
+                {
+                    var at = rangeOffsets + 2 * s + rangeOffset + 2 * (c - start);
+                    glyph = BinaryPrimitives.ReadUInt16BigEndian(span[at..]);
+                    if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                }
+                if (glyph != 0) set.Add(c);
+            }
+        }
+        return set;
+    }
+}
+
+/// <summary>The faces texts draw with: a Latin/Cyrillic face per style, then a CJK face for what those lack.</summary>
+/// <remarks>Files come from known Debian paths first, then from fontconfig (<c>fc-match</c>); without any, raylib's built-in font.</remarks>
+public static class FontLibrary
+{
+    private static readonly string[] RegularPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+    };
+    private static readonly string[] BoldPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+    };
+    private static readonly string[] CjkPaths =
+    {
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/wenquanyi/wqy-microhei/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    };
+
+    private static FontFace?[]? _chains;
+    private static FontFace? _builtin;
+    private static readonly List<FontFace> Baking = new();
+
+    /// <summary>Faces tried in order for a style; the last is the built-in stand-in when nothing else exists.</summary>
+    internal static FontFace[] Chain(FontStyle style)
+    {
+        if (_chains == null) Discover();
+        return style == FontStyle.Bold ? _boldChain! : _regularChain!;
+    }
+
+    private static FontFace[]? _regularChain, _boldChain;
+
+    /// <summary>The face that draws a character in a style: the first in the chain that has it.</summary>
+    internal static FontFace FaceFor(int codepoint, FontStyle style)
+    {
+        var chain = Chain(style);
+        for (var i = 0; i < chain.Length; i++)
+            if (chain[i].HasGlyph(codepoint)) return chain[i];
+        return chain[0];
+    }
+
+    /// <summary>Bakes every face with requested characters (called before measuring or drawing).</summary>
+    internal static void BakePending()
+    {
+        if (_chains == null) return;
+        foreach (var face in Baking)
+            if (face.HasPending) face.Bake();
+    }
+
+    private static void Discover()
+    {
+        var regular = LoadFirst(RegularPaths, "sans");
+        var bold = LoadFirst(BoldPaths, "sans:bold") ?? regular;
+        regular ??= bold;
+        var cjk = LoadFirst(CjkPaths, "sans:lang=zh-cn");
+        if (cjk == null) Log.Warning("[FontLibrary] no CJK font found (install fonts-wqy-microhei); Chinese and Korean texts show as boxes");
+        var builtin = FontFace.Builtin();
+        _builtin = builtin;
+        List<FontFace> Make(FontFace? main)
+        {
+            var list = new List<FontFace>();
+            if (main != null) list.Add(main);
+            if (cjk != null && cjk != main) list.Add(cjk);
+            if (list.Count == 0) list.Add(builtin);
+            return list;
+        }
+        _regularChain = Make(regular).ToArray();
+        _boldChain = Make(bold).ToArray();
+        if (regular == null && cjk == null) Log.Warning("[FontLibrary] no TrueType font found; using raylib's built-in font");
+        Baking.Clear();
+        foreach (var f in _regularChain.Concat(_boldChain!).Distinct()) Baking.Add(f!);
+        _chains = new FontFace?[] { regular, bold, cjk };
+        // Printable ASCII is baked up front so counters and labels never trigger a rebake.
+        foreach (var f in new[] { regular, bold })
+            if (f != null) for (var c = 32; c < 127; c++) f.Request(c);
+    }
+
+    private static readonly Dictionary<string, FontFace?> Loaded = new();
+
+    private static FontFace? LoadFirst(string[] paths, string pattern)
+    {
+        foreach (var p in paths)
+            if (File.Exists(p)) return LoadCached(p);
+        var matched = Match(pattern);
+        return matched == null ? null : LoadCached(matched);
+    }
+
+    private static FontFace? LoadCached(string path)
+    {
+        if (!Loaded.TryGetValue(path, out var face)) Loaded[path] = face = FontFace.Load(path);
+        return face;
+    }
+
+    /// <summary>Asks fontconfig for a font file; null when it is absent or finds none.</summary>
+    private static string? Match(string pattern)
+    {
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{file}");
+            info.ArgumentList.Add(pattern);
+            using var p = System.Diagnostics.Process.Start(info);
+            if (p == null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            var ext = Path.GetExtension(file).ToLowerInvariant();
+            return File.Exists(file) && ext is ".ttf" or ".otf" or ".ttc" ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,338 @@
+using System.Numerics;
+using System.Text;
+
+namespace Platform.UI;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Whether long lines wrap at the rectangle's width.</summary>
+public enum TextWrap { Wrap, Overflow }
+
+/// <summary>A text in its rectangle: size, alignment, colour, outline and rich text.</summary>
+/// <remarks>
+/// Rich text (on by default) understands <c>&lt;mark=#rrggbbaa&gt;…&lt;/mark&gt;</c> (a highlight behind the letters),
+/// <c>&lt;color=#rrggbb[aa]&gt;…&lt;/color&gt;</c> and <c>&lt;b&gt;…&lt;/b&gt;</c>; anything else is shown as written.
+/// Characters a face lacks come from the next face (CJK after Latin/Cyrillic). Measuring works without a window.
+/// </remarks>
+public class Text : Graphic
+{
+    private string _text = "";
+    private readonly TextLayout _layout = new();
+
+    public string Value { get => _text; set => _text = value ?? ""; }
+
+    /// <summary>Height of the letters in canvas units.</summary>
+    public float FontSize { get; set; } = 40f;
+    public FontStyle Style { get; set; } = FontStyle.Normal;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextWrap Wrap { get; set; } = TextWrap.Wrap;
+    public bool RichText { get; set; } = true;
+
+    /// <summary>Multiplier of the line height (1.2 × font size).</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Outline thickness in canvas units; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.5f);
+
+    /// <summary>Offset of a drop shadow in canvas units (y up); zero draws none.</summary>
+    public Vector2 ShadowOffset { get; set; }
+    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.35f);
+
+    public Text() => RaycastTarget = false;
+
+    /// <summary>Width and height the text takes without wrapping.</summary>
+    public Vector2 PreferredUnwrappedSize => Layout(float.PositiveInfinity, false).Size;
+
+    /// <summary>Width of the longest line without wrapping.</summary>
+    public float PreferredWidth => PreferredUnwrappedSize.X;
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public float PreferredHeight => Layout(Wrap == TextWrap.Wrap ? RectTransform.Size.X : float.PositiveInfinity, false).Size.Y;
+
+    public override Vector2 PreferredSize => new(PreferredWidth, PreferredHeight);
+
+    /// <summary>Size of any string at this text's size and style, without wrapping.</summary>
+    public Vector2 Measure(string text)
+    {
+        var saved = _text;
+        _text = text ?? "";
+        try { return Layout(float.PositiveInfinity, true).Size; }
+        finally { _text = saved; _layout.Invalidate(); }
+    }
+
+    /// <summary>The lines the text breaks into at the current rectangle (for tests and tools).</summary>
+    public int LineCount => CurrentLayout().LineCount;
+
+    internal TextLayout CurrentLayout()
+    {
+        var size = RectTransform.Size;
+        return Layout(Wrap == TextWrap.Wrap ? size.X : float.PositiveInfinity, false, size);
+    }
+
+    private TextLayout Layout(float maxWidth, bool force, Vector2 box = default)
+    {
+        if (force) _layout.Invalidate();
+        _layout.Update(_text, FontSize, Style, RichText, LineSpacing, maxWidth, Alignment, box, Color);
+        return _layout;
+    }
+}
+
+/// <summary>One placed glyph: a rectangle relative to the text box's top left (y down), in canvas units.</summary>
+internal struct PlacedGlyph
+{
+    public FontFace Face;
+    public int Codepoint;
+    public Vector2 Position;
+    public Vector2 Size;
+    public ScreenRect Source;
+    public Color Color;
+    public bool UseTextColor;
+}
+
+/// <summary>A highlight behind marked letters, relative to the text box's top left (y down).</summary>
+internal struct MarkBox
+{
+    public Vector2 Position;
+    public Vector2 Size;
+    public Color Color;
+}
+
+/// <summary>Breaks a text into lines and places its glyphs; cached until an input or a face changes.</summary>
+internal sealed class TextLayout
+{
+    private struct Ch
+    {
+        public int Codepoint;
+        public FontFace Face;
+        public float Advance;
+        public Color Color;
+        public bool HasColor;
+        public Color Mark;
+        public bool HasMark;
+        public int Line;
+        public float X;
+    }
+
+    private readonly List<Ch> _chars = new();
+    private readonly List<float> _lineWidths = new();
+    public readonly List<PlacedGlyph> Glyphs = new();
+    public readonly List<MarkBox> Marks = new();
+    private string? _text;
+    private float _size, _spacing, _maxWidth;
+    private FontStyle _style;
+    private bool _rich;
+    private TextAnchor _alignment;
+    private Vector2 _box;
+    private int _faceStamp = -1;
+    private bool _valid;
+
+    public Vector2 Size { get; private set; }
+    public int LineCount => _lineWidths.Count;
+    public float LineHeight { get; private set; }
+
+    public void Invalidate() => _valid = false;
+
+    public void Update(string text, float size, FontStyle style, bool rich, float spacing, float maxWidth, TextAnchor alignment, Vector2 box, Color textColor)
+    {
+        var stamp = FaceStamp(style);
+        if (_valid && ReferenceEquals(text, _text) && size == _size && style == _style && rich == _rich && spacing == _spacing
+            && maxWidth == _maxWidth && alignment == _alignment && box == _box && stamp == _faceStamp) return;
+        _text = text; _size = size; _style = style; _rich = rich; _spacing = spacing; _maxWidth = maxWidth; _alignment = alignment; _box = box;
+        Parse(text, style, rich);
+        FontLibrary.BakePending();
+        _faceStamp = FaceStamp(style);
+        Place(size, spacing, maxWidth, alignment, box);
+        _valid = true;
+    }
+
+    private static int FaceStamp(FontStyle style)
+    {
+        var chain = FontLibrary.Chain(style);
+        var s = 17;
+        foreach (var f in chain) s = s * 31 + f.Version;
+        return s;
+    }
+
+    private void Parse(string text, FontStyle style, bool rich)
+    {
+        _chars.Clear();
+        var colors = new ValueStack();
+        var marks = new ValueStack();
+        var bold = 0;
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (rich && text[i] == '<' && TryTag(text, i, ref colors, ref marks, ref bold, out var end))
+            {
+                i = end;
+                continue;
+            }
+            int cp;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i += 2;
+            }
+            else cp = text[i++];
+            if (cp == '\r') continue;
+            var face = cp == '\n' ? FontLibrary.Chain(bold > 0 ? FontStyle.Bold : style)[0] : FontLibrary.FaceFor(cp, bold > 0 ? FontStyle.Bold : style);
+            if (cp != '\n') face.Request(cp);
+            _chars.Add(new Ch
+            {
+                Codepoint = cp, Face = face,
+                HasColor = colors.Count > 0, Color = colors.Peek(),
+                HasMark = marks.Count > 0, Mark = marks.Peek(),
+            });
+        }
+    }
+
+    private static bool TryTag(string text, int start, ref ValueStack colors, ref ValueStack marks, ref int bold, out int end)
+    {
+        end = text.IndexOf('>', start);
+        if (end < 0) return false;
+        var tag = text.AsSpan(start + 1, end - start - 1);
+        end++;
+        if (tag.SequenceEqual("b")) { bold++; return true; }
+        if (tag.SequenceEqual("/b")) { if (bold > 0) bold--; return true; }
+        if (tag.SequenceEqual("/color")) { colors.Pop(); return true; }
+        if (tag.SequenceEqual("/mark")) { marks.Pop(); return true; }
+        if (tag.StartsWith("color=") && Color.TryParseHex(tag[6..].Trim('"').ToString(), out var c)) { colors.Push(c); return true; }
+        if (tag.StartsWith("mark=") && Color.TryParseHex(tag[5..].Trim('"').ToString(), out var m)) { marks.Push(m); return true; }
+        return false;
+    }
+
+    private static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+
+    private void Place(float size, float spacing, float maxWidth, TextAnchor alignment, Vector2 box)
+    {
+        var scale = size / FontFace.BakeSize;
+        for (var i = 0; i < _chars.Count; i++)
+        {
+            var ch = _chars[i];
+            ch.Advance = ch.Codepoint == '\n' ? 0f
+                : ch.Face.TryGetGlyph(ch.Codepoint, out var g) ? g.AdvanceX * scale
+                : size * 0.5f;
+            _chars[i] = ch;
+        }
+
+        // Line breaking: at spaces, around CJK characters, or inside a word that alone is too long.
+        _lineWidths.Clear();
+        var line = 0;
+        var x = 0f;
+        var lineStart = 0;
+        var lastBreak = -1; // index of the first character of the next line if we break at the last opportunity
+        for (var i = 0; i < _chars.Count; i++)
+        {
+            var ch = _chars[i];
+            if (ch.Codepoint == '\n')
+            {
+                ch.Line = line; ch.X = x; _chars[i] = ch;
+                _lineWidths.Add(LineWidth(lineStart, i));
+                line++; x = 0f; lineStart = i + 1; lastBreak = -1;
+                continue;
+            }
+            var isSpace = ch.Codepoint == ' ';
+            var cjk = IsCjk(ch.Codepoint);
+            if (cjk && i > lineStart) lastBreak = i;
+            if (!isSpace && x + ch.Advance > maxWidth + 0.01f && i > lineStart)
+            {
+                var breakAt = lastBreak > lineStart ? lastBreak : i;
+                _lineWidths.Add(LineWidth(lineStart, breakAt));
+                line++;
+                x = 0f;
+                lineStart = breakAt;
+                for (var k = breakAt; k < i; k++)
+                {
+                    var c = _chars[k];
+                    c.Line = line; c.X = x; x += c.Advance; _chars[k] = c;
+                }
+                lastBreak = -1;
+            }
+            ch.Line = line; ch.X = x; x += ch.Advance; _chars[i] = ch;
+            if (isSpace || cjk) lastBreak = i + 1;
+        }
+        _lineWidths.Add(LineWidth(lineStart, _chars.Count));
+
+        LineHeight = size * 1.2f * spacing;
+        var width = 0f;
+        foreach (var w in _lineWidths) width = MathF.Max(width, w);
+        var height = _lineWidths.Count * LineHeight;
+        Size = new Vector2(width, height);
+
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var top = row == 0 ? 0f : row == 1 ? (box.Y - height) / 2f : box.Y - height;
+        Glyphs.Clear();
+        Marks.Clear();
+        var markOpen = false;
+        var markBox = default(MarkBox);
+        for (var i = 0; i < _chars.Count; i++)
+        {
+            var ch = _chars[i];
+            var lineWidth = _lineWidths[ch.Line];
+            var left = column == 0 ? 0f : column == 1 ? (box.X - lineWidth) / 2f : box.X - lineWidth;
+            var lineTop = top + ch.Line * LineHeight;
+            var gx = left + ch.X;
+            if (ch.HasMark && ch.Codepoint != '\n')
+            {
+                var pad = size * 0.08f;
+                if (markOpen && markBox.Color == ch.Mark && Math.Abs(markBox.Position.Y - (lineTop)) < 0.01f)
+                    markBox.Size = new Vector2(gx + ch.Advance + pad - markBox.Position.X, markBox.Size.Y);
+                else
+                {
+                    if (markOpen) Marks.Add(markBox);
+                    markBox = new MarkBox { Position = new Vector2(gx - pad, lineTop), Size = new Vector2(ch.Advance + 2 * pad, LineHeight), Color = ch.Mark };
+                    markOpen = true;
+                }
+            }
+            else if (markOpen) { Marks.Add(markBox); markOpen = false; }
+
+            if (ch.Codepoint is '\n' or ' ' || !ch.Face.TryGetGlyph(ch.Codepoint, out var g)) continue;
+            Glyphs.Add(new PlacedGlyph
+            {
+                Face = ch.Face,
+                Codepoint = ch.Codepoint,
+                Position = new Vector2(gx + g.OffsetX * scale, lineTop + (LineHeight - size) / 2f + g.OffsetY * scale),
+                Size = ch.Face.IsBuiltin ? new Vector2(ch.Advance, size) : new Vector2(g.Width * scale, g.Height * scale),
+                Source = g.AtlasRect,
+                Color = ch.Color,
+                UseTextColor = !ch.HasColor,
+            });
+        }
+        if (markOpen) Marks.Add(markBox);
+    }
+
+    private float LineWidth(int start, int end)
+    {
+        // Trailing spaces do not count.
+        while (end > start && _chars[end - 1].Codepoint is ' ' or '\n') end--;
+        if (end <= start) return 0f;
+        var last = _chars[end - 1];
+        return last.X + last.Advance - _chars[start].X;
+    }
+
+    /// <summary>A small stack of colours for nested tags, without allocating for the usual depth.</summary>
+    private struct ValueStack
+    {
+        private Color _a, _b, _c;
+        private List<Color>? _more;
+        public int Count;
+
+        public void Push(Color c)
+        {
+            if (Count == 0) _a = c; else if (Count == 1) _b = c; else if (Count == 2) _c = c; else (_more ??= new()).Add(c);
+            Count++;
+        }
+
+        public void Pop()
+        {
+            if (Count == 0) return;
+            Count--;
+            if (Count >= 3) _more!.RemoveAt(_more.Count - 1);
+        }
+
+        public readonly Color Peek() => Count switch { 0 => Color.White, 1 => _a, 2 => _b, 3 => _c, _ => _more![^1] };
+    }
+}

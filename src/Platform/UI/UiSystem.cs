@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>The UI pass: lays out every canvas, resolves canvas groups and builds the draw order used for drawing and hit tests.</summary>
+/// <remarks>Runs before the components' Update (so pointer events see this frame's layout) and again just before drawing.</remarks>
+public static class UiSystem
+{
+    private static readonly List<LayoutGroup> Groups = new();
+    private static readonly List<ContentSizeFitter> Fitters = new();
+    private static int _hooked;
+
+    static UiSystem() => Hook();
+
+    internal static void Hook()
+    {
+        if (Interlocked.Exchange(ref _hooked, 1) == 1) return;
+        Engine.BeforeUpdate += FrameStart;
+        Engine.EngineResetting += Reset;
+        UiRenderer.Register();
+    }
+
+    private static void FrameStart()
+    {
+        Refresh();
+        EventSystem.Current?.Process();
+        DebugGui.BeginFrame();
+    }
+
+    private static void Reset()
+    {
+        Canvas.ResetAll();
+        EventSystem.ResetAll();
+        DebugGui.Reset();
+        Selectable.ResetAll();
+    }
+
+    /// <summary>Lays out and orders every root canvas now (layout groups, size fitters, group alpha, draw lists).</summary>
+    public static void Refresh()
+    {
+        var canvases = Canvas.RootCanvases;
+        for (var i = 0; i < canvases.Count; i++) Refresh(canvases[i]);
+    }
+
+    private static void Refresh(Canvas canvas)
+    {
+        canvas.SyncRootRect();
+        Groups.Clear();
+        Fitters.Clear();
+        Collect(canvas.Transform);
+        // Fitters size themselves from their content, innermost first; groups then place their children, outermost first.
+        for (var i = Fitters.Count - 1; i >= 0; i--) Fitters[i].Fit();
+        for (var i = 0; i < Groups.Count; i++) Groups[i].ApplyLayout();
+        canvas.DrawList.Clear();
+        var rt = canvas.RectTransform;
+        rt.CachedLocalToCanvas = Matrix3x2.Identity;
+        Walk(canvas.Transform, canvas, Matrix3x2.Identity, rt.Rect, 1f, true, true, true);
+    }
+
+    /// <summary>Lays out one subtree at once (after building or resizing it in code).</summary>
+    public static void ForceRebuildLayout(RectTransform root)
+    {
+        Groups.Clear();
+        Fitters.Clear();
+        Collect(root.Transform);
+        for (var i = Fitters.Count - 1; i >= 0; i--) Fitters[i].Fit();
+        for (var i = 0; i < Groups.Count; i++) Groups[i].ApplyLayout();
+    }
+
+    private static void Collect(Transform t)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            if (c is LayoutGroup g) Groups.Add(g);
+            else if (c is ContentSizeFitter f) Fitters.Add(f);
+        }
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
+    }
+
+    private static void Walk(Transform t, Canvas canvas, Matrix3x2 parentMatrix, UiRect parentRect, float alpha, bool blocks, bool interactable, bool isRoot)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        var matrix = parentMatrix;
+        var rect = parentRect;
+        Graphic? graphic = null;
+        var components = obj.Components;
+        RectTransform? rt = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RectTransform r: rt = r; break;
+                case CanvasGroup g when g.Enabled:
+                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
+                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
+                    break;
+                case Graphic gr when graphic == null && gr.Enabled: graphic = gr; break;
+            }
+        }
+        if (rt != null && !isRoot)
+        {
+            matrix = rt.LocalMatrix(parentRect) * parentMatrix;
+            rt.CachedLocalToCanvas = matrix;
+            rect = rt.Rect;
+        }
+        if (graphic != null)
+        {
+            graphic.GroupAlpha = alpha;
+            graphic.GroupBlocksRaycasts = blocks;
+            graphic.GroupInteractable = interactable;
+            graphic.DrawnOn = canvas;
+            canvas.DrawList.Add(graphic);
+        }
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), canvas, matrix, rect, alpha, blocks, interactable, false);
+    }
+
+    /// <summary>Whether the canvas groups above an object let its selectables react.</summary>
+    internal static bool GroupsAllowInteraction(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<CanvasGroup>();
+            if (g == null || !g.Enabled) continue;
+            if (!g.Interactable) return false;
+            if (g.IgnoreParentGroups) return true;
+        }
+        return true;
+    }
+
+    /// <summary>Collects the graphics under a screen point that pointer raycasts hit, topmost first.</summary>
+    public static void RaycastAll(Vector2 screen, List<RaycastResult> results)
+    {
+        results.Clear();
+        var canvases = Canvas.RootCanvases;
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            var canvas = canvases[c];
+            var point = screen / canvas.ScaleFactor;
+            var list = canvas.DrawList;
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                var g = list[i];
+                if (!g.RaycastTarget || !g.GroupBlocksRaycasts || !g.IsActiveAndEnabled) continue;
+                if (!Matrix3x2.Invert(g.RectTransform.CachedLocalToCanvas, out var inverse)) continue;
+                var local = Vector2.Transform(point, inverse);
+                if (!g.IsRaycastLocationValid(local)) continue;
+                results.Add(new RaycastResult(g.SceneObject, g, canvas, results.Count, screen));
+            }
+        }
+    }
+}
+
+/// <summary>One graphic hit by a pointer raycast.</summary>
+public readonly record struct RaycastResult(SceneObject SceneObject, Graphic Graphic, Canvas Canvas, int Index, Vector2 ScreenPosition)
+{
+    public bool IsValid => SceneObject != null;
+}

@@ -1,0 +1,197 @@
+using Framework.Audio;
+using Platform;
+
+namespace Framework.Tests;
+
+public sealed class AudioPlayerTests : TestWorld
+{
+    private static AudioClip Clip(string name, float seconds = 1f) =>
+        AudioClip.Create(name, Enumerable.Repeat(0.25f, (int)(seconds * 8000)).ToArray(), 1, 8000);
+
+    private AudioPlayer Player => AudioPlayer.Get!;
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f, false, false, 0.125f)]
+    [InlineData(1f, 0.25f, 0.8f, false, false, 0.2f)]
+    [InlineData(1f, 1f, 1f, true, false, 0f)]
+    [InlineData(1f, 1f, 1f, false, true, 0f)]
+    public void Channel_group_and_player_volumes_multiply_and_mute_overrides_them(float channel, float group, float player, bool muteGroup, bool mutePlayer, float expected)
+    {
+        var source = AudioPlayer2D.PlaySound(Clip("a"), volume: channel)!;
+        AudioPlayer2D.SoundGroup!.Volume = group;
+        Player.Volume = player;
+        AudioPlayer2D.SoundGroup.Muted = muteGroup;
+        Player.Muted = mutePlayer;
+        Assert.Equal(expected, source.Channel.Volume, 4);
+        Assert.Equal(channel, source.Volume);
+        Assert.Equal(muteGroup || mutePlayer, source.Muted);
+        AudioPlayer2D.SoundGroup.Muted = false;
+        Player.Muted = false;
+        Assert.Equal(channel * group * player, source.Channel.Volume, 4);
+    }
+
+    [Fact]
+    public void Pause_and_volume_stacks_restore_exactly_and_complain_when_empty()
+    {
+        Player.PushPaused(true);
+        Player.PushPaused(true);
+        Player.PopPaused();
+        Assert.True(Player.Paused);
+        Assert.True(AudioListener.Pause);
+        Player.PopPaused();
+        Assert.False(Player.Paused);
+        Assert.False(AudioListener.Pause);
+        Player.PopPaused();
+        Assert.Contains("[AudioPlayer] Paused stack is empty", Errors);
+
+        Player.Volume = 0.7f;
+        Player.PushVolume(0.2f);
+        Player.PushVolume(0f);
+        Player.PopVolume();
+        Assert.Equal(0.2f, Player.Volume);
+        Player.PopVolume();
+        Assert.Equal(0.7f, Player.Volume);
+        Player.PopVolume();
+        Assert.Contains("[AudioPlayer] Volume stack is empty", Errors);
+        Assert.Equal(0.7f, Player.Volume);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(1, 1, 0)]
+    [InlineData(3, 1, 2)]
+    public void The_number_of_plays_counts_loop_completions_and_one_finish(int loops, int finishes, int loopCompletes)
+    {
+        var clip = Clip("loop", 0.2f);
+        var source = AudioPlayer2D.PlaySound(clip, loops: loops)!;
+        int finished = 0, completed = 0;
+        var manual = true;
+        source.OnFinished.AddListener((_, m) => { finished++; manual = m; });
+        source.OnLoopComplete.AddListener(() => completed++);
+        Host.RunSeconds(0.2f * Math.Max(1, loops) + 0.1f);
+        Assert.Equal(finishes, finished);
+        Assert.Equal(loopCompletes, completed);
+        Assert.False(manual);
+        Assert.True(source.disposed); // back in the pool by itself
+    }
+
+    [Fact]
+    public void The_same_clip_twice_in_a_frame_starts_once_and_the_refused_channel_goes_back()
+    {
+        var clip = Clip("coin");
+        var first = AudioPlayer2D.PlaySound(clip);
+        var second = AudioPlayer2D.PlaySound(clip);
+        Assert.NotNull(first);
+        Assert.Null(second);
+        Assert.Equal(1, Player.Pool.IdleCount);
+        Assert.NotNull(AudioPlayer2D.PlaySound(clip, ignorePlayInterval: true));
+        Host.RunFrame();
+        Assert.NotNull(AudioPlayer2D.PlaySound(clip));
+    }
+
+    [Fact]
+    public void An_authored_clip_interval_holds_off_starts_until_it_has_passed()
+    {
+        var clip = Clip("gem");
+        var settings = new AudioClipsSettings();
+        settings.Add(new AudioClipSettingsEntry { clip = clip, hasPlayInterval = true, playInterval = 0.2f });
+        Player.audioClipsPlayIntervals = settings;
+        Assert.NotNull(AudioPlayer2D.PlaySound(clip));
+        Host.RunSeconds(0.1f);
+        Assert.Null(AudioPlayer2D.PlaySound(clip));
+        Host.RunSeconds(0.15f);
+        Assert.NotNull(AudioPlayer2D.PlaySound(clip));
+        Assert.Equal(0.2f, Player.GetPlayInterval(clip));
+        Assert.Equal(0f, Player.GetPlayInterval(Clip("other"))); // no default parameters asset
+    }
+
+    [Fact]
+    public void Pausing_the_player_during_a_delayed_start_postpones_it_until_unpaused_and_due()
+    {
+        var source = AudioPlayer2D.PlaySound(Clip("late"), delaySeconds: 0.3f)!;
+        Host.RunSeconds(0.1f);
+        Player.Paused = true;
+        Host.RunSeconds(0.5f);
+        Assert.False(source.Playing);
+        Player.Paused = false;
+        Host.RunFrames(2);
+        Assert.True(source.Playing);
+        Assert.True(source.Channel.IsPlaying);
+    }
+
+    [Fact]
+    public void A_paused_group_freezes_its_channel_and_the_end_comes_later_by_the_pause()
+    {
+        var source = AudioPlayer2D.PlaySound(Clip("long", 0.5f))!;
+        Host.RunSeconds(0.2f);
+        AudioPlayer2D.SoundGroup!.Paused = true;
+        var at = source.Channel.Time;
+        Host.RunSeconds(1f);
+        Assert.True(source.Playing);
+        Assert.Equal(at, source.Channel.Time);
+        AudioPlayer2D.SoundGroup.Paused = false;
+        Host.RunSeconds(0.2f);
+        Assert.True(source.Playing);
+        Host.RunSeconds(0.15f);
+        Assert.False(source.Playing);
+    }
+
+    [Fact]
+    public void A_fade_to_the_current_volume_returns_to_the_volume_at_the_request_and_stop_ends_it()
+    {
+        var source = AudioPlayer2D.PlaySound(Clip("music", 5f), volume: 0.6f)!;
+        source.Fade(0.2f, 0f, AudioFadeEffectVolume.CURRENT_VOLUME, AudioFadeEffectComlpeteAction.NONE);
+        Host.RunSeconds(0.1f);
+        Assert.InRange(source.Volume, 0.1f, 0.5f);
+        Host.RunSeconds(0.2f);
+        Assert.Equal(0.6f, source.Volume, 4);
+        source.Fade(0.1f, AudioFadeEffectVolume.CURRENT_VOLUME, 0f, AudioFadeEffectComlpeteAction.STOP);
+        Host.RunSeconds(0.2f);
+        Assert.False(source.Playing);
+        Assert.True(source.disposed);
+    }
+
+    [Fact]
+    public void Misuse_is_logged_and_refused_and_a_missing_clip_raises()
+    {
+        Assert.Throws<ArgumentNullException>(() => Player.GetAudioSource(null, "sound", true));
+        var source = Player.GetAudioSource(Clip("x"), "sound", false);
+        source.DisposeToPool();
+        Assert.False(source.Play());
+        Assert.Contains("[AudioSourceEx] AudioSource already disposed. ", Errors); // the pool took the clip away
+        var loose = new SceneObject("loose").AddComponent<AudioSourceEx>();
+        loose.Clip = Clip("y");
+        Assert.False(loose.Play());
+        Assert.Contains("[AudioSourceEx] AudioGroup is not specified! Add AudioSource to any AudioGroup before play.", Errors);
+    }
+
+    [Fact]
+    public void Channels_are_reused_first_in_first_out_and_stop_cancels_a_delayed_start()
+    {
+        var a = AudioPlayer2D.PlaySound(Clip("a", 0.05f))!;
+        var b = AudioPlayer2D.PlaySound(Clip("b", 0.05f))!;
+        Host.RunSeconds(0.2f);
+        var ids = new[] { a.Id, b.Id };
+        var c = AudioPlayer2D.PlaySound(Clip("c"), delaySeconds: 0.1f)!;
+        Assert.Equal(ids[0], c.Id);
+        c.Stop();
+        Host.RunSeconds(0.3f);
+        Assert.False(c.Playing);
+        Assert.False(c.Channel.IsPlaying);
+        var d = AudioPlayer2D.PlayMusic(Clip("d"))!;
+        Assert.Contains(d.Id, ids.Append(c.Id));
+        Assert.Same(AudioPlayer2D.MusicGroup, d.Group);
+    }
+
+    [Fact]
+    public void Raising_the_pitch_shortens_the_rest_of_the_play()
+    {
+        var source = AudioPlayer2D.PlaySound(Clip("smash", 1f))!;
+        Host.RunSeconds(0.5f);
+        source.Pitch = 2f;
+        Host.RunSeconds(0.2f);
+        Assert.True(source.Playing);
+        Host.RunSeconds(0.1f);
+        Assert.False(source.Playing);
+    }
+}

@@ -1,0 +1,95 @@
+using Jellyfall.Testing;
+using Platform;
+
+namespace Jellyfall.Tests;
+
+public sealed class SoundTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("jellyfall-sounds-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Export_sounds_writes_every_sound_as_an_audible_unclipped_wav_without_a_display()
+    {
+        var result = GameProcess.Run(new[] { "export-sounds", Path.Combine(_dir, "out") },
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["XDG_CACHE_HOME"] = _dir });
+        Assert.True(result.ExitCode == 0, result.Errors);
+        foreach (var name in GameSounds.Names)
+        {
+            var path = Path.Combine(_dir, "out", name + ".wav");
+            var clip = WavFile.Decode(name, File.ReadAllBytes(path));
+            var peakDb = 20 * Math.Log10(clip.Peak());
+            var rms = Math.Sqrt(clip.Samples.Average(s => (double)s * s));
+            Assert.InRange(peakDb, -12, -1);           // headroom, and no sample near full scale
+            Assert.True(rms > 0.01, $"{name} is nearly silent (rms {rms})");
+            Assert.InRange(clip.Length, name == GameSounds.Music ? 4f : 0.03f, name == GameSounds.Music ? 30f : 2f);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("a b")]
+    public void Export_sounds_needs_exactly_one_folder(string rest)
+    {
+        var result = GameProcess.Run(new[] { "export-sounds" }.Concat(rest.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray());
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("export-sounds DIR", result.Errors);
+    }
+
+    [Fact]
+    public void The_bank_is_cached_and_a_broken_cache_is_replaced()
+    {
+        Storage.UseDataDirectory(_dir);
+        try
+        {
+            var made = GameSounds.LoadOrSynthesise();
+            Assert.True(File.Exists(GameSounds.CachePath));
+            var read = GameSounds.LoadOrSynthesise();
+            Assert.Equal(made[GameSounds.Coin].Samples, read[GameSounds.Coin].Samples);
+            File.WriteAllBytes(GameSounds.CachePath, new byte[] { 1, 2, 3 });
+            var again = GameSounds.LoadOrSynthesise();
+            Assert.Equal(made[GameSounds.Coin].Samples, again[GameSounds.Coin].Samples);
+            Assert.True(new FileInfo(GameSounds.CachePath).Length > 1000);
+        }
+        finally { Storage.UseDataDirectory(null); }
+    }
+
+    [Fact]
+    public void Gameplay_sound_requests_play_their_clip_in_the_sound_group_at_the_pitch_asked()
+    {
+        using var host = new HeadlessHost();
+        Storage.UseDataDirectory(_dir);
+        try
+        {
+            GameplayFeedback.ClearListeners();
+            GameSoundRouter.Install();
+            GameSoundRouter.Install(); // a second install must not double the plays
+            GameplayFeedback.PlaySound(GameplayFeedback.PlatformDestroy, 1f, 1.3f, true);
+            var channels = Framework.Audio.AudioPlayer2D.SoundGroup!.GetComponentsInChildren<Framework.Audio.AudioSourceEx>();
+            var playing = Assert.Single(channels, c => c.Playing);
+            Assert.Equal(GameSounds.PlankSmash, playing.Clip!.Name);
+            Assert.Equal(1.3f, playing.Pitch);
+            Assert.All(GameSoundRouter.ClipFor.Values, name => Assert.Contains(name, GameSounds.Names));
+        }
+        finally
+        {
+            GameplayFeedback.ClearListeners();
+            Storage.UseDataDirectory(null);
+        }
+    }
+
+    [Fact]
+    public void The_content_input_settings_define_the_names_the_game_reads()
+    {
+        using var host = new HeadlessHost();
+        foreach (var name in new[] { "Horizontal", "Vertical", "Fire1", "Fever" })
+            Assert.True(PlatformInput.HasAxis(name), name);
+        host.KeyDown(Key.F);
+        host.RunFrame();
+        Assert.True(PlatformInput.GetButtonDown("Fever"));
+    }
+}

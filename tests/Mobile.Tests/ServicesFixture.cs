@@ -1,0 +1,160 @@
+using System.Net;
+using KestruneSDK;
+using Platform;
+using Platform.Services;
+
+namespace Mobile.Tests;
+
+/// <summary>A headless host on a temporary data folder with the log captured and the network simulated as up.</summary>
+public class ServicesWorld : IDisposable
+{
+    public ServicesWorld()
+    {
+        DataDir = Directory.CreateTempSubdirectory("jellyfall-services-").FullName;
+        Log.Console.MinimumLevel = LogLevel.Error + 1;
+        ServiceOptions.Clear();
+        Host = new HeadlessHost();
+        Storage.UseDataDirectory(DataDir);
+        Assets.ContentRoot = Path.Combine(DataDir, "content");
+        Directory.CreateDirectory(Assets.ContentRoot);
+        Network.Simulated = true;
+        Log.AddSink(LogSink);
+    }
+
+    public HeadlessHost Host { get; private set; }
+    public string DataDir { get; }
+    public MemoryLogSink LogSink { get; } = new();
+
+    public static KestruneSettings Settings(string banner = "banner-1", string interstitial = "interstitial-1", string rewarded = "rewarded-1")
+    {
+        var s = DataAsset.CreateInstance<KestruneSettings>("KestruneSettings");
+        s.androidAdUnits = new AdvertUnits(banner, interstitial, rewarded);
+        s.webHost = "https://jellyfall.example";
+        return s;
+    }
+
+    /// <summary>Places the services root as a scene would, with its settings.</summary>
+    public Kestrune AddRoot(KestruneSettings? settings = null)
+    {
+        Kestrune root;
+        using (Engine.Batch())
+        {
+            var obj = new SceneObject("Kestrune");
+            root = obj.AddComponent<Kestrune>();
+            root.SettingsAsset = settings ?? Settings();
+        }
+        return root;
+    }
+
+    /// <summary>A new run on the same data folder (stored settings are read again).</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = new HeadlessHost();
+        Storage.UseDataDirectory(DataDir);
+        Assets.ContentRoot = Path.Combine(DataDir, "content");
+        Network.Simulated = true;
+    }
+
+    /// <summary>Runs frames until the condition holds, letting background requests finish (bounded in frames and wall time).</summary>
+    public bool Pump(Func<bool> condition, float gameSeconds = 60f)
+    {
+        var frames = (int)(gameSeconds * Host.FrameRate);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames && watch.Elapsed < TimeSpan.FromSeconds(20); i++)
+        {
+            if (condition()) return true;
+            Host.RunFrame();
+            if (i % 4 == 0) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        Log.RemoveSink(LogSink);
+        ServiceOptions.Clear();
+        Storage.UseDataDirectory(null);
+        Assets.ContentRoot = null!;
+        GC.SuppressFinalize(this);
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>An HTTP server on 127.0.0.1 with a free port, answering from a table of paths; it stops itself after a minute.</summary>
+public sealed class LoopbackServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Dictionary<string, (int Status, byte[] Body, string Type)> _routes = new(StringComparer.Ordinal);
+    private readonly List<string> _requests = new();
+    private readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(60));
+
+    public LoopbackServer()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5) { }
+        }
+        _stop.Token.Register(() => { try { _listener.Stop(); } catch (ObjectDisposedException) { } });
+        _ = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    public void Set(string path, string text, int status = 200) => Set(path, System.Text.Encoding.UTF8.GetBytes(text), status, "application/json");
+
+    public void Set(string path, byte[] body, int status = 200, string type = "application/octet-stream")
+    {
+        lock (_routes) _routes[path] = (status, body, type);
+    }
+
+    public int Requests(string path)
+    {
+        lock (_requests) return _requests.Count(r => r == path);
+    }
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try { context = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            var path = context.Request.Url!.AbsolutePath;
+            lock (_requests) _requests.Add(path);
+            (int Status, byte[] Body, string Type) route;
+            bool found;
+            lock (_routes) found = _routes.TryGetValue(path, out route);
+            try
+            {
+                using var response = context.Response;
+                if (!found) { response.StatusCode = 404; continue; }
+                response.StatusCode = route.Status;
+                response.ContentType = route.Type;
+                response.ContentLength64 = route.Body.Length;
+                await response.OutputStream.WriteAsync(route.Body);
+            }
+            catch (Exception) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Close();
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,182 @@
+using Platform;
+
+namespace Platform.Tests;
+
+public sealed class AudioTests : IDisposable
+{
+    private readonly EngineFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    private static AudioClip Clip(float seconds, float value = 0.5f, int rate = 1000 * 8) =>
+        AudioClip.Create("test", Enumerable.Repeat(value, (int)(seconds * rate)).ToArray(), 1, rate);
+
+    private static AudioSource Source(AudioClip clip)
+    {
+        var source = new SceneObject("src").AddComponent<AudioSource>();
+        source.Clip = clip;
+        return source;
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]   // plays the one-second clip out in 0.5 s
+    [InlineData(0.5f)] // takes 2 s
+    public void A_one_shot_plays_for_its_length_over_pitch_on_the_headless_clock(float pitch)
+    {
+        var source = Source(Clip(1f));
+        source.Pitch = pitch;
+        source.Play();
+        _fx.Host.FrameRate = 100;
+        var end = 1f / pitch;
+        _fx.Host.RunSeconds(end * 0.5f);
+        Assert.True(source.IsPlaying);
+        Assert.InRange(source.Time, 0.5f - 0.02f, 0.5f + 0.02f);
+        _fx.Host.RunSeconds(end * 0.5f + 0.02f);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+    }
+
+    [Fact]
+    public void A_looping_source_wraps_and_pitch_changes_keep_the_position()
+    {
+        var source = Source(Clip(1f));
+        source.Loop = true;
+        source.Play();
+        _fx.Host.FrameRate = 100;
+        _fx.Host.RunSeconds(1.25f);
+        Assert.True(source.IsPlaying);
+        Assert.InRange(source.Time, 0.24f, 0.26f);
+        source.Pitch = 2f;
+        Assert.InRange(source.Time, 0.24f, 0.26f);
+        _fx.Host.RunSeconds(0.25f);
+        Assert.InRange(source.Time, 0.74f, 0.76f);
+    }
+
+    [Fact]
+    public void Seek_pause_and_delay_follow_the_audio_clock()
+    {
+        _fx.Host.FrameRate = 100;
+        var source = Source(Clip(2f));
+        source.Time = 1.5f;
+        source.Play();
+        Assert.InRange(source.Time, 1.49f, 1.51f);
+        _fx.Host.RunSeconds(0.2f);
+        source.Pause();
+        var pausedAt = source.Time;
+        Assert.False(source.IsPlaying);
+        _fx.Host.RunSeconds(1f);
+        Assert.Equal(pausedAt, source.Time);
+        source.UnPause();
+        _fx.Host.RunSeconds(0.35f);
+        Assert.False(source.IsPlaying); // 0.5 s were left; 0.2 + 0.35 covers them
+
+        source.PlayDelayed(0.5f);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+        _fx.Host.RunSeconds(0.3f);
+        Assert.Equal(0f, source.Time);
+        _fx.Host.RunSeconds(0.4f);
+        Assert.InRange(source.Time, 0.19f, 0.21f);
+    }
+
+    [Fact]
+    public void The_listener_pause_freezes_sources_and_delays_unless_they_ignore_it()
+    {
+        _fx.Host.FrameRate = 100;
+        var held = Source(Clip(1f));
+        var free = Source(Clip(1f));
+        free.IgnoreListenerPause = true;
+        held.Play();
+        free.Play();
+        _fx.Host.RunSeconds(0.2f);
+        AudioListener.Pause = true;
+        _fx.Host.RunSeconds(0.5f);
+        Assert.InRange(held.Time, 0.19f, 0.21f);
+        Assert.InRange(free.Time, 0.69f, 0.71f);
+        Assert.True(held.IsPlaying);
+        AudioListener.Pause = false;
+        _fx.Host.RunSeconds(0.35f);
+        Assert.InRange(held.Time, 0.54f, 0.56f);
+        Assert.False(free.IsPlaying);
+    }
+
+    [Fact]
+    public void The_headless_host_logs_the_silent_backend_and_never_opens_the_device()
+    {
+        Source(Clip(0.1f)).Play();
+        Assert.False(AudioDevice.IsOpen);
+        Assert.Equal("silent", AudioSystem.BackendName);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-6.0206f, 0.5f)]
+    [InlineData(-80f, 0f)]
+    [InlineData(-200f, 0f)]
+    public void Mixer_group_volumes_in_decibels_multiply_down_the_tree(float db, float expected)
+    {
+        var mixer = AudioMixer.Create("Mixer", ("Music", "MusicVolume"), ("Sound", "SoundVolume"));
+        var music = mixer.FindGroup("Music")!;
+        Assert.True(mixer.SetFloat("MusicVolume", db));
+        Assert.Equal(expected, music.EffectiveGain, 3);
+        Assert.True(mixer.SetFloat("MasterVolume", -6.0206f));
+        Assert.Equal(expected * 0.5f, music.EffectiveGain, 3);
+        Assert.False(mixer.SetFloat("NoSuch", 0f));
+        Assert.True(mixer.GetFloat("MusicVolume", out var read));
+        Assert.Equal(Math.Max(db, -80f), read, 3);
+        Assert.True(mixer.ClearFloat("MusicVolume"));
+        Assert.Equal(0.5f, music.EffectiveGain, 3);
+    }
+
+    [Fact]
+    public void The_mixer_renders_playing_sources_with_volume_pan_and_group_gain_and_stops_at_the_end()
+    {
+        var mixer = AudioMixer.Create("Mixer", ("Sound", "SoundVolume"));
+        mixer.SetFloat("SoundVolume", -6.0206f);
+        var clip = Clip(0.01f, 0.5f, 8000); // 80 frames
+        var source = Source(clip);
+        source.Volume = 0.8f;
+        source.PanStereo = -1f; // left only
+        source.OutputAudioMixerGroup = mixer.FindGroup("Sound");
+        source.Play();
+        var mixing = new AudioMixing(8000);
+        var buffer = new float[200 * 2];
+        mixing.Render(AudioSystem.Sources, buffer);
+        Assert.Equal(0.5f * 0.8f * 0.5f, buffer[0], 3);
+        Assert.Equal(0f, buffer[1]);
+        Assert.Equal(0f, buffer[150 * 2]); // one-shot: silent after its 80 frames
+        source.Stop();
+        mixing.Render(AudioSystem.Sources, buffer);
+        Assert.All(buffer, s => Assert.Equal(0f, s));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(3f, 0.98f)]
+    [InlineData(-3f, -0.98f)]
+    public void Loud_sums_bend_below_full_scale(float input, float expected)
+    {
+        Assert.Equal(expected, AudioMixing.SoftClip(input), 2);
+        Assert.True(MathF.Abs(AudioMixing.SoftClip(input)) < 1f);
+    }
+
+    [Fact]
+    public void Wav_files_round_trip_and_broken_files_say_why()
+    {
+        var clip = AudioClip.Create("tone", Enumerable.Range(0, 441).Select(i => MathF.Sin(i * 0.1f) * 0.7f).ToArray(), 1, 44100);
+        var back = WavFile.Decode("tone", WavFile.Encode(clip));
+        Assert.Equal(clip.FrameCount, back.FrameCount);
+        Assert.Equal(44100, back.Frequency);
+        Assert.Equal(clip.Samples[10], back.Samples[10], 3);
+        var error = Assert.Throws<InvalidDataException>(() => WavFile.Decode("junk", new byte[20]));
+        Assert.Contains("junk", error.Message);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 44100)]
+    [InlineData(10, 3, 44100)]
+    [InlineData(10, 1, 100)]
+    public void Clips_refuse_shapes_the_mixer_cannot_play(int samples, int channels, int rate) =>
+        Assert.Throws<ArgumentException>(() => AudioClip.Create("x", new float[samples], channels, rate));
+}
