@@ -64,9 +64,12 @@ public sealed class AutoplayBot : Component
         var dt = Time.FixedDeltaTime;
         // A decision shows one frame later, when the touch is read.
         var latencySteps = (int)MathF.Ceiling(Time.FrameDeltaTime / dt);
-        for (var k = 0; k < lookAhead && k < stack.Count; k++)
+        // At a low frame rate a frame holds several fixed steps: look at every plank the ball can reach before the next decision shows.
+        var reach = (2 * latencySteps + timingSlack) * MathF.Max(fallSpeed, player.Velocity.Y) + 1.5f;
+        for (var k = 0; k < stack.Count; k++)
         {
             var p = stack[stack.Count - 1 - k];
+            if (k >= lookAhead && player.BottomPosition - p.PositionY > reach) break;
             var record = p.Obstacle;
             if (record == null || !record.IsShown) continue;
             var distance = player.BottomPosition - p.PositionY;

@@ -350,6 +350,23 @@ public static class GameScene
         player._meshContainer = container.Transform;
         player._meshTransform = mesh.Transform;
 
+        var trailObject = new SceneObject("Trail");
+        trailObject.Transform.SetParent(root.Transform, false);
+        trailObject.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
+        var trail = trailObject.AddComponent(new Framework.View.TrailRendererEx
+        {
+            Material = new Material(Shader.Find(BuiltinShaders.ParticlesAlpha)!) { Name = "Ball trail" },
+            FacingMode = Framework.View.TrailRendererEx.Facing.View,
+            WidthMultiplier = s.ballRadius * 1.8f,
+            SectionTime = player.normalTrailSectionLifetime,
+            MinSectionSize = 0.1f,
+            ColorOverLife = new Gradient(
+                new[] { new GradientColorKey(s.ballRimColor, 0f), new GradientColorKey(s.ballColor, 1f) },
+                new[] { new GradientAlphaKey(0.85f, 0f), new GradientAlphaKey(0f, 1f) }),
+            WidthOverLife = new AnimationCurve(new Keyframe(0, 1f), new Keyframe(1, 0.2f)),
+        });
+        player._trail = new BallTrail(trail);
+
         var charging = new SceneObject("Charging Particles");
         charging.Transform.SetParent(root.Transform, false);
         charging.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
