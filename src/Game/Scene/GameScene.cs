@@ -363,7 +363,7 @@ public static class GameScene
             ColorOverLife = new Gradient(
                 new[] { new GradientColorKey(s.ballRimColor, 0f), new GradientColorKey(s.ballColor, 1f) },
                 new[] { new GradientAlphaKey(0.85f, 0f), new GradientAlphaKey(0f, 1f) }),
-            WidthOverLife = new AnimationCurve(new Keyframe(0, 1f), new Keyframe(1, 0.2f)),
+            WidthOverLife = new AnimationCurve(new Keyframe(0, 0.2f), new Keyframe(1, 1f)),
         });
         player._trail = new BallTrail(trail);
 
