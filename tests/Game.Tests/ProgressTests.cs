@@ -1,5 +1,6 @@
 using Game.Scripts.GamePlay.Data;
 using Platform;
+using Platform.UI;
 using SharedDataSystem.Variables;
 
 namespace Game.Tests;
@@ -104,5 +105,38 @@ public sealed class ProgressTests : EngineTest
         world.CompletelyStartPlaying();
         Assert.Equal(0.75f, world.FeverChargingIncreaseValue, 5);
         Assert.Equal(1.2f, world.Player!.FeverModeMaxSpeed, 5);
+    }
+}
+
+public sealed class UpgradeButtonTests : EngineTest
+{
+    private static (UpgradeButton Button, Text Price, SceneObject On, SceneObject Off) Make()
+    {
+        var o = new SceneObject("Speed Upgrade");
+        o.AddComponent<Button>();
+        var price = new SceneObject("Price").AddComponent<Text>();
+        var on = new SceneObject("Background");
+        var off = new SceneObject("Background Disabled");
+        var b = o.AddComponent<UpgradeButton>();
+        b.coinsText = price;
+        b.background = on;
+        b.backgroundDisabled = off;
+        return (b, price, on, off);
+    }
+
+    [Theory]
+    [InlineData(2, 40, "40", true)]
+    [InlineData(2, 39, "40", false)]
+    [InlineData(25, 5, "40", false)]
+    [InlineData(20, 1000, "MAX", false)]
+    public void Refresh_shows_the_price_or_MAX_and_lets_clicks_through_only_when_the_coins_cover_it(int level, int coins, string text, bool enabled)
+    {
+        var (button, price, on, off) = Make();
+        var upgrades = new UpgradesManager { upgradeMaxLevel = 20, upgradesCosts = new List<int> { 10, 20, 40 } };
+        if (level == 25) upgrades.upgradeMaxLevel = 30;
+        button.Refresh(upgrades, level, coins);
+        Assert.Equal(text, price.Value);
+        Assert.Equal(enabled, button.Button!.Interactable);
+        Assert.Equal((enabled, !enabled), (on.ActiveSelf, off.ActiveSelf));
     }
 }
