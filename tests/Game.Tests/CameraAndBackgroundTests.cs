@@ -2,15 +2,16 @@ using System.Numerics;
 using Framework.Utils;
 using Game.Scripts.GamePlay.Data;
 using Platform;
+using Platform.Cameras;
 
 namespace Game.Tests;
 
 public sealed class CameraAndBackgroundTests : EngineTest
 {
-    private static (CameraRig Rig, CameraAxisLimit Limit) Rig(float damping)
+    private static (VirtualCamera Rig, CameraAxisLimit Limit) Rig(float damping)
     {
         var o = new SceneObject("Camera");
-        var rig = o.AddComponent<CameraRig>();
+        var rig = o.AddComponent<VirtualCamera>();
         var limit = o.AddComponent<CameraAxisLimit>();
         limit.minY = new ToggleFloat(5f, true);
         limit.maxX = new ToggleFloat(2f, true);
@@ -29,14 +30,30 @@ public sealed class CameraAndBackgroundTests : EngineTest
         Assert.Equal(new Vector3(dx, dy, dz), limit.GetDisplacement(new Vector3(x, y, z)));
     }
 
+    private static Vector3 Correct(CameraAxisLimit limit, VirtualCamera rig, Vector3 position, float dt, CameraStage stage = CameraStage.Body)
+    {
+        var state = CameraState.Default;
+        state.RawPosition = position;
+        limit.PostPipelineStageCallback(rig, stage, ref state, dt);
+        return state.PositionCorrection;
+    }
+
+    [Fact]
+    public void Only_the_body_stage_is_corrected()
+    {
+        var (rig, limit) = Rig(0f);
+        Assert.Equal(Vector3.Zero, Correct(limit, rig, new Vector3(0f, -10f, 0f), 0.02f, CameraStage.Aim));
+        Assert.NotEqual(Vector3.Zero, Correct(limit, rig, new Vector3(0f, -10f, 0f), 0.02f));
+    }
+
     [Fact]
     public void A_position_inside_every_limit_is_not_displaced()
     {
         var (rig, limit) = Rig(0f);
         limit.minX = new ToggleFloat(-10f, true);
-        Assert.Equal(Vector3.Zero, limit.PostPipelineStageCallback(rig, new Vector3(0f, 8f, 0f), 0.02f));
+        Assert.Equal(Vector3.Zero, Correct(limit, rig, new Vector3(0f, 8f, 0f), 0.02f));
         Assert.False(limit.CameraWasDisplaced(rig));
-        limit.PostPipelineStageCallback(rig, new Vector3(0f, 3f, 0f), 0.02f);
+        Correct(limit, rig, new Vector3(0f, 3f, 0f), 0.02f);
         Assert.True(limit.CameraWasDisplaced(rig));
     }
 
@@ -48,13 +65,13 @@ public sealed class CameraAndBackgroundTests : EngineTest
         limit.maxX = new ToggleFloat(10f, true);
         var below = new Vector3(0f, 3f, 0f);
         rig.PreviousStateIsValid = false;
-        Assert.Equal(2f, limit.PostPipelineStageCallback(rig, below, 0.02f).Y, 5);
+        Assert.Equal(2f, Correct(limit, rig, below, 0.02f).Y, 5);
 
-        limit.PostPipelineStageCallback(rig, new Vector3(0f, 9f, 0f), 0.02f);
+        Correct(limit, rig, new Vector3(0f, 9f, 0f), 0.02f);
         rig.PreviousStateIsValid = true;
-        var previous = limit.PostPipelineStageCallback(rig, new Vector3(0f, 9f, 0f), 1f);
+        var previous = Correct(limit, rig, new Vector3(0f, 9f, 0f), 1f);
         var steps = new List<float>();
-        for (var i = 0; i < 5; i++) steps.Add(limit.PostPipelineStageCallback(rig, below, 0.02f).Y);
+        for (var i = 0; i < 5; i++) steps.Add(Correct(limit, rig, below, 0.02f).Y);
         Assert.True(steps[0] > previous.Y && steps[0] < 2f);
         for (var i = 1; i < steps.Count; i++) Assert.True(steps[i] > steps[i - 1] && steps[i] < 2f);
     }
@@ -91,17 +108,29 @@ public sealed class CameraAndBackgroundTests : EngineTest
     public void The_game_camera_turns_both_cameras_and_switches_to_the_level_complete_one()
     {
         var o = new SceneObject("Rig");
-        var follow = new SceneObject("Follow").AddComponent<CameraRig>();
-        var complete = new SceneObject("Complete").AddComponent<CameraRig>();
+        var follow = new SceneObject("Follow").AddComponent<VirtualCamera>();
+        var complete = new SceneObject("Complete").AddComponent<VirtualCamera>();
+        follow.Transform.EulerAngles = new Vector3(30f, 0f, 0f);
         var gameCamera = o.AddComponent<GameCamera>();
         gameCamera.followCamera = follow;
         gameCamera.levelCompleteCamera = complete;
-        follow.pitch = 30f;
         gameCamera.SetRotation(42f);
-        Assert.Equal((42f, 42f, 30f), (follow.yaw, complete.yaw, follow.pitch));
+        Assert.Equal(42f, follow.Transform.EulerAngles.Y, 3);
+        Assert.Equal(30f, follow.Transform.EulerAngles.X, 3);
+        Assert.Equal(42f, complete.Transform.EulerAngles.Y, 3);
         gameCamera.StartLevel();
         Assert.False(complete.SceneObject.ActiveSelf);
         gameCamera.LevelComplete();
         Assert.True(complete.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_follow_offset_looks_at_a_point_below_the_target()
+    {
+        var offset = GameCamera.FollowOffsetFor(20f, 30f, 4f);
+        // From target + offset along the view (30 degrees down), the line meets the axis 4 below the target.
+        var forward = new Vector3(0f, -MathF.Sin(MathF.PI / 6f), MathF.Cos(MathF.PI / 6f));
+        var t = -offset.Z / forward.Z;
+        Assert.Equal(-4f, offset.Y + forward.Y * t, 4);
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
 using Platform;
+using Platform.Cameras;
+using Platform.Tweening;
 using SharedDataSystem.Events;
 using SharedDataSystem.Variables;
 
@@ -65,7 +67,7 @@ public static class GameScene
         realCamera.FarClip = 400f;
         realCamera.BackgroundColor = Color.FromHex("#2b2f5c");
         var brain = cameraObject.AddComponent<CameraBrain>();
-        brain.outputCamera = realCamera;
+        brain.DefaultBlend = new CameraBlendDefinition(Ease.InOutSine, 1.2f);
 
         var world = new SceneObject("Game World");
         var followTarget = new SceneObject("Follow Target");
@@ -76,16 +78,13 @@ public static class GameScene
         bonuses.Transform.SetParent(world.Transform, false);
 
         var rigs = new SceneObject("Cameras");
-        var follow = NewRig("Follow Camera", rigs, followTarget.Transform, settings.cameraDistance, settings.cameraPitch, settings, 0);
-        follow.damping = settings.cameraDamping;
+        var follow = NewCamera("Follow Camera", rigs, followTarget.Transform, settings.cameraDistance, settings.cameraPitch, settings, 10);
+        follow.Damping = new Vector3(settings.cameraDamping);
         var limit = follow.SceneObject.AddComponent<CameraAxisLimit>();
         // Never below the finish platform's floor.
         limit.minY = new Framework.Utils.ToggleFloat(1.5f, true);
-        follow.AddExtension(limit);
-        var complete = NewRig("Level Complete Camera", rigs, followTarget.Transform, settings.levelCompleteDistance, settings.levelCompletePitch, settings, 10);
-        complete.damping = 0.6f;
-        brain.Register(follow);
-        brain.Register(complete);
+        var complete = NewCamera("Level Complete Camera", rigs, followTarget.Transform, settings.levelCompleteDistance, settings.levelCompletePitch, settings, 20);
+        complete.Damping = new Vector3(0.6f);
         var gameCamera = rigs.AddComponent<GameCamera>();
         gameCamera.followCamera = follow;
         gameCamera.levelCompleteCamera = complete;
@@ -169,19 +168,19 @@ public static class GameScene
         return gw;
     }
 
-    private static CameraRig NewRig(string name, SceneObject parent, Transform target, float distance, float pitch, GameSceneSettings settings, int priority)
+    private static VirtualCamera NewCamera(string name, SceneObject parent, Transform target, float distance, float pitch, GameSceneSettings settings, int priority)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
-        var rig = o.AddComponent<CameraRig>();
-        rig.follow = target;
-        rig.distance = distance;
-        rig.pitch = pitch;
-        rig.fieldOfView = settings.cameraFieldOfView;
-        rig.priority = priority;
+        o.Transform.EulerAngles = new Vector3(pitch, settings.defaultYRotationOffset, 0f);
+        var camera = o.AddComponent<VirtualCamera>();
+        camera.Follow = target;
+        camera.OffsetSpace = FollowOffsetSpace.CameraYaw;
         // Aim below the ball, so it sits in the upper third of the portrait screen and the tower below shows.
-        rig.lookOffset = new Vector3(0f, -settings.cameraAimBelowBall, 0f);
-        return rig;
+        camera.FollowOffset = GameCamera.FollowOffsetFor(distance, pitch, settings.cameraAimBelowBall);
+        camera.FieldOfView = settings.cameraFieldOfView;
+        camera.Priority = priority;
+        return camera;
     }
 
     /// <summary>Registers every template the game world spawns.</summary>
