@@ -2,6 +2,7 @@ using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
 using Platform;
+using Platform.Splines;
 using Platform.Cameras;
 using Platform.Tweening;
 using SharedDataSystem.Events;
@@ -262,10 +263,11 @@ public static class GameScene
 
         var path = new SceneObject("Bonus Path");
         path.Transform.SetParent(root.Transform, false);
-        var spline = path.AddComponent<PlatformPath>();
+        var spline = path.AddComponent<Spline>();
         var half = s.plankLength / 2f;
         // Items ride just above the plank's top, along its length.
-        spline.SetPoints(new Vector3(-half, s.plankThickness + 0.45f, 0f), new Vector3(half, s.plankThickness + 0.45f, 0f));
+        spline.Mode = SplineMode.Linear;
+        spline.SetPoints(new[] { new Vector3(-half, s.plankThickness + 0.45f, 0f), new Vector3(half, s.plankThickness + 0.45f, 0f) });
         platform._splineComputer = spline;
 
         var effects = new SceneObject("Effects");
