@@ -19,6 +19,7 @@ public static class GameBoot
         ("services-banner", KestruneSDK.ServicesShowcase.Banner),
         ("services-interstitial", KestruneSDK.ServicesShowcase.Interstitial),
         ("services-rewarded", KestruneSDK.ServicesShowcase.Rewarded),
+        (GameScene.Name, GameScene.Build),
     };
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
@@ -29,8 +30,11 @@ public static class GameBoot
         GameSoundRouter.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
+        // The game scene starts play as the command line asked.
+        SceneManager.Register(GameScene.Name, _ => GameScene.BuildForLaunch(options));
         if (!SceneManager.IsRegistered(options.Scene))
             throw new ArgumentException($"unknown scene '{options.Scene}' (known: {string.Join(", ", SceneNames)})");
-        SceneManager.LoadScene(options.Scene);
+        var playing = options.Play || options.Autoplay || options.Levels != null;
+        SceneManager.LoadScene(playing ? GameScene.Name : options.Scene);
     }
 }
