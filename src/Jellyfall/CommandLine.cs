@@ -32,6 +32,10 @@ public static class CommandLine
           --screenshot FILE  write a PNG of the last frame before quitting (window only)
           --data-dir DIR     keep saves, settings and the cache in DIR
           --scene NAME       start in a scene ({string.Join(", ", GameBoot.SceneNames)})
+          --play             start the current level at once
+          --autoplay         let the bot play (with --play, or with --levels)
+          --levels N         play N levels one after another, one report line each
+          --start-level L    begin at level L instead of the saved level
           --help             show this text
         {(Subcommands.Count == 0 ? "" : "\ncommands:\n" + string.Join("\n", Subcommands.Values.Select(s => "  " + s.Usage)))}
         """;
@@ -58,7 +62,7 @@ public static class CommandLine
             errors.WriteLine("Try 'jellyfall --help'.");
             return ExitUsage;
         }
-        return RunGame(options, errors);
+        return RunGame(options with { Report = output }, errors);
     }
 
     /// <summary>Reads the options of a game run; null when help was asked for.</summary>
@@ -87,6 +91,10 @@ public static class CommandLine
                     break;
                 case "--screenshot": options = options with { Screenshot = Value() }; break;
                 case "--data-dir": options = options with { DataDir = Value() }; break;
+                case "--play": options = options with { Play = true }; break;
+                case "--autoplay": options = options with { Autoplay = true }; break;
+                case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
+                case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
                 case "--scene":
                     var scene = Value();
                     if (!GameBoot.SceneNames.Contains(scene)) throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", GameBoot.SceneNames)})");
@@ -102,6 +110,11 @@ public static class CommandLine
             throw new UsageException("--screenshot needs the window; leave out --headless");
         return options;
     }
+
+    private static int PositiveInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new UsageException($"{option} takes a positive whole number, not '{text}'");
 
     private static int RunGame(LaunchOptions options, TextWriter errors)
     {

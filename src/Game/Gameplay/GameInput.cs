@@ -3,7 +3,7 @@ using Platform;
 /// <summary>The game's buttons and touch as play reads them: the platform's input plus presses scripted by on-screen controls and the autoplay bot.</summary>
 public static class GameInput
 {
-    public const string FeverButton = "ActivateFever";
+    public const string FeverButton = "Fever";
 
     private static readonly HashSet<string> PressedThisFrame = new(StringComparer.Ordinal);
     private static readonly HashSet<string> PressedNextFrame = new(StringComparer.Ordinal);
@@ -19,12 +19,12 @@ public static class GameInput
     /// <summary>Presses a named button once; it reads as pressed during the next frame (as a click would).</summary>
     public static void PressButton(string name) => PressedNextFrame.Add(name);
 
-    /// <summary>Whether a named button went down this frame: a scripted press, or its key on the desktop (F for fever).</summary>
+    /// <summary>Whether a named button went down this frame: a scripted press, or its keys and mouse buttons in the input settings.</summary>
     public static bool GetButtonDown(string name)
     {
         Advance();
         if (PressedThisFrame.Contains(name)) return true;
-        return name == FeverButton && PlatformInput.GetKeyDown(Key.F);
+        return PlatformInput.HasAxis(name) && PlatformInput.GetButtonDown(name);
     }
 
     /// <summary>Whether a finger (or the mouse's left button, or the space bar) is down this frame.</summary>
