@@ -31,8 +31,9 @@ public sealed class VariableTests : TestWorld
         var order = new List<string>();
         Action<int> a = x => order.Add("a" + x);
         Action<int> b = x => order.Add("b" + x);
-        Assert.NotNull(v.AddListener(a, true));
-        Assert.Null(v.AddListener(a, false));
+        var binding = v.AddListener(a, true);
+        Assert.Same(binding, v.AddListener(a, false));
+        Assert.Equal(1, v.Relay.ListenerCount);
         v.AddListener(b, false);
         v.Value = 4;
         Assert.Equal(new[] { "a3", "b4", "a4" }, order);

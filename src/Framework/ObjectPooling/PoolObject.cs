@@ -86,7 +86,8 @@ public sealed class PoolObject : Component
     internal void InvokeReset()
     {
         if (_notificationType == NotificationType.None) return;
-        if (!_interfacesFound) SearchInterfaces();
+        // A search made while notifications were off found nothing; the type may have been switched on since.
+        if (!_interfacesFound || _notificationInterfaces == null) SearchInterfaces();
         var list = _notificationInterfaces;
         if (list == null) return;
         for (var i = list.Count - 1; i >= 0; i--) list[i].OnSpawned();
@@ -95,7 +96,8 @@ public sealed class PoolObject : Component
     internal void InvokeDispose()
     {
         if (_notificationType == NotificationType.None) return;
-        if (!_interfacesFound) SearchInterfaces();
+        // A search made while notifications were off found nothing; the type may have been switched on since.
+        if (!_interfacesFound || _notificationInterfaces == null) SearchInterfaces();
         var list = _notificationInterfaces;
         if (list == null) return;
         for (var i = list.Count - 1; i >= 0; i--) list[i].OnDespawned();

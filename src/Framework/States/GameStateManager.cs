@@ -411,7 +411,9 @@ public abstract class GameStateManager : UniquePersistent<GameStateManager>
         if (IsBusy || _commandsQueue.Count == 0) return;
         var command = _commandsQueue.First!.Value;
         _commandsQueue.RemoveFirst();
-        Execute(command);
+        // A command that fails (missing content) is reported and dropped; the next one runs in a later frame.
+        try { Execute(command); }
+        catch (Exception e) { Log.Exception(e, $"{LogTag}{command} failed"); }
     }
 
     // ---- carrying out commands ----

@@ -53,6 +53,8 @@ public sealed class WindowHost : GameHost
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(RlKey.Null);
         AudioDevice.Open();
+        Haptics.UseGamepad();
+        ScreenCapture.Supported = true;
         try
         {
             _renderer = new RaylibRenderer();
@@ -76,6 +78,7 @@ public sealed class WindowHost : GameHost
                 Raylib.BeginDrawing();
                 _renderer.Render();
                 if (isLast && screenshotPath != null) SaveScreenshot(screenshotPath);
+                ScreenCapture.ServePending();
                 Raylib.EndDrawing();
                 FramesRun++;
                 if (isLast) break;
@@ -83,6 +86,8 @@ public sealed class WindowHost : GameHost
         }
         finally
         {
+            Haptics.Reset();
+            ScreenCapture.Supported = false;
             Dispose();
             _renderer?.Dispose();
             _renderer = null;

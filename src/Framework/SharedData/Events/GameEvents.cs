@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Framework.System;
 using Platform;
+using Platform.Events;
 
 namespace SharedDataSystem.Events;
 
@@ -36,7 +37,7 @@ public class GameEvent : GameEventDispatcher
 
     public override void Dispatch() => _relay.Dispatch();
 
-    public bool AddListener(Action listener) => _relay.AddListener(listener) != null;
+    public bool AddListener(Action listener) => _relay.AddListener(listener);
     public bool RemoveListener(Action listener) => _relay.RemoveListener(listener);
 
     /// <exception cref="InvalidCastException">The listener takes arguments.</exception>
@@ -75,7 +76,7 @@ public abstract class GenericGameEvent<T> : GameEventDispatcher
         if (_typeSafeActionWrappers.ContainsKey(listener)) return false;
         Action<object?> wrapper = value => listener((T)value!);
         _typeSafeActionWrappers[listener] = wrapper;
-        return _relay.AddListener(wrapper) != null;
+        return _relay.AddListener(wrapper);
     }
 
     public bool RemoveListener(Action<T> listener)
@@ -85,7 +86,7 @@ public abstract class GenericGameEvent<T> : GameEventDispatcher
     }
 
     public override bool AddListener(Delegate listener) =>
-        listener is Action<T> typed && typeof(T) != typeof(object) ? AddListener(typed) : _relay.AddListener((Action<object?>)listener) != null;
+        listener is Action<T> typed && typeof(T) != typeof(object) ? AddListener(typed) : _relay.AddListener((Action<object?>)listener);
 
     public override bool RemoveListener(Delegate listener) =>
         listener is Action<T> typed && typeof(T) != typeof(object) ? RemoveListener(typed) : _relay.RemoveListener((Action<object?>)listener);
@@ -119,7 +120,7 @@ public abstract class GenericGameEvent2<T1, T2> : GameEventDispatcher
         if (_typeSafeActionWrappers.ContainsKey(listener)) return false;
         Action<object?, object?> wrapper = (a, b) => listener((T1)a!, (T2)b!);
         _typeSafeActionWrappers[listener] = wrapper;
-        return _relay.AddListener(wrapper) != null;
+        return _relay.AddListener(wrapper);
     }
 
     public bool RemoveListener(Action<T1, T2> listener)
@@ -129,7 +130,7 @@ public abstract class GenericGameEvent2<T1, T2> : GameEventDispatcher
     }
 
     public override bool AddListener(Delegate listener) =>
-        listener is Action<T1, T2> typed ? AddListener(typed) : _relay.AddListener((Action<object?, object?>)listener) != null;
+        listener is Action<T1, T2> typed ? AddListener(typed) : _relay.AddListener((Action<object?, object?>)listener);
 
     public override bool RemoveListener(Delegate listener) =>
         listener is Action<T1, T2> typed ? RemoveListener(typed) : _relay.RemoveListener((Action<object?, object?>)listener);

@@ -29,3 +29,63 @@ public abstract class BaseOnGameEventBehaviour : Component
     public abstract void OnEvent(object? value);
     public abstract void OnEvent();
 }
+
+/// <summary>Fires an animator trigger whenever its event is dispatched.</summary>
+public sealed class AnimatorTriggerOnGameEvent : BaseOnGameEventBehaviour
+{
+    public string _trigger = "";
+    public Animator? _animator;
+    private int _triggerId;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (string.IsNullOrEmpty(_trigger))
+        {
+            Log.Error("[AnimatorTriggerOnGameEvent] Animator trigger is empty. GameObject '" + SceneObject.Name + "'");
+            return;
+        }
+        _triggerId = Animator.StringToHash(_trigger);
+        _animator ??= GetComponent<Animator>();
+        if (_animator == null)
+            Log.Error("[AnimatorTriggerOnGameEvent] Animator component not assigned and didn't found on the gameObject '" + SceneObject.Name + "'");
+    }
+
+    private void Fire()
+    {
+        if (_animator != null && _triggerId != 0) _animator.SetTrigger(_triggerId);
+    }
+
+    public override void OnEvent(object? value, object? value2) => Fire();
+    public override void OnEvent(object? value) => Fire();
+    public override void OnEvent() => Fire();
+}
+
+/// <summary>Plays or stops a particle effect whenever its event is dispatched.</summary>
+public sealed class ParticleSystemActionOnGameEvent : BaseOnGameEventBehaviour
+{
+    public enum PsAction { Play = 0, Stop = 1 }
+
+    public PsAction _action;
+    public bool _withChildren = true;
+    public ParticleSystem? _particleSystem;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _particleSystem ??= GetComponent<ParticleSystem>();
+        if (_particleSystem == null)
+            Log.Error("[ParticleSystemActionOnGameEvent] ParticleSystem component not assigned and didn't found on the gameObject '" + SceneObject.Name + "'");
+    }
+
+    private void Act()
+    {
+        if (_particleSystem == null) return;
+        if (_action == PsAction.Play) _particleSystem.Play(_withChildren);
+        else _particleSystem.Stop(_withChildren);
+    }
+
+    public override void OnEvent(object? value, object? value2) => Act();
+    public override void OnEvent(object? value) => Act();
+    public override void OnEvent() => Act();
+}

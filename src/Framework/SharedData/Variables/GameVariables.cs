@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Platform;
+using Platform.Events;
 
 namespace SharedDataSystem.Variables;
 
@@ -56,9 +57,9 @@ public abstract class GenericVariable<T> : GameVariableBase
         if (dispatch) _relay.Dispatch(_runtimeValue);
     }
 
-    public RelayBinding<Action<T>>? AddListener(Action<T> listener, bool callNow)
+    public IRelayBinding AddListener(Action<T> listener, bool callNow)
     {
-        var binding = _relay.AddListener(listener);
+        var binding = _relay.BindListener(listener);
         if (callNow) listener(_runtimeValue);
         return binding;
     }

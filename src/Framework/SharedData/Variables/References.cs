@@ -30,7 +30,7 @@ public abstract class GenericVariableReference<TVariable, TValue> where TVariabl
         }
     }
 
-    public RelayBinding<Action<TValue>>? AddListener(Action<TValue> listener, bool callNow)
+    public Platform.Events.IRelayBinding AddListener(Action<TValue> listener, bool callNow)
     {
         if (_useConstant) throw new InvalidOperationException("Can't add listener because variable is constant");
         return RequireVariable().AddListener(listener, callNow);
@@ -96,7 +96,7 @@ public abstract class GenericVariableReader<TVariable, TValue> where TVariable :
     public TValue DefaultValue => RequireVariable().DefaultValue;
     public TValue Value => RequireVariable().Value;
 
-    public virtual RelayBinding<Action<TValue>>? AddListener(Action<TValue> listener, bool callNow) => RequireVariable().AddListener(listener, callNow);
+    public virtual Platform.Events.IRelayBinding AddListener(Action<TValue> listener, bool callNow) => RequireVariable().AddListener(listener, callNow);
     public virtual bool RemoveListener(Action<TValue> listener) => RequireVariable().Relay.RemoveListener(listener);
 
     private TVariable RequireVariable() =>

@@ -1,0 +1,312 @@
+using System.Numerics;
+using Platform.UI;
+
+namespace Platform.Tests;
+
+public sealed class CanvasLayoutTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Theory]
+    [InlineData(540, 960, 0f, 0.5f)]
+    [InlineData(1080, 1920, 0.5f, 1f)]
+    [InlineData(1080, 1080, 0f, 1f)]
+    [InlineData(1080, 1080, 1f, 0.5625f)]
+    [InlineData(1080, 1080, 0.5f, 0.75f)]
+    [InlineData(2160, 1920, 0.5f, 1.4142135f)]
+    public void Scaler_matches_width_or_height_of_the_portrait_reference(int width, int height, float match, float factor)
+    {
+        Screen.SetSize(width, height);
+        var canvas = UiFactory.CreateCanvas(match: match);
+        Assert.Equal(factor, canvas.ScaleFactor, 4);
+        Assert.Equal(width / factor, canvas.CanvasSize.X, 2);
+        Assert.Equal(height / factor, canvas.RectTransform.Size.Y, 2);
+    }
+
+    [Fact]
+    public void Anchors_offsets_and_pivot_place_rectangles_and_screen_points_round_trip()
+    {
+        Screen.SetSize(540, 960);
+        var canvas = UiFactory.CreateCanvas(match: 0f); // 1080 × 1920 units, 0.5 px per unit
+        var panel = UiFactory.CreateRect("panel", canvas.Transform, Vector2.Zero);
+        panel.AnchorMin = new Vector2(0f, 0f);
+        panel.AnchorMax = new Vector2(1f, 0.5f);
+        panel.OffsetMin = new Vector2(40f, 100f);
+        panel.OffsetMax = new Vector2(-40f, -20f);
+        Assert.Equal(new Vector2(1000f, 840f), panel.Size);
+
+        var child = UiFactory.CreateRect("child", panel.Transform, new Vector2(200f, 100f), new Vector2(1f, 1f), new Vector2(-10f, -10f));
+        child.Pivot = new Vector2(1f, 1f);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        child.GetCanvasCorners(corners);
+        // The panel's top right corner is at (1040, 940); the child hangs 10 units inside it.
+        Assert.True(Vector2.Distance(new Vector2(1030f, 930f), corners[2]) < 1e-3f);
+        Assert.True(Vector2.Distance(new Vector2(830f, 830f), corners[0]) < 1e-3f);
+        Assert.True(Vector2.Distance(new Vector2(465f, 440f), child.ScreenCenter) < 1e-3f);
+
+        Assert.True(child.ScreenPointToLocal(child.ScreenCenter, out var local));
+        Assert.True(Vector2.Distance(child.Rect.Center, local) < 1e-3f);
+        Assert.True(child.ContainsScreenPoint(new Vector2(420f, 420f)));
+        Assert.False(child.ContainsScreenPoint(new Vector2(400f, 420f)));
+
+        // The transform's scale and turn act about the pivot; its local position moves the rectangle.
+        child.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        child.GetCanvasCorners(corners);
+        Assert.True(Vector2.Distance(new Vector2(630f, 730f), corners[0]) < 1e-3f);
+        child.Transform.LocalPosition = new Vector3(0f, -100f, 0f);
+        child.GetCanvasCorners(corners);
+        Assert.True(Vector2.Distance(new Vector2(1030f, 830f), corners[2]) < 1e-3f);
+    }
+
+    [Fact]
+    public void Vertical_layout_and_content_size_fitter_stack_children_with_padding_and_spacing()
+    {
+        var canvas = UiFactory.CreateCanvas();
+        var panel = UiFactory.CreateRect("panel", canvas.Transform, new Vector2(600f, 10f));
+        panel.Pivot = new Vector2(0.5f, 1f);
+        var group = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new RectOffset(10, 20, 30, 40);
+        group.Spacing = 15f;
+        group.ChildForceExpandHeight = false;
+        panel.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var heights = new[] { 100f, 50f, 80f };
+        var children = heights.Select((h, i) =>
+        {
+            var r = UiFactory.CreateRect("c" + i, panel.Transform, new Vector2(10f, h));
+            r.SceneObject.AddComponent<LayoutElement>().PreferredHeight = h;
+            return r;
+        }).ToArray();
+        var hidden = UiFactory.CreateRect("hidden", panel.Transform, new Vector2(10f, 500f));
+        hidden.SceneObject.SetActive(false);
+
+        UiSystem.ForceRebuildLayout(panel);
+        Assert.Equal(30f + 100f + 15f + 50f + 15f + 80f + 40f, panel.Size.Y, 3);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        panel.GetCanvasCorners(corners);
+        var top = corners[1].Y;
+        var left = corners[1].X;
+        var expectedTops = new[] { top - 30f, top - 145f, top - 210f };
+        for (var i = 0; i < children.Length; i++)
+        {
+            children[i].GetCanvasCorners(corners);
+            Assert.Equal(expectedTops[i], corners[1].Y, 3);
+            Assert.Equal(left + 10f, corners[1].X, 3);
+            Assert.Equal(570f, children[i].Size.X, 3); // forced to the inner width
+            Assert.Equal(heights[i], children[i].Size.Y, 3);
+        }
+    }
+}
+
+public sealed class PointerEventTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+    private readonly Canvas _canvas;
+
+    public PointerEventTests()
+    {
+        Screen.SetSize(540, 960);
+        _canvas = UiFactory.CreateCanvas(match: 0f); // 0.5 px per unit
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private Button MakeButton(string name, Transform parent, Vector2 position, List<string> log)
+    {
+        var b = UiFactory.CreateButton(name, parent, name, new Vector2(400f, 200f), Color.White, position: position);
+        b.OnClick.AddListener(() => log.Add(name));
+        return b;
+    }
+
+    [Fact]
+    public void Clicks_go_to_the_topmost_target_and_pass_through_groups_that_do_not_block_raycasts()
+    {
+        var log = new List<string>();
+        MakeButton("back", _canvas.Transform, Vector2.Zero, log);
+        var overlay = UiFactory.CreateRect("overlay", _canvas.Transform, new Vector2(1080f, 1920f));
+        var group = overlay.SceneObject.AddComponent<CanvasGroup>();
+        MakeButton("front", overlay.Transform, Vector2.Zero, log);
+        var centre = new Vector2(270f, 480f);
+
+        _engine.Host.Click(centre);
+        Assert.Equal(new[] { "front" }, log);
+        var hits = new List<RaycastResult>();
+        EventSystem.Current!.RaycastAll(centre, hits);
+        Assert.Equal(new[] { "front", "back" }, hits.Select(h => h.SceneObject.Name));
+
+        group.BlocksRaycasts = false;
+        _engine.Host.Click(centre);
+        Assert.Equal(new[] { "front", "back" }, log);
+
+        // A non-interactable group still blocks the click but does not click.
+        group.BlocksRaycasts = true;
+        group.Interactable = false;
+        _engine.Host.Click(centre);
+        Assert.Equal(new[] { "front", "back" }, log);
+
+        // A canvas with a higher sorting order is hit first.
+        var top = UiFactory.CreateCanvas("Top", sortingOrder: 5, match: 0f);
+        MakeButton("popup", top.Transform, Vector2.Zero, log);
+        _engine.Host.Click(centre);
+        Assert.Equal("popup", log[^1]);
+    }
+
+    [Fact]
+    public void Press_outside_release_inside_and_disabled_buttons_do_not_click_and_touch_works_like_the_mouse()
+    {
+        var log = new List<string>();
+        var button = MakeButton("b", _canvas.Transform, Vector2.Zero, log);
+        _engine.Host.PointerDown(new Vector2(10f, 10f));
+        _engine.Host.RunFrame();
+        _engine.Host.MovePointer(new Vector2(270f, 480f));
+        _engine.Host.RunFrame();
+        Assert.True(EventSystem.IsPointerOverUI());
+        _engine.Host.PointerUp();
+        _engine.Host.RunFrame();
+        Assert.Empty(log);
+
+        button.Interactable = false;
+        _engine.Host.Click(new Vector2(270f, 480f));
+        Assert.Empty(log);
+        button.Interactable = true;
+
+        _engine.Host.PointerIsTouch = true;
+        _engine.Host.Click(new Vector2(270f, 480f));
+        Assert.Equal(new[] { "b" }, log);
+        _engine.Host.MovePointer(new Vector2(10f, 10f));
+        _engine.Host.RunFrame();
+        Assert.False(EventSystem.IsPointerOverUI());
+    }
+
+    [Fact]
+    public void Button_tints_while_pressed_and_disabled()
+    {
+        var button = UiFactory.CreateButton("b", _canvas.Transform, "b", new Vector2(400f, 200f), Color.White);
+        var colors = button.Colors;
+        colors.FadeDuration = 0f;
+        button.Colors = colors;
+        var graphic = button.TargetGraphic!;
+        _engine.Host.MovePointer(new Vector2(5f, 5f));
+        _engine.Host.RunFrames(2);
+        Assert.Equal(Color.White, graphic.TintColor);
+        _engine.Host.MovePointer(new Vector2(270f, 480f));
+        _engine.Host.RunFrames(2);
+        Assert.Equal(colors.HighlightedColor, graphic.TintColor);
+        _engine.Host.PointerDown(new Vector2(270f, 480f));
+        _engine.Host.RunFrames(2);
+        Assert.Equal(colors.PressedColor, graphic.TintColor);
+        _engine.Host.PointerUp();
+        button.Interactable = false;
+        _engine.Host.RunFrames(2);
+        Assert.Equal(colors.DisabledColor, graphic.TintColor);
+    }
+
+    [Fact]
+    public void Slider_follows_the_pointer_and_moves_its_fill()
+    {
+        var slider = UiFactory.CreateSlider("s", _canvas.Transform, new Vector2(800f, 60f), Color.Gray, Color.White);
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        // The track spans x 140..940 units = 70..470 px; press at 75 %.
+        _engine.Host.PointerDown(new Vector2(370f, 480f));
+        _engine.Host.RunFrame();
+        Assert.Equal(0.75f, slider.Value, 3);
+        Assert.Equal(0.75f, slider.FillRect!.AnchorMax.X, 3);
+        _engine.Host.MovePointer(new Vector2(600f, 480f));
+        _engine.Host.RunFrame();
+        Assert.Equal(1f, slider.Value);
+        _engine.Host.PointerUp();
+        _engine.Host.RunFrame();
+        Assert.Equal(new[] { 0.75f, 1f }, values.Select(v => MathF.Round(v, 3)));
+        slider.SetValueWithoutNotify(0.2f);
+        Assert.Equal(2, values.Count);
+    }
+
+    private sealed class Panel : Component
+    {
+        public int Clicks;
+        protected override void Update()
+        {
+            DebugGui.BeginArea(new ScreenRect(100f, 100f, 200f, 300f));
+            DebugGui.Label("fps");
+            if (DebugGui.Button("Go")) Clicks++;
+            DebugGui.EndArea();
+        }
+    }
+
+    [Fact]
+    public void Debug_gui_buttons_answer_on_release_over_them_and_stack_rows_inside_areas()
+    {
+        var panel = new SceneObject("debug").AddComponent<Panel>();
+        _engine.Host.RunFrame();
+        Assert.Equal(2, DebugGui.CommandCount);
+        Assert.Equal("Go", DebugGui.CommandText(1));
+        // Rows: the label takes 26 + 4 px, the button starts at y 130 (top-left origin) and is 32 px high.
+        var buttonCentre = new Vector2(200f, 960f - 146f);
+        _engine.Host.Click(buttonCentre);
+        Assert.Equal(1, panel.Clicks);
+        _engine.Host.Click(new Vector2(200f, 960f - 110f));
+        Assert.Equal(1, panel.Clicks);
+    }
+}
+
+public sealed class TextTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    private static Text MakeText(string value, float size = 40f, float width = 400f)
+    {
+        var canvas = UiFactory.CreateCanvas();
+        return UiFactory.CreateText("t", canvas.Transform, value, size, new Vector2(width, 100f), TextAnchor.UpperLeft);
+    }
+
+    [Fact]
+    public void Measures_headless_scaling_with_size_and_ignoring_rich_text_tags()
+    {
+        var text = MakeText("Hello");
+        var w40 = text.PreferredWidth;
+        Assert.InRange(w40, 60f, 160f);
+        text.FontSize = 80f;
+        Assert.Equal(2f * w40, text.PreferredWidth, 0);
+        Assert.True(text.Measure("WWW").X > text.Measure("iii").X);
+        Assert.Equal(text.Measure("ab cd").X, text.Measure("<mark=#ffd54a99>ab</mark> <color=#ff0000>cd</color>").X, 3);
+        Assert.Equal(text.Measure("<unknown>").X, text.Measure("<unknown>").X);
+        Assert.True(text.Measure("<unknown>").X > text.Measure("unknown").X);
+    }
+
+    public static TheoryData<string> Scripts => new() { "Уровень пройден", "关卡完成", "레벨 완료" };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Cyrillic_chinese_and_korean_have_glyphs(string value)
+    {
+        if (!File.Exists("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc") && !File.Exists("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"))
+            return; // no CJK font on this machine: nothing to check (the README lists it as a dependency)
+        var text = MakeText(value);
+        var layout = text.CurrentLayout();
+        Assert.Equal(value.Count(c => c != ' '), layout.Glyphs.Count);
+        Assert.All(layout.Glyphs, g => Assert.True(g.Size.X > 0f && g.Face.Atlas != null && g.Face.HasGlyph(g.Codepoint)));
+    }
+
+    [Fact]
+    public void Wraps_at_spaces_and_between_cjk_characters_and_marks_cover_the_marked_letters()
+    {
+        var text = MakeText("one two three four five six seven eight", 40f, 300f);
+        Assert.True(text.LineCount >= 3);
+        Assert.Equal(text.LineCount * 48f, text.PreferredHeight, 2);
+        text.Wrap = TextWrap.Overflow;
+        Assert.Equal(1, text.LineCount);
+
+        var marked = MakeText("ab <mark=#ff000080>cd</mark> ef");
+        var layout = marked.CurrentLayout();
+        Assert.Single(layout.Marks);
+        var mark = layout.Marks[0];
+        var c = layout.Glyphs.First(g => g.Codepoint == 'c');
+        var d = layout.Glyphs.First(g => g.Codepoint == 'd');
+        Assert.True(mark.Position.X <= c.Position.X && mark.Position.X + mark.Size.X >= d.Position.X + d.Size.X);
+        Assert.Equal(new Color(1f, 0f, 0f, 128 / 255f), mark.Color);
+    }
+}
