@@ -24,6 +24,21 @@ public sealed record LaunchOptions
     /// <summary>Fetch remote configuration from this address (--remote-config).</summary>
     public string? RemoteConfigUrl { get; init; }
 
+    /// <summary>Start the current level at once in the game scene (until the game's states drive play).</summary>
+    public bool Play { get; init; }
+
+    /// <summary>The autoplay bot plays, by touch and the fever button only.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Play this many levels one after another and report each; null plays one level and stays.</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>The level to start from instead of the saved one.</summary>
+    public int? StartLevel { get; init; }
+
+    /// <summary>Where the per-level report lines go.</summary>
+    public TextWriter? Report { get; init; }
+
     /// <summary>The scene to start in.</summary>
     public string Scene { get; init; } = GameBoot.DefaultScene;
 }

@@ -36,6 +36,10 @@ public static class CommandLine
           --cross-promo-url URL     fetch the cross-promotion catalogue from URL
           --offline          start without a network
           --remote-config URL       fetch remote configuration from URL
+          --play             start the current level at once
+          --autoplay         let the bot play (with --play, or with --levels)
+          --levels N         play N levels one after another, one report line each
+          --start-level L    begin at level L (--play: instead of the saved level; --levels: instead of 1)
           --help             show this text
         {(Subcommands.Count == 0 ? "" : "\ncommands:\n" + string.Join("\n", Subcommands.Values.Select(s => "  " + s.Usage)))}
         """;
@@ -62,7 +66,7 @@ public static class CommandLine
             errors.WriteLine("Try 'jellyfall --help'.");
             return ExitUsage;
         }
-        return RunGame(options, errors);
+        return RunGame(options with { Report = output }, errors);
     }
 
     /// <summary>Reads the options of a game run; null when help was asked for.</summary>
@@ -91,6 +95,10 @@ public static class CommandLine
                     break;
                 case "--screenshot": options = options with { Screenshot = Value() }; break;
                 case "--data-dir": options = options with { DataDir = Value() }; break;
+                case "--play": options = options with { Play = true }; break;
+                case "--autoplay": options = options with { Autoplay = true }; break;
+                case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
+                case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
                 case "--scene":
                     var scene = Value();
                     if (!GameBoot.SceneNames.Contains(scene)) throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", GameBoot.SceneNames)})");
@@ -124,6 +132,10 @@ public static class CommandLine
 
     private static string WebAddress(string option, string url) =>
         Platform.Services.WebRequest.IsFetchable(url, out _) ? url : throw new UsageException($"{option} takes an http or https address, not '{url}'");
+    private static int PositiveInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new UsageException($"{option} takes a positive whole number, not '{text}'");
 
     private static int RunGame(LaunchOptions options, TextWriter errors)
     {

@@ -1,9 +1,9 @@
 using Platform;
 
-/// <summary>The game's buttons and touch as play reads them: the platform's input plus presses scripted by on-screen controls and the autoplay bot.</summary>
+/// <summary>The game's buttons and touch as play reads them: the framework's input (platform and on-screen controls) plus presses scripted by the autoplay bot.</summary>
 public static class GameInput
 {
-    public const string FeverButton = "ActivateFever";
+    public const string FeverButton = "Fever";
 
     private static readonly HashSet<string> PressedThisFrame = new(StringComparer.Ordinal);
     private static readonly HashSet<string> PressedNextFrame = new(StringComparer.Ordinal);
@@ -19,23 +19,22 @@ public static class GameInput
     /// <summary>Presses a named button once; it reads as pressed during the next frame (as a click would).</summary>
     public static void PressButton(string name) => PressedNextFrame.Add(name);
 
-    /// <summary>Whether a named button went down this frame: a scripted press, or its key on the desktop (F for fever).</summary>
+    /// <summary>Whether a named button went down this frame: a scripted press, or its keys and mouse buttons in the input settings.</summary>
     public static bool GetButtonDown(string name)
     {
         Advance();
         if (PressedThisFrame.Contains(name)) return true;
-        return name == FeverButton && PlatformInput.GetKeyDown(Key.F);
+        return Framework.Input.InputManager.GetButtonDown(name);
     }
 
-    /// <summary>Whether a finger (or the mouse's left button, or the space bar) is down this frame.</summary>
+    /// <summary>Whether a finger (or the mouse, which stands for touch 0) is down this frame outside the interface, or the space bar is held.</summary>
     public static bool IsTouching()
     {
-        for (var i = 0; i < PlatformInput.TouchCount; i++)
-        {
-            var phase = PlatformInput.GetTouch(i).phase;
-            if (phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return true;
-        }
-        return PlatformInput.GetMouseButton(MouseButton.Left) || PlatformInput.GetKey(Key.Space);
+        if (Framework.Input.InputManager.GetTouch() is { } touch
+            && touch.phase is not (TouchPhase.Ended or TouchPhase.Canceled)
+            && !Framework.Input.InputManager.IsInputBlocked(touch.position))
+            return true;
+        return PlatformInput.GetKey(Key.Space);
     }
 
     private static void Advance()

@@ -107,3 +107,28 @@ public sealed partial class Obstacle
         return c - obstacleRealSize / 2f < positionX && positionX < c + obstacleRealSize / 2f;
     }
 }
+
+public sealed partial class Obstacle
+{
+    /// <summary>Copies every value, moving state included, into another record (a look-ahead works on the copy).</summary>
+    public void CopyTo(Obstacle other)
+    {
+        other.pattern = pattern;
+        other.x = x;
+        other.secondX = secondX;
+        other.direction = direction;
+        other.speed = speed;
+        other.hidden = hidden;
+        other.size = size;
+        other.startupOffset = startupOffset;
+        other.startupDelay = startupDelay;
+        other.boundsDelay = boundsDelay;
+        other.pingPong = pingPong;
+        other._halfSize = _halfSize;
+        other._delayPhase = _delayPhase;
+        other._delayTimer = _delayTimer;
+        other._isStartupDelay = _isStartupDelay;
+        other._startupOffsetCounter = _startupOffsetCounter;
+        other._countStartupOffset = _countStartupOffset;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Framework.ObjectPooling;
+using Platform;
+
+/// <summary>Builders for the scene's particle effects.</summary>
+internal static class Effects
+{
+    /// <summary>A one-shot burst of soft dots.</summary>
+    public static ParticleSystem Burst(SceneObject o, Color color, int count, float speed, float lifetime, float size, bool additive = false)
+    {
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Main.loop = false;
+        ps.Main.playOnAwake = false;
+        ps.Main.duration = lifetime;
+        ps.Main.startLifetime = new MinMaxFloat(lifetime * 0.6f, lifetime);
+        ps.Main.startSpeed = new MinMaxFloat(speed * 0.5f, speed);
+        ps.Main.startSize = new MinMaxFloat(size * 0.6f, size);
+        ps.Main.startColor = color;
+        ps.Main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.Main.maxParticles = Math.Max(8, count * 2);
+        ps.Emission.rateOverTime = 0f;
+        ps.Emission.bursts = new[] { new ParticleBurst(0f, count) };
+        ps.Shape.shapeType = ParticleSystemShapeType.Sphere;
+        ps.Shape.radius = 0.3f;
+        ps.SizeOverLifetime.enabled = true;
+        ps.ColorOverLifetime.enabled = true;
+        ps.ColorOverLifetime.color = new Gradient(
+            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 1f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.6f), new GradientAlphaKey(0f, 1f) });
+        var r = o.AddComponent<ParticleSystemRenderer>();
+        if (additive) r.SharedMaterial = AdditiveMaterial;
+        return ps;
+    }
+
+    /// <summary>A steady stream of soft dots (charging, fever, background).</summary>
+    public static ParticleSystem Stream(SceneObject o, Color color, float rate, float speed, float lifetime, float size, float radius, bool additive = false)
+    {
+        var ps = Burst(o, color, 0, speed, lifetime, size, additive);
+        ps.Main.loop = true;
+        ps.Main.duration = 1f;
+        ps.Main.maxParticles = (int)(rate * lifetime) + 8;
+        ps.Emission.rateOverTime = rate;
+        ps.Emission.bursts = Array.Empty<ParticleBurst>();
+        ps.Shape.radius = radius;
+        return ps;
+    }
+
+    private static Material? _additive;
+
+    public static Material AdditiveMaterial
+    {
+        get
+        {
+            if (_additive != null) return _additive;
+            _additive = new Material(Shader.Find(BuiltinShaders.ParticlesAdditive)!) { Name = "Additive particle" };
+            _additive.MainTexture = ParticleSystemRenderer.SoftDot;
+            return _additive;
+        }
+    }
+
+    internal static void Reset() => _additive = null;
+
+    /// <summary>Makes a template's root go back to its pool some seconds after it is handed out.</summary>
+    public static void ReturnAfter(SceneObject o, float seconds)
+    {
+        o.AddComponent<PoolObject>();
+        o.AddComponent<DelayedDisposeToPool>()._delay = seconds;
+    }
+}
