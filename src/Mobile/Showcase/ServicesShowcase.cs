@@ -22,7 +22,8 @@ public static class ServicesShowcase
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = Color.FromHex("#f2a65a");
+        // The banner stage sits on a pale backdrop: every promoted game's banner (orange, green, blue) stands out against it.
+        camera.BackgroundColor = Color.FromHex(stage == Stage.Banner ? "#eef2f7" : "#f2a65a");
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
 
         var canvas = UiFactory.CreateCanvas("Menu");
