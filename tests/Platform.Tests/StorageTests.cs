@@ -88,6 +88,7 @@ public sealed class StorageTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"ints\": {\"a\": \"text\"}}")]
+    [InlineData("{\"ints\": {\"a\": 1, \"a\": 2}}")] // a key twice
     public void An_unreadable_settings_file_is_kept_aside_and_the_game_starts_with_defaults(string content)
     {
         File.WriteAllText(StoredSettings.FilePath, content, Encoding.UTF8);
