@@ -58,6 +58,9 @@ public sealed class FuzzContentTests : FuzzTest
         var data = text.IndexOf("<Data", cell, StringComparison.Ordinal);
         RunSpreadsheetCase("localization nested 100000 deep in a cell", path,
             Encoding.UTF8.GetBytes(text[..data] + string.Concat(Enumerable.Repeat("<b>", 100_000)) + text[data..]));
+        var inData = text.IndexOf('>', data) + 1;
+        RunSpreadsheetCase("localization with 100000 well-formed levels inside a cell's text", path,
+            Encoding.UTF8.GetBytes(text[..inData] + string.Concat(Enumerable.Repeat("<b>", 100_000)) + "deep" + string.Concat(Enumerable.Repeat("</b>", 100_000)) + text[inData..]));
         File.WriteAllBytes(path, valid);
         Runner.AssertNoFaults();
     }
