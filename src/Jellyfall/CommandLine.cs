@@ -48,6 +48,8 @@ public static class CommandLine
     {
         if (args.Length > 0 && Subcommands.TryGetValue(args[0], out var command))
             return command.Run(args[1..], output, errors);
+        // Test modes, left out of the help text.
+        if (args.Length > 0 && args[0] == "save-loop") return SaveLoopCommand.Run(args[1..], output, errors);
 
         LaunchOptions options;
         try

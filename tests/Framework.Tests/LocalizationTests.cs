@@ -158,6 +158,8 @@ public sealed class LocalizationTests : TestWorld
         { Sheet(("menu", new[] { new[] { "ID", "EN" }, new[] { "a", "1" }, new[] { "a", "2" } })), "worksheet 'menu', row 3: Found duplicated string \"a_menu\" in \"menu\"!" },
         { Sheet(("menu", new[] { new[] { "EN", "ID" }, new[] { "only" } })), "worksheet 'menu', row 2: Couldn't find column 'ID' in worksheet 'menu'" },
         { Sheet(("menu", new[] { new[] { "ID", "EN" }, new[] { "a", "1", "extra" } })), "worksheet 'menu', row 2:" },
+        // A cell placed far past the last column would pad its row for ever.
+        { Sheet(("menu", new[] { new[] { "ID", "EN" }, new[] { "a", "1" } })).Replace("<Cell>", "<Cell ss:Index=\"2000000000\">"), "worksheet 'menu', row 1: a cell's ss:Index 2000000000 is past the last column" },
     };
 
     [Theory]

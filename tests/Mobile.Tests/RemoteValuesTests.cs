@@ -66,6 +66,21 @@ public class RemoteValuesTests
         finally { Thread.CurrentThread.CurrentCulture = previous; }
     }
 
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-1e39")] // past the float range
+    public void A_remote_float_that_is_not_finite_returns_the_default_without_caching_it(string text)
+    {
+        var remote = new FakeRemoteConfig();
+        remote.Values["playerSpeed"] = text;
+        var analytics = new KestruneAnalytics();
+        analytics.SetRemoteConfigReady(remote);
+        Assert.Equal(0.55f, analytics.GetRemoteFloatValue("playerSpeed", 0.55f));
+        remote.Values["playerSpeed"] = "0.8";
+        Assert.Equal(0.8f, analytics.GetRemoteFloatValue("playerSpeed", 0.55f));
+    }
+
     [Fact]
     public void An_unreadable_value_returns_the_default_without_caching_it()
     {

@@ -71,6 +71,7 @@ public sealed class AssetTests : IDisposable
     [InlineData("""{ "$type": "TuningAsset", "fallback": "Tuning/missing" }""", "Tuning/missing")]
     [InlineData("""{ "$type": "TuningAsset", "tint": "#zzz" }""", "#zzz")]
     [InlineData("""{ "$type": "TuningAsset", """, "line")]
+    [InlineData("""{ "$type": "TuningAsset", "speed": 1, "speed": 2 }""", "appears twice")]
     public void Broken_files_raise_a_content_error_naming_the_file_and_the_place(string json, string mentioned)
     {
         Write("Tuning/broken", json);

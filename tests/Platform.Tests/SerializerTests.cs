@@ -126,4 +126,31 @@ public sealed class SerializerTests : IDisposable
         var hostile = System.Text.Encoding.UTF8.GetBytes(text.Replace(itemName, "System.IO.FileInfo, System.Private.CoreLib".PadRight(itemName.Length)));
         Assert.Throws<BinarySerializationException>(() => BinarySerializer.Deserialize(hostile));
     }
+
+    [Theory]
+    [InlineData(BinarySerializer.MaxDepth - 2, true)]
+    [InlineData(100_000, false)] // would overflow the stack without the limit
+    public void Values_nested_past_the_depth_limit_fail_with_a_serialization_error(int depth, bool readable)
+    {
+        // A chain of items through their "next" field, written by hand: the type once, then one object tag per level.
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("JFB1"u8);
+            w.Write((byte)2);
+            w.Write7BitEncodedInt(0);
+            w.Write(typeof(Item).AssemblyQualifiedName!.Split(", Version")[0]);
+            w.Write7BitEncodedInt(1);
+            w.Write("Item.next");
+            for (var i = 1; i < depth; i++)
+            {
+                w.Write((byte)2);
+                w.Write7BitEncodedInt(1);
+            }
+            w.Write((byte)0);
+        }
+        var bytes = stream.ToArray();
+        if (readable) Assert.NotNull(BinarySerializer.Deserialize<Item>(bytes));
+        else Assert.Throws<BinarySerializationException>(() => BinarySerializer.Deserialize(bytes));
+    }
 }

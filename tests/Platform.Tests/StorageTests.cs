@@ -30,6 +30,23 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_write_sweeps_the_temporary_files_of_killed_writers_but_not_of_running_ones()
+    {
+        var path = Path.Combine(_engine.DataDir, "data.bin");
+        var dead = Path.Combine(_engine.DataDir, ".data.bin.tmp-2147483646-0badf00d");
+        var running = Path.Combine(_engine.DataDir, $".data.bin.tmp-{Environment.ProcessId}-00c0ffee");
+        var other = Path.Combine(_engine.DataDir, ".settings.json.tmp-2147483646-0badf00d");
+        foreach (var p in new[] { dead, running, other }) File.WriteAllText(p, "half");
+
+        Storage.WriteAllTextAtomic(path, "new");
+
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(running));
+        Assert.True(File.Exists(other));
+        Assert.Equal("new", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void Moving_aside_keeps_the_original_bytes_under_a_corrupt_name()
     {
         var path = Path.Combine(_engine.DataDir, "settings.json");
@@ -71,6 +88,7 @@ public sealed class StorageTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"ints\": {\"a\": \"text\"}}")]
+    [InlineData("{\"ints\": {\"a\": 1, \"a\": 2}}")] // a key twice
     public void An_unreadable_settings_file_is_kept_aside_and_the_game_starts_with_defaults(string content)
     {
         File.WriteAllText(StoredSettings.FilePath, content, Encoding.UTF8);

@@ -15,6 +15,9 @@ public sealed class XlsParser
 
     public readonly List<Worksheet> worksheets = new();
 
+    /// <summary>The last column a spreadsheet program can make; a cell placed past it would pad the row without end.</summary>
+    public const int MaxColumns = 16384;
+
     public XlsParser(XmlDocument document)
     {
         var root = document.DocumentElement;
@@ -32,7 +35,11 @@ public sealed class XlsParser
                 foreach (var cellNode in XmlUtils.GetChildNodes(rowNode, "Cell"))
                 {
                     if (XmlUtils.GetAttribute(cellNode, "ss:Index", out var index) && int.TryParse(index, out var oneBased))
+                    {
+                        if (oneBased > MaxColumns)
+                            throw new LocalizationException($"a cell's ss:Index {oneBased} is past the last column ({MaxColumns})", sheet.name, sheet.rows.Count);
                         column = oneBased - 1;
+                    }
                     while (row.Count < column) row.Add("");
                     row.Add(CellText(cellNode));
                     column++;

@@ -27,7 +27,12 @@ public sealed partial class KestruneAnalytics
     }
 
     public float GetRemoteFloatValue(string key, float defaultValue) =>
-        Lookup(_floatRemoteValues, key, defaultValue, static text => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
+        Lookup(_floatRemoteValues, key, defaultValue, static text =>
+        {
+            // A speed of NaN or infinity would wreck the level, so such a value counts as unreadable.
+            var value = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+            return float.IsFinite(value) ? value : throw new FormatException($"'{text}' is not a finite number");
+        });
 
     public int GetRemoteIntValue(string key, int defaultValue) =>
         Lookup(_intRemoteValues, key, defaultValue, static text => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));

@@ -78,15 +78,7 @@ public sealed class KestruneCrossPromo
             Kestrune.Root.RunRoutineAfterSeconds(Init, 5f);
             yield break;
         }
-        if (!TryParse(request.Text!, out var items, out var error))
-        {
-            _descLoadingError = true;
-            Log.Error("[KestruneCrossPromo] Parser error: " + error);
-            yield break;
-        }
-        foreach (var item in items) item.url = GetStoreUrl(item.id);
-        _adList = items;
-        Write($"Loaded {items.Count} items");
+        if (!ApplyCatalogue(request.Text!, out var items)) yield break;
         IsInitialized = true;
         if (Kestrune.HasRoot) Kestrune.Root.StartRoutine(PreloadPictures(items));
         if (_forceShow)
@@ -96,6 +88,21 @@ public sealed class KestruneCrossPromo
             if (wait <= 0f) ShowPopupNow();
             else _delayedCallCoroutine = Kestrune.Root.InvokeAfterSeconds(ShowPopupNow, wait);
         }
+    }
+
+    /// <summary>Takes a downloaded catalogue: the entries replace the list with their store links set, or the parser error is logged.</summary>
+    internal bool ApplyCatalogue(string text, out List<GameAdEntry> items)
+    {
+        if (!TryParse(text, out items, out var error))
+        {
+            _descLoadingError = true;
+            Log.Error("[KestruneCrossPromo] Parser error: " + error);
+            return false;
+        }
+        foreach (var item in items) item.url = GetStoreUrl(item.id);
+        _adList = items;
+        Write($"Loaded {items.Count} items");
+        return true;
     }
 
     /// <summary>Fetches the portrait pictures one after another, so adverts can show promoted games.</summary>
@@ -145,6 +152,14 @@ public sealed class KestruneCrossPromo
             foreach (var item in wrapper.items)
             {
                 if (item == null) continue;
+                // A member written as null counts as missing: it keeps its default, so no reader meets a null text.
+                item.id ??= "";
+                item.name ??= "";
+                item.landscape ??= "";
+                item.portrait ??= "";
+                item.video ??= "";
+                item.staticImg ??= "";
+                item.url ??= "";
                 if (items.Count == MaxEntries)
                 {
                     Log.Warning($"[KestruneCrossPromo] the catalogue has more than {MaxEntries} entries; the rest are ignored");
@@ -174,9 +189,10 @@ public sealed class KestruneCrossPromo
     /// <summary>An index by weight: r from 0 to the sum inclusive, walking the entries (r = 0 picks the first).</summary>
     public int GetWeightedRandom()
     {
-        var sum = 0;
+        // Summed in 64 bits: a few large weights would overflow an int and make the draw throw.
+        var sum = 0L;
         foreach (var ad in _adList) sum += Math.Max(0, ad.w);
-        var r = Random.Next(0, sum + 1);
+        var r = Random.NextInt64(0, sum + 1);
         for (var i = 0; i < _adList.Count; i++)
         {
             var w = Math.Max(0, _adList[i].w);

@@ -150,7 +150,9 @@ public static class Assets
         catch (JsonException e) { throw new ContentException($"{where}: line {e.LineNumber + 1}: {e.Message}", e); }
         catch (IOException e) { throw new ContentException($"{where}: {e.Message}", e); }
         if (node is not JsonObject obj) throw new ContentException($"{where}: the top level must be an object");
-        return FromObject(obj, expected, where);
+        // The parsed tree builds its member tables lazily, so a field written twice in any object surfaces here.
+        try { return FromObject(obj, expected, where); }
+        catch (ArgumentException e) { throw new ContentException($"{where}: a field appears twice ({e.Message})", e); }
     }
 
     /// <summary>Builds an asset from a JSON object whose "$type" names its class (or the expected type when absent).</summary>

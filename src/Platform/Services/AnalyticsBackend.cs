@@ -189,7 +189,8 @@ public static class RemoteConfig
                 }
                 Log.Info($"[RemoteConfig] {Values.Count} values from {source}");
             }
-            catch (JsonException e)
+            // ArgumentException: a key that appears twice.
+            catch (Exception e) when (e is JsonException or ArgumentException)
             {
                 Values.Clear();
                 Log.Warning($"[RemoteConfig] {source} is not valid configuration ({e.Message}); every value keeps its default");

@@ -27,6 +27,9 @@ public static partial class BinarySerializer
     private const byte TagNull = 0, TagBackReference = 1, TagObject = 2, TagExternal = 3, TagValue = 4;
     private const int MaxCollectionLength = 64 * 1024 * 1024;
 
+    /// <summary>How deep values may nest when read; a damaged or hostile file nesting deeper would overflow the stack.</summary>
+    public const int MaxDepth = 256;
+
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
     private static readonly object CacheGate = new();
 
@@ -285,6 +288,7 @@ public static partial class BinarySerializer
         private readonly IReadOnlyList<object>? _references;
         private readonly List<object> _objects = new();
         private readonly List<TypeEntry> _types = new();
+        private int _depth;
 
         public GraphReader(BinaryReader reader, IReadOnlyList<object>? references)
         {
@@ -293,6 +297,13 @@ public static partial class BinarySerializer
         }
 
         public object? ReadValue(Type expected)
+        {
+            if (++_depth > MaxDepth) throw new BinarySerializationException($"values nest deeper than {MaxDepth}");
+            try { return ReadTagged(); }
+            finally { _depth--; }
+        }
+
+        private object? ReadTagged()
         {
             var tag = _r.ReadByte();
             switch (tag)

@@ -78,6 +78,7 @@ public static class Storage
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
+        SweepStaleTemporaryFiles(dir, Path.GetFileName(full));
         var temp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
@@ -93,6 +94,35 @@ public static class Storage
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>Deletes the temporary files of earlier writes of this file whose process has ended (killed mid-write).</summary>
+    /// <remarks>Temporary files of running processes are left alone: they may be writing right now.</remarks>
+    private static void SweepStaleTemporaryFiles(string dir, string fileName)
+    {
+        string[] leftovers;
+        try { leftovers = Directory.GetFiles(dir, "." + fileName + ".tmp-*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var prefix = "." + fileName + ".tmp-";
+        foreach (var path in leftovers)
+        {
+            var rest = Path.GetFileName(path)[prefix.Length..];
+            var dash = rest.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            TryDelete(path);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>Moves an unreadable file aside as "name.corrupt-yyyyMMddTHHmmssZ" so it is kept for inspection; returns the new path.</summary>

@@ -68,7 +68,8 @@ public static class StoredSettings
         var root = new JsonObject
         {
             ["ints"] = ToObject(Ints, v => JsonValue.Create(v)),
-            ["floats"] = ToObject(Floats, v => JsonValue.Create(v)),
+            // JSON has no NaN or infinities; those are kept as their invariant names.
+            ["floats"] = ToObject(Floats, v => float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture))),
             ["strings"] = ToObject(Strings, v => JsonValue.Create(v)),
         };
         try
@@ -116,16 +117,22 @@ public static class StoredSettings
             if (root["ints"] is JsonObject ints)
                 foreach (var (k, v) in ints) Ints[k] = v!.GetValue<int>();
             if (root["floats"] is JsonObject floats)
-                foreach (var (k, v) in floats) Floats[k] = (float)v!.GetValue<double>();
+                foreach (var (k, v) in floats) Floats[k] = ReadFloat(v!);
             if (root["strings"] is JsonObject strings)
                 foreach (var (k, v) in strings) Strings[k] = v!.GetValue<string>();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        // ArgumentException: a key that appears twice in one object.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or ArgumentException)
         {
             Ints.Clear(); Floats.Clear(); Strings.Clear();
             Storage.MoveAside(path, e.Message);
         }
     }
+
+    private static float ReadFloat(JsonNode node) =>
+        node is JsonValue value && value.GetValueKind() == JsonValueKind.String
+            ? float.Parse(value.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture)
+            : (float)node.GetValue<double>();
 
     internal static string Describe() => string.Join(", ", Ints.Select(p => $"{p.Key}={p.Value.ToString(CultureInfo.InvariantCulture)}"));
 }
