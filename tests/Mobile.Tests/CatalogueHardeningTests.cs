@@ -2,7 +2,7 @@ using KestruneSDK;
 
 namespace Mobile.Tests;
 
-public class CrossPromoCatalogueTests
+public class CatalogueHardeningTests
 {
     [Fact]
     public void Weights_whose_sum_passes_an_int_still_pick_entries_by_weight()
