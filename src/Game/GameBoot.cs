@@ -8,6 +8,9 @@ public static class GameBoot
     /// <summary>Every scene the command line can start by name.</summary>
     public static IReadOnlyList<string> SceneNames => Scenes.Select(s => s.Name).ToArray();
 
+    // Options of the launch in progress, for scenes that read them while they build.
+    private static LaunchOptions _options = new();
+
     // One line per scene keeps additions from colliding.
     private static readonly (string Name, Action<Scene> Build)[] Scenes =
     {
@@ -15,19 +18,22 @@ public static class GameBoot
         (SandboxScene.Name, SandboxScene.Build),
         (UiScene.Name, UiScene.Build),
         (SoundScene.Name, SoundScene.Build),
-        (GameScene.Name, GameScene.Build),
+        ("services-consent", KestruneSDK.ServicesShowcase.Consent),
+        ("services-banner", KestruneSDK.ServicesShowcase.Banner),
+        ("services-interstitial", KestruneSDK.ServicesShowcase.Interstitial),
+        ("services-rewarded", KestruneSDK.ServicesShowcase.Rewarded),
+        (GameScene.Name, scene => GameScene.BuildForLaunch(_options)),
     };
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
     public static void Start(LaunchOptions options)
     {
+        _options = options;
         Storage.UseDataDirectory(options.DataDir);
         AudioClipLibrary.Resolver = GameSounds.Find;
         GameSoundRouter.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
-        // The game scene starts play as the command line asked.
-        SceneManager.Register(GameScene.Name, _ => GameScene.BuildForLaunch(options));
         if (!SceneManager.IsRegistered(options.Scene))
             throw new ArgumentException($"unknown scene '{options.Scene}' (known: {string.Join(", ", SceneNames)})");
         var playing = options.Play || options.Autoplay || options.Levels != null;

@@ -86,10 +86,10 @@ public sealed class SoundTests : IDisposable
     public void The_content_input_settings_define_the_names_the_game_reads()
     {
         using var host = new HeadlessHost();
-        foreach (var name in new[] { "Horizontal", "Vertical", "Fire1", "Fever" })
+        foreach (var name in new[] { "Horizontal", "Vertical", "Fire1", GameInput.FeverButton })
             Assert.True(PlatformInput.HasAxis(name), name);
         host.KeyDown(Key.F);
         host.RunFrame();
-        Assert.True(PlatformInput.GetButtonDown("Fever"));
+        Assert.True(PlatformInput.GetButtonDown(GameInput.FeverButton));
     }
 }

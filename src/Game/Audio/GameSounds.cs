@@ -172,6 +172,9 @@ public static class GameSounds
         Synth.Tone(b, 0f, 0.1f, 520f, 380f, 0.35f, Wave.Triangle, 0.001f, 0.025f);
         for (var i = 0; i < 5; i++)
             Synth.Noise(b, 0.012f + i * 0.017f, 0.03f, 0.5f - i * 0.07f, 1500f, 6000f, 0.0005f, 0.006f, seed: (uint)(23 + i * 7));
+        // Two gentle low-pass passes take the hiss off the top so the crack sounds woody, not like static.
+        Synth.LowPass(b, 7000f);
+        Synth.LowPass(b, 9000f);
         return b;
     }
 
@@ -244,6 +247,7 @@ public static class GameSounds
         float[] drops = { 0.08f, 0.13f, 0.19f, 0.26f };
         for (var i = 0; i < drops.Length; i++)
             Synth.Tone(b, drops[i], 0.06f, 500f + i * 140f, 900f + i * 200f, 0.25f - i * 0.04f, Wave.Sine, 0.002f, 0.015f);
+        Synth.LowPass(b, 5000f);
         return b;
     }
 
@@ -279,8 +283,9 @@ public static class GameSounds
         {
             foreach (var n in chords[c])
             {
-                Synth.Tone(pad, c * bar, bar, Synth.Note(n), Synth.Note(n), 0.1f, Wave.Triangle, 0.35f, 6f, release: 0.35f, vibratoHz: 0.3f + n * 0.01f, vibratoDepth: 0.002f);
-                Synth.Tone(pad, c * bar, bar, Synth.Note(n) * 1.004f, Synth.Note(n) * 1.004f, 0.06f, Wave.Saw, 0.35f, 6f, release: 0.35f);
+                // Each chord rings half a second into the next one's swell, so the pad never drops out between bars.
+                Synth.Tone(pad, c * bar, bar + 0.5f, Synth.Note(n), Synth.Note(n), 0.1f, Wave.Triangle, 0.3f, 6f, release: 0.7f, vibratoHz: 0.3f + n * 0.01f, vibratoDepth: 0.002f);
+                Synth.Tone(pad, c * bar, bar + 0.5f, Synth.Note(n) * 1.004f, Synth.Note(n) * 1.004f, 0.06f, Wave.Saw, 0.3f, 6f, release: 0.7f);
             }
             Synth.Tone(pad, c * bar, bar, Synth.Note(chords[c][0] - 24), Synth.Note(chords[c][0] - 24), 0.25f, Wave.Sine, 0.05f, 1.2f, release: 0.2f);
         }

@@ -3,7 +3,7 @@ using Platform;
 /// <summary>The game's buttons and touch as play reads them: the framework's input (platform and on-screen controls) plus presses scripted by the autoplay bot.</summary>
 public static class GameInput
 {
-    public const string FeverButton = "Fever";
+    public const string FeverButton = "ActivateFever";
 
     private static readonly HashSet<string> PressedThisFrame = new(StringComparer.Ordinal);
     private static readonly HashSet<string> PressedNextFrame = new(StringComparer.Ordinal);

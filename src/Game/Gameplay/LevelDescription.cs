@@ -20,6 +20,8 @@ public sealed class LevelDescription
     public SizePattern? sizePattern;
     public PlatformColorPattern? colorPattern;
     public SingleColorPattern? backgroundPattern;
+    /// <summary>The picked platform pattern; null when a predefined level names its template itself.</summary>
+    public PlatformPattern? platformPattern;
     public string platformTemplate = "";
     /// <summary>The count drawn for the level, before whole runs and the top record are added.</summary>
     public int needPlatformsCount;
@@ -53,6 +55,7 @@ public sealed class LevelDescription
         var n = d.obstacles.Count;
         generator.PreinitPatterns(n);
         d.platformTemplate = generator.GetPlatformPrefab(content.platformsData);
+        d.platformPattern = generator.PlatformPattern;
 
         d.platforms.Clear();
         var colorPattern = patterns.colorPattern!;

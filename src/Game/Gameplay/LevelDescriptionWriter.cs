@@ -48,6 +48,7 @@ public sealed class LevelDescriptionWriter
         Text(d.sizePattern?.patternName);
         Text(d.colorPattern?.patternName);
         Text(d.backgroundPattern?.Name);
+        Text(d.platformPattern?.patternName);
         Text(d.platformTemplate);
         Int(d.needPlatformsCount);
         Int(d.PlatformsCount);
@@ -114,6 +115,7 @@ public sealed class LevelDescriptionWriter
         w.WriteString("sizePattern", d.sizePattern?.patternName);
         w.WriteString("colorPattern", d.colorPattern?.patternName);
         w.WriteString("backgroundPattern", d.backgroundPattern?.Name);
+        w.WriteString("platformPattern", d.platformPattern?.patternName);
         w.WriteString("platformTemplate", d.platformTemplate);
         w.WriteNumber("needPlatformsCount", d.needPlatformsCount);
         w.WriteNumber("platformsCount", d.PlatformsCount);
@@ -161,6 +163,7 @@ public sealed class LevelDescriptionWriter
         w.WriteLine($"  size pattern:         {d.sizePattern?.patternName}");
         w.WriteLine($"  colour pattern:       {d.colorPattern?.patternName}");
         w.WriteLine($"  background:           {d.backgroundPattern?.Name}");
+        w.WriteLine($"  platform pattern:     {d.platformPattern?.patternName ?? "(set by the predefined level)"}");
         w.WriteLine($"  platform template:    {d.platformTemplate}");
         w.WriteLine($"  needPlatformsCount:   {d.needPlatformsCount}");
         w.WriteLine($"  platforms:            {d.PlatformsCount}");

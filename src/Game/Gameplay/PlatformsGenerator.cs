@@ -253,9 +253,17 @@ public sealed class PlatformsGenerator
     /// <summary>The predefined level's template when it sets one, else a weighted pick (one draw).</summary>
     public string GetPlatformPrefab(PlatformsPatternsData platformsData)
     {
-        if (predefinedLevel != null && !string.IsNullOrEmpty(predefinedLevel.platformPrefab)) return predefinedLevel.platformPrefab;
-        return platformsData.GetRandomPattern(level, isBonusLevel, _platformsPrefabRandom).platformPrefab;
+        if (predefinedLevel != null && !string.IsNullOrEmpty(predefinedLevel.platformPrefab))
+        {
+            PlatformPattern = null;
+            return predefinedLevel.platformPrefab;
+        }
+        PlatformPattern = platformsData.GetRandomPattern(level, isBonusLevel, _platformsPrefabRandom);
+        return PlatformPattern.platformPrefab;
     }
+
+    /// <summary>The platform pattern picked by the last <see cref="GetPlatformPrefab"/>; null when a predefined level named its template.</summary>
+    public PlatformPattern? PlatformPattern { get; private set; }
 
     public float GetPlatformSize(int currentPlatform, int numPlatforms) =>
         Current.sizePattern!.Evaluate(currentPlatform, numPlatforms, _sizeRandom);

@@ -36,12 +36,15 @@ public static class GameScene
     public static void BuildForLaunch(LaunchOptions options)
     {
         var world = BuildWorld();
+        // The game's states and screens drive play; the command line's options press their buttons.
+        var flow = FlowScene.Build(world);
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
-        var session = world.SceneObject.AddComponent<PlaySession>();
-        session.world = world;
-        session.startLevel = options.StartLevel ?? 0;
-        session.levels = options.Levels ?? 0;
-        session.report = options.Report;
+        var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
+        pilot.built = flow;
+        pilot.startLevel = options.StartLevel ?? 0;
+        pilot.levels = options.Levels ?? 0;
+        pilot.report = options.Report;
+        pilot.autoContinue = options.Autoplay || options.Levels != null;
         if (options.Autoplay) world.SceneObject.AddComponent<AutoplayBot>().world = world;
     }
 

@@ -37,7 +37,7 @@ public static class SoundScene
                 AudioPlayer2D.PlaySound(GameSounds.Get(GameSounds.PlankSmash), pitch: _pitch);
                 _pitch = _pitch >= 1.8f ? 1f : _pitch + 0.05f;
             }
-            if (Framework.Input.InputManager.GetButtonDown("Fever")) AudioPlayer2D.PlaySound(GameSounds.Get(GameSounds.FeverStart));
+            if (Framework.Input.InputManager.GetButtonDown(GameInput.FeverButton)) AudioPlayer2D.PlaySound(GameSounds.Get(GameSounds.FeverStart));
             for (var i = 0; i < Keyed.Length; i++)
                 if (PlatformInput.GetKeyDown(Key.Alpha1 + i)) AudioPlayer2D.PlaySound(GameSounds.Get(Keyed[i]));
         }

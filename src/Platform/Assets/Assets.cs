@@ -235,15 +235,14 @@ public static class Assets
     /// <summary>Finds a data-asset class by its simple or full name in the loaded assemblies.</summary>
     public static Type? ResolveType(string name)
     {
-        if (_typesByName == null)
+        if (_typesByName == null || !_typesByName.TryGetValue(name, out _))
         {
+            // Assemblies loaded since the last scan (tests, late-loaded layers) are picked up by scanning again.
             var map = new Dictionary<string, Type>(StringComparer.Ordinal);
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-                foreach (var t in types)
+                if (!CanHoldAssets(asm)) continue;
+                foreach (var t in SafeTypes(asm))
                 {
                     if (!typeof(DataAsset).IsAssignableFrom(t) || t.IsGenericTypeDefinition) continue;
                     map[t.FullName!] = t;
@@ -252,12 +251,18 @@ public static class Assets
             }
             _typesByName = map;
         }
-        if (_typesByName.TryGetValue(name, out var found)) return found;
-        // Assemblies loaded after the first look-up (tests) are searched again once.
-        _typesByName = null;
-        var again = AppDomain.CurrentDomain.GetAssemblies().SelectMany(SafeTypes)
-            .FirstOrDefault(t => typeof(DataAsset).IsAssignableFrom(t) && (t.Name == name || t.FullName == name));
-        return again;
+        return _typesByName.GetValueOrDefault(name);
+    }
+
+    /// <summary>Only this assembly and those built on it can define assets; skipping the runtime's own keeps the scan short.</summary>
+    private static bool CanHoldAssets(Assembly asm)
+    {
+        if (asm == typeof(DataAsset).Assembly) return true;
+        if (asm.IsDynamic) return false;
+        var own = typeof(DataAsset).Assembly.GetName().Name;
+        foreach (var reference in asm.GetReferencedAssemblies())
+            if (reference.Name == own) return true;
+        return false;
     }
 
     private static IEnumerable<Type> SafeTypes(Assembly a)

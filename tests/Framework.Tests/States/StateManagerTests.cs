@@ -362,6 +362,29 @@ public sealed class StateManagerTests : StateWorld
         Assert.Equal(1, exit.CleanUpCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ExitSequenceThatEndsInItsFirstStep_CleansTheStateUpAtOnce(bool detach)
+    {
+        Define<StateA>();
+        Define<StateB>(StatePushMethod.AddOnTop, d => { d.detachOnExit = detach; d.exitAnimations.Add(CountedAnimation.Sequential(0)); });
+        Define<StateC>(StatePushMethod.ReplaceAll);
+        StartManager();
+        GameStateManager.PushState<StateA>();
+        GameStateManager.PushState<StateB>();
+        Frames(3);
+        GameStateManager.PushState<StateC>();
+        Frames(1);
+
+        // The exit ended inside the pop: nothing lingers, and the state below was popped too, not kept.
+        Assert.Equal("StateC", StackNames);
+        Assert.Empty(GameStateManager.DetachedWithExitAnimationStates);
+        Assert.False(State<StateB>().Initialized);
+        Assert.False(State<StateA>().Initialized);
+        Assert.False(GameStateManager.Busy);
+    }
+
     [Fact]
     public void PushingADetachedStateAgain_EndsItsOldExitAndStartsAFreshPush()
     {

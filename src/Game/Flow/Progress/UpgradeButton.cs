@@ -11,15 +11,25 @@ public sealed class UpgradeButton : Component
     public Text? coinsText;
     public SceneObject? background;
     public SceneObject? backgroundDisabled;
+
+    /// <summary>Optional line with the upgrade's level.</summary>
+    public Text? levelText;
     private Button? _button;
 
     public Button? Button => _button ??= GetComponent<Button>();
+    public bool IsEnabled => Button is { Interactable: true };
 
     protected override void Awake() => _button = GetComponent<Button>();
 
     public void SetCoins(int numCoins)
     {
         if (coinsText != null) coinsText.Value = numCoins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetLevel(int level, bool max)
+    {
+        if (levelText != null)
+            levelText.Value = max ? Framework.Localization.Localization.GetString("upgrade_max") : Framework.Localization.Localization.FormatString(Framework.Localization.Localization.GetString("upgrade_level"), level + 1);
     }
 
     /// <summary>Lets clicks through or not, and shows the matching background.</summary>

@@ -1,0 +1,171 @@
+using Framework.States;
+using Framework.System;
+using HyperCasualUI;
+using Platform;
+using Platform.UI;
+
+/// <summary>The scene's listeners: the level's events to the gameplay state, the HUD and the pop-ups; Escape; saving on quit.</summary>
+public sealed class FlowWiring : Component
+{
+    public FlowScene.Built? built;
+    public PlayerData? playerData;
+    private Action? _gameOver, _gameFinished, _levelStarted, _feverCharged;
+    private Action<int>? _addScore;
+
+    protected override void OnEnable()
+    {
+        var b = built!;
+        var w = b.World;
+        _gameOver ??= b.Gameplay.OnGameOver;
+        _gameFinished ??= b.Gameplay.OnGameFinished;
+        _levelStarted ??= b.Hud.OnStartPlay;
+        _feverCharged ??= b.Hud.OnFeverModeCharged;
+        _addScore ??= b.Hud.GetComponentInChildren<TextPopupsManager>()!.OnGotScore;
+        w.gameOver?.AddListener(_gameOver);
+        w.gameFinished?.AddListener(_gameFinished);
+        w.levelStarted?.AddListener(_levelStarted);
+        w.feverModeCharged?.AddListener(_feverCharged);
+        w.addScore?.AddListener(_addScore);
+    }
+
+    protected override void OnDisable()
+    {
+        var w = built!.World;
+        if (_gameOver != null) w.gameOver?.RemoveListener(_gameOver);
+        if (_gameFinished != null) w.gameFinished?.RemoveListener(_gameFinished);
+        if (_levelStarted != null) w.levelStarted?.RemoveListener(_levelStarted);
+        if (_feverCharged != null) w.feverModeCharged?.RemoveListener(_feverCharged);
+        if (_addScore != null) w.addScore?.RemoveListener(_addScore);
+    }
+
+    protected override void Update()
+    {
+        if (PlatformInput.GetKeyDown(Key.Escape)) Back();
+    }
+
+    /// <summary>Escape: closes the settings panel or a pop-up, pauses play, or resumes it.</summary>
+    public void Back()
+    {
+        var b = built!;
+        if (b.Pause.IsOpen)
+        {
+            b.Pause.Resume();
+            return;
+        }
+        if (b.Settings.CloseSettingsPanel()) return;
+        var top = GameStateManager.Active;
+        if (top is SoonPopup soon)
+        {
+            soon.OnCloseClick();
+            return;
+        }
+        if (top is GameplayState { GameOver: false } && b.World.Started) b.Pause.Open();
+    }
+
+    // Closing the window (or the game quitting) keeps the progress.
+    protected override void OnApplicationQuit()
+    {
+        playerData?.Save();
+        WindowSettings.Remember();
+    }
+}
+
+/// <summary>The main menu's play area: pressing it starts play, and the held press goes on into the level.</summary>
+public sealed class PressToPlay : Component, IPointerDownHandler
+{
+    public MainMenu? menu;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (menu != null && menu.Initialized && !menu.Paused) menu.StartPlayClick();
+    }
+}
+
+/// <summary>The "hold to smash" hint: shown on the first levels while play runs and the player does not hold.</summary>
+public sealed class HoldHint : Component
+{
+    public const int LastHintLevel = 2;
+    public GameWorld? world;
+    public CanvasGroup? group;
+    public HandsDrawer? drawer;
+
+    public bool Showing => group is { Alpha: > 0.5f };
+
+    protected override void Update()
+    {
+        if (group == null || world == null) return;
+        var level = world.currentLevel?.Value ?? 1;
+        var want = world.Started && !world.IsGameOver && level <= LastHintLevel && !GameInput.IsTouching();
+        var target = want ? 1f : 0f;
+        group.Alpha = Mathf.MoveTowards(group.Alpha, target, Time.UnscaledDeltaTime * 4f);
+    }
+}
+
+/// <summary>The pause overlay: play stops through the global pause until resumed or left for the main menu.</summary>
+public sealed class PauseOverlay : Component
+{
+    public FlowScene.Built? built;
+
+    public bool IsOpen => SceneObject.ActiveSelf;
+
+    public void Open()
+    {
+        App.Paused = true;
+        SceneObject.SetActive(true);
+        Transform.SetAsLastSibling();
+    }
+
+    public void Resume()
+    {
+        SceneObject.SetActive(false);
+        App.Paused = false;
+    }
+
+    public void BackToMenu()
+    {
+        Resume();
+        built?.World.KillPlayer();
+        GameStateManager.PushState<MainMenu>();
+    }
+}
+
+/// <summary>Lets animation clips drive a canvas group's "alpha".</summary>
+public sealed class AnimatedCanvasGroup : Component, IAnimatable
+{
+    private CanvasGroup? _group;
+
+    public bool SetAnimatedValue(string property, float value)
+    {
+        if (property != "alpha") return false;
+        _group ??= GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+        _group.Alpha = value;
+        return true;
+    }
+}
+
+/// <summary>The window's size, kept in the stored settings from one run to the next.</summary>
+public static class WindowSettings
+{
+    public const string WidthKey = "window.width";
+    public const string HeightKey = "window.height";
+
+    /// <summary>Set by the window host's launcher; headless runs keep no size.</summary>
+    public static bool Enabled { get; set; }
+
+    /// <summary>The stored size, or null when none (or a nonsensical one) is stored.</summary>
+    public static (int Width, int Height)? Stored()
+    {
+        var w = StoredSettings.GetInt(WidthKey, 0);
+        var h = StoredSettings.GetInt(HeightKey, 0);
+        if (w < 200 || h < 200 || w > 10000 || h > 10000) return null;
+        return (w, h);
+    }
+
+    public static void Remember()
+    {
+        if (!Enabled || Screen.Width < 200 || Screen.Height < 200) return;
+        StoredSettings.SetInt(WidthKey, Screen.Width);
+        StoredSettings.SetInt(HeightKey, Screen.Height);
+        StoredSettings.Save();
+    }
+}

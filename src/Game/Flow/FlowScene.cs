@@ -1,0 +1,548 @@
+using System.Numerics;
+using Framework.ObjectPooling;
+using Framework.Localization;
+using Framework.States;
+using HyperCasualUI;
+using Platform;
+using Platform.Tweening;
+using Platform.UI;
+using SharedDataSystem.Events;
+using SharedDataSystem.Variables;
+using Color = Platform.Color;
+
+/// <summary>The game's screens and states over the game world: state objects, the canvas with every screen, and the scene's event wiring.</summary>
+public static class FlowScene
+{
+    public const string ScorePopupTemplate = "ScoreTextPopup";
+    public const string SettingsPanelTemplate = "SettingsPanel";
+    public const string HandTemplate = "HumanHand";
+
+    public static readonly Color Ink = Color.FromHex("#2b2f57");
+    public static readonly Color Accent = Color.FromHex("#ff5d8f");
+    public static readonly Color Gold = Color.FromHex("#ffd54a");
+    public static readonly Color Sky = Color.FromHex("#49c6ff");
+    public static readonly Color Grey = Color.FromHex("#8a8fb0");
+
+    /// <summary>What the scene built, for the bot and the tests.</summary>
+    public sealed class Built
+    {
+        public GameWorld World = null!;
+        public MainMenu MainMenu = null!;
+        public GameplayState Gameplay = null!;
+        public LevelFinishedMenu Result = null!;
+        public SoonPopup Soon = null!;
+        public Hud Hud = null!;
+        public PauseOverlay Pause = null!;
+        public Button PlayArea = null!;
+        public Button ContinueButton = null!;
+        public Button BonusNextButton = null!;
+        public Button SkinsButton = null!;
+        public Button SoonCloseButton = null!;
+        public Button FeverButton = null!;
+        public SettingsButton Settings = null!;
+    }
+
+    public static Built? Current { get; private set; }
+
+    static FlowScene() => Engine.EngineResetting += () => Current = null;
+
+    public static Built Build(GameWorld world)
+    {
+        var b = new Built { World = world };
+        var playerData = world.playerData ?? Assets.Load<PlayerData>(GameScene.PlayerDataName);
+        var upgrades = world.upgradesManager ?? Assets.Load<UpgradesManager>(GameScene.UpgradesName);
+        var coins = Assets.Load<IntVariable>("Variables/coins");
+        var currentLevel = Assets.Load<IntVariable>("Variables/currentLevel");
+        var bestScore = Assets.Load<IntVariable>("Variables/bestScore");
+        var levelScore = Assets.Load<IntVariable>("Variables/levelScore");
+        var sound = Assets.Load<BoolVariable>("Variables/soundEnabled");
+        var vibration = Assets.Load<BoolVariable>("Variables/vibrationEnabled");
+        // The screens are built with their texts; the table loads once, so the loading state finds it ready.
+        Localization.LoadLocalizationsFromResource("localization");
+        LoadingState.ApplyLanguage();
+        RegisterTemplates();
+
+        var managerObject = new SceneObject("GameStateManager");
+        managerObject.AddComponent<GameStateManagerHost>();
+
+        var states = new SceneObject("GameStates");
+        var loadingObject = new SceneObject("LoadingState");
+        loadingObject.Transform.SetParent(states.Transform, false);
+        var loading = loadingObject.AddComponent<LoadingState>();
+        loading.playerData = playerData;
+        loading.soundVar = sound;
+        loading.vibrationVar = vibration;
+        loadingObject.SetActive(false);
+
+        var canvas = UiFactory.CreateCanvas("Canvas", 10);
+        var root = canvas.Transform;
+
+        // The HUD sits lowest; the state panels are drawn over it in stack order.
+        b.Hud = BuildHud(root, world, levelScore, currentLevel, b);
+
+        var gameplayObject = new SceneObject("GameplayState");
+        gameplayObject.Transform.SetParent(states.Transform, false);
+        b.Gameplay = gameplayObject.AddComponent<GameplayState>();
+        b.Gameplay.gameWorld = world;
+        b.Gameplay.hud = b.Hud;
+        b.Gameplay.levelScore = levelScore;
+        b.Gameplay.currentLevel = currentLevel;
+        b.Gameplay.playerData = playerData;
+        gameplayObject.SetActive(false);
+
+        b.MainMenu = BuildMainMenu(root, world, upgrades, playerData, coins, currentLevel, bestScore, sound, vibration, b);
+        b.Result = BuildResult(root, world, playerData, currentLevel, coins, b);
+        b.Soon = BuildSoon(root, b);
+        b.Pause = BuildPause(root, b);
+
+        var wiring = states.AddComponent<FlowWiring>();
+        wiring.built = b;
+        wiring.playerData = playerData;
+        Current = b;
+        Main.EntryPoint();
+        return b;
+    }
+
+    // ---- templates ----
+
+    private static void RegisterTemplates()
+    {
+        Templates.Register(ScorePopupTemplate, () =>
+        {
+            var rt = UiFactory.CreateRect(ScorePopupTemplate, null!, new Vector2(300f, 90f));
+            rt.SceneObject.AddComponent<PoolObject>();
+            var text = rt.SceneObject.AddComponent<Text>();
+            text.FontSize = 64f;
+            text.Style = FontStyle.Bold;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = Color.White;
+            text.OutlineWidth = 4f;
+            text.OutlineColor = Ink;
+            text.RaycastTarget = false;
+            rt.SceneObject.AddComponent<ScoreTextPopup>().text = text;
+            return rt.SceneObject;
+        });
+        Templates.Register(HandTemplate, BuildHand);
+        Templates.Register(SettingsPanelTemplate, BuildSettingsPanel);
+    }
+
+    /// <summary>A cartoon hand pointing up, made of rounded rectangles, with "Down"/"Up" press animations.</summary>
+    private static SceneObject BuildHand()
+    {
+        var hand = UiFactory.CreateRect(HandTemplate, null!, new Vector2(120f, 170f));
+        hand.Pivot = new Vector2(0.5f, 1f);
+        var skin = Color.FromHex("#ffe0c7");
+        var outline = Color.FromHex("#c98b6b");
+        void Part(string name, Vector2 size, Vector2 pos, float radius)
+        {
+            var o = UiFactory.CreateImage(name + " Outline", hand.Transform, size + new Vector2(10f, 10f), outline, radius + 5f, new Vector2(0.5f, 1f), pos);
+            o.RaycastTarget = false;
+            var i = UiFactory.CreateImage(name, o.Transform, size, skin, radius);
+            i.RaycastTarget = false;
+        }
+        Part("Finger", new Vector2(34f, 90f), new Vector2(-18f, -45f), 17f);
+        Part("Palm", new Vector2(104f, 92f), new Vector2(0f, -122f), 34f);
+        Part("Thumb", new Vector2(30f, 56f), new Vector2(-58f, -110f), 15f);
+        var animator = hand.SceneObject.AddComponent<Animator>();
+        animator.Controller = PressController();
+        return hand.SceneObject;
+    }
+
+    private static AnimatorController? _press;
+
+    private static AnimatorController PressController()
+    {
+        if (_press != null) return _press;
+        var c = new AnimatorController("Press");
+        AnimationClip Scale(string name, float from, float to)
+        {
+            var clip = new AnimationClip(name);
+            var curve = new AnimationCurve(new Keyframe(0f, from), new Keyframe(0.12f, to));
+            clip.SetCurve("", "localScale.x", curve);
+            clip.SetCurve("", "localScale.y", curve);
+            return clip;
+        }
+        var up = c.AddState("Up");
+        var down = c.AddState("Down", Scale("Down", 1.5f, 1.3f));
+        var release = c.AddState("Released", Scale("Released", 1.3f, 1.5f));
+        c.AddTriggerTransition("Down", down);
+        c.AddTriggerTransition("Up", release);
+        c.DefaultState = up;
+        return _press = c;
+    }
+
+    private static AnimatorController? _showHide;
+
+    /// <summary>"Show" pops the object in with an overshoot; "Hide" shrinks it away.</summary>
+    private static AnimatorController ShowHideController()
+    {
+        if (_showHide != null) return _showHide;
+        var c = new AnimatorController("ShowHide");
+        var showClip = new AnimationClip("Show");
+        var show = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.18f, 1.15f), new Keyframe(0.3f, 1f));
+        showClip.SetCurve("", "localScale.x", show);
+        showClip.SetCurve("", "localScale.y", show);
+        var hideClip = new AnimationClip("Hide");
+        var hide = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.2f, 0f));
+        hideClip.SetCurve("", "localScale.x", hide);
+        hideClip.SetCurve("", "localScale.y", hide);
+        var hidden = c.AddState("Hidden", hideClip);
+        var shown = c.AddState("Shown", showClip);
+        c.AddTriggerTransition("Show", shown);
+        c.AddTriggerTransition("Hide", hidden);
+        c.DefaultState = hidden;
+        return _showHide = c;
+    }
+
+    private static SceneObject BuildSettingsPanel()
+    {
+        var panelRoot = UiFactory.CreateRect(SettingsPanelTemplate, null!, new Vector2(150f, 0f));
+        panelRoot.Pivot = new Vector2(0.5f, 1f);
+        var panel = panelRoot.SceneObject.AddComponent<SettingsPanel>();
+        var box = UiFactory.CreateImage("Container", panelRoot.Transform, new Vector2(150f, 0f), new Color(1f, 1f, 1f, 0.95f), 40f, new Vector2(0.5f, 1f), new Vector2(0f, -90f));
+        box.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        var layout = box.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = new RectOffset(15, 15, 0, 0);
+        layout.ChildForceExpandHeight = false;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        var fitter = box.SceneObject.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        T Toggle<T>(string name, string label) where T : ToggleSettingButton, new()
+        {
+            var button = UiFactory.CreateButton(name, box.Transform, "", new Vector2(120f, 120f), Sky);
+            button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 120f;
+            var text = button.GetComponentInChildren<Text>()!;
+            text.FontSize = 30f;
+            var toggle = button.SceneObject.AddComponent<T>();
+            toggle.icon = button.GetComponent<Image>();
+            toggle.stateText = text;
+            toggle.onText = Localization.GetString(label) + "\n" + Localization.GetString("on");
+            toggle.offText = Localization.GetString(label) + "\n" + Localization.GetString("off");
+            button.OnClick.AddListener(toggle.OnClick);
+            return toggle;
+        }
+        panel.container = box.RectTransform;
+        panel.verticalLayoutGroup = layout;
+        panel.containerContentSizeFitter = fitter;
+        panel.soundButton = Toggle<SoundButton>("Sound", "sound");
+        panel.vibrationButton = Toggle<VibrationButton>("Vibration", "vibration");
+        var privacy = UiFactory.CreateButton("Privacy", box.Transform, Localization.GetString("privacy_policy"), new Vector2(120f, 120f), Grey, fontSize: 24f);
+        privacy.OnClick.AddListener(panel.OnPrivacyPolicyClick);
+        // Hidden until the consent service can open the page.
+        privacy.SceneObject.SetActive(false);
+        panel.privacyPolicyButton = privacy.SceneObject;
+        return panelRoot.SceneObject;
+    }
+
+    // ---- screens ----
+
+    private static Text Label(string name, Transform parent, string value, float size, Vector2 anchor, Vector2 position, Vector2 box, Color? color = null, bool outline = true)
+    {
+        var t = UiFactory.CreateText(name, parent, value, size, box, TextAnchor.MiddleCenter, color ?? Color.White, anchor, position);
+        t.Style = FontStyle.Bold;
+        t.RaycastTarget = false;
+        if (outline)
+        {
+            t.OutlineWidth = size / 14f;
+            t.OutlineColor = Ink;
+            t.ShadowOffset = new Vector2(0f, -size / 12f);
+            t.ShadowColor = new Color(0.08f, 0.08f, 0.25f, 0.35f);
+        }
+        return t;
+    }
+
+    private static Hud BuildHud(Transform root, GameWorld world, IntVariable levelScore, IntVariable currentLevel, Built b)
+    {
+        var hudRect = UiFactory.CreateRect("Hud", root, Vector2.Zero);
+        hudRect.Stretch();
+        var levelStarted = world.levelStarted;
+
+        // Level progress: the current level's disc, the bar, the next level's disc.
+        var progressRect = UiFactory.CreateRect("HudLevelProgress", hudRect.Transform, new Vector2(900f, 110f), new Vector2(0.5f, 1f), new Vector2(0f, -150f));
+        var progress = progressRect.SceneObject.AddComponent<HudLevelProgress>();
+        progress.onLevelStarted = levelStarted;
+        progress.levelProgress = new FloatVarReader(world.levelProgress!);
+        progress.currentLevel = new IntVarReader(currentLevel);
+        var bar = UiFactory.CreateSlider("Bar", progressRect.Transform, new Vector2(640f, 44f), new Color(1f, 1f, 1f, 0.35f), Gold, interactable: false);
+        bar.GetComponent<Image>()!.RaycastTarget = false;
+        progress.progressBar = bar;
+        Text Disc(string name, float x, Color color)
+        {
+            var disc = UiFactory.CreateImage(name, progressRect.Transform, new Vector2(110f, 110f), color, 55f, position: new Vector2(x, 0f));
+            disc.RaycastTarget = false;
+            var t = Label("Number", disc.Transform, "1", 54f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 110f));
+            return t;
+        }
+        progress.currentLevelText = Disc("CurrentLevel", -390f, Gold);
+        var nextDisc = UiFactory.CreateRect("NextMarker", progressRect.Transform, new Vector2(110f, 110f), position: new Vector2(390f, 0f));
+        var incomplete = UiFactory.CreateImage("Incomplete", nextDisc.Transform, new Vector2(110f, 110f), Grey, 55f);
+        incomplete.RaycastTarget = false;
+        var completed = UiFactory.CreateImage("Completed", nextDisc.Transform, new Vector2(110f, 110f), Gold, 55f);
+        completed.RaycastTarget = false;
+        completed.SceneObject.SetActive(false);
+        progress.nextLevelText = Label("Number", nextDisc.Transform, "2", 54f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 110f));
+        var marker = progressRect.SceneObject.AddComponent<LevelProgressController>();
+        marker.progressSlider = bar;
+        marker.swapNextMarker = true;
+        marker.nextMarkerCompleted = completed.SceneObject;
+        marker.nextMarkerIncomplete = incomplete.SceneObject;
+
+        var score = Label("Score", hudRect.Transform, "0", 120f, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(800f, 150f));
+
+        // Fever bar at the bottom, fever button above it.
+        var feverRoot = UiFactory.CreateRect("FeverBar", hudRect.Transform, new Vector2(700f, 60f), new Vector2(0.5f, 0f), new Vector2(0f, 200f));
+        var feverGroup = feverRoot.SceneObject.AddComponent<CanvasGroup>();
+        var feverSlider = UiFactory.CreateSlider("Slider", feverRoot.Transform, new Vector2(700f, 40f), new Color(0f, 0f, 0f, 0.3f), Color.FromHex("#ff8a3d"), interactable: false);
+        feverSlider.GetComponent<Image>()!.RaycastTarget = false;
+        Label("Title", feverRoot.Transform, Localization.GetString("fever"), 44f, new Vector2(0.5f, 0.5f), new Vector2(0f, 55f), new Vector2(700f, 60f));
+        var feverBar = feverRoot.SceneObject.AddComponent<FeverBar>();
+        feverBar.gameWorld = world;
+        feverBar.slider = feverSlider;
+        feverBar.canvasGroup = feverGroup;
+        feverBar.powerValue = new FloatVarReader(world.playerPowerCharge!);
+        feverRoot.SceneObject.AddComponent<AnimatedCanvasGroup>();
+        var feverBarAnimator = feverRoot.SceneObject.AddComponent<Animator>();
+        feverBarAnimator.Controller = FadeController();
+        feverBar.animator = feverBarAnimator;
+
+        var feverButton = UiFactory.CreateButton("FeverButton", hudRect.Transform, Localization.GetString("fever"), new Vector2(420f, 150f), Color.FromHex("#ff8a3d"),
+            new Vector2(0.5f, 0f), new Vector2(0f, 380f), 64f);
+        feverButton.Transform.LocalScale = Vector3.Zero;
+        var feverAnimator = feverButton.SceneObject.AddComponent<Animator>();
+        feverAnimator.Controller = ShowHideController();
+        feverButton.SceneObject.SetActive(false);
+        b.FeverButton = feverButton;
+
+        var hud = hudRect.SceneObject.AddComponent<Hud>();
+        hud.hudLevelProgress = progress;
+        hud.playerScoreVar = new IntVarReader(levelScore);
+        hud.gameWorld = world;
+        hud.feverButtonAnimator = feverAnimator;
+        hud.feverBar = feverBar;
+        hud.scoreText = score;
+        feverButton.OnClick.AddListener(hud.OnClickFeverButton);
+
+        var popups = UiFactory.CreateRect("ScorePopups", hudRect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 330f));
+        var manager = popups.SceneObject.AddComponent<TextPopupsManager>();
+        manager.scorePopupPrefab = Templates.Get(ScorePopupTemplate);
+        manager.container = popups.Transform;
+        manager.spread = 40f;
+
+        // The "hold to smash" hint of the first levels: a hand pressing under a line of text.
+        var hint = UiFactory.CreateRect("HoldHint", hudRect.Transform, new Vector2(800f, 400f), new Vector2(0.5f, 0f), new Vector2(0f, 700f));
+        var hintGroup = hint.SceneObject.AddComponent<CanvasGroup>();
+        Label("Text", hint.Transform, Localization.GetString("hold_to_smash"), 64f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(900f, 90f));
+        var drawerRect = UiFactory.CreateRect("Hands", hint.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f));
+        var drawer = drawerRect.SceneObject.AddComponent<HandsDrawer>();
+        drawer.preset = HintPreset();
+        drawer.humanHandTemplate = Templates.Get(HandTemplate);
+        var holdHint = hint.SceneObject.AddComponent<HoldHint>();
+        holdHint.world = world;
+        holdHint.group = hintGroup;
+        holdHint.drawer = drawer;
+        return hud;
+    }
+
+    private static HandsDrawerPreset HintPreset()
+    {
+        var preset = new HandsDrawerPreset { moveType = MoveType.StaticPosition, alwaysShow = true, jitterAmplitude = 6f, jitterSpeed = 1.2f };
+        Assets.Register("HoldHintHand", preset);
+        return preset;
+    }
+
+    private static AnimatorController? _fade;
+
+    /// <summary>"Show" and "Hide" fade a canvas group in and out.</summary>
+    private static AnimatorController FadeController()
+    {
+        if (_fade != null) return _fade;
+        var c = new AnimatorController("Fade");
+        var inClip = new AnimationClip("FadeIn");
+        inClip.SetCurve("", "alpha", new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.25f, 1f)));
+        var outClip = new AnimationClip("FadeOut");
+        outClip.SetCurve("", "alpha", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.25f, 0f)));
+        var hidden = c.AddState("Hidden", outClip);
+        var shown = c.AddState("Shown", inClip);
+        c.AddTriggerTransition("Show", shown);
+        c.AddTriggerTransition("Hide", hidden);
+        c.DefaultState = hidden;
+        return _fade = c;
+    }
+
+    private static RectTransform Panel(Transform root, string name)
+    {
+        var rect = UiFactory.CreateRect(name, root, Vector2.Zero);
+        rect.Stretch();
+        return rect;
+    }
+
+    private static MainMenu BuildMainMenu(Transform root, GameWorld world, UpgradesManager upgrades, PlayerData playerData, IntVariable coins,
+        IntVariable currentLevel, IntVariable bestScore, BoolVariable sound, BoolVariable vibration, Built b)
+    {
+        var rect = Panel(root, "MainMenu");
+        var menu = rect.SceneObject.AddComponent<MainMenu>();
+        menu.gameWorld = world;
+        menu.upgradesManager = upgrades;
+        menu.playerData = playerData;
+        menu.coins = coins;
+        menu.currentLevel = currentLevel;
+        menu.bestScore = bestScore;
+
+        // Pressing anywhere outside the buttons starts play, and the held press goes on to smash.
+        var area = UiFactory.CreateImage("PlayArea", rect.Transform, Vector2.Zero, new Color(0f, 0f, 0f, 0f));
+        area.RectTransform.Stretch();
+        var areaButton = area.SceneObject.AddComponent<Button>();
+        areaButton.Transition = SelectableTransition.None;
+        area.SceneObject.AddComponent<PressToPlay>().menu = menu;
+        b.PlayArea = areaButton;
+
+        menu.levelText = Label("Level", rect.Transform, "Level 1", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(1000f, 140f));
+        menu.bestScoreText = Label("Best", rect.Transform, "Best: 0", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -440f), new Vector2(1000f, 70f), Gold);
+
+        var coinsPill = UiFactory.CreateImage("Coins", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-200f, -110f));
+        coinsPill.RaycastTarget = false;
+        var coinIcon = UiFactory.CreateImage("Icon", coinsPill.Transform, new Vector2(70f, 70f), Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
+        coinIcon.RaycastTarget = false;
+        menu.coinsText = Label("Value", coinsPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
+
+        var hold = Label("HoldToPlay", rect.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, 760f), new Vector2(1040f, 130f));
+        hold.Transform.TweenScale(1.07f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        var drawerRect = UiFactory.CreateRect("Hands", rect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0f), new Vector2(40f, 660f));
+        var drawer = drawerRect.SceneObject.AddComponent<HandsDrawer>();
+        drawer.preset = new HandsDrawerPreset { moveType = MoveType.StaticPosition, alwaysShow = true, jitterAmplitude = 8f, jitterSpeed = 1.5f, rotation = 0f };
+        drawer.humanHandTemplate = Templates.Get(HandTemplate);
+
+        menu.speedUpgrade = UpgradeButtonAt(rect.Transform, "FeverSpeedUpgrade", Localization.GetString("upgrade_fever_speed"), -250f, Accent);
+        menu.fewerUpgrade = UpgradeButtonAt(rect.Transform, "FeverChargeUpgrade", Localization.GetString("upgrade_fever_charge"), 250f, Sky);
+        menu.speedUpgrade.GetComponent<Button>()!.OnClick.AddListener(menu.OnUpgradeFeverSpeedClick);
+        menu.fewerUpgrade.GetComponent<Button>()!.OnClick.AddListener(menu.OnUpgradeFeverChargeSpeedClick);
+
+        var callbacks = Assets.TryLoad<ButtonsCallbacks>("ButtonsCallbacks") ?? new ButtonsCallbacks();
+        b.SkinsButton = UiFactory.CreateButton("Skins", rect.Transform, Localization.GetString("skins"), new Vector2(220f, 110f), Color.FromHex("#9b6bff"),
+            new Vector2(0f, 1f), new Vector2(380f, -110f), 44f);
+        b.SkinsButton.OnClick.AddListener(callbacks.OnSkinsMenuClick);
+
+        var settingsButton = UiFactory.CreateButton("SettingsButton", rect.Transform, "", new Vector2(130f, 130f), Sky, new Vector2(0f, 1f), new Vector2(120f, -110f));
+        for (var i = -1; i <= 1; i++)
+        {
+            var line = UiFactory.CreateImage("Line", settingsButton.Transform, new Vector2(70f, 12f), Color.White, 6f, position: new Vector2(0f, i * 24f));
+            line.RaycastTarget = false;
+        }
+        var settings = settingsButton.SceneObject.AddComponent<SettingsButton>();
+        settings.settingsDataStorage = playerData;
+        settings.soundEnableVariable = sound;
+        settings.vibrationEnableVariable = vibration;
+        settings.settingsPanelTemplate = Templates.Get(SettingsPanelTemplate);
+        settingsButton.OnClick.AddListener(settings.OnClick);
+        menu.settingsButton = settings;
+        b.Settings = settings;
+        rect.SceneObject.SetActive(false);
+        return menu;
+    }
+
+    private static UpgradeButton UpgradeButtonAt(Transform parent, string name, string title, float x, Color color)
+    {
+        var button = UiFactory.CreateButton(name, parent, "", new Vector2(440f, 300f), Color.White, new Vector2(0.5f, 0f), new Vector2(x, 280f));
+        var image = button.GetComponent<Image>()!;
+        image.Color = new Color(0f, 0f, 0f, 0f);
+        var on = UiFactory.CreateImage("Background", button.Transform, new Vector2(440f, 300f), color, 60f);
+        on.RaycastTarget = false;
+        var off = UiFactory.CreateImage("BackgroundDisabled", button.Transform, new Vector2(440f, 300f), Grey, 60f);
+        off.RaycastTarget = false;
+        off.SceneObject.SetActive(false);
+        Label("Title", button.Transform, title, 50f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(420f, 70f));
+        var level = Label("Level", button.Transform, "Lv. 1", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, 5f), new Vector2(420f, 60f));
+        var pill = UiFactory.CreateImage("Price", button.Transform, new Vector2(260f, 80f), new Color(0f, 0f, 0f, 0.3f), 40f, new Vector2(0.5f, 0f), new Vector2(0f, 65f));
+        pill.RaycastTarget = false;
+        var coin = UiFactory.CreateImage("Coin", pill.Transform, new Vector2(54f, 54f), Gold, 27f, new Vector2(0f, 0.5f), new Vector2(45f, 0f));
+        coin.RaycastTarget = false;
+        var price = Label("Value", pill.Transform, "0", 48f, new Vector2(0.5f, 0.5f), new Vector2(25f, 0f), new Vector2(180f, 70f));
+        // The old label of the factory button is not used.
+        button.GetComponentInChildren<Text>()!.SceneObject.SetActive(false);
+        var upgrade = button.SceneObject.AddComponent<UpgradeButton>();
+        upgrade.coinsText = price;
+        upgrade.levelText = level;
+        upgrade.background = on.SceneObject;
+        upgrade.backgroundDisabled = off.SceneObject;
+        return upgrade;
+    }
+
+    private static LevelFinishedMenu BuildResult(Transform root, GameWorld world, PlayerData playerData, IntVariable currentLevel, IntVariable coins, Built b)
+    {
+        var rect = Panel(root, "LevelFinishedMenu");
+        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.05f, 0.05f, 0.15f, 0.55f));
+        dim.RectTransform.Stretch();
+        var menu = rect.SceneObject.AddComponent<LevelFinishedMenu>();
+        menu.gameWorld = world;
+        menu.playerData = playerData;
+        menu.level = new IntVarReader(currentLevel);
+        menu.coins = coins;
+        menu.completeText = Label("Complete", rect.Transform, "", 120f, new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(1060f, 160f), Gold);
+        menu.levelText = Label("Level", rect.Transform, "", 80f, new Vector2(0.5f, 0.5f), new Vector2(0f, 230f), new Vector2(1000f, 110f));
+
+        var complete = UiFactory.CreateRect("LevelComplete", rect.Transform, Vector2.Zero);
+        complete.Stretch();
+        b.ContinueButton = UiFactory.CreateButton("Continue", complete.Transform, Localization.GetString("continue"), new Vector2(620f, 190f), Accent,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 76f);
+        b.ContinueButton.OnClick.AddListener(menu.StartPlayClick);
+        menu.levelCompleteGo = complete.SceneObject;
+
+        var bonus = UiFactory.CreateRect("BonusLevel", rect.Transform, Vector2.Zero);
+        bonus.Stretch();
+        var coinsBox = UiFactory.CreateImage("Collected", bonus.Transform, new Vector2(560f, 200f), new Color(0f, 0f, 0f, 0.35f), 60f, position: new Vector2(0f, 20f));
+        coinsBox.RaycastTarget = false;
+        Label("Title", coinsBox.Transform, Localization.GetString("result_collected"), 44f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(540f, 60f));
+        var coinIcon = UiFactory.CreateImage("Coin", coinsBox.Transform, new Vector2(80f, 80f), Gold, 40f, new Vector2(0.5f, 0f), new Vector2(-90f, 65f));
+        coinIcon.RaycastTarget = false;
+        menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 80f, new Vector2(0.5f, 0f), new Vector2(40f, 65f), new Vector2(300f, 100f));
+        var doubleCoins = UiFactory.CreateButton("DoubleCoins", bonus.Transform, Localization.GetString("double_coins"), new Vector2(620f, 180f), Color.FromHex("#3fcf7f"),
+            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 64f);
+        doubleCoins.OnClick.AddListener(menu.OnDoubleCoinsClick);
+        var noThanks = UiFactory.CreateButton("NoThanks", bonus.Transform, Localization.GetString("no_thanks"), new Vector2(500f, 110f), new Color(0f, 0f, 0f, 0f),
+            new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), 50f);
+        noThanks.SceneObject.AddComponent<NoThanksButton>();
+        noThanks.OnClick.AddListener(menu.StartPlayClick);
+        b.BonusNextButton = UiFactory.CreateButton("Next", bonus.Transform, Localization.GetString("next"), new Vector2(620f, 190f), Accent,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 76f);
+        b.BonusNextButton.OnClick.AddListener(menu.StartPlayClick);
+        menu.bonusLevelGo = bonus.SceneObject;
+        menu.doubleCoinsButton = doubleCoins.SceneObject;
+        menu.noThanksButton = noThanks.SceneObject;
+        menu.bonusLevelNextButton = b.BonusNextButton.SceneObject;
+        rect.SceneObject.SetActive(false);
+        return menu;
+    }
+
+    private static SoonPopup BuildSoon(Transform root, Built b)
+    {
+        var rect = Panel(root, "SoonPopup");
+        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.05f, 0.05f, 0.15f, 0.6f));
+        dim.RectTransform.Stretch();
+        var popup = rect.SceneObject.AddComponent<SoonPopup>();
+        var box = UiFactory.CreateImage("Box", rect.Transform, new Vector2(860f, 620f), Color.White, 60f);
+        Label("Title", box.Transform, Localization.GetString("soon_title"), 84f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(820f, 120f), Accent);
+        var text = UiFactory.CreateText("Text", box.Transform, Localization.GetString("soon_text"), 50f, new Vector2(760f, 180f), TextAnchor.MiddleCenter, Ink,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, 10f));
+        text.RaycastTarget = false;
+        b.SoonCloseButton = UiFactory.CreateButton("Close", box.Transform, Localization.GetString("close"), new Vector2(400f, 140f), Sky, new Vector2(0.5f, 0f), new Vector2(0f, 120f), 60f);
+        b.SoonCloseButton.OnClick.AddListener(popup.OnCloseClick);
+        rect.SceneObject.SetActive(false);
+        return popup;
+    }
+
+    private static PauseOverlay BuildPause(Transform root, Built b)
+    {
+        var rect = Panel(root, "PauseOverlay");
+        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.05f, 0.05f, 0.15f, 0.6f));
+        dim.RectTransform.Stretch();
+        Label("Title", rect.Transform, Localization.GetString("pause"), 120f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(1000f, 160f));
+        var overlay = rect.SceneObject.AddComponent<PauseOverlay>();
+        var resume = UiFactory.CreateButton("Resume", rect.Transform, Localization.GetString("resume"), new Vector2(600f, 170f), Accent, position: new Vector2(0f, 20f), fontSize: 70f);
+        resume.OnClick.AddListener(overlay.Resume);
+        var menu = UiFactory.CreateButton("BackToMenu", rect.Transform, Localization.GetString("back_to_menu"), new Vector2(600f, 150f), Sky, position: new Vector2(0f, -180f), fontSize: 60f);
+        menu.OnClick.AddListener(overlay.BackToMenu);
+        overlay.built = b;
+        rect.SceneObject.SetActive(false);
+        return overlay;
+    }
+}

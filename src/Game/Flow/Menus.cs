@@ -1,0 +1,169 @@
+using System.Globalization;
+using Framework.Localization;
+using Framework.States;
+using HyperCasualUI;
+using KestruneSDK;
+using Platform;
+using Platform.UI;
+using SharedDataSystem.Variables;
+
+/// <summary>The main menu: builds the next level behind it and waits for play; sells the two upgrades.</summary>
+public sealed class MainMenu : GameStateMenuBase
+{
+    public GameWorld? gameWorld;
+    public UpgradesManager? upgradesManager;
+    public PlayerData? playerData;
+    public IntVariable? coins;
+    public UpgradeButton? speedUpgrade;
+    public UpgradeButton? fewerUpgrade;
+
+    /// <summary>Texts the menu fills when it opens (level, coins, best score).</summary>
+    public Text? levelText, coinsText, bestScoreText;
+    public IntVariable? currentLevel, bestScore;
+    public SettingsButton? settingsButton;
+
+    protected override void OnInit()
+    {
+        gameWorld?.StartLevel();
+        RefreshUpgradeButtons();
+        RefreshTexts();
+    }
+
+    public void StartPlayClick()
+    {
+        settingsButton?.CloseSettingsPanel();
+        GameStateManager.PushState<GameplayState>();
+    }
+
+    public void OnUpgradeFeverSpeedClick() => Buy(UpgradesManager.Upgrade.FeverSpeed);
+
+    public void OnUpgradeFeverChargeSpeedClick() => Buy(UpgradesManager.Upgrade.FeverChargeSpeed);
+
+    private void Buy(UpgradesManager.Upgrade upgrade)
+    {
+        if (upgradesManager == null || playerData == null || coins == null) return;
+        upgradesManager.TryBuy(upgrade, playerData, coins);
+        RefreshUpgradeButtons();
+        RefreshTexts();
+    }
+
+    public void RefreshUpgradeButtons()
+    {
+        if (upgradesManager == null || playerData == null) return;
+        var data = playerData.Container.data;
+        var owned = coins?.Value ?? 0;
+        Refresh(speedUpgrade, data.upgradeFeverSpeed, owned);
+        Refresh(fewerUpgrade, data.upgradeFeverChargeSpeed, owned);
+    }
+
+    private void Refresh(UpgradeButton? button, int level, int owned)
+    {
+        if (button == null) return;
+        var cost = upgradesManager!.GetUpgradeCost(level);
+        button.SetCoins(cost);
+        button.SetLevel(level, upgradesManager.IsAtMaxLevel(level));
+        button.Enabled(upgradesManager.CanBuy(level, owned));
+    }
+
+    public void RefreshTexts()
+    {
+        if (levelText != null && currentLevel != null) levelText.Value = Localization.FormatString(Localization.GetString("level"), currentLevel.Value);
+        if (coinsText != null && coins != null) coinsText.Value = coins.Value.ToString(CultureInfo.InvariantCulture);
+        if (bestScoreText != null && bestScore != null) bestScoreText.Value = Localization.FormatString(Localization.GetString("best"), bestScore.Value);
+    }
+}
+
+/// <summary>The result screen of a lost, won or bonus level.</summary>
+public sealed class LevelFinishedMenu : GameStateMenuBase
+{
+    public enum MenuKind { GameOver = 0, LevelFinished = 1, BonusLevelFinished = 2 }
+
+    public GameWorld? gameWorld;
+    public PlayerData? playerData;
+    public IntVarReader level = new();
+    public IntVariable? coins;
+    public Text? levelText, completeText;
+    public SceneObject? bonusLevelGo;
+    public SceneObject? levelCompleteGo;
+    public SceneObject? doubleCoinsButton, noThanksButton, bonusLevelNextButton;
+    public Text? collectedCoinsNumText;
+    private MenuKind _menuKind;
+    private int _bankedCoins = -1;
+
+    public MenuKind Kind => _menuKind;
+
+    protected override void OnInit()
+    {
+        _bankedCoins = -1;
+        InitAsBonusLevelFinished();
+        if (!Kestrune.AppRater.ShownOnLastScoreReport()) Kestrune.Ads.ShowInterstitial(null);
+    }
+
+    public void InitAsBonusLevelFinished()
+    {
+        _menuKind = MenuKind.BonusLevelFinished;
+        SetTexts(Localization.GetString("result_completed"), Localization.FormatString(Localization.GetString("result_bonus_level"), Number(level.Value - 1)));
+        if (collectedCoinsNumText != null) collectedCoinsNumText.Value = Number(CollectedCoins);
+        bonusLevelGo?.SetActive(true);
+        levelCompleteGo?.SetActive(false);
+        var video = Kestrune.Ads.IsRewardedVideoAvailable();
+        bonusLevelNextButton?.SetActive(!video);
+        doubleCoinsButton?.SetActive(video);
+        noThanksButton?.SetActive(video);
+    }
+
+    public void InitAsLevelFinished()
+    {
+        playerData?.Save();
+        _menuKind = MenuKind.LevelFinished;
+        SetTexts(Localization.GetString("result_completed"), Localization.FormatString(Localization.GetString("result_level"), Number(level.Value - 1)));
+        levelCompleteGo?.SetActive(true);
+        bonusLevelGo?.SetActive(false);
+    }
+
+    public void InitAsGameOver()
+    {
+        _menuKind = MenuKind.GameOver;
+        var percent = gameWorld?.GetCompletePercents() ?? 0;
+        SetTexts(Localization.FormatString(Localization.GetString("result_percent_completed"), Number(percent)),
+            Localization.FormatString(Localization.GetString("result_level"), Number(level.Value)));
+        levelCompleteGo?.SetActive(true);
+        bonusLevelGo?.SetActive(false);
+    }
+
+    private int CollectedCoins => gameWorld?.NumCollectedCoinsOnBonusLevel ?? 0;
+
+    public void StartPlayClick()
+    {
+        if (_menuKind == MenuKind.BonusLevelFinished) Bank(CollectedCoins);
+        GameStateManager.PushState<MainMenu>();
+    }
+
+    public void OnDoubleCoinsClick()
+    {
+        if (!Kestrune.Ads.IsRewardedVideoAvailable()) return;
+        var collected = CollectedCoins;
+        Kestrune.Ads.ShowRewardedVideo(earned =>
+        {
+            if (earned) Bank(collected * 2);
+            GameStateManager.PushState<MainMenu>();
+        });
+    }
+
+    // Coins of one result screen are banked once, whichever button is pressed.
+    private void Bank(int amount)
+    {
+        if (_bankedCoins >= 0 || coins == null) return;
+        _bankedCoins = amount;
+        coins.Value += amount;
+        playerData?.Save();
+    }
+
+    private void SetTexts(string complete, string levelLine)
+    {
+        if (completeText != null) completeText.Value = complete;
+        if (levelText != null) levelText.Value = levelLine;
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,143 @@
+using System.Collections;
+using Framework.Audio;
+using Framework.Localization;
+using Framework.Mobile;
+using Framework.States;
+using Framework.System;
+using KestruneSDK;
+using Platform;
+using SharedDataSystem.Variables;
+
+/// <summary>The game's class-wide entry point, run once when the game scene starts.</summary>
+public static class Main
+{
+    public static void EntryPoint()
+    {
+        App.Start(60, false);
+        // Recorded and replayed if the state manager has not started yet.
+        GameStateManager.PushState<LoadingState>();
+    }
+}
+
+/// <summary>The first state: loads texts, player data and settings, then requests the startup state (the main menu).</summary>
+public sealed class LoadingState : GameStateBase
+{
+    private bool _exit;
+    public PlayerData? playerData;
+    public BoolVariable? vibrationVar;
+    public BoolVariable? soundVar;
+
+    /// <summary>Language asked for on the command line, applied once the table is loaded; null keeps the locale's.</summary>
+    public static string? LanguageOverride;
+
+    protected override void OnInit()
+    {
+        Localization.LoadLocalizationsFromResource("localization");
+        ApplyLanguage();
+        playerData?.LoadData();
+        if (vibrationVar != null && VibrationManager.Get is { } vibration) vibration.Enabled = vibrationVar.Value;
+        if (soundVar != null) AudioPlayer2D.Muted = !soundVar.Value;
+    }
+
+    protected override void Update()
+    {
+        if (_exit) return;
+        _exit = true;
+        GameStateManager.LoadStartupState();
+        Kestrune.Ads.ShowBanner(null);
+    }
+
+    /// <summary>The desktop's locale mapped to the table's codes, unless the command line chose a language.</summary>
+    internal static void ApplyLanguage()
+    {
+        if (LanguageOverride is { Length: > 0 } code)
+        {
+            if (Localization.HasLanguage(code.ToUpperInvariant()) || Localization.HasLanguage(code.ToLowerInvariant()))
+                Localization.SetLanguageFromLocale(MapLocale(code));
+            else Log.Warning($"[LoadingState] unknown language '{code}', known: {string.Join(", ", Localization.Languages)}");
+            return;
+        }
+        Localization.SetLanguageFromLocale(MapLocale(System.Globalization.CultureInfo.CurrentUICulture.Name.Replace('-', '_')));
+    }
+
+    /// <summary>A desktop locale ("zh_CN", "ko", "uk_UA") in the table's language codes ("ch", "kr", "ua").</summary>
+    public static string MapLocale(string locale)
+    {
+        var lower = locale.ToLowerInvariant();
+        var cut = lower.IndexOfAny(new[] { '_', '-', '.' });
+        var code = cut >= 0 ? lower[..cut] : lower;
+        code = code switch { "zh" => "ch", "ko" => "kr", "uk" => "ua", "" => "en", _ => code };
+        // The table's codes may be written in capitals.
+        foreach (var known in Localization.Languages)
+            if (string.Equals(known, code, StringComparison.OrdinalIgnoreCase)) return known;
+        return code;
+    }
+}
+
+/// <summary>A level being played: starts play on the built level and pushes the result screen when it ends.</summary>
+public sealed class GameplayState : GameStateBase
+{
+    public GameWorld? gameWorld;
+    public Hud? hud;
+    public IntVariable? levelScore;
+    public IntVariable? currentLevel;
+    public PlayerData? playerData;
+    public float levelFinishedDelay = 3f;
+    public float gameOverDelay = 2f;
+    private bool _gameOver;
+
+    public bool GameOver => _gameOver;
+
+    protected override void OnInit()
+    {
+        _gameOver = false;
+        hud?.CompletelyStartPlaying();
+        gameWorld?.CompletelyStartPlaying();
+        Kestrune.Analytics.Track_InstantGameStarted();
+    }
+
+    public void OnGameOver()
+    {
+        if (_gameOver) return;
+        Kestrune.Analytics.Track_InstantGameFinished(false, levelScore?.Value ?? 0);
+        _gameOver = true;
+        hud?.GameFinished();
+        StartRoutine(PushResultAfter(gameOverDelay, menu => menu.InitAsGameOver()));
+    }
+
+    public void OnGameFinished()
+    {
+        if (_gameOver) return;
+        Kestrune.Analytics.Track_InstantGameFinished(true, levelScore?.Value ?? 0);
+        Kestrune.Analytics.Track_CustomEvent("LevelWin" + (currentLevel?.Value ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        playerData?.Save();
+        _gameOver = true;
+        hud?.GameFinished();
+        var bonus = gameWorld?.IsBonusLevel ?? false;
+        StartRoutine(PushResultAfter(levelFinishedDelay, menu =>
+        {
+            if (bonus) menu.InitAsBonusLevelFinished();
+            else menu.InitAsLevelFinished();
+        }));
+    }
+
+    private IEnumerator PushResultAfter(float seconds, Action<LevelFinishedMenu> init)
+    {
+        yield return new WaitForSeconds(seconds);
+        GameStateManager.PushState<LevelFinishedMenu>(info => init(info.State!));
+    }
+
+    protected override void OnCleanUp() => hud?.ShowScoreText(false);
+}
+
+/// <summary>Button responses not tied to one screen.</summary>
+public sealed class ButtonsCallbacks : DataAsset
+{
+    public void OnSkinsMenuClick() => GameStateManager.PushState<SoonPopup>();
+}
+
+/// <summary>A placeholder pop-up for a feature that is not there yet.</summary>
+public sealed class SoonPopup : GameStateMenuBase
+{
+    public void OnCloseClick() => PopMe();
+}
