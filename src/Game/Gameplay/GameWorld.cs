@@ -24,7 +24,7 @@ public sealed class GameWorld : Component
     public IntVariable? levelScore;
     public IntVariable? bestScore;
     public FloatVariable? playerPowerCharge;
-    public string activateFeverButton = GameInput.FeverButton;
+    public Framework.Input.InputAxisField activateFeverButton = new(GameInput.FeverButton);
 
     public PlatformsPatternsData? platformsData;
     public Template? finishPlatformPrefab;
@@ -369,7 +369,7 @@ public sealed class GameWorld : Component
             _feverTimer -= dt;
             if (_feverTimer <= 0f || _gameOver) DisableFeverMode();
         }
-        if (GameInput.GetButtonDown(activateFeverButton)) EnableFeverMode();
+        if (activateFeverButton.HasKey && GameInput.GetButtonDown(activateFeverButton.Name)) EnableFeverMode();
         _scoreComboIncreaseTimer += dt;
 
         if (_player != null)
