@@ -13,6 +13,9 @@ public sealed class FlowAutopilot : Component
     /// <summary>Continue on result screens (the bot plays); without it only the first play is pressed.</summary>
     public bool autoContinue = true;
     public TextWriter? report;
+    /// <summary>Seconds a result screen stays before continue is pressed (so a watcher can read it).</summary>
+    public float resultDelay;
+    private float _resultShownAt = -1f;
 
     public int Played { get; private set; }
     public int Won { get; private set; }
@@ -78,7 +81,12 @@ public sealed class FlowAutopilot : Component
                         _level, won ? "won" : "lost", w.levelScore?.Value ?? _score, Math.Max(_destroyed, w.PlatformsDestroyed), _total, Time.FrameElapsed - _startedAt));
                     report?.Flush();
                 }
-                if (autoContinue) result.StartPlayClick();
+                if (_resultShownAt < 0f) _resultShownAt = Time.FrameElapsed;
+                if (autoContinue && Time.FrameElapsed - _resultShownAt >= resultDelay)
+                {
+                    _resultShownAt = -1f;
+                    result.StartPlayClick();
+                }
                 break;
         }
     }

@@ -258,7 +258,7 @@ public static class FlowScene
         var levelStarted = world.levelStarted;
 
         // Level progress: the current level's disc, the bar, the next level's disc.
-        var progressRect = UiFactory.CreateRect("HudLevelProgress", hudRect.Transform, new Vector2(900f, 110f), new Vector2(0.5f, 1f), new Vector2(0f, -150f));
+        var progressRect = UiFactory.CreateRect("HudLevelProgress", hudRect.Transform, new Vector2(900f, 110f), new Vector2(0.5f, 1f), new Vector2(0f, -215f));
         var progress = progressRect.SceneObject.AddComponent<HudLevelProgress>();
         progress.onLevelStarted = levelStarted;
         progress.levelProgress = new FloatVarReader(world.levelProgress!);
@@ -287,7 +287,7 @@ public static class FlowScene
         marker.nextMarkerCompleted = completed.SceneObject;
         marker.nextMarkerIncomplete = incomplete.SceneObject;
 
-        var score = Label("Score", hudRect.Transform, "0", 120f, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(800f, 150f));
+        var score = Label("Score", hudRect.Transform, "0", 120f, new Vector2(0.5f, 1f), new Vector2(0f, -370f), new Vector2(800f, 150f));
 
         // Fever bar at the bottom, fever button above it.
         var feverRoot = UiFactory.CreateRect("FeverBar", hudRect.Transform, new Vector2(700f, 60f), new Vector2(0.5f, 0f), new Vector2(0f, 200f));
@@ -396,10 +396,10 @@ public static class FlowScene
         area.SceneObject.AddComponent<PressToPlay>().menu = menu;
         b.PlayArea = areaButton;
 
-        menu.levelText = Label("Level", rect.Transform, "Level 1", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(1000f, 140f));
-        menu.bestScoreText = Label("Best", rect.Transform, "Best: 0", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -440f), new Vector2(1000f, 70f), Gold);
+        menu.levelText = Label("Level", rect.Transform, "Level 1", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(1000f, 140f));
+        menu.bestScoreText = Label("Best", rect.Transform, "Best: 0", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 70f), Gold);
 
-        var coinsPill = UiFactory.CreateImage("Coins", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-200f, -110f));
+        var coinsPill = UiFactory.CreateImage("Coins", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
         coinsPill.RaycastTarget = false;
         var coinIcon = UiFactory.CreateImage("Icon", coinsPill.Transform, new Vector2(70f, 70f), Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
         coinIcon.RaycastTarget = false;
@@ -419,10 +419,10 @@ public static class FlowScene
 
         var callbacks = Assets.TryLoad<ButtonsCallbacks>("ButtonsCallbacks") ?? new ButtonsCallbacks();
         b.SkinsButton = UiFactory.CreateButton("Skins", rect.Transform, Localization.GetString("skins"), new Vector2(220f, 110f), Color.FromHex("#9b6bff"),
-            new Vector2(0f, 1f), new Vector2(380f, -110f), 44f);
+            new Vector2(0f, 1f), new Vector2(360f, -85f), 44f);
         b.SkinsButton.OnClick.AddListener(callbacks.OnSkinsMenuClick);
 
-        var settingsButton = UiFactory.CreateButton("SettingsButton", rect.Transform, "", new Vector2(130f, 130f), Sky, new Vector2(0f, 1f), new Vector2(120f, -110f));
+        var settingsButton = UiFactory.CreateButton("SettingsButton", rect.Transform, "", new Vector2(120f, 120f), Sky, new Vector2(0f, 1f), new Vector2(110f, -85f));
         for (var i = -1; i <= 1; i++)
         {
             var line = UiFactory.CreateImage("Line", settingsButton.Transform, new Vector2(70f, 12f), Color.White, 6f, position: new Vector2(0f, i * 24f));
