@@ -22,11 +22,25 @@ public sealed class MainMenu : GameStateMenuBase
     public IntVariable? currentLevel, bestScore;
     public SettingsButton? settingsButton;
 
+    private Action<int>? _onCoinsChanged;
+
     protected override void OnInit()
     {
         gameWorld?.StartLevel();
         RefreshUpgradeButtons();
         RefreshTexts();
+        // Coins still arriving from the last level (or banked elsewhere) update the prices' state at once.
+        _onCoinsChanged ??= _ =>
+        {
+            RefreshUpgradeButtons();
+            RefreshTexts();
+        };
+        coins?.AddListener(_onCoinsChanged, false);
+    }
+
+    protected override void OnCleanUp()
+    {
+        if (_onCoinsChanged != null) coins?.Relay.RemoveListener(_onCoinsChanged);
     }
 
     public void StartPlayClick()
