@@ -17,6 +17,11 @@ public static class GameBoot
         (TestScene.Name, TestScene.Build),
         (SandboxScene.Name, SandboxScene.Build),
         (UiScene.Name, UiScene.Build),
+        (SoundScene.Name, SoundScene.Build),
+        ("services-consent", KestruneSDK.ServicesShowcase.Consent),
+        ("services-banner", KestruneSDK.ServicesShowcase.Banner),
+        ("services-interstitial", KestruneSDK.ServicesShowcase.Interstitial),
+        ("services-rewarded", KestruneSDK.ServicesShowcase.Rewarded),
         (GameScene.Name, scene => GameScene.BuildForLaunch(_options)),
     };
 
@@ -25,6 +30,8 @@ public static class GameBoot
     {
         _options = options;
         Storage.UseDataDirectory(options.DataDir);
+        AudioClipLibrary.Resolver = GameSounds.Find;
+        GameSoundRouter.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
         if (!SceneManager.IsRegistered(options.Scene))

@@ -12,6 +12,18 @@ public sealed record LaunchOptions
     /// <summary>Keep saves, settings and the cache under this folder instead of the XDG folders.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>A consent decision taken as made in an earlier run (--consent accept|decline).</summary>
+    public Platform.Services.ConsentPreset Consent { get; init; }
+
+    /// <summary>Replaces the cross-promotion catalogue address (--cross-promo-url).</summary>
+    public string? CrossPromoUrl { get; init; }
+
+    /// <summary>Start without a network (--offline).</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Fetch remote configuration from this address (--remote-config).</summary>
+    public string? RemoteConfigUrl { get; init; }
+
     /// <summary>Start the current level at once in the game scene (until the game's states drive play).</summary>
     public bool Play { get; init; }
 

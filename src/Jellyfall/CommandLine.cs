@@ -32,10 +32,14 @@ public static class CommandLine
           --screenshot FILE  write a PNG of the last frame before quitting (window only)
           --data-dir DIR     keep saves, settings and the cache in DIR
           --scene NAME       start in a scene ({string.Join(", ", GameBoot.SceneNames)})
+          --consent accept|decline  start as if consent had been decided in an earlier run
+          --cross-promo-url URL     fetch the cross-promotion catalogue from URL
+          --offline          start without a network
+          --remote-config URL       fetch remote configuration from URL
           --play             start the current level at once
           --autoplay         let the bot play (with --play, or with --levels)
           --levels N         play N levels one after another, one report line each
-          --start-level L    begin at level L instead of the saved level
+          --start-level L    begin at level L (--play: instead of the saved level; --levels: instead of 1)
           --lang CODE        show the texts in this language (en, es, ru, ua, fr, de, ch, kr)
           --help             show this text
         {(Subcommands.Count == 0 ? "" : "\ncommands:\n" + string.Join("\n", Subcommands.Values.Select(s => "  " + s.Usage)))}
@@ -106,6 +110,21 @@ public static class CommandLine
                     if (!GameBoot.SceneNames.Contains(scene)) throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", GameBoot.SceneNames)})");
                     options = options with { Scene = scene };
                     break;
+                case "--consent":
+                    var consent = Value();
+                    options = options with
+                    {
+                        Consent = consent switch
+                        {
+                            "accept" => Platform.Services.ConsentPreset.Accept,
+                            "decline" => Platform.Services.ConsentPreset.Decline,
+                            _ => throw new UsageException($"--consent takes accept or decline, not '{consent}'"),
+                        },
+                    };
+                    break;
+                case "--cross-promo-url": options = options with { CrossPromoUrl = WebAddress(arg, Value()) }; break;
+                case "--offline": options = options with { Offline = true }; break;
+                case "--remote-config": options = options with { RemoteConfigUrl = WebAddress(arg, Value()) }; break;
                 default:
                     throw new UsageException(Subcommands.Count > 0 && !arg.StartsWith('-')
                         ? $"unknown command '{arg}'"
@@ -117,6 +136,8 @@ public static class CommandLine
         return options;
     }
 
+    private static string WebAddress(string option, string url) =>
+        Platform.Services.WebRequest.IsFetchable(url, out _) ? url : throw new UsageException($"{option} takes an http or https address, not '{url}'");
     private static int PositiveInt(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
@@ -124,6 +145,10 @@ public static class CommandLine
 
     private static int RunGame(LaunchOptions options, TextWriter errors)
     {
+        Platform.Services.ServiceOptions.Consent = options.Consent;
+        Platform.Services.ServiceOptions.CrossPromoUrl = options.CrossPromoUrl;
+        Platform.Services.ServiceOptions.Offline = options.Offline;
+        Platform.Services.ServiceOptions.RemoteConfigUrl = options.RemoteConfigUrl;
         if (!options.Headless && WindowHost.DisplayProblem() != null)
         {
             errors.WriteLine(NoDisplayMessage);

@@ -111,6 +111,22 @@ public sealed class AudioEventTests : TestWorld
         composite.Entries = new[] { new CompositeAudioEvent.CompositeEntry { Event = inner, Weight = 1f } };
         Assert.Same(Clips[1], composite.Play()!.Clip);
 
+        var other = DataAsset.CreateInstance<SequenceAudioEvent>();
+        other.clips.Add(Clips[2]);
+        composite.Entries = new[]
+        {
+            new CompositeAudioEvent.CompositeEntry { Event = inner, Weight = 1f },
+            new CompositeAudioEvent.CompositeEntry { Event = other, Weight = 3f },
+        };
+        AudioEvent.Random = new Random(21);
+        var expected = new Random(21);
+        for (var i = 0; i < 12; i++)
+        {
+            var r = 4f * (expected.Next(0, (1 << 24) + 1) / (float)(1 << 24));
+            expected.Next(0, 1); // the picked sequence draws its clip index from [0, 1)
+            Assert.Same(r <= 1f ? Clips[1] : Clips[2], composite.GetRandomClip());
+        }
+
         var empty = DataAsset.CreateInstance<CompositeAudioEvent>();
         empty.Entries = new[] { new CompositeAudioEvent.CompositeEntry { Event = null, Weight = 1f } };
         Host.RunFrame();

@@ -194,4 +194,62 @@ public sealed class AudioPlayerTests : TestWorld
         Host.RunSeconds(0.1f);
         Assert.False(source.Playing);
     }
+
+    [Fact]
+    public void An_authored_channel_joins_its_group_and_starts_after_its_delay_and_one_without_a_group_says_so()
+    {
+        AudioSourceEx authored;
+        using (Engine.Batch())
+        {
+            var obj = new SceneObject("ambience");
+            obj.AddComponent<AudioSource>().Clip = Clip("wind", 2f);
+            authored = obj.AddComponent<AudioSourceEx>();
+            authored._groupNameFromEditor = "music";
+            authored._playOnStart = true;
+            authored._autoStartDelay = 0.2f;
+            authored._autoStartLoops = 2;
+        }
+        Host.RunSeconds(0.1f);
+        Assert.Same(AudioPlayer2D.MusicGroup, authored.Group);
+        Assert.False(authored.Playing);
+        Host.RunSeconds(0.15f);
+        Assert.True(authored.Playing);
+        Assert.True(authored.Channel.Loop);
+
+        using (Engine.Batch())
+        {
+            var loose = new SceneObject("loose");
+            loose.AddComponent<AudioSource>().Clip = Clip("x");
+            loose.AddComponent<AudioSourceEx>()._playOnStart = true;
+        }
+        Host.RunFrame();
+        Assert.Contains("[AudioSourceEx] AudioGroup is not specified! Set AudioGroup from editor.", Errors);
+    }
+
+    [Fact]
+    public void The_settings_assets_load_from_content_with_clips_and_mixer_groups_by_name()
+    {
+        var clip = Clip("thud");
+        AudioClipLibrary.Register(clip);
+        var root = Path.Combine(DataDir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "Audio"));
+        File.WriteAllText(Path.Combine(root, "Audio", "Mixer.json"),
+            """{ "$type": "AudioMixer", "groups": [ { "name": "Master" }, { "name": "Sound", "exposedVolume": "SoundVolume" } ] }""");
+        File.WriteAllText(Path.Combine(root, "Audio", "AudioClipsSettings.json"),
+            """{ "$type": "AudioClipsSettings", "_entries": [ { "clip": "thud", "hasPlayInterval": true, "playInterval": 0.5, "audioMixer": "Audio/Mixer/Sound" } ] }""");
+        File.WriteAllText(Path.Combine(root, "Audio", "AudioSourceDefaultParameters.json"),
+            """{ "$type": "AudioSourceDefaultParameters", "defaultClipMinimumPlayInterval": 0.1, "maxDistance": 50 }""");
+        var old = Assets.ContentRoot;
+        Assets.ContentRoot = root;
+        try
+        {
+            var player = AudioPlayer.Get!;
+            Assert.Equal(0.5f, player.GetPlayInterval(clip));
+            Assert.Equal(0.1f, player.GetPlayInterval(Clip("other")));
+            var source = AudioPlayer2D.PlaySound(clip)!;
+            Assert.Equal("Audio/Mixer/Sound", source.Channel.OutputAudioMixerGroup!.ToString());
+            Assert.Equal(50f, source.Channel.MaxDistance);
+        }
+        finally { Assets.ContentRoot = old; }
+    }
 }

@@ -118,6 +118,20 @@ public sealed class EventTests : TestWorld
     }
 
     [Fact]
+    public void Responses_added_to_a_live_listener_answer_at_once()
+    {
+        var score = Variable<GameEventInt>("addScore");
+        var obj = new SceneObject("late");
+        var target = obj.AddComponent<ResponseTarget>();
+        var listener = obj.AddComponent<GameEventListener>();
+        var binding = listener.Bind(score).AddResponse(target, nameof(ResponseTarget.OnScore));
+        binding.AddListener();
+        score.Dispatch(4);
+        Assert.Equal(new[] { "score 4" }, target.Calls);
+        Assert.Throws<ArgumentException>(() => listener.Bind(score).AddResponse(target, "NoSuchMethod"));
+    }
+
+    [Fact]
     public void A_binding_without_event_logs_once_per_registration_and_registers_nothing()
     {
         var obj = new SceneObject("broken");

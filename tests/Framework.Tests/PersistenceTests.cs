@@ -211,3 +211,30 @@ public sealed class PersistenceTests : TestWorld
         Assert.Equal(0.5f, volume.Default);
     }
 }
+
+public sealed class AuthoredStorageTests : TestWorld
+{
+    [Fact]
+    public void A_storage_authored_as_content_links_its_variables_and_owners()
+    {
+        var saved = Assets.ContentRoot;
+        var root = Path.Combine(DataDir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "Variables"));
+        File.WriteAllText(Path.Combine(root, "Variables", "coins.json"), "{ \"$type\": \"IntVariable\", \"_value\": 3 }");
+        File.WriteAllText(Path.Combine(root, "PlayerData.json"),
+            "{ \"$type\": \"Framework.Tests.PlayerStorage\", \"dataPath\": \"player.bin\", \"_data\": { \"data\": { \"coins\": 7 }, \"variables\": { \"variables\": [ { \"id\": \"coins\", \"variable\": \"Variables/coins\" } ] } } }");
+        try
+        {
+            Assets.ContentRoot = root;
+            var storage = Assets.Load<PlayerStorage>("PlayerData");
+            var container = storage.Container;
+            Assert.Equal(7, container.data.coins);
+            var item = Assert.Single(container.variables.variables);
+            Assert.Same(Assets.Load<IntVariable>("Variables/coins"), item.variable);
+            Assert.Same(container.variables, item.owner);
+            Assert.Same(storage.AuthoredData.variables, storage.AuthoredData.variables.variables[0].owner);
+            Assert.True(File.Exists(Path.Combine(DataDir, "player.bin")));
+        }
+        finally { Assets.ContentRoot = saved; }
+    }
+}

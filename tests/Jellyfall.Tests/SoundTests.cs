@@ -59,13 +59,37 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void Gameplay_sound_requests_play_their_clip_in_the_sound_group_at_the_pitch_asked()
+    {
+        using var host = new HeadlessHost();
+        Storage.UseDataDirectory(_dir);
+        try
+        {
+            GameplayFeedback.ClearListeners();
+            GameSoundRouter.Install();
+            GameSoundRouter.Install(); // a second install must not double the plays
+            GameplayFeedback.PlaySound(GameplayFeedback.PlatformDestroy, 1f, 1.3f, true);
+            var channels = Framework.Audio.AudioPlayer2D.SoundGroup!.GetComponentsInChildren<Framework.Audio.AudioSourceEx>();
+            var playing = Assert.Single(channels, c => c.Playing);
+            Assert.Equal(GameSounds.PlankSmash, playing.Clip!.Name);
+            Assert.Equal(1.3f, playing.Pitch);
+            Assert.All(GameSoundRouter.ClipFor.Values, name => Assert.Contains(name, GameSounds.Names));
+        }
+        finally
+        {
+            GameplayFeedback.ClearListeners();
+            Storage.UseDataDirectory(null);
+        }
+    }
+
+    [Fact]
     public void The_content_input_settings_define_the_names_the_game_reads()
     {
         using var host = new HeadlessHost();
-        foreach (var name in new[] { "Horizontal", "Vertical", "Fire1", "Fever" })
+        foreach (var name in new[] { "Horizontal", "Vertical", "Fire1", GameInput.FeverButton })
             Assert.True(PlatformInput.HasAxis(name), name);
         host.KeyDown(Key.F);
         host.RunFrame();
-        Assert.True(PlatformInput.GetButtonDown("Fever"));
+        Assert.True(PlatformInput.GetButtonDown(GameInput.FeverButton));
     }
 }

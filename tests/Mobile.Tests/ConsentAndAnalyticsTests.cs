@@ -174,3 +174,37 @@ public sealed class AnalyticsTrackingTests : ServicesWorld
         Assert.Equal(1, server.Requests("/config.json"));
     }
 }
+
+public sealed class TwoTogglePopupTests : ServicesWorld
+{
+    [Theory]
+    [InlineData(false, false, true, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(false, true, true, true)]
+    [InlineData(true, false, true, true)]
+    [InlineData(true, false, false, false)]
+    public void Play_needs_the_consent_toggle_and_on_the_first_run_the_age_toggle(bool settings, bool age, bool consent, bool plays)
+    {
+        Platform.UI.Button button;
+        KestruneGDPRPopup popup;
+        using (Engine.Batch())
+        {
+            var canvas = Platform.UI.UiFactory.CreateCanvas("Popup");
+            button = Platform.UI.UiFactory.CreateButton("Play", canvas.Transform, "", new System.Numerics.Vector2(200, 80), Color.White);
+            var play = button.SceneObject.AddComponent<GDPRPlayButton>();
+            popup = canvas.SceneObject.AddComponent<KestruneGDPRPopup>();
+            popup.playButton = play;
+        }
+        Host.RunFrame();
+        popup.Initialize(settings);
+        Assert.Equal(settings ? "Close" : "Play", popup.ButtonLabel);
+        Assert.Equal(!settings, popup.AgePanelVisible);
+        var given = new List<bool>();
+        popup.onConsentGiven = given.Add;
+        popup.OnAgeToggle(age);
+        popup.OnConsentToggle(consent);
+        Assert.Equal(plays, button.Interactable);
+        popup.OnPlayClick();
+        Assert.Equal(plays ? new[] { true } : Array.Empty<bool>(), given);
+    }
+}

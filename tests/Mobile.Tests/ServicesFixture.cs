@@ -36,14 +36,7 @@ public class ServicesWorld : IDisposable
     /// <summary>Places the services root as a scene would, with its settings.</summary>
     public Kestrune AddRoot(KestruneSettings? settings = null)
     {
-        Kestrune root;
-        using (Engine.Batch())
-        {
-            var obj = new SceneObject("Kestrune");
-            root = obj.AddComponent<Kestrune>();
-            root.SettingsAsset = settings ?? Settings();
-        }
-        return root;
+        return Kestrune.CreateRoot(settings ?? Settings());
     }
 
     /// <summary>A new run on the same data folder (stored settings are read again).</summary>
@@ -73,6 +66,8 @@ public class ServicesWorld : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
+        // Leaves no service state behind for tests that use no host.
+        Engine.Reset(new ManualClock());
         Log.RemoveSink(LogSink);
         ServiceOptions.Clear();
         Storage.UseDataDirectory(null);

@@ -152,6 +152,27 @@ public sealed class AudioTests : IDisposable
     }
 
     [Theory]
+    [InlineData(5f, 0f, 1f)]      // inside the minimum distance on the right: full, right only
+    [InlineData(-15f, 0.5f, 0f)]  // half-way out to the left with linear roll-off
+    [InlineData(40f, 0f, 0f)]     // past the maximum distance: silent
+    public void A_3d_source_is_panned_and_attenuated_from_the_listener(float x, float expectedLeft, float expectedRight)
+    {
+        new SceneObject("ear").AddComponent<AudioListener>();
+        var clip = Clip(1f, 1f, 8000);
+        var source = Source(clip);
+        source.SpatialBlend = 1f;
+        source.RolloffMode = AudioRolloffMode.Linear;
+        source.MinDistance = 10f;
+        source.MaxDistance = 20f;
+        source.Transform.Position = new System.Numerics.Vector3(x, 0f, 0f);
+        source.Play();
+        var buffer = new float[2];
+        new AudioMixing(8000).Render(AudioSystem.Sources, buffer);
+        Assert.Equal(expectedLeft, buffer[0], 2);
+        Assert.Equal(AudioMixing.SoftClip(expectedRight), buffer[1], 2); // the soft ceiling bends a full-scale sample
+    }
+
+    [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(3f, 0.98f)]
     [InlineData(-3f, -0.98f)]

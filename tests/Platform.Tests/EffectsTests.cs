@@ -144,6 +144,28 @@ public sealed class ParticleTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(ParticleSystemSimulationSpace.Local, 5f)]
+    [InlineData(ParticleSystemSimulationSpace.World, 0f)]
+    public void Local_particles_move_with_their_object_and_world_particles_stay(ParticleSystemSimulationSpace space, float expectedX)
+    {
+        var ps = Effect(p =>
+        {
+            p.Main.loop = false;
+            p.Main.startLifetime = 5f;
+            p.Main.startSpeed = 0f;
+            p.Main.simulationSpace = space;
+            p.Emission.rateOverTime = 0f;
+            p.Emission.bursts = new[] { new ParticleBurst(0f, 5) };
+            p.Shape.enabled = false;
+        });
+        ps.Play();
+        _fx.Host.RunFrame();
+        ps.Transform.Position = new Vector3(5f, 0f, 0f);
+        _fx.Host.RunFrame();
+        Assert.Equal(expectedX, ps.WorldBounds.Center.X, 0.001f);
+    }
+
     [Fact]
     public void Lower_quality_emits_fewer_particles()
     {

@@ -110,6 +110,27 @@ public sealed class InputTests : IDisposable
         Assert.Equal(Vector3.Zero, PlatformInput.Acceleration);
     }
 
+    [Fact]
+    public void A_broken_settings_file_is_logged_once_and_every_name_reads_released()
+    {
+        var root = Path.Combine(_fx.DataDir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "Input"));
+        File.WriteAllText(Path.Combine(root, "Input", "InputSettings.json"), """{ "$type": "InputSettings", "axes": [ { "name": "Fire1", "positive": ["Trigger"] } ] }""");
+        var old = Assets.ContentRoot;
+        Assets.ContentRoot = root;
+        try
+        {
+            PlatformInput.UseSettings(null);
+            _fx.Host.KeyDown(Key.Space);
+            _fx.Host.RunFrame();
+            Assert.False(PlatformInput.GetButton("Fire1"));
+            Assert.False(PlatformInput.GetButtonDown("Fire1"));
+            var error = Assert.Single(_fx.LogSink.Messages(LogLevel.Error));
+            Assert.Contains("Trigger", error);
+        }
+        finally { Assets.ContentRoot = old; }
+    }
+
     [Theory]
     [InlineData("Mouse7")]
     [InlineData("Hyper")]

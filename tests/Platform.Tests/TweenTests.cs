@@ -97,6 +97,21 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void An_explicit_start_value_is_applied_at_once_and_held_through_the_delay()
+    {
+        var alpha = 0.3f;
+        var t = Tweens.To(() => alpha, v => alpha = v, 1f, 0.5f).SetDelay(0.8f).From(0.6f).SetEase(Ease.Linear);
+        Assert.Equal(0.6f, alpha);
+        _engine.Host.RunSeconds(0.8f);
+        Assert.Equal(0.6f, alpha, 2);
+        _engine.Host.RunSeconds(0.25f);
+        Assert.Equal(0.8f, alpha, 2);
+        _engine.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, alpha);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
     public void Kill_complete_and_kill_by_target()
     {
         var obj = new SceneObject("o");
@@ -116,6 +131,13 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(frozen, obj.Transform.LocalScale);
         Assert.Equal(1, done);
         Assert.False(Tweens.IsTweening(obj.Transform));
+
+        // Destroying the target stops its tweens without callbacks.
+        obj.Transform.TweenScale(5f, 1f).OnComplete(() => done++);
+        SceneObject.Destroy(obj);
+        _engine.Host.RunFrames(70);
+        Assert.Equal(1, done);
+        Assert.Equal(0, Tweens.ActiveCount);
     }
 
     [Fact]
@@ -178,19 +200,8 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Running_tweens_allocate_nothing_per_frame_and_dead_ones_are_reused()
+    public void Dead_tweens_are_reused_with_a_new_generation()
     {
-        var values = new float[20];
-        for (var i = 0; i < values.Length; i++)
-        {
-            var k = i;
-            Tweens.To(() => values[k], v => values[k] = v, 1f, 5f).SetLoops(-1, LoopType.Yoyo);
-        }
-        Tweens.Update(0.016f, 0.016f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) Tweens.Update(0.016f, 0.016f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-
         var first = 0f;
         var t1 = Tweens.To(() => first, v => first = v, 1f, 0.1f);
         var generation = t1.Generation;

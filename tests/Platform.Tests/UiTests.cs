@@ -61,6 +61,22 @@ public sealed class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
+    public void Canvas_group_alphas_multiply_down_the_tree_unless_a_group_ignores_its_parents()
+    {
+        var canvas = UiFactory.CreateCanvas();
+        var outer = UiFactory.CreateRect("outer", canvas.Transform, new Vector2(100f, 100f));
+        outer.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inner = UiFactory.CreateImage("inner", outer.Transform, new Vector2(50f, 50f), new Color(1f, 1f, 1f, 0.8f));
+        var group = inner.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        _engine.Host.RunFrame();
+        Assert.Equal(0.2f, inner.DrawColor.a, 4);
+        group.IgnoreParentGroups = true;
+        _engine.Host.RunFrame();
+        Assert.Equal(0.4f, inner.DrawColor.a, 4);
+    }
+
+    [Fact]
     public void Vertical_layout_and_content_size_fitter_stack_children_with_padding_and_spacing()
     {
         var canvas = UiFactory.CreateCanvas();
@@ -150,6 +166,19 @@ public sealed class PointerEventTests : IDisposable
         MakeButton("popup", top.Transform, Vector2.Zero, log);
         _engine.Host.Click(centre);
         Assert.Equal("popup", log[^1]);
+    }
+
+    [Fact]
+    public void A_rect_mask_clips_hit_tests_to_its_rectangle()
+    {
+        var log = new List<string>();
+        var window = UiFactory.CreateRect("window", _canvas.Transform, new Vector2(400f, 400f));
+        window.SceneObject.AddComponent<RectMask>();
+        // The button is 400 × 200 units centred 200 units right of the window's centre: its right half sticks out.
+        MakeButton("b", window.Transform, new Vector2(200f, 0f), log);
+        _engine.Host.Click(new Vector2(320f, 480f)); // inside both (x = 640 units)
+        _engine.Host.Click(new Vector2(400f, 480f)); // inside the button, outside the mask (x = 800 units)
+        Assert.Equal(new[] { "b" }, log);
     }
 
     [Fact]
@@ -308,5 +337,40 @@ public sealed class TextTests : IDisposable
         var d = layout.Glyphs.First(g => g.Codepoint == 'd');
         Assert.True(mark.Position.X <= c.Position.X && mark.Position.X + mark.Size.X >= d.Position.X + d.Size.X);
         Assert.Equal(new Color(1f, 0f, 0f, 128 / 255f), mark.Color);
+    }
+}
+
+public sealed class FontTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+
+    public void Dispose()
+    {
+        FontLibrary.Rediscover();
+        _engine.Dispose();
+    }
+
+    [Fact]
+    public void A_collection_font_yields_its_first_face_with_latin_and_cjk_coverage()
+    {
+        const string path = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+        if (!File.Exists(path)) return; // the CJK font is an install dependency; without it there is nothing to read
+        var face = FontFace.Load(path);
+        Assert.NotNull(face);
+        Assert.True(face!.HasGlyph('A') && face.HasGlyph('关') && face.HasGlyph('완'));
+        Assert.False(face.HasGlyph(0x1F600));
+    }
+
+    [Fact]
+    public void Without_any_font_file_texts_still_measure_and_lay_out_with_the_built_in_face()
+    {
+        FontLibrary.UseFaces(null, null, null);
+        var canvas = UiFactory.CreateCanvas();
+        var text = UiFactory.CreateText("t", canvas.Transform, "abc def", 40f, new Vector2(1000f, 100f), TextAnchor.UpperLeft);
+        var layout = text.CurrentLayout();
+        Assert.Equal(6, layout.Glyphs.Count);
+        Assert.All(layout.Glyphs, g => Assert.True(g.Face.IsBuiltin));
+        Assert.True(text.PreferredWidth > 100f);
+        Assert.Equal(48f, text.PreferredHeight, 3);
     }
 }

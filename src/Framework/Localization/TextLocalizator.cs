@@ -4,7 +4,7 @@ namespace Framework.Localization;
 
 /// <summary>Replaces the texts of its scene object (and active children) by the localized string whose id they hold.</summary>
 /// <remarks>The text placed when building the scene is the string id; it is remembered, so later language changes look it up again.
-/// Text kinds other than the engine's <see cref="ScreenText"/> register themselves with <see cref="RegisterTextType{T}"/>.</remarks>
+/// Text kinds other than the engine's <see cref="ScreenText"/> and UI <see cref="Platform.UI.Text"/> register themselves with <see cref="RegisterTextType{T}"/>.</remarks>
 public sealed class TextLocalizator : Component
 {
     private interface ITextAccess
@@ -30,7 +30,11 @@ public sealed class TextLocalizator : Component
         }
     }
 
-    private static readonly List<ITextAccess> TextKinds = new() { new TextAccess<ScreenText>(t => t.Text, (t, s) => t.Text = s) };
+    private static readonly List<ITextAccess> TextKinds = new()
+    {
+        new TextAccess<ScreenText>(t => t.Text, (t, s) => t.Text = s),
+        new TextAccess<Platform.UI.Text>(t => t.Value, (t, s) => t.Value = s),
+    };
 
     /// <summary>Lets a text component kind be localized.</summary>
     public static void RegisterTextType<T>(Func<T, string> get, Action<T, string> set) where T : Component

@@ -435,7 +435,8 @@ public abstract class GameStateManager : UniquePersistent<GameStateManager>
             StartRoutine(SceneLoadRoutine(definition, scenePath, info, options));
             return;
         }
-        info.Data.onLoadingProgress?.Invoke(1f);
+        // A push put back in the queue reported its progress the first time.
+        if (command.gameState == null) info.Data.onLoadingProgress?.Invoke(1f);
         HandleStackBeforePush(options);
         CreateAndPush(definition, command.gameState, info, options);
     }
@@ -516,12 +517,15 @@ public abstract class GameStateManager : UniquePersistent<GameStateManager>
         if (_detachedExitAnimatedStates.Remove(state))
         {
             // Its scene object is reused while its old exit sequence still runs: end that sequence and clean up the old push.
+            IEnumerable<IStateAnimation> exitAnimations = definition.exitAnimations;
             if (_detachedTransitions.Remove(state, out var transition))
             {
                 StopTransition(transition);
                 state.gameStateInfo = transition.handle;
+                // The running list, so a pop's additional exit animations are ended too.
+                exitAnimations = transition.sequence.Animations;
             }
-            foreach (var animation in definition.exitAnimations)
+            foreach (var animation in exitAnimations)
             {
                 animation.CompleteImmediate();
                 animation.CleanUp();
@@ -570,11 +574,15 @@ public abstract class GameStateManager : UniquePersistent<GameStateManager>
                     state.PushInputEnabled(false);
                 }
                 first = false;
+                // A state popped directly (PopAll) is switched off, which stops its animations' routines: the
+                // sequence would never end and the manager would stay busy for good.
+                if (!state.initialized || state.IsDestroyed) break;
                 if (sequence.Pass(state) || _finishAllAnimationsInNextFrame) break;
                 yield return null;
             }
             if (disableInput) state.PopInputEnabled();
-            state.InternalOnEnterAnimationsFinished();
+            if (state.initialized && !state.IsDestroyed) state.InternalOnEnterAnimationsFinished();
+            else sequence.CompleteAllImmediate();
             sequence.CleanUpAll();
             if (disableInput) state.PopInputEnabled();
         }
@@ -688,6 +696,7 @@ public abstract class GameStateManager : UniquePersistent<GameStateManager>
                 t.inputLevelsPushed++;
             }
             first = false;
+            if (state.IsDestroyed) break;
             if (t.sequence.Pass(state) || _finishAllAnimationsInNextFrame || state.immediatelyStopExitAnimations) break;
             yield return null;
         }
@@ -784,6 +793,8 @@ public abstract class GameStateManager : UniquePersistent<GameStateManager>
         public AnimationSequence(IEnumerable<IStateAnimation> animations) => _animations = animations.Where(a => a != null).ToList();
 
         public int Count => _animations.Count;
+
+        public IReadOnlyList<IStateAnimation> Animations => _animations;
 
         /// <summary>Paralleled animations start at once; sequential ones wait for their turn.</summary>
         public void Prepare(GameStateBase state)

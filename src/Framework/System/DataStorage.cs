@@ -107,7 +107,7 @@ public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, I
             }
             if (!loaded)
             {
-                Log.Warning($"[{GetType().Name}] save file '{dataPath}' is unreadable ({failure}); starting afresh");
+                // Keeps the bytes as "name.corrupt-(UTC time)" and logs the warning.
                 PersistentDataUtils.MoveAside(dataPath, failure!);
                 // What a failed read left behind is discarded.
                 FillDataWithDefaultValues(_runtimeData);

@@ -32,6 +32,9 @@ public static class GameSounds
 
     private static Dictionary<string, AudioClip>? _clips;
 
+    /// <summary>The clip of a sound, or null for a name the bank does not have (the clip library's resolver).</summary>
+    public static AudioClip? Find(string name) => Recipes.Any(r => r.Name == name) ? Get(name) : null;
+
     /// <summary>Names of every sound, in a fixed order.</summary>
     public static IEnumerable<string> Names => Recipes.Select(r => r.Name);
 
@@ -130,8 +133,12 @@ public static class GameSounds
         {
             var (name, make, peak) = Recipes[i];
             var buffer = make();
-            Synth.RemoveOffset(buffer);
-            Synth.Fades(buffer, 0.0005f, name == Music ? 0.0005f : 0.01f);
+            // The music loop is seamless by construction (its tails fold back to the start); edits at its ends would click.
+            if (name != Music)
+            {
+                Synth.RemoveOffset(buffer);
+                Synth.Fades(buffer, 0.0005f, 0.01f);
+            }
             Synth.Normalize(buffer, peak);
             clips[i] = Synth.ToClip(name, buffer);
         });
@@ -165,6 +172,9 @@ public static class GameSounds
         Synth.Tone(b, 0f, 0.1f, 520f, 380f, 0.35f, Wave.Triangle, 0.001f, 0.025f);
         for (var i = 0; i < 5; i++)
             Synth.Noise(b, 0.012f + i * 0.017f, 0.03f, 0.5f - i * 0.07f, 1500f, 6000f, 0.0005f, 0.006f, seed: (uint)(23 + i * 7));
+        // Two gentle low-pass passes take the hiss off the top so the crack sounds woody, not like static.
+        Synth.LowPass(b, 7000f);
+        Synth.LowPass(b, 9000f);
         return b;
     }
 
@@ -237,6 +247,7 @@ public static class GameSounds
         float[] drops = { 0.08f, 0.13f, 0.19f, 0.26f };
         for (var i = 0; i < drops.Length; i++)
             Synth.Tone(b, drops[i], 0.06f, 500f + i * 140f, 900f + i * 200f, 0.25f - i * 0.04f, Wave.Sine, 0.002f, 0.015f);
+        Synth.LowPass(b, 5000f);
         return b;
     }
 
@@ -264,15 +275,17 @@ public static class GameSounds
     private static float[] MakeMusic()
     {
         const float bar = 2f;
-        var b = Synth.Buffer(bar * 4);
+        const float tail = 2f;
+        var b = Synth.Buffer(bar * 4 + tail);
         int[][] chords = { new[] { 60, 64, 67, 71 }, new[] { 57, 60, 64, 67 }, new[] { 53, 57, 60, 64 }, new[] { 55, 59, 62, 67 } };
-        var pad = Synth.Buffer(bar * 4);
+        var pad = Synth.Buffer(bar * 4 + tail);
         for (var c = 0; c < chords.Length; c++)
         {
             foreach (var n in chords[c])
             {
-                Synth.Tone(pad, c * bar, bar, Synth.Note(n), Synth.Note(n), 0.1f, Wave.Triangle, 0.35f, 6f, release: 0.35f, vibratoHz: 0.3f + n * 0.01f, vibratoDepth: 0.002f);
-                Synth.Tone(pad, c * bar, bar, Synth.Note(n) * 1.004f, Synth.Note(n) * 1.004f, 0.06f, Wave.Saw, 0.35f, 6f, release: 0.35f);
+                // Each chord rings half a second into the next one's swell, so the pad never drops out between bars.
+                Synth.Tone(pad, c * bar, bar + 0.5f, Synth.Note(n), Synth.Note(n), 0.1f, Wave.Triangle, 0.3f, 6f, release: 0.7f, vibratoHz: 0.3f + n * 0.01f, vibratoDepth: 0.002f);
+                Synth.Tone(pad, c * bar, bar + 0.5f, Synth.Note(n) * 1.004f, Synth.Note(n) * 1.004f, 0.06f, Wave.Saw, 0.3f, 6f, release: 0.7f);
             }
             Synth.Tone(pad, c * bar, bar, Synth.Note(chords[c][0] - 24), Synth.Note(chords[c][0] - 24), 0.25f, Wave.Sine, 0.05f, 1.2f, release: 0.2f);
         }
@@ -282,7 +295,10 @@ public static class GameSounds
         for (var c = 0; c < chords.Length; c++)
             for (var s = 0; s < pattern.Length; s++)
                 Synth.Bell(b, c * bar + s * bar / 8f, Synth.Note(chords[c][pattern[s]] + 12), 0.12f, 0.12f, (2f, 0.15f));
-        Synth.Echo(b, 0.375f, 0.35f, 0.3f, wrap: true);
-        return b;
+        // Fold what rings past the last bar back onto the first, so the loop point is seamless.
+        var loop = new float[Synth.Frames(bar * 4)];
+        for (var i = 0; i < b.Length; i++) loop[i % loop.Length] += b[i];
+        Synth.Echo(loop, 0.375f, 0.35f, 0.3f, wrap: true);
+        return loop;
     }
 }

@@ -73,10 +73,8 @@ public sealed class MainMenu : GameStateMenuBase
     private void Refresh(UpgradeButton? button, int level, int owned)
     {
         if (button == null) return;
-        var cost = upgradesManager!.GetUpgradeCost(level);
-        button.SetCoins(cost);
-        button.SetLevel(level, upgradesManager.IsAtMaxLevel(level));
-        button.Enabled(upgradesManager.CanBuy(level, owned));
+        button.Refresh(upgradesManager!, level, owned);
+        button.SetLevel(level, upgradesManager!.IsAtMaxLevel(level));
     }
 
     public void RefreshTexts()
@@ -180,39 +178,4 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>An upgrade button of the main menu: its price, its level and whether it can be bought.</summary>
-public sealed class UpgradeButton : Component
-{
-    public Text? coinsText;
-    public SceneObject? background;
-    public SceneObject? backgroundDisabled;
-    /// <summary>Optional line with the upgrade's level.</summary>
-    public Text? levelText;
-    private Button? _button;
-
-    public Button? Button => _button;
-    public bool IsEnabled => _button is { Interactable: true };
-
-    protected override void Awake() => _button = GetComponent<Button>();
-
-    public void SetCoins(int numCoins)
-    {
-        if (coinsText != null) coinsText.Value = numCoins.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void SetLevel(int level, bool max)
-    {
-        if (levelText != null)
-            levelText.Value = max ? Localization.GetString("upgrade_max") : Localization.FormatString(Localization.GetString("upgrade_level"), level + 1);
-    }
-
-    public new void Enabled(bool setEnabled)
-    {
-        _button ??= GetComponent<Button>();
-        if (_button != null) _button.Interactable = setEnabled;
-        background?.SetActive(setEnabled);
-        backgroundDisabled?.SetActive(!setEnabled);
-    }
 }

@@ -1,9 +1,9 @@
 using Platform;
 
-/// <summary>The game's buttons and touch as play reads them: the platform's input plus presses scripted by on-screen controls and the autoplay bot.</summary>
+/// <summary>The game's buttons and touch as play reads them: the framework's input (platform and on-screen controls) plus presses scripted by the autoplay bot.</summary>
 public static class GameInput
 {
-    public const string FeverButton = "Fever";
+    public const string FeverButton = "ActivateFever";
 
     private static readonly HashSet<string> PressedThisFrame = new(StringComparer.Ordinal);
     private static readonly HashSet<string> PressedNextFrame = new(StringComparer.Ordinal);
@@ -24,18 +24,17 @@ public static class GameInput
     {
         Advance();
         if (PressedThisFrame.Contains(name)) return true;
-        return PlatformInput.HasAxis(name) && PlatformInput.GetButtonDown(name);
+        return Framework.Input.InputManager.GetButtonDown(name);
     }
 
-    /// <summary>Whether a finger (or the mouse's left button, or the space bar) is down this frame.</summary>
+    /// <summary>Whether a finger (or the mouse, which stands for touch 0) is down this frame outside the interface, or the space bar is held.</summary>
     public static bool IsTouching()
     {
-        for (var i = 0; i < PlatformInput.TouchCount; i++)
-        {
-            var phase = PlatformInput.GetTouch(i).phase;
-            if (phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return true;
-        }
-        return PlatformInput.GetMouseButton(MouseButton.Left) || PlatformInput.GetKey(Key.Space);
+        if (Framework.Input.InputManager.GetTouch() is { } touch
+            && touch.phase is not (TouchPhase.Ended or TouchPhase.Canceled)
+            && !Framework.Input.InputManager.IsInputBlocked(touch.position))
+            return true;
+        return PlatformInput.GetKey(Key.Space);
     }
 
     private static void Advance()

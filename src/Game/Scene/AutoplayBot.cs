@@ -14,6 +14,8 @@ public sealed class AutoplayBot : Component
     public float margin = 0.45f;
     /// <summary>Fixed steps of doubt before and after the expected arrival.</summary>
     public int timingSlack = 3;
+    /// <summary>Seconds before fever mode ends from which the bot judges the blocks again.</summary>
+    public float feverEndMargin = 0.3f;
 
     public GameWorld? world;
     private readonly Obstacle _scratch = new();
@@ -53,16 +55,21 @@ public sealed class AutoplayBot : Component
     /// <summary>Whether falling now meets no lethal block at the next planks.</summary>
     public bool IsSafeToFall(GameWorld w)
     {
-        if (w.FeverMode || w.godMode) return true;
+        if (w.godMode) return true;
+        // Fever falls through everything; near its end the finger must already be off if blocks follow.
+        if (w.FeverMode && w.FeverTimer > feverEndMargin) return true;
         var player = w.Player!;
         var stack = w.PlatformsStack;
         var fallSpeed = w.gameplaySettings?.GetPlayerFreeFallSpeed() ?? 0.55f;
         var dt = Time.FixedDeltaTime;
         // A decision shows one frame later, when the touch is read.
         var latencySteps = (int)MathF.Ceiling(Time.FrameDeltaTime / dt);
-        for (var k = 0; k < lookAhead && k < stack.Count; k++)
+        // At a low frame rate a frame holds several fixed steps: look at every plank the ball can reach before the next decision shows.
+        var reach = (2 * latencySteps + timingSlack) * MathF.Max(fallSpeed, player.Velocity.Y) + 1.5f;
+        for (var k = 0; k < stack.Count; k++)
         {
             var p = stack[stack.Count - 1 - k];
+            if (k >= lookAhead && player.BottomPosition - p.PositionY > reach) break;
             var record = p.Obstacle;
             if (record == null || !record.IsShown) continue;
             var distance = player.BottomPosition - p.PositionY;

@@ -22,7 +22,7 @@ internal static class GameMeshes
         for (var i = 0; i < segments; i++)
         {
             int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
-            tris.AddRange(new[] { a, c, b, b, c, d });
+            tris.AddRange(new[] { a, b, c, b, d, c });
         }
         foreach (var sign in new[] { 1f, -1f })
         {

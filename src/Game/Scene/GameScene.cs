@@ -2,6 +2,9 @@ using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
 using Platform;
+using Platform.Splines;
+using Platform.Cameras;
+using Platform.Tweening;
 using SharedDataSystem.Events;
 using SharedDataSystem.Variables;
 
@@ -53,6 +56,8 @@ public static class GameScene
         var gameplay = Assets.Load<GameplaySettings>(LevelContent.GameplaySettingsName);
         var upgrades = Assets.Load<UpgradesManager>(UpgradesName);
         var playerData = Assets.Load<PlayerData>(PlayerDataName);
+        // The saved level, coins and best score are in place before any level is built.
+        playerData.LoadData();
         RenderSettings.AmbientColor = settings.ambientColor;
         RenderSettings.LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
 
@@ -68,7 +73,7 @@ public static class GameScene
         realCamera.FarClip = 400f;
         realCamera.BackgroundColor = Color.FromHex("#2b2f5c");
         var brain = cameraObject.AddComponent<CameraBrain>();
-        brain.outputCamera = realCamera;
+        brain.DefaultBlend = new CameraBlendDefinition(Ease.InOutSine, 1.2f);
 
         var world = new SceneObject("Game World");
         var followTarget = new SceneObject("Follow Target");
@@ -79,16 +84,13 @@ public static class GameScene
         bonuses.Transform.SetParent(world.Transform, false);
 
         var rigs = new SceneObject("Cameras");
-        var follow = NewRig("Follow Camera", rigs, followTarget.Transform, settings.cameraDistance, settings.cameraPitch, settings, 0);
-        follow.damping = settings.cameraDamping;
+        var follow = NewCamera("Follow Camera", rigs, followTarget.Transform, settings.cameraDistance, settings.cameraPitch, settings, 10);
+        follow.Damping = new Vector3(settings.cameraDamping);
         var limit = follow.SceneObject.AddComponent<CameraAxisLimit>();
         // Never below the finish platform's floor.
         limit.minY = new Framework.Utils.ToggleFloat(1.5f, true);
-        follow.AddExtension(limit);
-        var complete = NewRig("Level Complete Camera", rigs, followTarget.Transform, settings.levelCompleteDistance, settings.levelCompletePitch, settings, 10);
-        complete.damping = 0.6f;
-        brain.Register(follow);
-        brain.Register(complete);
+        var complete = NewCamera("Level Complete Camera", rigs, followTarget.Transform, settings.levelCompleteDistance, settings.levelCompletePitch, settings, 20);
+        complete.Damping = new Vector3(0.6f);
         var gameCamera = rigs.AddComponent<GameCamera>();
         gameCamera.followCamera = follow;
         gameCamera.levelCompleteCamera = complete;
@@ -172,19 +174,19 @@ public static class GameScene
         return gw;
     }
 
-    private static CameraRig NewRig(string name, SceneObject parent, Transform target, float distance, float pitch, GameSceneSettings settings, int priority)
+    private static VirtualCamera NewCamera(string name, SceneObject parent, Transform target, float distance, float pitch, GameSceneSettings settings, int priority)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
-        var rig = o.AddComponent<CameraRig>();
-        rig.follow = target;
-        rig.distance = distance;
-        rig.pitch = pitch;
-        rig.fieldOfView = settings.cameraFieldOfView;
-        rig.priority = priority;
+        o.Transform.EulerAngles = new Vector3(pitch, settings.defaultYRotationOffset, 0f);
+        var camera = o.AddComponent<VirtualCamera>();
+        camera.Follow = target;
+        camera.OffsetSpace = FollowOffsetSpace.CameraYaw;
         // Aim below the ball, so it sits in the upper third of the portrait screen and the tower below shows.
-        rig.lookOffset = new Vector3(0f, -settings.cameraAimBelowBall, 0f);
-        return rig;
+        camera.FollowOffset = GameCamera.FollowOffsetFor(distance, pitch, settings.cameraAimBelowBall);
+        camera.FieldOfView = settings.cameraFieldOfView;
+        camera.Priority = priority;
+        return camera;
     }
 
     /// <summary>Registers every template the game world spawns.</summary>
@@ -266,10 +268,11 @@ public static class GameScene
 
         var path = new SceneObject("Bonus Path");
         path.Transform.SetParent(root.Transform, false);
-        var spline = path.AddComponent<PlatformPath>();
+        var spline = path.AddComponent<Spline>();
         var half = s.plankLength / 2f;
         // Items ride just above the plank's top, along its length.
-        spline.SetPoints(new Vector3(-half, s.plankThickness + 0.45f, 0f), new Vector3(half, s.plankThickness + 0.45f, 0f));
+        spline.Mode = SplineMode.Linear;
+        spline.SetPoints(new[] { new Vector3(-half, s.plankThickness + 0.45f, 0f), new Vector3(half, s.plankThickness + 0.45f, 0f) });
         platform._splineComputer = spline;
 
         var effects = new SceneObject("Effects");
@@ -352,6 +355,23 @@ public static class GameScene
         renderer.SharedMaterial = material;
         player._meshContainer = container.Transform;
         player._meshTransform = mesh.Transform;
+
+        var trailObject = new SceneObject("Trail");
+        trailObject.Transform.SetParent(root.Transform, false);
+        trailObject.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
+        var trail = trailObject.AddComponent(new Framework.View.TrailRendererEx
+        {
+            Material = new Material(Shader.Find(BuiltinShaders.ParticlesAlpha)!) { Name = "Ball trail" },
+            FacingMode = Framework.View.TrailRendererEx.Facing.View,
+            WidthMultiplier = s.ballRadius * 1.8f,
+            SectionTime = player.normalTrailSectionLifetime,
+            MinSectionSize = 0.1f,
+            ColorOverLife = new Gradient(
+                new[] { new GradientColorKey(s.ballRimColor, 0f), new GradientColorKey(s.ballColor, 1f) },
+                new[] { new GradientAlphaKey(0.85f, 0f), new GradientAlphaKey(0f, 1f) }),
+            WidthOverLife = new AnimationCurve(new Keyframe(0, 0.2f), new Keyframe(1, 1f)),
+        });
+        player._trail = new BallTrail(trail);
 
         var charging = new SceneObject("Charging Particles");
         charging.Transform.SetParent(root.Transform, false);

@@ -8,6 +8,9 @@ public sealed class PlaySession : Component
     /// <summary>Game seconds after which a level that is still standing counts as lost.</summary>
     public const float LevelTimeLimit = 240f;
 
+    /// <summary>Seconds between the end of a level and the start of the next.</summary>
+    public const float AfterLevelSeconds = 2f;
+
     public GameWorld? world;
     public int startLevel;
     /// <summary>Levels to play and report; 0 plays the current level once and stays on it.</summary>
@@ -30,7 +33,8 @@ public sealed class PlaySession : Component
             w.CompletelyStartPlaying();
             yield break;
         }
-        var first = w.currentLevel?.Value ?? 1;
+        // A series starts at level 1 unless told otherwise, so the same command reports the same levels every time.
+        var first = startLevel > 0 ? startLevel : 1;
         for (var i = 0; i < levels; i++)
         {
             var level = first + i;
@@ -44,13 +48,11 @@ public sealed class PlaySession : Component
             var score = w.levelScore?.Value ?? 0;
             var destroyed = w.PlatformsDestroyed;
             var total = w.LevelTotalPlatformsCount;
-            if (won)
-            {
-                // The bottom coins fly in; they are banked before the next level.
-                var waitUntil = Time.FrameElapsed + 3f;
-                while (w.BottomCoins is { CoinsLeft: > 0 } && Time.FrameElapsed < waitUntil) yield return null;
-                w.playerData?.Save();
-            }
+            // A fixed pause: the bottom coins fly in and are banked, and every level starts after the same number
+            // of frames, so a series plays the same way every time.
+            var frames = (int)MathF.Ceiling(AfterLevelSeconds / MathF.Max(Time.FrameDeltaTime, 1e-4f));
+            for (var f = 0; f < frames; f++) yield return null;
+            if (won) w.playerData?.Save();
             Played++;
             if (won) Won++;
             report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, platforms {3}/{4}, time {5:0.00} s",

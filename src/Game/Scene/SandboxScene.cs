@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework.View;
 using Platform;
+using Platform.UI;
 
 /// <summary>
 /// A visual test bench for the renderer: planks drawn by the plank shader with moving obstacle blocks, a jelly
@@ -103,7 +104,7 @@ public static class SandboxScene
         });
         trail.MaxTotalLength = new Framework.Utils.ToggleFloat(4f, true);
 
-        BuildBurst(new Vector3(-2.6f, 1.4f, -1.2f));
+        var burst = BuildBurst(new Vector3(-2.6f, 1.4f, -1.2f));
         BuildDebris(new Vector3(2.8f, 0.9f, -1.5f), debrisMaterial!);
 
         var title = new SceneObject("Title").AddComponent<ScreenText>();
@@ -111,6 +112,37 @@ public static class SandboxScene
         title.FontSize = 64f;
         title.Anchor = new Vector2(0.5f, 0.92f);
         title.Color = Color.White;
+
+        BuildCanvas(burst, tower.Transform.GetChild(0).SceneObject.GetComponent<ObstacleSweep>()!);
+        new SceneObject("FPS meter").AddComponent<HudFPSMeter>();
+    }
+
+    /// <summary>Texts in three scripts, a button that fires the burst and a slider that follows the top plank's block.</summary>
+    private static void BuildCanvas(ParticleSystem burst, ObstacleSweep sweep)
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var root = canvas.Transform;
+        var ink = Color.FromHex("#3b2a6b");
+        string[] lines = { "Hold to smash through!", "Держи и разбивай!", "按住屏幕，粉碎高塔！" };
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var t = UiFactory.CreateText("Line " + i, root, lines[i], 58f, new Vector2(1000f, 80f), TextAnchor.MiddleCenter, Color.White,
+                new Vector2(0.5f, 1f), new Vector2(0f, -270f - i * 74f));
+            t.OutlineWidth = 4f;
+            t.OutlineColor = ink;
+        }
+        var slider = UiFactory.CreateSlider("Block position", root, new Vector2(760f, 44f), new Color(1f, 1f, 1f, 0.55f), Color.FromHex("#ffd166"),
+            new Vector2(0.5f, 0f), new Vector2(0f, 110f), interactable: false);
+        sweep.Slider = slider;
+        var count = 0;
+        var button = UiFactory.CreateButton("Burst", root, "BURST", new Vector2(420f, 130f), Color.FromHex("#ff5d8f"), new Vector2(0.5f, 0f), new Vector2(0f, 250f), 64f);
+        var label = button.GetComponentInChildren<Text>()!;
+        button.OnClick.AddListener(() =>
+        {
+            burst.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+            burst.Play();
+            label.Value = "BURST ×" + ++count;
+        });
     }
 
     private static void BuildBackdrop(Camera camera)
@@ -130,7 +162,7 @@ public static class SandboxScene
         sprite.Size = new Vector2(height * 0.75f, height);
     }
 
-    private static void BuildBurst(Vector3 position)
+    private static ParticleSystem BuildBurst(Vector3 position)
     {
         var burst = new SceneObject("Burst");
         burst.Transform.Position = position;
@@ -155,6 +187,7 @@ public static class SandboxScene
         ps.SizeOverLifetime.enabled = true;
         ps.SizeOverLifetime.size = AnimationCurve.Linear(0f, 1f, 1f, 0.3f);
         burst.AddComponent<ParticleSystemRenderer>();
+        return ps;
     }
 
     private static void BuildDebris(Vector3 position, Material plankMaterial)
@@ -194,6 +227,9 @@ public sealed class ObstacleSweep : Component
     public bool Two { get; set; }
     public float Speed { get; set; } = 0.35f;
 
+    /// <summary>Shows the block's position along the plank (0 to 1) when set.</summary>
+    public Slider? Slider { get; set; }
+
     protected override void Start()
     {
         if (Material == null) return;
@@ -210,6 +246,7 @@ public sealed class ObstacleSweep : Component
         var w = SandboxScene.PlankLength;
         var h = Size * w * 0.5f;
         var x = Mathf.PingPong(Phase + Time.Elapsed * Speed, 1f);
+        Slider?.SetValueWithoutNotify(x);
         var c = Mathf.Lerp(-w / 2f + h, w / 2f - h, x);
         var v = new Vector4(c - h, c + h, -1000f, -1000f);
         if (Two)

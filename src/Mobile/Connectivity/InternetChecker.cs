@@ -17,6 +17,8 @@ public sealed class InternetChecker : Component
     private readonly WaitForSeconds _delayBetweenPings = new(2f);
     private static InternetChecker? _instance;
 
+    static InternetChecker() => Engine.EngineResetting += () => _instance = null;
+
     /// <summary>The device reports a reachable network.</summary>
     public static bool HasInternetConnection => Network.Reachability != NetworkReachability.NotReachable;
 

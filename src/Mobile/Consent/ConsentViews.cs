@@ -112,3 +112,96 @@ public sealed class GDPRConsentNotification : Component
         _closing = true;
     }
 }
+
+/// <summary>The play button of the two-toggle consent pop-up: disabled it dims its label.</summary>
+public sealed class GDPRPlayButton : Component
+{
+#pragma warning disable IDE1006
+    public float disabledTextAlpha = 0.35f;
+    public Platform.UI.Text? text;
+#pragma warning restore IDE1006
+    private Platform.UI.Button? _btn;
+
+    public bool IsEnabled => _btn?.Interactable ?? false;
+
+    protected override void Awake()
+    {
+        _btn = GetComponent<Platform.UI.Button>();
+        text ??= GetComponentInChildren<Platform.UI.Text>(true);
+        Disable();
+    }
+
+    public void Enable()
+    {
+        if (_btn != null) _btn.Interactable = true;
+        if (text != null) text.Alpha = 1f;
+    }
+
+    public void Disable()
+    {
+        if (_btn != null) _btn.Interactable = false;
+        if (text != null) text.Alpha = disabledTextAlpha;
+    }
+}
+
+/// <summary>The alternative consent pop-up: an age toggle (first run only) and a consent toggle must be on to play.</summary>
+public sealed class KestruneGDPRPopup : Component
+{
+#pragma warning disable IDE1006
+    public GDPRPlayButton? playButton;
+    public bool ageToggle;
+    public bool consentToggle;
+    public Action<bool>? onConsentGiven;
+#pragma warning restore IDE1006
+    private bool _isSettings;
+
+    /// <summary>"Close" for the settings variant, "Play" for the first run.</summary>
+    public string ButtonLabel { get; private set; } = "Play";
+    public bool AgePanelVisible { get; private set; } = true;
+
+    /// <summary>Content insets (left, bottom, right, top) in landscape.</summary>
+    public (float Left, float Bottom, float Right, float Top) ContentInsets { get; private set; }
+
+    protected override void Start()
+    {
+        if (Screen.Width > Screen.Height) ContentInsets = (500f, 300f, 500f, 250f);
+        playButton?.Disable();
+    }
+
+    public void Initialize(bool isSettingsPopup)
+    {
+        _isSettings = isSettingsPopup;
+        ButtonLabel = isSettingsPopup ? "Close" : "Play";
+        if (playButton?.text != null) playButton.text.Value = ButtonLabel;
+        AgePanelVisible = !isSettingsPopup;
+        Refresh();
+    }
+
+    private bool CanPlay => (_isSettings || ageToggle) && consentToggle;
+
+    public void OnAgeToggle(bool state)
+    {
+        ageToggle = state;
+        Refresh();
+    }
+
+    public void OnConsentToggle(bool state)
+    {
+        consentToggle = state;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (playButton == null) return;
+        if (CanPlay) playButton.Enable();
+        else playButton.Disable();
+    }
+
+    public void OnPlayClick()
+    {
+        if (!CanPlay) return;
+        onConsentGiven?.Invoke(true);
+        SceneObject.Destroy(SceneObject);
+    }
+}

@@ -73,6 +73,15 @@ public partial class Kestrune : Component
     /// <summary>Replaces the mediation service before the root starts (debug set-ups use the test service).</summary>
     public static void UseMediationService(MediationService service) => _mediationService = service;
 
+    /// <summary>Places the services root in the current scene as a scene file would; settings load from "KestruneSettings" when none are given.</summary>
+    public static Kestrune CreateRoot(KestruneSettings? settings = null)
+    {
+        using var _ = Engine.Batch();
+        var root = new SceneObject("Kestrune").AddComponent<Kestrune>();
+        root._settings = settings;
+        return root;
+    }
+
     public static void ValidateMediationIntegration() => _mediationService.ValidateIntegration();
 
     /// <summary>Opens this game's store page.</summary>

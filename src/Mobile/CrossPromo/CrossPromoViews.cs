@@ -29,8 +29,11 @@ public sealed class KestruneCrossPromoPopup : Component
     /// <summary>Time the opening animation started (real seconds), or -1.</summary>
     public float OpenedAt { get; private set; } = -1f;
 
-    public float ScreenWidth => Screen.Width;
-    public float ScreenHeight => Screen.Height;
+    /// <summary>The screen in canvas units.</summary>
+    public float ScreenWidth => Screen.Width / Scale;
+    public float ScreenHeight => Screen.Height / Scale;
+
+    private float Scale => GetComponentInParent<Platform.UI.Canvas>() is { ScaleFactor: > 0f } canvas ? canvas.ScaleFactor : 1f;
 
     public void Initialize(GameAdEntry adEntry) => _adData = adEntry;
 
@@ -128,26 +131,43 @@ public sealed class KestruneCrossPromoPopup : Component
     }
 }
 
-/// <summary>Plays a cached video file; GIF and other pictures show their first frame, other formats show nothing.</summary>
+/// <summary>Plays a cached video file: animated GIFs frame by frame, PNG and JPEG as a still; other formats show nothing.</summary>
 public sealed class KestruneVideoPlayerUI : Component
 {
+    private AnimatedPicture? _animation;
+    private float _startedAt;
+
     public string? Playing { get; private set; }
+
+    /// <summary>The frame to show now, or null.</summary>
     public ImageData? Frame { get; private set; }
+
+    public int FrameCount => _animation?.Frames.Count ?? 0;
 
     public void Play(string videoPath)
     {
         Playing = videoPath;
-        byte[]? bytes = null;
-        try { bytes = File.Exists(videoPath) ? File.ReadAllBytes(videoPath) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[KestruneVideoPlayerUI] " + e.Message); }
-        Frame = bytes == null ? null : ImageData.Decode(bytes, System.IO.Path.GetExtension(videoPath));
-        if (bytes != null && Frame == null) Log.Info("[KestruneVideoPlayerUI] cannot decode " + videoPath + "; nothing is shown");
+        _startedAt = Time.RealtimeSinceStartup;
+        try { _animation = AnimatedPicture.Load(videoPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning("[KestruneVideoPlayerUI] " + e.Message);
+            _animation = null;
+        }
+        if (_animation == null) Log.Info("[KestruneVideoPlayerUI] cannot decode " + videoPath + "; nothing is shown");
+        Frame = _animation?.Frames[0];
+    }
+
+    protected override void Update()
+    {
+        if (_animation != null) Frame = _animation.FrameAt(Time.RealtimeSinceStartup - _startedAt);
     }
 
     public void Stop()
     {
         Playing = null;
         Frame = null;
+        _animation = null;
     }
 }
 
@@ -331,28 +351,3 @@ public sealed class KestruneCrossPromoBanner : Component
     }
 }
 
-/// <summary>The built-in templates of the services' pop-ups, used when the scene sets none.</summary>
-public static class KestruneTemplates
-{
-    public static readonly Template ConsentPopup = new("KestruneConsentPopup", () =>
-    {
-        var obj = new SceneObject("KestruneConsentPopup");
-        obj.AddComponent<SimpleToggle>();
-        obj.AddComponent<KestruneGDPRSimplePopup>();
-        return obj;
-    });
-
-    public static readonly Template ConsentNotification = new("KestruneConsentNotification", () =>
-    {
-        var obj = new SceneObject("KestruneConsentNotification");
-        obj.AddComponent<GDPRConsentNotification>();
-        return obj;
-    });
-
-    public static readonly Template CrossPromoPopup = new("KestruneCrossPromoPopup", () =>
-    {
-        var obj = new SceneObject("KestruneCrossPromoPopup");
-        obj.AddComponent<KestruneCrossPromoPopup>();
-        return obj;
-    });
-}

@@ -23,6 +23,9 @@ public sealed class GameAdEntry
     [JsonIgnore] public ImageData? landscapeSprite;
     [JsonIgnore] public ImageData? portraitSprite;
 
+    /// <summary>The still picture, fetched for house-advert banners.</summary>
+    [JsonIgnore] public ImageData? staticTexture;
+
     [JsonIgnore] public bool HasLandscapeTexture => !string.IsNullOrEmpty(landscape);
     [JsonIgnore] public bool HasPortraitTexture => !string.IsNullOrEmpty(portrait);
     [JsonIgnore] public bool HasVideo => !string.IsNullOrEmpty(video);
@@ -36,6 +39,7 @@ public sealed class GameAdEntry
         portraitTexture = null;
         landscapeSprite = null;
         portraitSprite = null;
+        staticTexture = null;
     }
 }
 

@@ -108,25 +108,40 @@ public sealed class KestruneCrossPromo
             var request = WebRequest.GetPicture(address);
             yield return new WaitUntil(() => request.IsDone);
             if (request.Succeeded) item.portraitTexture ??= request.Picture;
+            if (!item.HasStaticImage || !InternetChecker.HasInternetConnection) continue;
+            var still = WebRequest.GetPicture(item.staticImg);
+            yield return new WaitUntil(() => still.IsDone);
+            if (still.Succeeded) item.staticTexture = still.Picture;
         }
     }
 
     /// <summary>A card for the house adverts: a promoted game when the catalogue has one, else none.</summary>
     internal HouseAdCreative? CreativeFor(HouseAdKind kind)
     {
-        var ad = GetRandomAd(kind == HouseAdKind.Banner);
-        return ad == null ? null : new HouseAdCreative(ad.name, "Play " + ad.name + " now!", ad.portraitTexture ?? ad.landscapeTexture, ad.url);
+        var banner = kind == HouseAdKind.Banner;
+        // Only games whose picture has arrived make a card; otherwise the game's own card is shown.
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var ad = GetRandomAd(banner);
+            if (ad == null) return null;
+            var picture = banner ? ad.staticTexture : ad.portraitTexture ?? ad.landscapeTexture;
+            if (picture != null) return new HouseAdCreative(ad.name, banner ? "Tap to play" : "Play " + ad.name + " for free!", picture, ad.url);
+        }
+        return null;
     }
 
     /// <summary>Parses a catalogue text (a JSON array of entries); on any error the list stays empty.</summary>
+    /// <remarks>The text is read as the array itself rather than pasted into a wrapper object, so it cannot add members of its own.</remarks>
     public static bool TryParse(string text, out List<GameAdEntry> items, out string error)
     {
         items = new List<GameAdEntry>();
         error = "";
         try
         {
-            var wrapper = JsonSerializer.Deserialize<GameAdEntryArrayWrapper>("{\"items\":" + text + "}", JsonOptions);
-            if (wrapper?.items == null) throw new JsonException("the catalogue holds no list");
+            var wrapper = new GameAdEntryArrayWrapper
+            {
+                items = JsonSerializer.Deserialize<List<GameAdEntry?>>(text, JsonOptions) ?? throw new JsonException("the catalogue holds no list"),
+            };
             foreach (var item in wrapper.items)
             {
                 if (item == null) continue;

@@ -81,7 +81,7 @@ public sealed class AudioSource : Component
 
     public bool Mute { get; set; }
 
-    /// <summary>Starts playing when the component is first enabled.</summary>
+    /// <summary>Starts playing whenever the component is enabled.</summary>
     public bool PlayOnAwake { get; set; }
 
     /// <summary>Keeps playing while <see cref="AudioListener.Pause"/> is on (interface sounds of a pause menu).</summary>
@@ -182,15 +182,11 @@ public sealed class AudioSource : Component
         Generation++;
     }
 
-    protected override void Awake() { }
-
     protected override void OnEnable()
     {
         AudioSystem.Register(this);
-        if (PlayOnAwake && !_playedOnAwake) { _playedOnAwake = true; Play(); }
+        if (PlayOnAwake) Play();
     }
-
-    private bool _playedOnAwake;
 
     protected override void OnDisable()
     {

@@ -96,7 +96,6 @@ public sealed class VirtualCamera : Component
     private static int _activationCounter;
     private readonly List<VirtualCameraExtension> _extensions = new();
     private CameraState _state = CameraState.Default;
-    private Vector3 _previousTargetPosition;
     private float _shakeTime;
 
     /// <summary>Higher priorities win; among equals the most recently enabled wins.</summary>
@@ -164,7 +163,6 @@ public sealed class VirtualCamera : Component
             var desired = Follow.Position + OffsetInWorld();
             var delta = desired - current;
             state.RawPosition = deltaTime < 0f ? desired : current + Damper.Damp(delta, Damping, deltaTime);
-            _previousTargetPosition = Follow.Position;
         }
         else state.RawPosition = Transform.Position;
         state.RawOrientation = Transform.Rotation;
@@ -226,7 +224,6 @@ public sealed class VirtualCamera : Component
     public void OnTargetObjectWarped(Vector3 positionDelta)
     {
         _state.RawPosition += positionDelta;
-        _previousTargetPosition += positionDelta;
     }
 }
 

@@ -21,6 +21,7 @@ public static class Application
 {
     private static bool _lowMemoryRaised;
     private static float _nextMemoryCheck;
+    private static int _lastCollectionCount = -1;
 
     /// <summary>Frames per second the host aims at; 0 or less runs uncapped.</summary>
     public static int TargetFrameRate { get; set; } = 60;
@@ -132,6 +133,11 @@ public static class Application
         var now = Time.UnscaledElapsed;
         if (now < _nextMemoryCheck) return;
         _nextMemoryCheck = now + 5f;
+        // The memory figures only change when a collection runs, and reading them allocates; a game
+        // that allocates nothing per frame runs no collections, so it never pays for the check.
+        var collections = GC.CollectionCount(0);
+        if (collections == _lastCollectionCount) return;
+        _lastCollectionCount = collections;
         var info = GC.GetGCMemoryInfo();
         var high = info.HighMemoryLoadThresholdBytes > 0 && info.MemoryLoadBytes >= info.HighMemoryLoadThresholdBytes;
         if (high && !_lowMemoryRaised) RaiseLowMemory();
@@ -159,6 +165,7 @@ public static class Application
         Quitting = null;
         _lowMemoryRaised = false;
         _nextMemoryCheck = 0;
+        _lastCollectionCount = -1;
         UrlOpener = new DesktopUrlOpener();
         Screen.Reset();
     }

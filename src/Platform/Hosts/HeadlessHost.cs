@@ -6,6 +6,8 @@ namespace Platform;
 /// <remarks>Input is scripted: press and hold the pointer, move it, press keys; each frame applies what is held.</remarks>
 public sealed class HeadlessHost : GameHost
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly MouseButton[] AllButtons = Enum.GetValues<MouseButton>();
     private readonly ManualClock _clock;
     private readonly HashSet<Key> _keysHeld = new();
     private readonly HashSet<MouseButton> _buttonsHeld = new();
@@ -36,8 +38,8 @@ public sealed class HeadlessHost : GameHost
         var dt = FrameSeconds;
         _clock.Advance(dt);
         PlatformInput.BeginFrame();
-        foreach (Key k in Enum.GetValues<Key>()) PlatformInput.SetKey(k, _keysHeld.Contains(k));
-        foreach (MouseButton b in Enum.GetValues<MouseButton>()) PlatformInput.SetMouseButton(b, _buttonsHeld.Contains(b));
+        foreach (var k in AllKeys) PlatformInput.SetKey(k, _keysHeld.Contains(k));
+        foreach (var b in AllButtons) PlatformInput.SetMouseButton(b, _buttonsHeld.Contains(b));
         PlatformInput.SetMouse(_pointer);
         PlatformInput.EmulateTouchFromPointer = PointerIsTouch;
         PlatformInput.CommitTouches();

@@ -18,6 +18,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private readonly List<Camera> _cameras = new();
     private readonly RenderTexture _scaled = new(1, 1) { Name = "Scaled scene" };
     private int _stamp;
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
     public RaylibRenderer()
     {
@@ -44,8 +45,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         GpuResources.BeginFrame();
         DrawCalls = 0;
         _cameras.Clear();
-        foreach (var c in Camera.AllCameras) if (c.TargetTexture != null) _cameras.Add(c);
-        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        var all = Camera.AllCameras;
+        for (var i = 0; i < all.Count; i++) if (all[i].TargetTexture != null) _cameras.Add(all[i]);
+        if (_cameras.Count > 1) _cameras.Sort(ByDepth);
         foreach (var c in _cameras)
         {
             var rt = c.TargetTexture!;
@@ -70,7 +72,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 Raylib.EndTextureMode();
                 Raylib.ClearBackground(GpuResources.ToRl(Color.Black));
                 var texture = GpuResources.GetTexture(_scaled);
+                // Copied without blending: transparent draws left alpha below 1 in the target, which must not darken the picture.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
             }
             else DrawCamera(main, Screen.Width, Screen.Height);
         }
@@ -168,8 +175,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private void DrawTexts()
     {
         var scale = Screen.Height / 960f;
-        foreach (var text in ScreenText.All)
+        var texts = ScreenText.All;
+        for (var i = 0; i < texts.Count; i++)
         {
+            var text = texts[i];
             if (string.IsNullOrEmpty(text.Text)) continue;
             var size = text.FontSize * scale;
             var measured = Raylib.MeasureTextEx(_font, text.Text, size, size * 0.05f);

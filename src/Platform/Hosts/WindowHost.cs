@@ -47,7 +47,8 @@ public sealed class WindowHost : GameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint & 0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        // The quality preset in use when the window opens decides multisampling (drivers without it ignore the hint).
+        if (_options.Antialias && QualitySettings.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -170,6 +171,7 @@ public sealed class WindowHost : GameHost
             (Key.Down, RlKey.Down), (Key.LeftShift, RlKey.LeftShift), (Key.RightShift, RlKey.RightShift),
             (Key.LeftControl, RlKey.LeftControl), (Key.RightControl, RlKey.RightControl),
             (Key.LeftAlt, RlKey.LeftAlt), (Key.RightAlt, RlKey.RightAlt),
+            (Key.Delete, RlKey.Delete), (Key.Menu, (RlKey)348), // 348: raylib's KEY_KB_MENU
         };
         for (var i = 0; i < 26; i++) list.Add((Key.A + i, RlKey.A + i));
         for (var i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, RlKey.Zero + i));

@@ -67,7 +67,7 @@ public sealed class InputSettings : DataAsset
 
     internal Axis? Find(string name) => _byName.GetValueOrDefault(name);
 
-    internal IEnumerable<Axis> All => axes;
+    internal List<Axis> All => axes;
 
     /// <summary>Builds settings in code (tests, and the fallback when the content file is broken).</summary>
     public static InputSettings Create(params Axis[] axes)

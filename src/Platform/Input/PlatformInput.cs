@@ -10,6 +10,7 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Delete, Menu,
 }
 
 /// <summary>Mouse buttons.</summary>
@@ -37,7 +38,7 @@ public struct Touch
 /// </remarks>
 public static class PlatformInput
 {
-    private const int KeyCount = (int)Key.RightAlt + 1;
+    private const int KeyCount = (int)Key.Menu + 1;
     private static readonly bool[] KeysHeld = new bool[KeyCount];
     private static readonly bool[] KeysPrevious = new bool[KeyCount];
     private static readonly bool[] ButtonsHeld = new bool[3];

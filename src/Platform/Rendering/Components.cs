@@ -8,8 +8,9 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
     private static readonly List<Camera> Enabled_ = new();
-    private readonly DrawOrderComparer _opaqueOrder = new(false);
-    private readonly DrawOrderComparer _transparentOrder = new(true);
+    // Sorting through a cached Comparison allocates nothing; an IComparer would be wrapped in a new delegate each call.
+    private static readonly Comparison<Renderer> OpaqueOrder = new DrawOrderComparer(false).Compare;
+    private static readonly Comparison<Renderer> TransparentOrder = new DrawOrderComparer(true).Compare;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -142,8 +143,8 @@ public sealed class Camera : Component
             r.SortDistance = Orthographic ? Vector3.Dot(bounds.Center - eye, forward) : Vector3.DistanceSquared(bounds.Center, eye);
             (r.SharedMaterial.IsTransparent ? transparent : opaque).Add(r);
         }
-        opaque.Sort(_opaqueOrder);
-        transparent.Sort(_transparentOrder);
+        opaque.Sort(OpaqueOrder);
+        transparent.Sort(TransparentOrder);
     }
 
     private sealed class DrawOrderComparer : IComparer<Renderer>

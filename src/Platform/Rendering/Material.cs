@@ -37,6 +37,8 @@ public sealed class Shader
         Cull = cull;
         UsesLighting = lit;
         Properties = properties;
+        PropertyArray = properties;
+        PropertyIds = properties.Select(p => PropertyToID(p.Name)).ToArray();
         Keywords = keywords;
     }
 
@@ -50,6 +52,10 @@ public sealed class Shader
     /// <summary>The shader reads the scene light and the view position.</summary>
     public bool UsesLighting { get; }
     public IReadOnlyList<ShaderProperty> Properties { get; }
+
+    // Arrays for the per-draw look-ups, so reading a default neither boxes an enumerator nor hashes a name.
+    internal readonly ShaderProperty[] PropertyArray;
+    internal readonly int[] PropertyIds;
 
     /// <summary>Keywords the shader reacts to; each reaches the GLSL as a float uniform of the same name (1 on, 0 off).</summary>
     public IReadOnlyList<string> Keywords { get; }
@@ -179,8 +185,9 @@ public sealed class Material
     public Vector4 GetVector(int id)
     {
         if (_vectors.TryGetValue(id, out var v)) return v;
-        foreach (var p in _shader.Properties)
-            if (p.Id == id) return p.Default;
+        var ids = _shader.PropertyIds;
+        for (var i = 0; i < ids.Length; i++)
+            if (ids[i] == id) return _shader.PropertyArray[i].Default;
         return id == ColorId ? Vector4.One : Vector4.Zero;
     }
 
@@ -191,8 +198,9 @@ public sealed class Material
     public float GetFloat(int id)
     {
         if (_floats.TryGetValue(id, out var f)) return f;
-        foreach (var p in _shader.Properties)
-            if (p.Id == id) return p.Default.X;
+        var ids = _shader.PropertyIds;
+        for (var i = 0; i < ids.Length; i++)
+            if (ids[i] == id) return _shader.PropertyArray[i].Default.X;
         return 0f;
     }
 

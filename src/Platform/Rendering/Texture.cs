@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Platform;
 
@@ -118,7 +117,7 @@ public sealed class Texture2D : Texture
         return y * Width + x;
     }
 
-    /// <summary>Decodes PNG or JPEG bytes (CPU only, works without a window); false, with a logged warning, when they are not a picture.</summary>
+    /// <summary>Decodes PNG, JPEG or GIF bytes (CPU only, works without a window); false, with a logged warning, when they are not a picture.</summary>
     public bool LoadImage(byte[] data)
     {
         if (!TryDecode(data, out var width, out var height, out var pixels)) return false;
@@ -139,49 +138,41 @@ public sealed class Texture2D : Texture
         return t;
     }
 
-    private static unsafe bool TryDecode(byte[] data, out int width, out int height, out Color32[] pixels)
+    private static bool TryDecode(byte[] data, out int width, out int height, out Color32[] pixels)
     {
         width = height = 0;
         pixels = Array.Empty<Color32>();
         var type = SniffType(data);
         if (type == null)
         {
-            Log.Warning("[Texture2D] the bytes are not a PNG or JPEG picture");
+            Log.Warning("[Texture2D] the bytes are not a PNG, JPEG or GIF picture");
             return false;
         }
-        Image image;
-        fixed (byte* p = data)
+        var image = ImageData.Decode(data, type);
+        if (image == null)
         {
-            var ext = System.Text.Encoding.ASCII.GetBytes(type + "\0");
-            fixed (byte* e = ext) image = Raylib.LoadImageFromMemory((sbyte*)e, p, data.Length);
+            Log.Warning("[Texture2D] the picture could not be decoded");
+            return false;
         }
-        try
+        width = image.Width;
+        height = image.Height;
+        pixels = new Color32[width * height];
+        var rgba = image.Rgba;
+        // Images come top row first; the texture keeps the bottom row first.
+        for (var y = 0; y < height; y++)
         {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-            {
-                Log.Warning("[Texture2D] the picture could not be decoded");
-                return false;
-            }
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            width = image.Width;
-            height = image.Height;
-            pixels = new Color32[width * height];
-            var src = (Color32*)image.Data;
-            // Images are stored top row first; the texture keeps the bottom row first.
-            for (var y = 0; y < height; y++)
-                new ReadOnlySpan<Color32>(src + (height - 1 - y) * width, width).CopyTo(pixels.AsSpan(y * width, width));
-            return true;
+            var src = (height - 1 - y) * width * 4;
+            for (var x = 0; x < width; x++, src += 4)
+                pixels[y * width + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
         }
-        finally
-        {
-            if (image.Data != null) Raylib.UnloadImage(image);
-        }
+        return true;
     }
 
     private static string? SniffType(byte[] d)
     {
         if (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G') return ".png";
         if (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF) return ".jpg";
+        if (d.Length >= 6 && d[0] == (byte)'G' && d[1] == (byte)'I' && d[2] == (byte)'F') return ".gif";
         return null;
     }
 

@@ -69,6 +69,24 @@ public sealed class SceneObject
         PropagateActive(now);
     }
 
+    /// <summary>Calls each component of a snapshot (the calls may add or remove components); the snapshot comes from a shared pool, so (de)activating allocates nothing.</summary>
+    private void ForEachComponentSnapshot(Action<Component> call)
+    {
+        var count = _components.Count;
+        if (count == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++) call(snapshot[i]);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
+    }
+
     private void PropagateActive(bool active)
     {
         var parent = Transform.Parent?.SceneObject;
@@ -77,13 +95,13 @@ public sealed class SceneObject
         _activeInHierarchy = now;
         if (now)
         {
-            foreach (var c in _components.ToArray()) Engine.OnComponentActivated(c);
+            ForEachComponentSnapshot(Engine.OnComponentActivated);
             for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.PropagateActive(true);
         }
         else
         {
             for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.PropagateActive(false);
-            foreach (var c in _components.ToArray()) Engine.OnComponentDeactivated(c);
+            ForEachComponentSnapshot(Engine.OnComponentDeactivated);
         }
     }
 

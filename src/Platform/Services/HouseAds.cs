@@ -109,6 +109,7 @@ public static class HouseAds
     {
         if (IsInitialized || IsInitializing) return;
         IsInitializing = true;
+        ServicesOverlay.Ensure();
         Log.Info($"[HouseAds] initialising for {adUnit}");
         ServiceDriver.After(InitializeSeconds, () =>
         {
@@ -297,7 +298,47 @@ public static class HouseAds
         {
             Log.Warning($"[HouseAds] the advert source failed: {e.Message}");
         }
-        return new HouseAdCreative("Jellyfall", "Smash through the tower!", null, null);
+        return new HouseAdCreative("Jellyfall", "Smash through the tower!", kind == HouseAdKind.Banner ? null : OwnPicture, null);
+    }
+
+    private static ImageData? _ownPicture;
+
+    /// <summary>The game's own advert picture, drawn once: a tower of planks under a jelly ball on a dusk gradient.</summary>
+    public static ImageData OwnPicture => _ownPicture ??= DrawOwnPicture(360, 440);
+
+    private static ImageData DrawOwnPicture(int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        var top = new Color(0.98f, 0.55f, 0.45f, 1f);
+        var bottom = new Color(0.35f, 0.2f, 0.55f, 1f);
+        var plank = new Color(0.99f, 0.85f, 0.35f, 1f);
+        var dark = new Color(0.2f, 0.16f, 0.25f, 1f);
+        var ball = new Color(0.3f, 0.85f, 0.6f, 1f);
+        for (var y = 0; y < h; y++)
+        {
+            var t = (float)y / h;
+            for (var x = 0; x < w; x++)
+            {
+                var c = Color.Lerp(top, bottom, t);
+                var cx = x - w / 2f;
+                // Six planks, each a rounded bar, with a dark block on every second one.
+                for (var i = 0; i < 6; i++)
+                {
+                    var py = h * 0.42f + i * 38f;
+                    var half = 120f - i * 6f;
+                    if (MathF.Abs(y - py) < 13f && MathF.Abs(cx) < half)
+                        c = i % 2 == 1 && cx > half * 0.35f ? dark : Color.Lerp(plank, bottom, i * 0.08f);
+                }
+                var bx = cx;
+                var by = y - h * 0.3f;
+                if (bx * bx / (46f * 46f) + by * by / (40f * 40f) < 1f) c = ball;
+                if ((bx + 14f) * (bx + 14f) + (by + 14f) * (by + 14f) < 100f) c = Color.Lerp(ball, Color.White, 0.6f);
+                var (r, g, b, a) = c.ToBytes();
+                var k = (y * w + x) * 4;
+                rgba[k] = r; rgba[k + 1] = g; rgba[k + 2] = b; rgba[k + 3] = a;
+            }
+        }
+        return new ImageData(w, h, rgba);
     }
 
     internal static void Reset()

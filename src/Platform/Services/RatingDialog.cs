@@ -93,6 +93,7 @@ public static class RatingDialog
     private static bool Open()
     {
         if (IsVisible) return false;
+        ServicesOverlay.Ensure();
         IsVisible = true;
         Log.Info("[RatingDialog] shown");
         Shown?.Invoke();

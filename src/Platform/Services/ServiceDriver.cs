@@ -8,6 +8,8 @@ public sealed class ServiceDriver : Component
 {
     private static ServiceDriver? _instance;
 
+    static ServiceDriver() => Engine.EngineResetting += () => _instance = null;
+
     internal static ServiceDriver Instance
     {
         get
@@ -62,6 +64,7 @@ public static class ServiceNotice
     {
         Text = text;
         _until = Time.RealtimeSinceStartupAsDouble + seconds;
+        ServicesOverlay.Ensure();
         Log.Info("[ServiceNotice] " + text);
     }
 }

@@ -87,57 +87,64 @@ public abstract class Tween
         Tweens.Register(this);
     }
 
-    // ---- configuration ----
+    // ---- configuration (the chaining forms are the extension methods of TweenSettings) ----
 
-    public Tween SetTarget(object? target) { Target = target; return this; }
-    public Tween SetId(object? id) { Id = id; return this; }
-    public Tween SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
+    internal void ConfigureTarget(object? target) => Target = target;
+    internal void ConfigureId(object? id) => Id = id;
+    internal void ConfigureDelay(float seconds) => Delay = Math.Max(0f, seconds);
 
-    public Tween SetEase(Ease ease, float parameter = float.NaN, float period = 0f)
+    internal void ConfigureEase(Ease ease, float parameter, float period)
     {
         Ease = ease == Ease.Unset ? Ease.OutQuad : ease;
         EaseParameter = parameter;
         EasePeriod = period;
-        return this;
     }
 
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    internal void ConfigureLoops(int loops, LoopType type)
     {
         Loops = loops == 0 ? 1 : loops < 0 ? -1 : loops;
         LoopType = type;
-        return this;
     }
 
-    /// <summary>Runs on real time instead of game time.</summary>
-    public Tween SetIgnoreTimeScale(bool ignore = true) { IgnoreTimeScale = ignore; return this; }
+    internal void ConfigureIgnoreTimeScale(bool ignore) => IgnoreTimeScale = ignore;
 
-    /// <summary>The end value is added to the start value instead of replacing it.</summary>
-    public Tween SetRelative(bool relative = true)
+    internal void ConfigureRelative(bool relative)
     {
         if (!Started && !IsFrom) IsRelative = relative;
-        return this;
     }
 
-    /// <summary>Runs from the given value to the current one; the given value is applied at once.</summary>
-    public Tween From(bool relative = false)
+    internal void ConfigureFrom(bool relative)
     {
-        if (Started || IsFrom) return this;
+        if (Started || IsFrom) return;
         IsFrom = true;
         IsRelative = relative;
         PrepareFrom();
-        return this;
     }
 
-    public Tween OnStart(Action? callback) { _onStart = callback; return this; }
-    public Tween OnUpdate(Action? callback) { _onUpdate = callback; return this; }
-    public Tween OnComplete(Action? callback) { _onComplete = callback; return this; }
-    public Tween OnKill(Action? callback) { _onKill = callback; return this; }
-    public Tween OnStepComplete(Action? callback) { _onStepComplete = callback; return this; }
+    /// <summary>Marks the tween as a from-tween whose start value the subclass has set.</summary>
+    internal bool BeginExplicitFrom()
+    {
+        if (Started || IsFrom) return false;
+        IsFrom = true;
+        return true;
+    }
+
+    internal void ConfigureCallback(int which, Action? callback)
+    {
+        switch (which)
+        {
+            case 0: _onStart = callback; break;
+            case 1: _onUpdate = callback; break;
+            case 2: _onComplete = callback; break;
+            case 3: _onKill = callback; break;
+            default: _onStepComplete = callback; break;
+        }
+    }
 
     // ---- control ----
 
-    public Tween Pause() { IsPlaying = false; return this; }
-    public Tween Play() { if (IsActive) IsPlaying = true; return this; }
+    public void Pause() => IsPlaying = false;
+    public void Play() { if (IsActive) IsPlaying = true; }
 
     /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to its end (callbacks included).</summary>
     public void Kill(bool complete = false)

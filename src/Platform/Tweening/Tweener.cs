@@ -104,6 +104,15 @@ public sealed class Tweener<T> : Tween
         return this;
     }
 
+    /// <summary>Starts from a given value (applied at once) and runs to the end value; ignored once started.</summary>
+    internal void SetStartValue(T fromValue)
+    {
+        if (!BeginExplicitFrom()) return;
+        _start = fromValue;
+        _end = IsRelative ? _math.Add(_getter(), _given) : _given;
+        _setter(_start);
+    }
+
     internal override void Startup()
     {
         if (IsFrom) return;

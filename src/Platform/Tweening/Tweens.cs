@@ -127,6 +127,7 @@ public static class Tweens
             {
                 var t = Active[i];
                 if (!t.IsActive || t.Parent != null) continue;
+                if (TargetDestroyed(t.Target)) { t.KillQuietly(); continue; }
                 try { t.Advance(t.IgnoreTimeScale ? unscaledDelta : scaledDelta); }
                 catch (Exception e)
                 {
@@ -141,6 +142,15 @@ public static class Tweens
             Compact();
         }
     }
+
+    /// <summary>A tween whose target component or object was destroyed stops quietly instead of writing to it.</summary>
+    private static bool TargetDestroyed(object? target) => target switch
+    {
+        Component c => c.IsDestroyed,
+        Transform tr => tr.SceneObject.IsDestroyed,
+        SceneObject o => o.IsDestroyed,
+        _ => false,
+    };
 
     private static void Compact()
     {

@@ -12,7 +12,11 @@ public enum CanvasRenderMode
 }
 
 /// <summary>The root of a UI tree: a rectangle covering the screen in canvas units, drawn after the 3D scene.</summary>
-/// <remarks>Root canvases draw in ascending <see cref="SortingOrder"/> (ties: the order they were enabled); hit tests go the other way.</remarks>
+/// <remarks>
+/// Root canvases draw in ascending <see cref="SortingOrder"/> (ties: the order they were enabled); hit tests go the other
+/// way. Inside a canvas, parents draw before children and earlier siblings before later ones. A canvas inside another
+/// draws as part of it (its own sorting order does not apply).
+/// </remarks>
 public sealed class Canvas : Component
 {
     private static readonly List<Canvas> Enabled_ = new();

@@ -47,7 +47,14 @@ public static class DebugGui
     private static bool _hooked;
 
     /// <summary>Raised once per frame after LateUpdate: the place for panels to make their GUI calls.</summary>
-    public static event Action? OnGui;
+    public static event Action? OnGui
+    {
+        // A panel that only listens (no canvas, no other GUI call yet) must still get the frame hooks.
+        add { UiSystem.Hook(); _onGui += value; }
+        remove => _onGui -= value;
+    }
+
+    private static Action? _onGui;
 
     /// <summary>Height of a stacked row in pixels.</summary>
     public static float LineHeight { get; set; } = 26f;
@@ -76,7 +83,7 @@ public static class DebugGui
 
     private static void RaiseGui()
     {
-        try { OnGui?.Invoke(); }
+        try { _onGui?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "[DebugGui] a GUI pass failed"); }
         while (Areas.Count > 0) SpareAreas.Push(Areas.Pop());
     }
@@ -85,7 +92,7 @@ public static class DebugGui
     {
         Commands.Clear();
         Areas.Clear();
-        OnGui = null;
+        _onGui = null;
         _hooked = false;
         _pressAt = new Vector2(-1, -1);
     }

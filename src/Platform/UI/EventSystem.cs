@@ -6,7 +6,7 @@ namespace Platform.UI;
 public sealed class PointerEventData
 {
     /// <summary>−1 for the mouse, else the finger id of a touch.</summary>
-    public int PointerId { get; internal set; }
+    public int PointerId { get; set; } = -1;
 
     /// <summary>Pixels from the bottom left of the screen.</summary>
     public Vector2 Position { get; set; }
@@ -81,8 +81,10 @@ public sealed class EventSystem : Component
     {
         UiSystem.Hook();
         if (Live.Count > 0) return;
+        // Kept across scene loads, like the canvases' input itself.
         var obj = new SceneObject("EventSystem");
         obj.AddComponent<EventSystem>();
+        SceneObject.DontDestroyOnLoad(obj);
     }
 
     /// <summary>True when the pointer (−1 the mouse, else a finger id) was over a raycast target at this frame's processing.</summary>

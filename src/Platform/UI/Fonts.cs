@@ -294,12 +294,16 @@ public static class FontLibrary
             if (face.HasPending) face.Bake();
     }
 
-    private static void Discover()
+    private static void Discover() => UseFaces(LoadFirst(RegularPaths, "sans"), LoadFirst(BoldPaths, "sans:bold"), LoadFirst(CjkPaths, "sans:lang=zh-cn"));
+
+    /// <summary>Forgets the chosen faces; the next text looks for fonts again.</summary>
+    internal static void Rediscover() => _chains = null;
+
+    /// <summary>Builds the face chains from given faces (null for missing ones); tests use it to simulate a bare machine.</summary>
+    internal static void UseFaces(FontFace? regular, FontFace? bold, FontFace? cjk)
     {
-        var regular = LoadFirst(RegularPaths, "sans");
-        var bold = LoadFirst(BoldPaths, "sans:bold") ?? regular;
+        bold ??= regular;
         regular ??= bold;
-        var cjk = LoadFirst(CjkPaths, "sans:lang=zh-cn");
         if (cjk == null) Log.Warning("[FontLibrary] no CJK font found (install fonts-wqy-microhei); Chinese and Korean texts show as boxes");
         var builtin = FontFace.Builtin();
         _builtin = builtin;

@@ -26,6 +26,8 @@ public abstract class Graphic : Component
     internal bool GroupBlocksRaycasts = true;
     internal bool GroupInteractable = true;
     internal Canvas? DrawnOn;
+    internal bool HasClip;
+    internal UiRect ClipRect;
 
     /// <summary>The colour actually drawn: colour × tint × the alpha of the canvas groups above.</summary>
     public Color DrawColor
@@ -50,7 +52,13 @@ public abstract class Graphic : Component
     protected override void Awake() => _ = RectTransform;
 }
 
-/// <summary>How an image fills its rectangle.</summary>
+/// <summary>Clips what lies below it (and hit tests) to its own rectangle; the rectangle is taken axis-aligned in canvas space.</summary>
+public sealed class RectMask : Component
+{
+    public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+}
+
+/// <summary>How an image fills its rectangle (tiled images are drawn stretched, like simple ones).</summary>
 public enum ImageType { Simple, Sliced, Tiled, Filled }
 
 /// <summary>Direction of a filled image.</summary>

@@ -40,6 +40,7 @@ public class Text : Graphic
     public Vector2 ShadowOffset { get; set; }
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.35f);
 
+    /// <summary>Texts are not raycast targets by default, so labels never take clicks from the control under them.</summary>
     public Text() => RaycastTarget = false;
 
     /// <summary>Width and height the text takes without wrapping.</summary>
@@ -137,7 +138,7 @@ internal sealed class TextLayout
     public void Update(string text, float size, FontStyle style, bool rich, float spacing, float maxWidth, TextAnchor alignment, Vector2 box, Color textColor)
     {
         var stamp = FaceStamp(style);
-        if (_valid && ReferenceEquals(text, _text) && size == _size && style == _style && rich == _rich && spacing == _spacing
+        if (_valid && string.Equals(text, _text, StringComparison.Ordinal) && size == _size && style == _style && rich == _rich && spacing == _spacing
             && maxWidth == _maxWidth && alignment == _alignment && box == _box && stamp == _faceStamp) return;
         _text = text; _size = size; _style = style; _rich = rich; _spacing = spacing; _maxWidth = maxWidth; _alignment = alignment; _box = box;
         Parse(text, style, rich);

@@ -8,8 +8,6 @@ namespace Platform.UI;
 /// <summary>Draws every canvas and then the debug GUI through raylib, after the 3D scene (window host only).</summary>
 internal static class UiRenderer
 {
-    private static bool _warnedRadial;
-
     internal static void Register()
     {
         OverlayPasses.Register("ui", 100, Draw);
@@ -26,10 +24,23 @@ internal static class UiRenderer
             var canvas = canvases[c];
             var s = canvas.ScaleFactor;
             var list = canvas.DrawList;
+            var clipping = false;
+            var currentClip = default(UiRect);
             for (var i = 0; i < list.Count; i++)
             {
                 var g = list[i];
                 if (!g.IsActiveAndEnabled) continue;
+                if (g.HasClip != clipping || (g.HasClip && g.ClipRect != currentClip))
+                {
+                    if (clipping) Raylib.EndScissorMode();
+                    clipping = g.HasClip;
+                    currentClip = g.ClipRect;
+                    if (clipping)
+                    {
+                        var c0 = ToScreen(new Vector2(currentClip.Min.X, currentClip.Max.Y), s);
+                        Raylib.BeginScissorMode((int)MathF.Floor(c0.X), (int)MathF.Floor(c0.Y), (int)MathF.Ceiling(currentClip.Width * s), (int)MathF.Ceiling(currentClip.Height * s));
+                    }
+                }
                 var color = g.DrawColor;
                 if (color.a <= 0.001f && g is not Text) continue;
                 try
@@ -47,6 +58,7 @@ internal static class UiRenderer
                     g.Enabled = false;
                 }
             }
+            if (clipping) Raylib.EndScissorMode();
         }
     }
 
@@ -145,11 +157,11 @@ internal static class UiRenderer
         if (t + bo > total.Y) { var k = total.Y / (t + bo); t *= k; bo *= k; }
         var x0 = p.Center.X - total.X / 2f;
         var y0 = p.Center.Y - total.Y / 2f;
-        float[] xs = { x0, x0 + l, x0 + total.X - r, x0 + total.X };
-        float[] ys = { y0, y0 + t, y0 + total.Y - bo, y0 + total.Y };
+        Span<float> xs = stackalloc float[] { x0, x0 + l, x0 + total.X - r, x0 + total.X };
+        Span<float> ys = stackalloc float[] { y0, y0 + t, y0 + total.Y - bo, y0 + total.Y };
         // Source columns left to right, rows top to bottom (texture rows are bottom first).
-        float[] us = { sr.X, sr.X + b.X, sr.XMax - b.Z, sr.XMax };
-        float[] vs = { sr.YMax, sr.YMax - b.W, sr.Y + b.Y, sr.Y };
+        Span<float> us = stackalloc float[] { sr.X, sr.X + b.X, sr.XMax - b.Z, sr.XMax };
+        Span<float> vs = stackalloc float[] { sr.YMax, sr.YMax - b.W, sr.Y + b.Y, sr.Y };
         var tint = Rl(color);
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
@@ -164,18 +176,87 @@ internal static class UiRenderer
 
     private static void DrawRadial(Image image, UiRect rect, float s, Color color, Sprite? sprite)
     {
-        if (sprite != null && !_warnedRadial)
+        var f = image.FillAmount;
+        if (f <= 0f) return;
+        // A round sprite-less image fills as a pie; anything else sweeps its rectangle from the centre.
+        if (sprite == null && image.CornerRadius * 2f >= Math.Min(rect.Width, rect.Height) - 0.01f)
         {
-            _warnedRadial = true;
-            Log.Warning("[UiRenderer] radial fills draw as a plain sector; the sprite is not used");
+            var p = Place(image, rect, s);
+            var radius = MathF.Min(p.Size.X, p.Size.Y) / 2f;
+            // raylib's angles run clockwise on screen from +x; origin 0 is the top, then quarter turns clockwise.
+            var start = -90f + 90f * image.FillOrigin + p.Rotation;
+            var (a, b) = image.FillClockwise ? (start, start + 360f * f) : (start - 360f * f, start);
+            Raylib.DrawCircleSector(p.Center, radius, a, b, 48, Rl(color));
+            return;
         }
-        var p = Place(image, rect, s);
-        var radius = MathF.Min(p.Size.X, p.Size.Y) / 2f;
-        var sweep = 360f * image.FillAmount;
-        // raylib angles run clockwise on screen from +x; the fill starts at the top (origin 0) and quarter turns after.
-        var start = -90f + 90f * image.FillOrigin - p.Rotation * -1f;
-        var (a, b) = image.FillClockwise ? (start, start + sweep) : (start - sweep, start);
-        Raylib.DrawCircleSector(p.Center, radius, a, b, 48, Rl(color));
+        DrawSweep(image, rect, s, color, sprite);
+    }
+
+    /// <summary>Fills the part of a rectangle swept by a ray from its centre, as a textured triangle fan.</summary>
+    private static void DrawSweep(Image image, UiRect rect, float s, Color color, Sprite? sprite)
+    {
+        var sweep = MathF.Tau * image.FillAmount;
+        var sign = image.FillClockwise ? 1f : -1f;
+        var start = MathF.PI / 2f * image.FillOrigin;
+        var half = rect.Size / 2f;
+        var centre = rect.Center;
+        // Angles measured clockwise from the top; corners are added so the fan keeps them sharp.
+        Span<float> steps = stackalloc float[132];
+        var n = 0;
+        var count = Math.Max(4, (int)MathF.Ceiling(sweep / (MathF.PI / 60f)));
+        count = Math.Min(count, 120);
+        for (var i = 0; i <= count; i++) steps[n++] = sweep * i / count;
+        Span<float> corners = stackalloc float[] { MathF.Atan2(half.X, half.Y), MathF.PI - MathF.Atan2(half.X, half.Y), MathF.PI + MathF.Atan2(half.X, half.Y), MathF.Tau - MathF.Atan2(half.X, half.Y) };
+        foreach (var corner in corners)
+        {
+            // The corner's distance along the sweep from its start, in the sweep's direction.
+            var along = sign > 0 ? corner - start : start - corner;
+            along -= MathF.Floor(along / MathF.Tau) * MathF.Tau;
+            if (along > 0f && along < sweep) steps[n++] = along;
+        }
+        steps[..n].Sort();
+
+        var texture = sprite != null ? GpuResources.GetTexture(sprite.Texture) : GpuResources.GetTexture(Texture2D.White);
+        var tw = sprite != null ? (float)sprite.Texture.Width : 1f;
+        var th = sprite != null ? (float)sprite.Texture.Height : 1f;
+        var sr = sprite?.Rect ?? new ScreenRect(0, 0, 1, 1);
+        var m = image.RectTransform.CachedLocalToCanvas;
+        var (r8, g8, b8, a8) = color.ToBytes();
+        Vector2 Uv(Vector2 local)
+        {
+            var k = (local - rect.Min) / rect.Size;
+            // Texture rows are uploaded bottom first, as the sprite's pixels count, so v grows upwards.
+            return new Vector2((sr.X + k.X * sr.Width) / tw, (sr.Y + k.Y * sr.Height) / th);
+        }
+        Vector2 Edge(float along)
+        {
+            var phi = start + sign * along;
+            var d = new Vector2(MathF.Sin(phi), MathF.Cos(phi));
+            var scale = MathF.Min(MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
+            return centre + d * scale;
+        }
+        // Begin first: switching to triangles starts a draw call on the default texture, which SetTexture then replaces.
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(r8, g8, b8, a8);
+        var cScreen = ToScreen(Vector2.Transform(centre, m), s);
+        var cUv = Uv(centre);
+        var previous = Edge(steps[0]);
+        for (var i = 1; i < n; i++)
+        {
+            var next = Edge(steps[i]);
+            var p0 = ToScreen(Vector2.Transform(previous, m), s);
+            var p1 = ToScreen(Vector2.Transform(next, m), s);
+            // Counter-clockwise on screen for raylib's culling: centre, then the two edge points in screen order.
+            var cross = (p0.X - cScreen.X) * (p1.Y - cScreen.Y) - (p0.Y - cScreen.Y) * (p1.X - cScreen.X);
+            var (first, second, uvFirst, uvSecond) = cross < 0 ? (p0, p1, Uv(previous), Uv(next)) : (p1, p0, Uv(next), Uv(previous));
+            Rlgl.TexCoord2f(cUv.X, cUv.Y); Rlgl.Vertex2f(cScreen.X, cScreen.Y);
+            Rlgl.TexCoord2f(uvFirst.X, uvFirst.Y); Rlgl.Vertex2f(first.X, first.Y);
+            Rlgl.TexCoord2f(uvSecond.X, uvSecond.Y); Rlgl.Vertex2f(second.X, second.Y);
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void DrawRaw(RawImage raw, float s, Color color)

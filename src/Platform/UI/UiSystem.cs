@@ -22,6 +22,8 @@ public static class UiSystem
 
     private static void FrameStart()
     {
+        // Reparenting can turn a root canvas into a nested one; re-sort once per frame.
+        Canvas.MarkHierarchyChanged();
         Refresh();
         EventSystem.Current?.Process();
         DebugGui.BeginFrame();
@@ -54,7 +56,7 @@ public static class UiSystem
         canvas.DrawList.Clear();
         var rt = canvas.RectTransform;
         rt.CachedLocalToCanvas = Matrix3x2.Identity;
-        Walk(canvas.Transform, canvas, Matrix3x2.Identity, rt.Rect, 1f, true, true, true);
+        Walk(canvas.Transform, canvas, Matrix3x2.Identity, rt.Rect, 1f, true, true, true, false, default);
     }
 
     /// <summary>Lays out one subtree at once (after building or resizing it in code).</summary>
@@ -82,7 +84,8 @@ public static class UiSystem
         for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
     }
 
-    private static void Walk(Transform t, Canvas canvas, Matrix3x2 parentMatrix, UiRect parentRect, float alpha, bool blocks, bool interactable, bool isRoot)
+    private static void Walk(Transform t, Canvas canvas, Matrix3x2 parentMatrix, UiRect parentRect, float alpha, bool blocks, bool interactable, bool isRoot,
+        bool hasClip, UiRect clip)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
@@ -91,11 +94,13 @@ public static class UiSystem
         Graphic? graphic = null;
         var components = obj.Components;
         RectTransform? rt = null;
+        var masks = false;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case RectTransform r: rt = r; break;
+                case RectMask m when m.Enabled: masks = true; break;
                 case CanvasGroup g when g.Enabled:
                     if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
                     else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
@@ -109,15 +114,32 @@ public static class UiSystem
             rt.CachedLocalToCanvas = matrix;
             rect = rt.Rect;
         }
+        if (masks)
+        {
+            var a = Vector2.Transform(rect.Min, matrix);
+            var b = Vector2.Transform(rect.Max, matrix);
+            var own = new UiRect(Vector2.Min(a, b), Vector2.Abs(b - a));
+            clip = hasClip ? Intersect(clip, own) : own;
+            hasClip = true;
+        }
         if (graphic != null)
         {
+            graphic.HasClip = hasClip;
+            graphic.ClipRect = clip;
             graphic.GroupAlpha = alpha;
             graphic.GroupBlocksRaycasts = blocks;
             graphic.GroupInteractable = interactable;
             graphic.DrawnOn = canvas;
             canvas.DrawList.Add(graphic);
         }
-        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), canvas, matrix, rect, alpha, blocks, interactable, false);
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), canvas, matrix, rect, alpha, blocks, interactable, false, hasClip, clip);
+    }
+
+    private static UiRect Intersect(UiRect a, UiRect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Min(a.Max, b.Max);
+        return new UiRect(min, Vector2.Max(Vector2.Zero, max - min));
     }
 
     /// <summary>Whether the canvas groups above an object let its selectables react.</summary>
@@ -147,6 +169,7 @@ public static class UiSystem
             {
                 var g = list[i];
                 if (!g.RaycastTarget || !g.GroupBlocksRaycasts || !g.IsActiveAndEnabled) continue;
+                if (g.HasClip && !g.ClipRect.Contains(point)) continue;
                 if (!Matrix3x2.Invert(g.RectTransform.CachedLocalToCanvas, out var inverse)) continue;
                 var local = Vector2.Transform(point, inverse);
                 if (!g.IsRaycastLocationValid(local)) continue;

@@ -1,4 +1,5 @@
 using Framework.States;
+using Framework.System;
 using Platform;
 
 namespace Framework.Tests.States;
@@ -74,19 +75,20 @@ public sealed class AnimationTests : StateWorld
     }
 
     [Fact]
-    public void WaitAnimation_CountsGameTime_AndATimeScaleOfZeroHoldsIt()
+    public void WaitAnimation_CountsGameTime_AndTheGlobalPauseHoldsIt()
     {
         var wait = new GSWaitAnimation { delay = 0.5f, RunParalleled = false };
         Define<StateA>(setup: d => d.enterAnimations.Add(wait));
         StartManager();
         GameStateManager.PushState<StateA>();
         Frames(10);
-        Time.TimeScale = 0f;
+        App.Paused = true;
         Frames(100);
         Assert.DoesNotContain("StateA.EnterFinished", Journal);
         Assert.True(GameStateManager.Busy);
 
-        Time.TimeScale = 1f;
+        App.Paused = false;
+        Assert.Equal(1f, Time.TimeScale);
         Frames(19);
         Assert.DoesNotContain("StateA.EnterFinished", Journal);
         Frames(4);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framework.States;
+using Framework.System;
 using Platform;
 using Platform.UI;
 
@@ -108,7 +109,7 @@ public sealed class PanelAnimationTests : StateWorld
     [MemberData(nameof(TimeScaleZeroCases))]
     public void AtATimeScaleOfZero_OnlyTheEnterFadesRun(string kind, bool progresses)
     {
-        Time.TimeScale = 0f;
+        TimeUtils.PushTimeScale(0f);
         Define<MenuA>(setup: d =>
         {
             StateAnimation? animation = kind switch
@@ -132,6 +133,25 @@ public sealed class PanelAnimationTests : StateWorld
         else Assert.Equal(progresses, Journal.Contains("MenuA.EnterFinished"));
         if (kind == "outFullScreen") Assert.Equal(0f, CoverAlpha);
         if (kind == "fader") Assert.Equal(0f, fader!.QuadColor.a);
+    }
+
+    [Fact]
+    public void PopAllDuringAnEnterFade_LeavesTheManagerFreeForTheNextPush()
+    {
+        Define<MenuA>(setup: d => d.enterAnimations.Add(new GSInAlphaFade { fadeDuration = 1f }));
+        Define<MenuB>();
+        StartManager();
+        GameStateManager.PushState<MenuA>();
+        Frames(5);
+        Assert.True(GameStateManager.Busy);
+
+        GameStateManager.PopAll(true);
+        GameStateManager.PushState<MenuB>();
+        Frames(3);
+        Assert.False(GameStateManager.Busy);
+        Assert.Equal("MenuB", StackNames);
+        Assert.DoesNotContain("MenuA.EnterFinished", Journal);
+        Assert.Equal(0, State<MenuA>().InputEnabledDepth);
     }
 
     [Fact]

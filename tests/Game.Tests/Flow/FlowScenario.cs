@@ -32,6 +32,8 @@ public abstract class FlowScenario : EngineTest
 
     protected void Boot()
     {
+        // As on the desktop, the mouse stands for touch 0.
+        _host.PointerIsTouch = true;
         GameBoot.Start(new LaunchOptions { Headless = true, DataDir = DataDir, Scene = GameScene.Name });
         Scene = FlowScene.Current ?? throw new InvalidOperationException("the game scene built no screens");
     }

@@ -57,6 +57,8 @@ public sealed class GameEventListener : Component
             _persistentMethodList.Add(new MethodDescriptor(method));
             _persistentObjects.Add(target);
             StoreResponses();
+            // A binding added to a live listener answers at once; loading rebuilds the same way.
+            RebuildResponses();
             return this;
         }
 

@@ -5,7 +5,7 @@ namespace SharedDataSystem.Variables;
 
 /// <summary>The variables a save file stores, by id; their values travel as invariant text.</summary>
 [Serializable]
-public sealed class SerializedVariablesContainer
+public sealed class SerializedVariablesContainer : System.Text.Json.Serialization.IJsonOnDeserialized
 {
     [Serializable]
     public sealed class VariableItem
@@ -44,6 +44,8 @@ public sealed class SerializedVariablesContainer
     {
         foreach (var item in variables) item.owner = this;
     }
+
+    void System.Text.Json.Serialization.IJsonOnDeserialized.OnDeserialized() => AfterLoad();
 
     public void Add(string id, GameVariableBase variable)
     {

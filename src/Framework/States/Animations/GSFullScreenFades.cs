@@ -16,7 +16,12 @@ internal static class FullScreenCover
 
     static FullScreenCover() => Engine.EngineResetting += () => _left = null;
 
-    public static void Leave(SceneObject cover) => _left = cover;
+    /// <summary>Keeps a cover for the next enter fade; an older one left before is no longer needed under it.</summary>
+    public static void Leave(SceneObject cover)
+    {
+        if (_left != null && !ReferenceEquals(_left, cover) && !_left.IsDestroyed) SceneObject.Destroy(_left);
+        _left = cover;
+    }
 
     public static void Forget(SceneObject? cover)
     {

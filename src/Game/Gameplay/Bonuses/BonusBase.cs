@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework.ObjectPooling;
 using Platform;
+using Platform.Splines;
 
 /// <summary>A small spinning item the ball takes by touching it; it may ride a platform's obstacle record along the platform's path.</summary>
 public abstract class BonusBase : Component, IPoolNotification
@@ -14,7 +15,7 @@ public abstract class BonusBase : Component, IPoolNotification
     public GameWorld? gameWorld;
     private Obstacle? _obstacle;
     private bool _firstObstacle;
-    private PlatformPath? _platformCurve;
+    private Spline? _platformCurve;
     private bool _active = true;
     private float _y;
     private float _parentPlatformWidth;
@@ -27,7 +28,7 @@ public abstract class BonusBase : Component, IPoolNotification
 
     protected override void Awake() => _transform = Transform;
 
-    public void Init(float y, float startYRotation, float parentPlatformYRotation, float parentPlatformWidth, Obstacle? obstacle, PlatformPath? platformCurve, bool firstObstacle)
+    public void Init(float y, float startYRotation, float parentPlatformYRotation, float parentPlatformWidth, Obstacle? obstacle, Spline? platformCurve, bool firstObstacle)
     {
         _obstacle = obstacle;
         _platformCurve = platformCurve;
@@ -44,7 +45,7 @@ public abstract class BonusBase : Component, IPoolNotification
         if (_obstacle != null && _platformCurve != null)
         {
             var t = _firstObstacle ? _obstacle.x : _obstacle.secondX;
-            var p = _platformCurve.EvaluatePosition(t);
+            var p = _platformCurve.GetLocalPosition(t);
             BonusTransform.SetPositionAndRotation(Vector3.Transform(p, _parentRotation) + new Vector3(0f, _y, 0f), _parentRotation);
         }
         meshTransform?.Rotate(new Vector3(0f, rotationSpeed * dt, 0f));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
 using Platform;
+using Platform.Splines;
 
 /// <summary>One plank of the tower: colours and obstacle blocks drawn by its material, a jelly wobble, and its destruction.</summary>
 /// <remarks>The obstacle blocks are not objects: the platform moves its record every fixed step and hands the block extents to the shader.</remarks>
@@ -23,7 +24,7 @@ public sealed class TowerPlatform : Component, IPoolNotification
     public static readonly Vector4 NoObstacleRange = new(-1000f);
 
     private Transform? _transform;
-    public PlatformPath? _splineComputer;
+    public Spline? _splineComputer;
     public MeshRenderer? _meshRenderer;
     public JellyController? _platformJelly;
     public StairEffects? _effects;
@@ -46,7 +47,7 @@ public sealed class TowerPlatform : Component, IPoolNotification
     public Obstacle? Obstacle => _obstacle;
     public float PositionY => _defaultPosition.Y;
     public Transform PlatformTransform => _transform ??= Transform;
-    public PlatformPath? BonusMoveSpline => _splineComputer;
+    public Spline? BonusMoveSpline => _splineComputer;
     public Material? PlatformMaterial => _material;
 
     /// <summary>Raised when the platform goes back to its pool after being smashed (tests and effects listen).</summary>

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Framework.Utils;
 using Platform;
+using Platform.Cameras;
 
-/// <summary>A camera extension that keeps the camera inside optional x and y limits, with damping.</summary>
-public sealed class CameraAxisLimit : Component, ICameraRigExtension
+/// <summary>A virtual-camera extension that keeps the camera inside optional x and y limits, with damping.</summary>
+public sealed class CameraAxisLimit : VirtualCameraExtension
 {
     /// <summary>What the limit remembers per camera.</summary>
     public sealed class VcamExtraState
@@ -17,7 +18,6 @@ public sealed class CameraAxisLimit : Component, ICameraRigExtension
     public ToggleFloat minY = new(0f, false);
     public ToggleFloat maxY = new(0f, false);
     private float _damping;
-    private readonly Dictionary<CameraRig, VcamExtraState> _states = new();
 
     /// <summary>Seconds; never below 0.</summary>
     public float damping
@@ -26,7 +26,7 @@ public sealed class CameraAxisLimit : Component, ICameraRigExtension
         set => _damping = MathF.Max(0f, value);
     }
 
-    public bool CameraWasDisplaced(CameraRig vcam) => _states.TryGetValue(vcam, out var s) && s.confinerDisplacement > 0f;
+    public bool CameraWasDisplaced(VirtualCamera vcam) => GetExtraState<VcamExtraState>(vcam).confinerDisplacement > 0f;
 
     /// <summary>The correction that brings a position inside the limits; z is never corrected, and the upper limit wins.</summary>
     public Vector3 GetDisplacement(Vector3 camPos)
@@ -39,18 +39,16 @@ public sealed class CameraAxisLimit : Component, ICameraRigExtension
         return d;
     }
 
-    /// <summary>Called after the body stage of a camera's pipeline: the damped correction for its position.</summary>
-    public Vector3 PostPipelineStageCallback(CameraRig vcam, Vector3 correctedPosition, float deltaTime)
+    /// <summary>After the body stage (the one that places the camera): adds the damped correction.</summary>
+    public override void PostPipelineStageCallback(VirtualCamera vcam, CameraStage stage, ref CameraState state, float deltaTime)
     {
-        if (!_states.TryGetValue(vcam, out var extra)) _states[vcam] = extra = new VcamExtraState();
-        var d = GetDisplacement(correctedPosition);
+        if (stage != CameraStage.Body) return;
+        var extra = GetExtraState<VcamExtraState>(vcam);
+        var d = GetDisplacement(state.FinalPosition);
         if (deltaTime >= 0f && _damping > 0f && vcam.PreviousStateIsValid)
-            d = extra.m_previousDisplacement + (d - extra.m_previousDisplacement) * CameraRig.Damp(_damping, deltaTime);
+            d = extra.m_previousDisplacement + Damper.Damp(d - extra.m_previousDisplacement, _damping, deltaTime);
         extra.m_previousDisplacement = d;
+        state.PositionCorrection += d;
         extra.confinerDisplacement = d.Length();
-        return d;
     }
-
-    Vector3 ICameraRigExtension.PostBodyStage(CameraRig rig, Vector3 position, float deltaTime) =>
-        PostPipelineStageCallback(rig, position, deltaTime);
 }

@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Numerics;
+using Platform.UI;
+
+namespace Platform.Services;
+
+/// <summary>
+/// Draws what the service stand-ins show the player: the banner strip, the full-screen advert card with its close button
+/// and countdown, the rating dialog and short notices, on a canvas above the game.
+/// </summary>
+/// <remarks>Built once; each frame only switches parts on and off and rewrites a text when its value changed.</remarks>
+public sealed class ServicesOverlay : Component
+{
+    public const int SortingOrder = 5000;
+
+    private static readonly Color Dim = new(0.04f, 0.03f, 0.08f, 0.88f);
+    private static readonly Color CardColor = new(0.98f, 0.97f, 0.95f, 1f);
+    private static readonly Color Ink = new(0.16f, 0.14f, 0.22f, 1f);
+    private static readonly Color Accent = new(0.2f, 0.73f, 0.45f, 1f);
+    private static readonly Color Grey = new(0.55f, 0.54f, 0.56f, 1f);
+
+    private static ServicesOverlay? _instance;
+
+    static ServicesOverlay() => Engine.EngineResetting += () => _instance = null;
+
+    private Canvas _canvas = null!;
+    private RectTransform _banner = null!;
+    private Text _bannerTitle = null!;
+    private Image _bannerPicture = null!;
+    private Text _bannerAdTag = null!;
+    private Image _countdownPill = null!;
+    private RectTransform _card = null!;
+    private Text _cardTitle = null!;
+    private Text _cardMessage = null!;
+    private Text _cardCountdown = null!;
+    private Image _cardPicture = null!;
+    private Button _cardClose = null!;
+    private RectTransform _rating = null!;
+    private Text _ratingTitle = null!;
+    private Text _ratingMessage = null!;
+    private Button _rate = null!, _later = null!, _never = null!;
+    private RectTransform _notice = null!;
+    private Text _noticeText = null!;
+
+    private HouseAdCreative? _bannerShown;
+    private HouseAdShowing? _cardShown;
+    private int _countdownShown = -1;
+    private bool _rewardShown;
+    private string? _noticeShown;
+
+    /// <summary>Makes sure the overlay exists (the stand-ins call this when they first show something).</summary>
+    public static ServicesOverlay Ensure()
+    {
+        if (_instance == null || _instance.IsDestroyed)
+        {
+            var canvas = UiFactory.CreateCanvas("[ServicesOverlay]", SortingOrder, 0.5f);
+            SceneObject.DontDestroyOnLoad(canvas.SceneObject);
+            _instance = canvas.SceneObject.AddComponent<ServicesOverlay>();
+        }
+        return _instance;
+    }
+
+    /// <summary>The overlay's canvas (tests click through it).</summary>
+    public Canvas Canvas => _canvas;
+    public Button CloseButton => _cardClose;
+    public Button RateButton => _rate;
+    public Button LaterButton => _later;
+    public Button NeverButton => _never;
+
+    protected override void Awake()
+    {
+        _canvas = GetComponent<Canvas>()!;
+        var root = Transform;
+
+        // Banner strip: sized in pixels, so its canvas size follows the scale factor every frame.
+        var bannerImage = UiFactory.CreateImage("Banner", root, new Vector2(320, 50), new Color(0.12f, 0.1f, 0.2f, 1f), 0f, new Vector2(0.5f, 0f));
+        _banner = bannerImage.RectTransform;
+        _banner.Pivot = new Vector2(0.5f, 0f);
+        bannerImage.SceneObject.AddComponent<Button>().OnClick.AddListener(HouseAds.ClickBanner);
+        _bannerPicture = UiFactory.CreateImage("Picture", _banner.Transform, Vector2.Zero, Color.White);
+        _bannerPicture.RectTransform.Stretch();
+        _bannerPicture.RaycastTarget = false;
+        _bannerTitle = UiFactory.CreateText("Title", _banner.Transform, "", 20f, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
+        _bannerTitle.RectTransform.Stretch();
+        _bannerTitle.Style = FontStyle.Bold;
+        _bannerTitle.Wrap = TextWrap.Overflow;
+        _bannerTitle.OutlineColor = new Color(0f, 0f, 0f, 0.7f);
+        _bannerAdTag = UiFactory.CreateText("AdTag", _banner.Transform, "Ad", 12f, new Vector2(30, 16), TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0f, 1f), new Vector2(18, -10));
+        _bannerAdTag.Style = FontStyle.Bold;
+
+        // Full-screen card.
+        var dim = UiFactory.CreateImage("Interstitial", root, Vector2.Zero, Dim);
+        dim.RectTransform.Stretch();
+        _card = dim.RectTransform;
+        var panel = UiFactory.CreateImage("Card", _card.Transform, new Vector2(900, 1400), CardColor, 48f);
+        _cardTitle = UiFactory.CreateText("Title", panel.Transform, "", 84f, new Vector2(820, 120), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -120));
+        _cardTitle.Style = FontStyle.Bold;
+        _cardPicture = UiFactory.CreateImage("Picture", panel.Transform, new Vector2(760, 820), new Color(0.3f, 0.55f, 0.95f, 1f), 32f, null, new Vector2(0, 40));
+        _cardPicture.PreserveAspect = true;
+        _cardPicture.SceneObject.AddComponent<Button>().OnClick.AddListener(HouseAds.ClickShowing);
+        _cardMessage = UiFactory.CreateText("Message", panel.Transform, "", 52f, new Vector2(820, 100), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 0f), new Vector2(0, 230));
+        var play = UiFactory.CreateButton("Play", panel.Transform, "PLAY", new Vector2(520, 140), Accent, new Vector2(0.5f, 0f), new Vector2(0, 110), 64f);
+        play.OnClick.AddListener(HouseAds.ClickShowing);
+        _countdownPill = UiFactory.CreateImage("CountdownPill", _card.Transform, new Vector2(560, 120), new Color(0.98f, 0.75f, 0.2f, 1f), 60f, new Vector2(0f, 1f), new Vector2(330, -90));
+        _countdownPill.RaycastTarget = false;
+        _cardCountdown = UiFactory.CreateText("Countdown", _countdownPill.Transform, "", 56f, Vector2.Zero, TextAnchor.MiddleCenter, Ink);
+        _cardCountdown.RectTransform.Stretch();
+        _cardCountdown.Style = FontStyle.Bold;
+        UiFactory.CreateText("AdTag", _card.Transform, "Advertisement", 36f, new Vector2(400, 60), TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.6f), new Vector2(0f, 0f), new Vector2(250, 60));
+        _cardClose = UiFactory.CreateButton("Close", _card.Transform, "X", new Vector2(120, 120), new Color(0.2f, 0.2f, 0.25f, 0.9f), new Vector2(1f, 1f), new Vector2(-90, -90), 60f);
+        _cardClose.OnClick.AddListener(() => HouseAds.CloseShowing());
+
+        // Rating dialog.
+        var ratingDim = UiFactory.CreateImage("RatingDialog", root, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
+        ratingDim.RectTransform.Stretch();
+        _rating = ratingDim.RectTransform;
+        var ratingPanel = UiFactory.CreateImage("Panel", _rating.Transform, new Vector2(880, 760), CardColor, 48f);
+        _ratingTitle = UiFactory.CreateText("Title", ratingPanel.Transform, "", 76f, new Vector2(800, 110), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -100));
+        _ratingTitle.Style = FontStyle.Bold;
+        for (var i = 0; i < 5; i++)
+            UiFactory.CreateImage("Star" + i, ratingPanel.Transform, new Vector2(80, 80), new Color(1f, 0.75f, 0.15f, 1f), 40f, new Vector2(0.5f, 1f), new Vector2((i - 2) * 110, -230));
+        _ratingMessage = UiFactory.CreateText("Message", ratingPanel.Transform, "", 48f, new Vector2(800, 110), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -340));
+        _rate = UiFactory.CreateButton("Rate", ratingPanel.Transform, "", new Vector2(360, 130), Accent, new Vector2(0.5f, 0f), new Vector2(-200, 120), 56f);
+        _later = UiFactory.CreateButton("Later", ratingPanel.Transform, "", new Vector2(360, 130), Grey, new Vector2(0.5f, 0f), new Vector2(200, 120), 56f);
+        _never = UiFactory.CreateButton("Never", ratingPanel.Transform, "", new Vector2(360, 90), new Color(0f, 0f, 0f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 20), 40f, Grey);
+        _rate.OnClick.AddListener(RatingDialog.Rate);
+        _later.OnClick.AddListener(RatingDialog.Later);
+        _never.OnClick.AddListener(RatingDialog.Never);
+
+        // Notice.
+        var notice = UiFactory.CreateImage("Notice", root, new Vector2(960, 150), new Color(0.1f, 0.1f, 0.14f, 0.92f), 40f, new Vector2(0.5f, 1f), new Vector2(0, -170));
+        notice.RaycastTarget = false;
+        _notice = notice.RectTransform;
+        _noticeText = UiFactory.CreateText("Text", _notice.Transform, "", 42f, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
+        _noticeText.RectTransform.Stretch();
+
+        Refresh();
+    }
+
+    protected override void LateUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        var scale = _canvas.ScaleFactor <= 0f ? 1f : _canvas.ScaleFactor;
+
+        var bannerCreative = HouseAds.VisibleBannerUnit != null ? HouseAds.BannerCreative : null;
+        SetActive(_banner, bannerCreative != null);
+        if (bannerCreative != null)
+        {
+            var size = new Vector2(HouseAds.BannerWidth, HouseAds.BannerHeight) / scale;
+            if (_banner.SizeDelta != size) _banner.SizeDelta = size;
+            _bannerTitle.FontSize = 20f / scale;
+            _bannerTitle.OutlineWidth = 1.5f / scale;
+            _bannerAdTag.FontSize = 12f / scale;
+            _bannerAdTag.RectTransform.SizeDelta = new Vector2(30, 16) / scale;
+            _bannerAdTag.RectTransform.AnchoredPosition = new Vector2(18, -10) / scale;
+            if (!ReferenceEquals(bannerCreative, _bannerShown))
+            {
+                _bannerShown = bannerCreative;
+                _bannerTitle.Value = bannerCreative.Title + " · " + bannerCreative.Message;
+                _bannerPicture.Sprite = SpriteOf(bannerCreative.Picture);
+                _bannerPicture.Enabled = _bannerPicture.Sprite != null;
+            }
+        }
+
+        var showing = HouseAds.Showing;
+        SetActive(_card, showing != null);
+        if (showing != null)
+        {
+            if (!ReferenceEquals(showing, _cardShown))
+            {
+                _cardShown = showing;
+                _countdownShown = -1;
+                _rewardShown = false;
+                _cardTitle.Value = showing.Creative.Title;
+                _cardMessage.Value = showing.Creative.Message;
+                _cardPicture.Sprite = SpriteOf(showing.Creative.Picture);
+                _cardPicture.Color = _cardPicture.Sprite != null ? Color.White : new Color(0.3f, 0.55f, 0.95f, 1f);
+            }
+            SetActive(_cardClose.RectTransform(), showing.CanClose);
+            SetActive(_countdownPill.RectTransform, showing.Kind == HouseAdKind.Rewarded);
+            if (showing.Kind == HouseAdKind.Rewarded)
+            {
+                var left = (int)MathF.Ceiling(showing.CountdownLeft);
+                if (showing.RewardGranted && !_rewardShown)
+                {
+                    _rewardShown = true;
+                    _cardCountdown.Value = "Reward earned!";
+                    _countdownPill.Color = Accent;
+                }
+                else if (!showing.RewardGranted && left != _countdownShown)
+                {
+                    _countdownShown = left;
+                    _cardCountdown.Value = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
+                    _countdownPill.Color = new Color(0.98f, 0.75f, 0.2f, 1f);
+                }
+            }
+            else if (_countdownShown != -2)
+            {
+                _countdownShown = -2;
+                _cardCountdown.Value = "";
+            }
+        }
+
+        SetActive(_rating, RatingDialog.IsVisible);
+        if (RatingDialog.IsVisible)
+        {
+            var texts = RatingDialog.Texts;
+            if (!ReferenceEquals(_ratingTitle.Value, texts.Title))
+            {
+                _ratingTitle.Value = texts.Title;
+                _ratingMessage.Value = texts.Message;
+                Label(_rate, texts.Rate);
+                Label(_later, texts.Postpone);
+                Label(_never, texts.Reject);
+            }
+        }
+
+        var notice = ServiceNotice.Current;
+        SetActive(_notice, notice != null);
+        if (notice != null && !ReferenceEquals(notice, _noticeShown))
+        {
+            _noticeShown = notice;
+            _noticeText.Value = notice;
+        }
+    }
+
+    private static void Label(Button button, string text)
+    {
+        button.SceneObject.SetActive(text.Length > 0);
+        var label = button.GetComponentInChildren<Text>(true);
+        if (label != null) label.Value = text;
+    }
+
+    private static void SetActive(RectTransform rect, bool active)
+    {
+        if (rect.SceneObject.ActiveSelf != active) rect.SceneObject.SetActive(active);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ImageData, Sprite> Sprites = new();
+
+    /// <summary>A sprite over the whole picture, made once per picture.</summary>
+    public static Sprite? SpriteOf(ImageData? picture)
+    {
+        if (picture == null) return null;
+        return Sprites.GetValue(picture, static p =>
+        {
+            var texture = new Texture2D(p.Width, p.Height) { Name = "advert" };
+            var pixels = texture.GetPixels32();
+            for (var y = 0; y < p.Height; y++)
+            {
+                var src = (p.Height - 1 - y) * p.Width * 4;
+                for (var x = 0; x < p.Width; x++, src += 4)
+                    pixels[y * p.Width + x] = new Color32(p.Rgba[src], p.Rgba[src + 1], p.Rgba[src + 2], p.Rgba[src + 3]);
+            }
+            texture.Apply();
+            return Sprite.Create(texture, new ScreenRect(0, 0, p.Width, p.Height), new Vector2(0.5f, 0.5f));
+        });
+    }
+}
+
+internal static class OverlayExtensions
+{
+    public static RectTransform RectTransform(this Button button) => button.SceneObject.GetComponent<RectTransform>()!;
+}

@@ -1,0 +1,49 @@
+using Jellyfall.Testing;
+
+namespace Jellyfall.Tests;
+
+public sealed class AutoplayCommandTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Autoplayed_levels_report_one_line_each_and_the_same_lines_every_run()
+    {
+        var dirs = new[] { Directory.CreateTempSubdirectory("jellyfall-auto-").FullName, Directory.CreateTempSubdirectory("jellyfall-auto-").FullName };
+        try
+        {
+            var runs = dirs.Select(d => GameProcess.Run(new[] { "--headless", "--autoplay", "--levels", "3", "--start-level", "4", "--data-dir", d }, NoDisplay)).ToArray();
+            Assert.True(runs[0].ExitCode == 0, runs[0].Errors);
+            Assert.Equal(runs[0].Output, runs[1].Output);
+            var lines = runs[0].Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(4, lines.Length);
+            for (var i = 0; i < 3; i++)
+                Assert.Matches($@"^level {4 + i}: (won|lost), score \d+, platforms (\d+)/\d+, time \d+\.\d\d s$", lines[i]);
+            Assert.Matches(@"^won \d of 3$", lines[3]);
+            // A won level was saved: its coins are in the save file.
+            Assert.True(File.Exists(Path.Combine(dirs[0], "data.bin")));
+        }
+        finally
+        {
+            foreach (var d in dirs) try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("--levels", "0")]
+    [InlineData("--levels", "x")]
+    [InlineData("--start-level", "-2")]
+    public void Wrong_numbers_are_usage_errors(string option, string value)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(new[] { "--headless", option, value }, TextWriter.Null, errors));
+        Assert.Contains(option + " takes a positive whole number", errors.ToString());
+    }
+
+    [Fact]
+    public void The_play_options_are_read()
+    {
+        var o = CommandLine.Parse(new[] { "--play", "--autoplay", "--levels", "5", "--start-level", "9" })!;
+        Assert.Equal((true, true, 5, 9), (o.Play, o.Autoplay, o.Levels, o.StartLevel));
+    }
+}

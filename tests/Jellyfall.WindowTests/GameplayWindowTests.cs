@@ -1,0 +1,37 @@
+using Platform;
+
+namespace Jellyfall.WindowTests;
+
+public sealed class GameplayWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("jellyfall-play-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void Autoplay_draws_the_tower_with_its_blocks_and_the_ball_over_the_backdrop()
+    {
+        var png = Path.Combine(_dir, "play.png");
+        var result = WindowRun.Run("--play", "--autoplay", "--start-level", "8", "--frames", "12", "--screenshot", png, "--data-dir", _dir);
+        Assert.True(result.ExitCode == 0, result.Errors);
+        var image = ImageData.Load(png);
+        Assert.NotNull(image);
+
+        int dark = 0, ball = 0;
+        var groups = new HashSet<(int, int, int)>();
+        for (var y = 0; y < image!.Height; y += 4)
+            for (var x = 0; x < image.Width; x += 4)
+            {
+                var c = image.GetPixel(x, y);
+                groups.Add(((int)(c.r * 16), (int)(c.g * 16), (int)(c.b * 16)));
+                if (c.r + c.g + c.b < 0.6f) dark++;
+                if (c.r > 0.75f && c.g < 0.45f && c.b > 0.3f && c.b < 0.75f) ball++;
+            }
+        Assert.True(groups.Count > 40, $"only {groups.Count} colour groups: the planks' tones are missing");
+        Assert.True(dark > 150, $"only {dark} dark samples: no obstacle blocks drawn");
+        Assert.True(ball > 15, $"only {ball} pink samples: no ball drawn");
+    }
+}

@@ -1,0 +1,320 @@
+using KestruneSDK;
+using Platform;
+using Platform.Services;
+
+namespace Mobile.Tests;
+
+public sealed class CrossPromoCatalogueTests : ServicesWorld
+{
+    private const string Catalogue = """
+        [
+          { "id": "com.other.one", "name": "One", "portrait": "http://HOST/one.png", "video": "http://HOST/media/one.png", "w": 2 },
+          { "id": "com.jellyfall.game", "name": "Self", "portrait": "http://HOST/self.png" },
+          { "id": "com.other.two", "name": "Two & Co", "landscape": "http://HOST/two.png", "staticImg": "http://HOST/two-still.png" }
+        ]
+        """;
+
+    private readonly LoopbackServer _server = new();
+
+    private string Text => Catalogue.Replace("HOST", "127.0.0.1:" + _server.Port, StringComparison.Ordinal);
+
+    private void Start(string path = "/cross_promo.json")
+    {
+        ServiceOptions.CrossPromoUrl = _server.Url(path);
+        ServiceOptions.Consent = ConsentPreset.Accept;
+        AddRoot();
+    }
+
+    public override void Dispose()
+    {
+        _server.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_catalogue_loads_once_with_store_links_in_place_of_the_given_ones()
+    {
+        _server.Set("/cross_promo.json", Text);
+        Start();
+        Assert.True(Pump(() => Kestrune.CrossPromo.IsInitialized, 20f));
+        Assert.Equal(new[] { "One", "Self", "Two & Co" }, KestruneCrossPromo.Ads.Select(a => a.name));
+        Assert.Equal("market://details?id=com.other.two", KestruneCrossPromo.Ads[2].url);
+        Assert.Equal(1, KestruneCrossPromo.Ads[1].w);
+        Assert.Contains(LogSink.Messages(LogLevel.Info), m => m.EndsWith(": Loaded 3 items", StringComparison.Ordinal));
+        Host.RunSeconds(20f);
+        Assert.Equal(1, _server.Requests("/cross_promo.json"));
+
+        for (var i = 0; i < 50; i++) Assert.NotEqual("com.jellyfall.game", Kestrune.CrossPromo.GetRandomAd(false)!.id);
+    }
+
+    [Theory]
+    [InlineData("[{\"id\": \"a\", \"name\": ")]
+    [InlineData("{\"id\": \"a\"}")]
+    [InlineData("[{\"id\": 5}]")]
+    [InlineData("[] ,\"x\": 1")]
+    public void A_malformed_catalogue_leaves_the_list_empty_and_is_not_fetched_again(string text)
+    {
+        _server.Set("/cross_promo.json", text);
+        Start();
+        Assert.True(Pump(() => Kestrune.CrossPromo.LoadingError, 20f));
+        Assert.Empty(KestruneCrossPromo.Ads);
+        Assert.False(Kestrune.CrossPromo.IsInitialized);
+        Assert.Contains(LogSink.Messages(LogLevel.Error), m => m.StartsWith("[KestruneCrossPromo] Parser error: ", StringComparison.Ordinal));
+
+        var closed = 0;
+        Kestrune.CrossPromo.ShowPopup(0f, () => closed++);
+        Host.RunSeconds(12f);
+        Assert.Equal(1, _server.Requests("/cross_promo.json"));
+    }
+
+    [Fact]
+    public void A_transfer_error_is_retried_and_a_missing_network_delays_the_request_until_it_returns()
+    {
+        Network.Simulated = false;
+        _server.Set("/cross_promo.json", "oops", status: 500);
+        Start();
+        Host.RunSeconds(10f);
+        Assert.Equal(0, _server.Requests("/cross_promo.json"));
+        Assert.Contains(LogSink.Messages(LogLevel.Info), m => m.EndsWith(": No internet connection. Waiting...", StringComparison.Ordinal));
+
+        Network.Simulated = true;
+        Assert.True(Pump(() => _server.Requests("/cross_promo.json") == 1, 5f));
+        Assert.True(Pump(() => Kestrune.CrossPromo.LoadingError, 5f));
+        _server.Set("/cross_promo.json", Text);
+        Assert.True(Pump(() => Kestrune.CrossPromo.IsInitialized, 20f), "the load is retried after the error");
+        Assert.Equal(2, _server.Requests("/cross_promo.json"));
+        Assert.Contains(LogSink.Messages(LogLevel.Error), m => m.Contains("Loading error: HTTP/1.1 500", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_catalogue_above_the_size_limit_is_a_transfer_error()
+    {
+        _server.Set("/cross_promo.json", "[" + new string(' ', (int)KestruneCrossPromo.MaxCatalogueBytes) + "]");
+        Start();
+        Assert.True(Pump(() => Kestrune.CrossPromo.LoadingError, 20f));
+        Assert.Contains(LogSink.Messages(LogLevel.Error), m => m.Contains("limit", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_banner_downloads_its_video_once_and_later_fetches_hit_the_cache()
+    {
+        // Only the first entry qualifies for a banner here (the second is this game, the third has no video or still).
+        var text = Text.Replace(", \"staticImg\": \"http://127.0.0.1:" + _server.Port + "/two-still.png\"", "", StringComparison.Ordinal);
+        Assert.NotEqual(Text, text);
+        _server.Set("/cross_promo.json", text);
+        _server.Set("/media/one.png", TinyPng(), type: "image/png");
+        Start();
+        Assert.True(Pump(() => Kestrune.CrossPromo.IsInitialized, 20f));
+        Kestrune.CrossPromo.Random = new Random(3);
+
+        var obj = new SceneObject("Banner");
+        var banner = obj.AddComponent<KestruneCrossPromoBanner>();
+        Assert.True(Pump(() => banner.Loaded, 20f));
+        Assert.Equal("One", banner.NameText);
+        Assert.Equal(1f, banner.Alpha);
+        Assert.NotNull(banner.VideoPlayer!.Frame);
+        Assert.True(File.Exists(Path.Combine(CacheManager.Path, "127.0.0.1", "media", "one.png")));
+
+        for (var i = 0; i < 3; i++)
+        {
+            banner.Fetch();
+            Assert.True(Pump(() => banner.Loaded, 5f));
+        }
+        Assert.Equal(1, _server.Requests("/media/one.png"));
+        Assert.Contains(LogSink.Messages(LogLevel.Info), m => m.StartsWith("[KestruneCrossPromoBanner] Load video from cache: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_banner_template_shows_the_promoted_game_under_a_canvas()
+    {
+        var text = Text.Replace(", \"staticImg\": \"http://127.0.0.1:" + _server.Port + "/two-still.png\"", "", StringComparison.Ordinal);
+        _server.Set("/cross_promo.json", text);
+        _server.Set("/media/one.png", TinyPng(), type: "image/png");
+        Start();
+        var canvas = Platform.UI.UiFactory.CreateCanvas("Menu");
+        var obj = SceneObject.Instantiate(KestruneTemplates.CrossPromoBanner, canvas.Transform);
+        var banner = obj.GetComponent<KestruneCrossPromoBanner>()!;
+        Assert.True(Pump(() => banner.Loaded, 20f));
+        Host.RunFrame();
+        Assert.Equal(1f, obj.GetComponent<Platform.UI.CanvasGroup>()!.Alpha);
+        Assert.Equal("One", obj.Transform.Find("Name")!.SceneObject.GetComponent<Platform.UI.Text>()!.Value);
+        Assert.NotNull(obj.Transform.Find("Video")!.SceneObject.GetComponent<Platform.UI.Image>()!.Sprite);
+        Assert.Contains(banner, KestruneCrossPromo.ActiveBanners);
+        KestruneCrossPromo.FreeResources();
+        Host.RunFrame();
+        Assert.True(obj.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_popup_asked_for_before_the_catalogue_shows_when_it_arrives_and_fits_the_only_picture()
+    {
+        _server.Set("/cross_promo.json", Text);
+        _server.Set("/one.png", TinyPng(), type: "image/png");
+        _server.Set("/two.png", TinyPng(), type: "image/png");
+        Start();
+        var closed = 0;
+        Kestrune.CrossPromo.ShowPopup(2f, () => closed++);
+        Assert.True(Pump(() => Kestrune.CrossPromo.Visible, 20f));
+        var popup = SceneObject.FindObjectOfType<KestruneCrossPromoPopup>()!;
+        Assert.True(Pump(() => popup.Picture != null, 10f));
+        Assert.NotEqual(0f, popup.ImageSize.X);
+        popup.OnCloseClicked();
+        Host.RunFrame();
+        Assert.Equal(1, closed);
+        Assert.False(Kestrune.CrossPromo.Visible);
+        Assert.True(Kestrune.CrossPromo.WasShown);
+    }
+
+    /// <summary>A 2 × 2 PNG.</summary>
+    private static byte[] TinyPng() => Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAAFklEQVR4nGP4z8DAwMDAxMDAwMDAAAANHQEDasKb6QAAAABJRU5ErkJggg==");
+}
+
+public sealed class CrossPromoChoiceTests : ServicesWorld
+{
+    [Fact]
+    public void Weights_zero_and_one_give_the_first_entry_half_the_draws()
+    {
+        KestruneCrossPromo.TryParse("[{\"id\":\"a\",\"portrait\":\"p\",\"w\":0},{\"id\":\"b\",\"portrait\":\"p\",\"w\":1}]", out var items, out _);
+        typeof(KestruneCrossPromo).GetField("_adList", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, items);
+        var promo = new KestruneCrossPromo { Random = new Random(11) };
+        var first = Enumerable.Range(0, 4000).Count(_ => promo.GetWeightedRandom() == 0);
+        Assert.InRange(first, 1800, 2200);
+    }
+
+    [Fact]
+    public void Only_this_game_in_the_catalogue_yields_no_entry()
+    {
+        KestruneCrossPromo.TryParse("[{\"id\":\"com.jellyfall.game\",\"portrait\":\"p\"}]", out var items, out _);
+        typeof(KestruneCrossPromo).GetField("_adList", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, items);
+        Assert.Null(new KestruneCrossPromo().GetRandomAd(false));
+        Assert.Null(new KestruneCrossPromo().GetRandomAd(true));
+    }
+
+    [Theory]
+    [InlineData(1080f, 1920f, 100f, 200f, 100f, 100f, 100f, 100f, 680f, 1360f, 0f, 0f)]
+    [InlineData(1920f, 1080f, 200f, 100f, 0f, 0f, 40f, 60f, 1760f, 880f, 0f, 20f)]
+    [InlineData(1000f, 1000f, 100f, 100f, 50f, 10f, 0f, 0f, 880f, 880f, 40f, 0f)]
+    public void The_popup_picture_fits_the_margins_keeping_its_aspect(float sw, float sh, float pw, float ph,
+        float l, float r, float t, float b, float w, float h, float x, float y)
+    {
+        var (size, position) = KestruneCrossPromoPopup.FitRect(sw, sh, pw, ph, l, r, t, b);
+        Assert.Equal(new System.Numerics.Vector2(w, h), size);
+        Assert.Equal(new System.Numerics.Vector2(x, y), position);
+    }
+}
+
+public sealed class CacheTests : ServicesWorld
+{
+    [Theory]
+    [InlineData("https://cdn.example.com/a/b.mp4", "cdn.example.com/a/b.mp4")]
+    [InlineData("http://127.0.0.1:8080/media/clip.gif?v=2", "127.0.0.1/media/clip.gif")]
+    [InlineData("https://cdn.example.com/a%20b/c.png", "cdn.example.com/a b/c.png")]
+    public void An_address_maps_to_its_host_and_path(string address, string expected)
+    {
+        Assert.Equal(expected, CacheManager.UrlToFilePath(address));
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example.com/../../etc/passwd")]
+    [InlineData("https://cdn.example.com/a/%2e%2e/%2e%2e/%2e%2e/x")]
+    [InlineData("https://cdn.example.com/a/..%2f..%2fx")]
+    [InlineData("https://cdn.example.com/a/%2Fetc%2Fpasswd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("C:\\Windows\\system.ini")]
+    [InlineData("https://cdn.example.com/a/b%00c.png")]
+    [InlineData("https://cdn.example.com/a/b:c.png")]
+    [InlineData("https://cdn.example.com/a\\..\\..\\x")]
+    [InlineData("https://cdn.example.com/")]
+    [InlineData("market://details?id=x")]
+    public void Hostile_addresses_are_rejected_with_a_warning_and_write_nothing(string address)
+    {
+        Assert.Null(CacheManager.UrlToFilePath(address));
+        Assert.Contains(LogSink.Messages(LogLevel.Warning), m => m.StartsWith("[CacheManager] Rejected address", StringComparison.Ordinal));
+        var before = Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).Length;
+        CacheManager.WriteFile(address, new byte[] { 1, 2, 3 });
+        Assert.Equal(before, Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).Length);
+        Assert.Null(CacheManager.ReadFile(address));
+        Assert.False(CacheManager.IsFileExist(address));
+    }
+
+    [Fact]
+    public void Written_files_read_back_and_delete()
+    {
+        const string address = "https://cdn.example.com/v/one.gif";
+        CacheManager.WriteFile(address, new byte[] { 7, 8 });
+        Assert.True(CacheManager.IsFileExist(address));
+        Assert.Equal(new byte[] { 7, 8 }, CacheManager.ReadFile(address));
+        Assert.Equal("v", CacheManager.GetCurrentDirectory(CacheManager.FullPath(address)!));
+        CacheManager.DeleteFile(address);
+        Assert.False(CacheManager.IsFileExist(address));
+    }
+}
+
+public sealed class VideoPlayerTests : ServicesWorld
+{
+    private static string ShippedFile(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content", "served", "cross-promo", name);
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    [Fact]
+    public void A_gif_plays_its_frames_in_a_loop_and_a_still_shows_one_frame()
+    {
+        var obj = new SceneObject("Player");
+        var player = obj.AddComponent<KestruneVideoPlayerUI>();
+        player.Play(ShippedFile("stack-hop-banner.gif"));
+        Assert.Equal(8, player.FrameCount);
+        Assert.Equal((320, 50), (player.Frame!.Width, player.Frame.Height));
+        var seen = new HashSet<ImageData>();
+        for (var i = 0; i < 60; i++)
+        {
+            Host.RunFrame();
+            seen.Add(player.Frame!);
+        }
+        Assert.Equal(8, seen.Count);
+
+        player.Play(ShippedFile("melon-roll-banner.png"));
+        Assert.Equal(1, player.FrameCount);
+        var notAVideo = Path.Combine(DataDir, "clip.mp4");
+        File.WriteAllBytes(notAVideo, new byte[] { 0, 0, 0, 24, 102, 116, 121, 112 });
+        player.Play(notAVideo);
+        Assert.Null(player.Frame);
+    }
+}
+
+public sealed class LocalContentTests : ServicesWorld
+{
+    [Fact]
+    public void The_shipped_catalogue_is_served_locally_with_its_own_address_and_nothing_outside_its_folder()
+    {
+        var folder = Path.Combine(Assets.ContentRoot, LocalContentServer.Folder, "cross-promo");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "catalogue.json"), "[{\"id\":\"a\",\"name\":\"A\",\"portrait\":\"http://$HOST/cross-promo/a.png\"}]");
+        File.WriteAllText(Path.Combine(Assets.ContentRoot, "secret.json"), "{\"key\":\"do-not-serve\"}");
+
+        var settings = Settings();
+        settings.crossPromoCatalogueUrl = "cross-promo/catalogue.json";
+        AddRoot(settings);
+        Assert.StartsWith("http://127.0.0.1:", KestruneCrossPromo.DESC_URL);
+        Assert.True(Pump(() => Kestrune.CrossPromo.IsInitialized, 20f));
+        Assert.Equal("http://" + LocalContentServer.HostAndPort + "/cross-promo/a.png", KestruneCrossPromo.Ads[0].portrait);
+
+        foreach (var path in new[] { "/../secret.json", "/..%2fsecret.json", "/%2e%2e/secret.json", "/cross-promo/..%2f..%2fsecret.json" })
+        {
+            using var client = new System.Net.Sockets.TcpClient("127.0.0.1", int.Parse(LocalContentServer.HostAndPort.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture));
+            using var stream = client.GetStream();
+            stream.Write(System.Text.Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+            stream.ReadTimeout = 5000;
+            var answer = new StreamReader(stream).ReadToEnd();
+            Assert.DoesNotContain("do-not-serve", answer);
+            Assert.Matches("^HTTP/1.1 (400|404)", answer);
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Net;
+using Platform.Services;
+using WebRequest = Platform.Services.WebRequest;
+
+namespace Platform.Tests.Services;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly EngineFixture _world = new();
+    private readonly HttpListener _listener = new();
+    private readonly int _port;
+
+    public WebRequestTests()
+    {
+        Network.Simulated = true;
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        _port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    private async Task Serve()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (_listener.IsListening && DateTime.UtcNow < deadline)
+        {
+            HttpListenerContext c;
+            try { c = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            using var r = c.Response;
+            byte[] body;
+            switch (c.Request.Url!.AbsolutePath)
+            {
+                case "/text": body = "\uFEFFgrüße"u8.ToArray(); r.ContentType = "text/plain; charset=utf-8"; break;
+                case "/picture": body = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAAFklEQVR4nGP4z8DAwMDAxMDAwMDAAAANHQEDasKb6QAAAABJRU5ErkJggg=="); break;
+                case "/big": body = new byte[4096]; break;
+                case "/chunked": r.SendChunked = true; body = new byte[4096]; break;
+                default: r.StatusCode = 404; continue;
+            }
+            try { await r.OutputStream.WriteAsync(body); } catch (Exception) { }
+        }
+    }
+
+    private static WebRequest Wait(WebRequest request)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!request.IsDone && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+        Assert.True(request.IsDone, "the request did not finish");
+        return request;
+    }
+
+    private string Url(string path) => $"http://127.0.0.1:{_port}{path}";
+
+    [Fact]
+    public void Text_bytes_and_pictures_arrive_decoded()
+    {
+        Assert.Equal("grüße", Wait(WebRequest.GetText(Url("/text"))).Text);
+        Assert.Equal(4096, Wait(WebRequest.GetBytes(Url("/big"))).Bytes!.Length);
+        var picture = Wait(WebRequest.GetPicture(Url("/picture"))).Picture;
+        Assert.Equal((2, 2), (picture!.Width, picture.Height));
+        var notPicture = Wait(WebRequest.GetPicture(Url("/big")));
+        Assert.False(notPicture.Succeeded);
+    }
+
+    [Theory]
+    [InlineData("/big")]
+    [InlineData("/chunked")]
+    public void Answers_above_the_limit_fail_whether_or_not_their_length_is_announced(string path)
+    {
+        var request = Wait(WebRequest.GetBytes(Url(path), maxBytes: 1000));
+        Assert.False(request.Succeeded);
+        Assert.Contains("limit", request.Error);
+        Assert.Null(request.Bytes);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("market://details?id=a")]
+    [InlineData("not an address")]
+    public void Only_http_and_https_are_fetched(string url)
+    {
+        var request = WebRequest.GetText(url);
+        Assert.True(request.IsDone);
+        Assert.StartsWith("not an http or https address", request.Error);
+    }
+
+    [Fact]
+    public void Errors_and_a_missing_network_are_reported_not_thrown()
+    {
+        var missing = Wait(WebRequest.GetText(Url("/missing")));
+        Assert.Equal(404, missing.StatusCode);
+        Assert.StartsWith("HTTP/1.1 404", missing.Error);
+        Network.Simulated = false;
+        Assert.Equal("no network connection", WebRequest.GetText(Url("/text")).Error);
+    }
+
+    public void Dispose()
+    {
+        _listener.Close();
+        _world.Dispose();
+    }
+}
+
+public sealed class HouseAdTests : IDisposable
+{
+    private readonly EngineFixture _world = new();
+
+    public HouseAdTests()
+    {
+        Network.Simulated = true;
+        HouseAds.Initialize("unit");
+        _world.Host.RunSeconds(0.5f);
+    }
+
+    [Fact]
+    public void A_loaded_interstitial_expires_and_says_so()
+    {
+        HouseAds.ExpirySeconds = 10f;
+        var events = new List<string>();
+        HouseAds.InterstitialLoaded += u => events.Add("loaded " + u);
+        HouseAds.InterstitialExpired += u => events.Add("expired " + u);
+        HouseAds.LoadInterstitial("i");
+        _world.Host.RunSeconds(0.6f);
+        Assert.True(HouseAds.IsInterstitialReady("i"));
+        _world.Host.RunSeconds(10f);
+        Assert.False(HouseAds.IsInterstitialReady("i"));
+        Assert.Equal(new[] { "loaded i", "expired i" }, events);
+    }
+
+    [Fact]
+    public void Showing_a_rewarded_video_that_is_not_loaded_fails_to_play()
+    {
+        string? error = null;
+        HouseAds.RewardedFailedToPlay += (_, e) => error = e;
+        HouseAds.ShowRewarded("r");
+        Assert.Equal("no video is loaded", error);
+        Assert.Null(HouseAds.Showing);
+    }
+
+    [Fact]
+    public void The_card_shows_a_promoted_game_when_the_source_has_one_and_clicks_open_its_page_as_a_notice()
+    {
+        HouseAds.CreativeSource = _ => new HouseAdCreative("Orbit Drop", "Play!", null, "market://details?id=com.other");
+        var clicks = 0;
+        HouseAds.InterstitialClicked += _ => clicks++;
+        HouseAds.LoadInterstitial("i");
+        _world.Host.RunSeconds(0.6f);
+        HouseAds.ShowInterstitial("i");
+        Assert.Equal("Orbit Drop", HouseAds.Showing!.Creative.Title);
+        HouseAds.ClickShowing();
+        Assert.Equal(1, clicks);
+        Assert.Contains("com.other", ServiceNotice.Current);
+    }
+
+    public void Dispose() => _world.Dispose();
+}
+
+public sealed class ConsentServiceTests : IDisposable
+{
+    private readonly EngineFixture _world = new();
+
+    [Theory]
+    [InlineData(ConsentPreset.None, true, false)]
+    [InlineData(ConsentPreset.Accept, false, true)]
+    [InlineData(ConsentPreset.Decline, false, false)]
+    public void A_preset_stands_for_an_earlier_decision(ConsentPreset preset, bool decisionNeeded, bool canCollect)
+    {
+        ServiceOptions.Consent = preset;
+        Assert.Equal(decisionNeeded, ConsentService.DecisionNeeded);
+        Assert.Equal(canCollect, ConsentService.CanCollectPersonalData);
+    }
+
+    [Fact]
+    public void A_granted_consent_is_written_to_the_stored_settings_at_once()
+    {
+        ConsentService.GrantConsent();
+        StoredSettings.Unload();
+        Assert.Equal(1, StoredSettings.GetInt("gdpr"));
+        Assert.False(ConsentService.DecisionNeeded);
+    }
+
+    public void Dispose()
+    {
+        ServiceOptions.Clear();
+        _world.Dispose();
+    }
+}
