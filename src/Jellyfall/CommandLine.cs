@@ -39,7 +39,7 @@ public static class CommandLine
           --play             start the current level at once
           --autoplay         let the bot play (with --play, or with --levels)
           --levels N         play N levels one after another, one report line each
-          --start-level L    begin at level L (--play: instead of the saved level; --levels: instead of 1)
+          --start-level L    begin at level L instead of the saved level
           --lang CODE        show the texts in this language (en, es, ru, ua, fr, de, ch, kr)
           --help             show this text
         {(Subcommands.Count == 0 ? "" : "\ncommands:\n" + string.Join("\n", Subcommands.Values.Select(s => "  " + s.Usage)))}

@@ -6,8 +6,6 @@ using Platform;
 public sealed class FlowAutopilot : Component
 {
     public FlowScene.Built? built;
-    /// <summary>Level to begin with instead of the saved one; 0 keeps the saved level.</summary>
-    public int startLevel;
     /// <summary>Levels to play and report before quitting; 0 plays on without end.</summary>
     public int levels;
     /// <summary>Continue on result screens (the bot plays); without it only the first play is pressed.</summary>
@@ -21,7 +19,6 @@ public sealed class FlowAutopilot : Component
     public int Won { get; private set; }
     public bool Done { get; private set; }
 
-    private bool _startLevelApplied;
     private bool _pressedOnce;
     private bool _inLevel;
     private int _level;
@@ -41,15 +38,6 @@ public sealed class FlowAutopilot : Component
         switch (GameStateManager.Active)
         {
             case MainMenu menu when menu.Initialized:
-                if (!_startLevelApplied)
-                {
-                    _startLevelApplied = true;
-                    if (startLevel > 0 && w.currentLevel != null && w.currentLevel.Value != startLevel)
-                    {
-                        w.currentLevel.Value = startLevel;
-                        w.StartLevel();
-                    }
-                }
                 if (_pressedOnce && !autoContinue) return;
                 _pressedOnce = true;
                 menu.StartPlayClick();

@@ -27,6 +27,7 @@ public static class FlowScene
     public sealed class Built
     {
         public GameWorld World = null!;
+        public LoadingState Loading = null!;
         public MainMenu MainMenu = null!;
         public GameplayState Gameplay = null!;
         public LevelFinishedMenu Result = null!;
@@ -72,6 +73,8 @@ public static class FlowScene
         loading.playerData = playerData;
         loading.soundVar = sound;
         loading.vibrationVar = vibration;
+        loading.currentLevel = currentLevel;
+        b.Loading = loading;
         loadingObject.SetActive(false);
 
         var canvas = UiFactory.CreateCanvas("Canvas", 10);

@@ -39,10 +39,10 @@ public static class GameScene
         // The game's states and screens drive play; the command line's options press their buttons.
         LoadingState.LanguageOverride = options.Language;
         var flow = FlowScene.Build(world);
+        flow.Loading.startLevel = options.StartLevel ?? 0;
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
         var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
         pilot.built = flow;
-        pilot.startLevel = options.StartLevel ?? 0;
         pilot.levels = options.Levels ?? 0;
         pilot.report = options.Report;
         pilot.autoContinue = options.Autoplay || options.Levels != null;
