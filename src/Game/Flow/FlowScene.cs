@@ -480,14 +480,21 @@ public static class FlowScene
         menu.playerData = playerData;
         menu.level = new IntVarReader(currentLevel);
         menu.coins = coins;
-        menu.completeText = Label("Complete", rect.Transform, "", 120f, new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(1060f, 160f), Gold);
-        menu.levelText = Label("Level", rect.Transform, "", 80f, new Vector2(0.5f, 0.5f), new Vector2(0f, 230f), new Vector2(1000f, 110f));
+        var card = UiFactory.CreateImage("Card", rect.Transform, new Vector2(940f, 440f), new Color(1f, 1f, 1f, 0.16f), 70f, position: new Vector2(0f, 300f));
+        card.RaycastTarget = false;
+        var ribbon = UiFactory.CreateImage("Ribbon", rect.Transform, new Vector2(1000f, 190f), Accent, 50f, position: new Vector2(0f, 470f));
+        ribbon.RaycastTarget = false;
+        menu.completeText = Label("Complete", rect.Transform, "", 110f, new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(980f, 160f), Gold);
+        menu.levelText = Label("Level", rect.Transform, "", 84f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(900f, 110f));
+        menu.scoreText = Label("Score", rect.Transform, "", 60f, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(900f, 90f));
+        menu.levelScore = Assets.Load<IntVariable>("Variables/levelScore");
 
         var complete = UiFactory.CreateRect("LevelComplete", rect.Transform, Vector2.Zero);
         complete.Stretch();
         b.ContinueButton = UiFactory.CreateButton("Continue", complete.Transform, Localization.GetString("continue"), new Vector2(620f, 190f), Accent,
             new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 76f);
         b.ContinueButton.OnClick.AddListener(menu.StartPlayClick);
+        menu.continueLabel = b.ContinueButton.GetComponentInChildren<Text>();
         menu.levelCompleteGo = complete.SceneObject;
 
         var bonus = UiFactory.CreateRect("BonusLevel", rect.Transform, Vector2.Zero);

@@ -99,6 +99,9 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     public SceneObject? levelCompleteGo;
     public SceneObject? doubleCoinsButton, noThanksButton, bonusLevelNextButton;
     public Text? collectedCoinsNumText;
+    /// <summary>Optional: the continue button's label ("Try again" after a loss) and the level's score line.</summary>
+    public Text? continueLabel, scoreText;
+    public IntVariable? levelScore;
     private MenuKind _menuKind;
     private int _bankedCoins = -1;
 
@@ -175,6 +178,8 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     {
         if (completeText != null) completeText.Value = complete;
         if (levelText != null) levelText.Value = levelLine;
+        if (continueLabel != null) continueLabel.Value = Localization.GetString(_menuKind == MenuKind.GameOver ? "retry" : "continue");
+        if (scoreText != null && levelScore != null) scoreText.Value = Localization.FormatString(Localization.GetString("score"), Number(levelScore.Value));
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
