@@ -325,11 +325,11 @@ public static class FlowScene
         hud.scoreText = score;
         feverButton.OnClick.AddListener(hud.OnClickFeverButton);
 
-        var popups = UiFactory.CreateRect("ScorePopups", hudRect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 330f));
+        var popups = UiFactory.CreateRect("ScorePopups", hudRect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f));
         var manager = popups.SceneObject.AddComponent<TextPopupsManager>();
         manager.scorePopupPrefab = Templates.Get(ScorePopupTemplate);
         manager.container = popups.Transform;
-        manager.spread = 40f;
+        manager.spread = 90f;
 
         // The "hold to smash" hint of the first levels: a hand pressing under a line of text.
         var hint = UiFactory.CreateRect("HoldHint", hudRect.Transform, new Vector2(800f, 400f), new Vector2(0.5f, 0f), new Vector2(0f, 700f));
@@ -486,7 +486,7 @@ public static class FlowScene
         ribbon.RaycastTarget = false;
         menu.completeText = Label("Complete", rect.Transform, "", 110f, new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(980f, 160f), Gold);
         menu.levelText = Label("Level", rect.Transform, "", 84f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(900f, 110f));
-        menu.scoreText = Label("Score", rect.Transform, "", 60f, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(900f, 90f));
+        menu.scoreText = Label("Score", rect.Transform, "", 60f, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(900f, 90f));
         menu.levelScore = Assets.Load<IntVariable>("Variables/levelScore");
 
         var complete = UiFactory.CreateRect("LevelComplete", rect.Transform, Vector2.Zero);
@@ -499,7 +499,7 @@ public static class FlowScene
 
         var bonus = UiFactory.CreateRect("BonusLevel", rect.Transform, Vector2.Zero);
         bonus.Stretch();
-        var coinsBox = UiFactory.CreateImage("Collected", bonus.Transform, new Vector2(560f, 200f), new Color(0f, 0f, 0f, 0.35f), 60f, position: new Vector2(0f, 20f));
+        var coinsBox = UiFactory.CreateImage("Collected", bonus.Transform, new Vector2(560f, 200f), new Color(0f, 0f, 0f, 0.35f), 60f, position: new Vector2(0f, -45f));
         coinsBox.RaycastTarget = false;
         Label("Title", coinsBox.Transform, Localization.GetString("result_collected"), 44f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(540f, 60f));
         var coinIcon = UiFactory.CreateImage("Coin", coinsBox.Transform, new Vector2(80f, 80f), Gold, 40f, new Vector2(0.5f, 0f), new Vector2(-90f, 65f));

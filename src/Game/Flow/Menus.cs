@@ -179,6 +179,8 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         if (completeText != null) completeText.Value = complete;
         if (levelText != null) levelText.Value = levelLine;
         if (continueLabel != null) continueLabel.Value = Localization.GetString(_menuKind == MenuKind.GameOver ? "retry" : "continue");
+        // A bonus level scores nothing; its coins are its result.
+        scoreText?.SceneObject.SetActive(_menuKind != MenuKind.BonusLevelFinished);
         if (scoreText != null && levelScore != null) scoreText.Value = Localization.FormatString(Localization.GetString("score"), Number(levelScore.Value));
     }
 

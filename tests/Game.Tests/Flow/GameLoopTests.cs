@@ -155,6 +155,30 @@ public sealed class GameLoopTests : FlowScenario
         AddAssertEqual("displayed scores", "20 36 48 59 67 73", () => string.Join(" ", seen));
     }
 
+    [Fact]
+    public void TheFeverBarShowsWithChargeAndTheFeverButtonOnceCharged()
+    {
+        BootToMainMenu();
+        AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
+        PressAndHoldToPlay();
+        var bar = Scene.Hud.feverBar!;
+        AddStep("half a charge", () =>
+        {
+            Scene.World.playerPowerCharge!.Value = 0.5f;
+            Game.RunSeconds(0.4f);
+        });
+        AddAssert("bar shown while holding", () => bar.Shown && bar.canvasGroup!.Alpha > 0.95f);
+        AddAssert("no fever button yet", () => !Scene.FeverButton.SceneObject.ActiveSelf);
+        AddStep("fully charged", () =>
+        {
+            Scene.World.OnPowerCharged();
+            Game.RunSeconds(0.5f);
+        });
+        AddAssert("fever button shown", () => Scene.FeverButton.SceneObject.ActiveSelf && Scene.FeverButton.Transform.LocalScale.X > 0.9f);
+        AddStep("press the fever button", () => Scene.FeverButton.Press());
+        AddAssert("fever mode on", () => Scene.World.FeverMode);
+    }
+
     [Theory]
     [InlineData("zh_CN", "CH")]
     [InlineData("ko_KR", "KR")]
