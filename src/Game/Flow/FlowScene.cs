@@ -199,10 +199,10 @@ public static class FlowScene
 
     private static SceneObject BuildSettingsPanel()
     {
-        var panelRoot = UiFactory.CreateRect(SettingsPanelTemplate, null!, new Vector2(150f, 0f));
+        var panelRoot = UiFactory.CreateRect(SettingsPanelTemplate, null!, new Vector2(220f, 0f));
         panelRoot.Pivot = new Vector2(0.5f, 1f);
         var panel = panelRoot.SceneObject.AddComponent<SettingsPanel>();
-        var box = UiFactory.CreateImage("Container", panelRoot.Transform, new Vector2(150f, 0f), new Color(1f, 1f, 1f, 0.95f), 40f, new Vector2(0.5f, 1f), new Vector2(0f, -90f));
+        var box = UiFactory.CreateImage("Container", panelRoot.Transform, new Vector2(220f, 0f), new Color(1f, 1f, 1f, 0.95f), 40f, new Vector2(0.5f, 1f), new Vector2(40f, -80f));
         box.RectTransform.Pivot = new Vector2(0.5f, 1f);
         var layout = box.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(15, 15, 0, 0);
@@ -215,9 +215,11 @@ public static class FlowScene
             var button = UiFactory.CreateButton(name, box.Transform, "", new Vector2(120f, 120f), Sky);
             button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 120f;
             var text = button.GetComponentInChildren<Text>()!;
-            text.FontSize = 30f;
+            text.FontSize = 28f;
             var toggle = button.SceneObject.AddComponent<T>();
             toggle.icon = button.GetComponent<Image>();
+            toggle.onColor = Sky;
+            toggle.offColor = Grey;
             toggle.stateText = text;
             toggle.onText = Localization.GetString(label) + "\n" + Localization.GetString("on");
             toggle.offText = Localization.GetString(label) + "\n" + Localization.GetString("off");
