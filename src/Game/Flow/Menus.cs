@@ -74,7 +74,9 @@ public sealed class MainMenu : GameStateMenuBase
     {
         if (button == null) return;
         button.Refresh(upgradesManager!, level, owned);
-        button.SetLevel(level, upgradesManager!.IsAtMaxLevel(level));
+        var max = upgradesManager!.IsAtMaxLevel(level);
+        button.SetLevel(level, max);
+        if (max && button.coinsText != null) button.coinsText.Value = Localization.GetString("upgrade_max");
     }
 
     public void RefreshTexts()
