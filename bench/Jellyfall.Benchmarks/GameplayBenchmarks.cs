@@ -42,7 +42,12 @@ public class GameplayBenchmarks
         _world.CompletelyStartPlaying();
     }
 
+    /// <summary>Destroyed objects (the last level's bottom coins) leave at the end of a frame, as they do between levels in play.</summary>
+    [IterationCleanup(Target = nameof(StartLevel))]
+    public void EndFrame() => _host.RunFrame();
+
     [Benchmark]
+    [InvocationCount(16)]
     public int StartLevel()
     {
         StartLevel30();

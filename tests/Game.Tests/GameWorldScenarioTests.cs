@@ -75,6 +75,34 @@ public sealed class GameWorldScenarioTests : GameWorldTest
     }
 
     [Fact]
+    public void With_the_test_switch_a_loss_rebuilds_the_same_level_after_a_second_without_the_event()
+    {
+        StartLevel(4);
+        World.godMode = false;
+        World.testSettings!.restartImmediatelyAfterLose = true;
+        try
+        {
+            Land();
+            var count = World.PlatformsStack.Count;
+            PutOnPlatform(0, BlockOnAxis());
+            var lost = 0;
+            World.gameOver!.AddListener(() => lost++);
+            Hold(20);
+            Assert.Null(World.Player);
+            Idle(62);
+            Assert.Equal(0, lost);
+            Assert.NotNull(World.Player);
+            Assert.False(World.IsGameOver);
+            Assert.Equal(count, World.PlatformsStack.Count);
+            Assert.Equal(4, World.currentLevel!.Value);
+        }
+        finally
+        {
+            World.testSettings.restartImmediatelyAfterLose = false;
+        }
+    }
+
+    [Fact]
     public void A_bouncing_ball_never_breaks_platforms()
     {
         StartLevel(4);

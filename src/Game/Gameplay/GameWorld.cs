@@ -24,7 +24,7 @@ public sealed class GameWorld : Component
     public IntVariable? levelScore;
     public IntVariable? bestScore;
     public FloatVariable? playerPowerCharge;
-    public string activateFeverButton = GameInput.FeverButton;
+    public Framework.Input.InputAxisField activateFeverButton = new(GameInput.FeverButton);
 
     public PlatformsPatternsData? platformsData;
     public Template? finishPlatformPrefab;
@@ -84,12 +84,15 @@ public sealed class GameWorld : Component
     private bool _isBonusLevel;
     private Action? _onPlayerHitPlatform;
     private int _platformsDestroyed;
+    private bool _playing;
 
     public bool IsBonusLevel => _isBonusLevel;
     public bool FeverMode => _feverMode;
     public bool IsIsFeverModeCharged => _isFeverModeCharged && !_isBonusLevel;
     public int NumCollectedCoinsOnBonusLevel => _player?.CollectedCoins ?? 0;
     public bool Started => _started;
+    /// <summary>Play has begun on the standing level (<see cref="CompletelyStartPlaying"/>); false while a menu shows it.</summary>
+    public bool IsPlaying => _playing && _started;
     public bool IsGameOver => _gameOver;
     public Player? Player => _player;
     public IReadOnlyList<TowerPlatform> PlatformsStack => _platformsStack;
@@ -113,6 +116,7 @@ public sealed class GameWorld : Component
     public void StartLevel()
     {
         CleanUp();
+        _playing = false;
         _started = true;
         _gameOver = false;
         _feverMode = false;
@@ -238,6 +242,7 @@ public sealed class GameWorld : Component
         if (upgradesManager != null)
             _feverChargingIncreaseValue = upgradesManager.FeverChargeSpeedAt(playerData?.Container.data.upgradeFeverChargeSpeed ?? 0);
         _player?.CompletelyStartPlaying();
+        _playing = true;
     }
 
     public void OnGameFinished()
@@ -364,7 +369,7 @@ public sealed class GameWorld : Component
             _feverTimer -= dt;
             if (_feverTimer <= 0f || _gameOver) DisableFeverMode();
         }
-        if (GameInput.GetButtonDown(activateFeverButton)) EnableFeverMode();
+        if (activateFeverButton.HasKey && GameInput.GetButtonDown(activateFeverButton.Name)) EnableFeverMode();
         _scoreComboIncreaseTimer += dt;
 
         if (_player != null)

@@ -29,7 +29,8 @@ public sealed class AutoplayBot : Component
     protected override void LateUpdate()
     {
         var w = world;
-        if (w == null || !w.Started || w.IsGameOver || w.Player == null)
+        // Menus are left to their own buttons: the bot only plays once play has begun.
+        if (w == null || !w.IsPlaying || w.IsGameOver || w.Player == null)
         {
             Release();
             return;
