@@ -336,7 +336,7 @@ public static class FlowScene
         // The "hold to smash" hint of the first levels: a hand pressing under a line of text.
         var hint = UiFactory.CreateRect("HoldHint", hudRect.Transform, new Vector2(800f, 400f), new Vector2(0.5f, 0f), new Vector2(0f, 700f));
         var hintGroup = hint.SceneObject.AddComponent<CanvasGroup>();
-        Label("Text", hint.Transform, Localization.GetString("hold_to_smash"), 64f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(900f, 90f));
+        Label("Text", hint.Transform, Localization.GetString("hold_to_smash"), 56f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1000f, 150f));
         var drawerRect = UiFactory.CreateRect("Hands", hint.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f));
         var drawer = drawerRect.SceneObject.AddComponent<HandsDrawer>();
         drawer.preset = HintPreset();
