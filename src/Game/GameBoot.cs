@@ -3,7 +3,7 @@ using Platform;
 /// <summary>Registers the game's scenes and templates and starts the first scene on whichever host runs it.</summary>
 public static class GameBoot
 {
-    public const string DefaultScene = TestScene.Name;
+    public const string DefaultScene = GameScene.Name;
 
     /// <summary>Every scene the command line can start by name.</summary>
     public static IReadOnlyList<string> SceneNames => Scenes.Select(s => s.Name).ToArray();

@@ -39,6 +39,9 @@ public sealed record LaunchOptions
     /// <summary>Where the per-level report lines go.</summary>
     public TextWriter? Report { get; init; }
 
+    /// <summary>Language code of the texts instead of the desktop's locale.</summary>
+    public string? Language { get; init; }
+
     /// <summary>The scene to start in.</summary>
     public string Scene { get; init; } = GameBoot.DefaultScene;
 }

@@ -39,7 +39,8 @@ public static class CommandLine
           --play             start the current level at once
           --autoplay         let the bot play (with --play, or with --levels)
           --levels N         play N levels one after another, one report line each
-          --start-level L    begin at level L (--play: instead of the saved level; --levels: instead of 1)
+          --start-level L    begin at level L instead of the saved level
+          --lang CODE        show the texts in this language (en, es, ru, ua, fr, de, ch, kr)
           --help             show this text
         {(Subcommands.Count == 0 ? "" : "\ncommands:\n" + string.Join("\n", Subcommands.Values.Select(s => "  " + s.Usage)))}
         """;
@@ -101,6 +102,11 @@ public static class CommandLine
                 case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
                 case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
+                case "--lang":
+                    var lang = Value();
+                    if (lang.Length is < 2 or > 5 || !lang.All(char.IsAsciiLetter)) throw new UsageException($"--lang takes a language code such as en, ru or kr, not '{lang}'");
+                    options = options with { Language = lang };
+                    break;
                 case "--scene":
                     var scene = Value();
                     if (!GameBoot.SceneNames.Contains(scene)) throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", GameBoot.SceneNames)})");
@@ -174,7 +180,11 @@ public static class CommandLine
 
     private static void RunWindow(LaunchOptions options)
     {
-        using var host = new WindowHost();
+        // The window opens at the size it had when it was last closed.
+        Storage.UseDataDirectory(options.DataDir);
+        var size = WindowSettings.Stored();
+        using var host = new WindowHost(size is { } s ? new WindowOptions { Width = s.Width, Height = s.Height } : null);
+        WindowSettings.Enabled = true;
         host.Run(() => GameBoot.Start(options), options.Frames, options.Screenshot);
     }
 }

@@ -6,19 +6,19 @@ using Platform;
 public sealed class FlowAutopilot : Component
 {
     public FlowScene.Built? built;
-    /// <summary>Level to begin with instead of the saved one; 0 keeps the saved level.</summary>
-    public int startLevel;
     /// <summary>Levels to play and report before quitting; 0 plays on without end.</summary>
     public int levels;
     /// <summary>Continue on result screens (the bot plays); without it only the first play is pressed.</summary>
     public bool autoContinue = true;
     public TextWriter? report;
+    /// <summary>Seconds a result screen stays before continue is pressed (so a watcher can read it).</summary>
+    public float resultDelay;
+    private float _resultShownAt = -1f;
 
     public int Played { get; private set; }
     public int Won { get; private set; }
     public bool Done { get; private set; }
 
-    private bool _startLevelApplied;
     private bool _pressedOnce;
     private bool _inLevel;
     private int _level;
@@ -38,15 +38,6 @@ public sealed class FlowAutopilot : Component
         switch (GameStateManager.Active)
         {
             case MainMenu menu when menu.Initialized:
-                if (!_startLevelApplied)
-                {
-                    _startLevelApplied = true;
-                    if (startLevel > 0 && w.currentLevel != null && w.currentLevel.Value != startLevel)
-                    {
-                        w.currentLevel.Value = startLevel;
-                        w.StartLevel();
-                    }
-                }
                 if (_pressedOnce && !autoContinue) return;
                 _pressedOnce = true;
                 menu.StartPlayClick();
@@ -78,7 +69,12 @@ public sealed class FlowAutopilot : Component
                         _level, won ? "won" : "lost", w.levelScore?.Value ?? _score, Math.Max(_destroyed, w.PlatformsDestroyed), _total, Time.FrameElapsed - _startedAt));
                     report?.Flush();
                 }
-                if (autoContinue) result.StartPlayClick();
+                if (_resultShownAt < 0f) _resultShownAt = Time.FrameElapsed;
+                if (autoContinue && Time.FrameElapsed - _resultShownAt >= resultDelay)
+                {
+                    _resultShownAt = -1f;
+                    result.StartPlayClick();
+                }
                 break;
         }
     }

@@ -95,7 +95,7 @@ public sealed class HoldHint : Component
     {
         if (group == null || world == null) return;
         var level = world.currentLevel?.Value ?? 1;
-        var want = world.Started && !world.IsGameOver && level <= LastHintLevel && !GameInput.IsTouching();
+        var want = GameStateManager.Active is GameplayState && world.Started && !world.IsGameOver && level <= LastHintLevel && !GameInput.IsTouching();
         var target = want ? 1f : 0f;
         group.Alpha = Mathf.MoveTowards(group.Alpha, target, Time.UnscaledDeltaTime * 4f);
     }

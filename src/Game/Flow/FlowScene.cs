@@ -27,6 +27,7 @@ public static class FlowScene
     public sealed class Built
     {
         public GameWorld World = null!;
+        public LoadingState Loading = null!;
         public MainMenu MainMenu = null!;
         public GameplayState Gameplay = null!;
         public LevelFinishedMenu Result = null!;
@@ -72,6 +73,8 @@ public static class FlowScene
         loading.playerData = playerData;
         loading.soundVar = sound;
         loading.vibrationVar = vibration;
+        loading.currentLevel = currentLevel;
+        b.Loading = loading;
         loadingObject.SetActive(false);
 
         var canvas = UiFactory.CreateCanvas("Canvas", 10);
@@ -196,10 +199,10 @@ public static class FlowScene
 
     private static SceneObject BuildSettingsPanel()
     {
-        var panelRoot = UiFactory.CreateRect(SettingsPanelTemplate, null!, new Vector2(150f, 0f));
+        var panelRoot = UiFactory.CreateRect(SettingsPanelTemplate, null!, new Vector2(220f, 0f));
         panelRoot.Pivot = new Vector2(0.5f, 1f);
         var panel = panelRoot.SceneObject.AddComponent<SettingsPanel>();
-        var box = UiFactory.CreateImage("Container", panelRoot.Transform, new Vector2(150f, 0f), new Color(1f, 1f, 1f, 0.95f), 40f, new Vector2(0.5f, 1f), new Vector2(0f, -90f));
+        var box = UiFactory.CreateImage("Container", panelRoot.Transform, new Vector2(220f, 0f), new Color(1f, 1f, 1f, 0.95f), 40f, new Vector2(0.5f, 1f), new Vector2(40f, -80f));
         box.RectTransform.Pivot = new Vector2(0.5f, 1f);
         var layout = box.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(15, 15, 0, 0);
@@ -212,9 +215,11 @@ public static class FlowScene
             var button = UiFactory.CreateButton(name, box.Transform, "", new Vector2(120f, 120f), Sky);
             button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 120f;
             var text = button.GetComponentInChildren<Text>()!;
-            text.FontSize = 30f;
+            text.FontSize = 28f;
             var toggle = button.SceneObject.AddComponent<T>();
             toggle.icon = button.GetComponent<Image>();
+            toggle.onColor = Sky;
+            toggle.offColor = Grey;
             toggle.stateText = text;
             toggle.onText = Localization.GetString(label) + "\n" + Localization.GetString("on");
             toggle.offText = Localization.GetString(label) + "\n" + Localization.GetString("off");
@@ -258,7 +263,7 @@ public static class FlowScene
         var levelStarted = world.levelStarted;
 
         // Level progress: the current level's disc, the bar, the next level's disc.
-        var progressRect = UiFactory.CreateRect("HudLevelProgress", hudRect.Transform, new Vector2(900f, 110f), new Vector2(0.5f, 1f), new Vector2(0f, -150f));
+        var progressRect = UiFactory.CreateRect("HudLevelProgress", hudRect.Transform, new Vector2(900f, 110f), new Vector2(0.5f, 1f), new Vector2(0f, -215f));
         var progress = progressRect.SceneObject.AddComponent<HudLevelProgress>();
         progress.onLevelStarted = levelStarted;
         progress.levelProgress = new FloatVarReader(world.levelProgress!);
@@ -287,7 +292,7 @@ public static class FlowScene
         marker.nextMarkerCompleted = completed.SceneObject;
         marker.nextMarkerIncomplete = incomplete.SceneObject;
 
-        var score = Label("Score", hudRect.Transform, "0", 120f, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(800f, 150f));
+        var score = Label("Score", hudRect.Transform, "0", 120f, new Vector2(0.5f, 1f), new Vector2(0f, -370f), new Vector2(800f, 150f));
 
         // Fever bar at the bottom, fever button above it.
         var feverRoot = UiFactory.CreateRect("FeverBar", hudRect.Transform, new Vector2(700f, 60f), new Vector2(0.5f, 0f), new Vector2(0f, 200f));
@@ -322,16 +327,16 @@ public static class FlowScene
         hud.scoreText = score;
         feverButton.OnClick.AddListener(hud.OnClickFeverButton);
 
-        var popups = UiFactory.CreateRect("ScorePopups", hudRect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 330f));
+        var popups = UiFactory.CreateRect("ScorePopups", hudRect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f));
         var manager = popups.SceneObject.AddComponent<TextPopupsManager>();
         manager.scorePopupPrefab = Templates.Get(ScorePopupTemplate);
         manager.container = popups.Transform;
-        manager.spread = 40f;
+        manager.spread = 90f;
 
         // The "hold to smash" hint of the first levels: a hand pressing under a line of text.
         var hint = UiFactory.CreateRect("HoldHint", hudRect.Transform, new Vector2(800f, 400f), new Vector2(0.5f, 0f), new Vector2(0f, 700f));
         var hintGroup = hint.SceneObject.AddComponent<CanvasGroup>();
-        Label("Text", hint.Transform, Localization.GetString("hold_to_smash"), 64f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(900f, 90f));
+        Label("Text", hint.Transform, Localization.GetString("hold_to_smash"), 56f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1000f, 150f));
         var drawerRect = UiFactory.CreateRect("Hands", hint.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f));
         var drawer = drawerRect.SceneObject.AddComponent<HandsDrawer>();
         drawer.preset = HintPreset();
@@ -396,10 +401,10 @@ public static class FlowScene
         area.SceneObject.AddComponent<PressToPlay>().menu = menu;
         b.PlayArea = areaButton;
 
-        menu.levelText = Label("Level", rect.Transform, "Level 1", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(1000f, 140f));
-        menu.bestScoreText = Label("Best", rect.Transform, "Best: 0", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -440f), new Vector2(1000f, 70f), Gold);
+        menu.levelText = Label("Level", rect.Transform, "Level 1", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(1000f, 140f));
+        menu.bestScoreText = Label("Best", rect.Transform, "Best: 0", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 70f), Gold);
 
-        var coinsPill = UiFactory.CreateImage("Coins", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-200f, -110f));
+        var coinsPill = UiFactory.CreateImage("Coins", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
         coinsPill.RaycastTarget = false;
         var coinIcon = UiFactory.CreateImage("Icon", coinsPill.Transform, new Vector2(70f, 70f), Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
         coinIcon.RaycastTarget = false;
@@ -419,10 +424,10 @@ public static class FlowScene
 
         var callbacks = Assets.TryLoad<ButtonsCallbacks>("ButtonsCallbacks") ?? new ButtonsCallbacks();
         b.SkinsButton = UiFactory.CreateButton("Skins", rect.Transform, Localization.GetString("skins"), new Vector2(220f, 110f), Color.FromHex("#9b6bff"),
-            new Vector2(0f, 1f), new Vector2(380f, -110f), 44f);
+            new Vector2(0f, 1f), new Vector2(360f, -85f), 44f);
         b.SkinsButton.OnClick.AddListener(callbacks.OnSkinsMenuClick);
 
-        var settingsButton = UiFactory.CreateButton("SettingsButton", rect.Transform, "", new Vector2(130f, 130f), Sky, new Vector2(0f, 1f), new Vector2(120f, -110f));
+        var settingsButton = UiFactory.CreateButton("SettingsButton", rect.Transform, "", new Vector2(120f, 120f), Sky, new Vector2(0f, 1f), new Vector2(110f, -85f));
         for (var i = -1; i <= 1; i++)
         {
             var line = UiFactory.CreateImage("Line", settingsButton.Transform, new Vector2(70f, 12f), Color.White, 6f, position: new Vector2(0f, i * 24f));
@@ -477,19 +482,26 @@ public static class FlowScene
         menu.playerData = playerData;
         menu.level = new IntVarReader(currentLevel);
         menu.coins = coins;
-        menu.completeText = Label("Complete", rect.Transform, "", 120f, new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(1060f, 160f), Gold);
-        menu.levelText = Label("Level", rect.Transform, "", 80f, new Vector2(0.5f, 0.5f), new Vector2(0f, 230f), new Vector2(1000f, 110f));
+        var card = UiFactory.CreateImage("Card", rect.Transform, new Vector2(940f, 440f), new Color(1f, 1f, 1f, 0.16f), 70f, position: new Vector2(0f, 300f));
+        card.RaycastTarget = false;
+        var ribbon = UiFactory.CreateImage("Ribbon", rect.Transform, new Vector2(1000f, 190f), Accent, 50f, position: new Vector2(0f, 470f));
+        ribbon.RaycastTarget = false;
+        menu.completeText = Label("Complete", rect.Transform, "", 110f, new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(980f, 160f), Gold);
+        menu.levelText = Label("Level", rect.Transform, "", 84f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(900f, 110f));
+        menu.scoreText = Label("Score", rect.Transform, "", 60f, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(900f, 90f));
+        menu.levelScore = Assets.Load<IntVariable>("Variables/levelScore");
 
         var complete = UiFactory.CreateRect("LevelComplete", rect.Transform, Vector2.Zero);
         complete.Stretch();
         b.ContinueButton = UiFactory.CreateButton("Continue", complete.Transform, Localization.GetString("continue"), new Vector2(620f, 190f), Accent,
             new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 76f);
         b.ContinueButton.OnClick.AddListener(menu.StartPlayClick);
+        menu.continueLabel = b.ContinueButton.GetComponentInChildren<Text>();
         menu.levelCompleteGo = complete.SceneObject;
 
         var bonus = UiFactory.CreateRect("BonusLevel", rect.Transform, Vector2.Zero);
         bonus.Stretch();
-        var coinsBox = UiFactory.CreateImage("Collected", bonus.Transform, new Vector2(560f, 200f), new Color(0f, 0f, 0f, 0.35f), 60f, position: new Vector2(0f, 20f));
+        var coinsBox = UiFactory.CreateImage("Collected", bonus.Transform, new Vector2(560f, 200f), new Color(0f, 0f, 0f, 0.35f), 60f, position: new Vector2(0f, -45f));
         coinsBox.RaycastTarget = false;
         Label("Title", coinsBox.Transform, Localization.GetString("result_collected"), 44f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(540f, 60f));
         var coinIcon = UiFactory.CreateImage("Coin", coinsBox.Transform, new Vector2(80f, 80f), Gold, 40f, new Vector2(0.5f, 0f), new Vector2(-90f, 65f));

@@ -155,7 +155,7 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
 {
     public Text? text;
     public float lifetime = 0.7f;
-    public float rise = 160f;
+    public float rise = 120f;
     private float _age;
     private RectTransform? _rect;
     private System.Numerics.Vector2 _start;

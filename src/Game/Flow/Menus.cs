@@ -22,11 +22,25 @@ public sealed class MainMenu : GameStateMenuBase
     public IntVariable? currentLevel, bestScore;
     public SettingsButton? settingsButton;
 
+    private Action<int>? _onCoinsChanged;
+
     protected override void OnInit()
     {
         gameWorld?.StartLevel();
         RefreshUpgradeButtons();
         RefreshTexts();
+        // Coins still arriving from the last level (or banked elsewhere) update the prices' state at once.
+        _onCoinsChanged ??= _ =>
+        {
+            RefreshUpgradeButtons();
+            RefreshTexts();
+        };
+        coins?.AddListener(_onCoinsChanged, false);
+    }
+
+    protected override void OnCleanUp()
+    {
+        if (_onCoinsChanged != null) coins?.Relay.RemoveListener(_onCoinsChanged);
     }
 
     public void StartPlayClick()
@@ -59,10 +73,10 @@ public sealed class MainMenu : GameStateMenuBase
     private void Refresh(UpgradeButton? button, int level, int owned)
     {
         if (button == null) return;
-        var cost = upgradesManager!.GetUpgradeCost(level);
-        button.SetCoins(cost);
-        button.SetLevel(level, upgradesManager.IsAtMaxLevel(level));
-        button.Enabled(upgradesManager.CanBuy(level, owned));
+        button.Refresh(upgradesManager!, level, owned);
+        var max = upgradesManager!.IsAtMaxLevel(level);
+        button.SetLevel(level, max);
+        if (max && button.coinsText != null) button.coinsText.Value = Localization.GetString("upgrade_max");
     }
 
     public void RefreshTexts()
@@ -87,6 +101,9 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     public SceneObject? levelCompleteGo;
     public SceneObject? doubleCoinsButton, noThanksButton, bonusLevelNextButton;
     public Text? collectedCoinsNumText;
+    /// <summary>Optional: the continue button's label ("Try again" after a loss) and the level's score line.</summary>
+    public Text? continueLabel, scoreText;
+    public IntVariable? levelScore;
     private MenuKind _menuKind;
     private int _bankedCoins = -1;
 
@@ -163,6 +180,10 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     {
         if (completeText != null) completeText.Value = complete;
         if (levelText != null) levelText.Value = levelLine;
+        if (continueLabel != null) continueLabel.Value = Localization.GetString(_menuKind == MenuKind.GameOver ? "retry" : "continue");
+        // A bonus level scores nothing; its coins are its result.
+        scoreText?.SceneObject.SetActive(_menuKind != MenuKind.BonusLevelFinished);
+        if (scoreText != null && levelScore != null) scoreText.Value = Localization.FormatString(Localization.GetString("score"), Number(levelScore.Value));
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -26,6 +26,9 @@ public sealed class LoadingState : GameStateBase
     public PlayerData? playerData;
     public BoolVariable? vibrationVar;
     public BoolVariable? soundVar;
+    /// <summary>Level the command line asked to begin at instead of the saved one; 0 keeps the saved level.</summary>
+    public int startLevel;
+    public IntVariable? currentLevel;
 
     /// <summary>Language asked for on the command line, applied once the table is loaded; null keeps the locale's.</summary>
     public static string? LanguageOverride;
@@ -35,6 +38,7 @@ public sealed class LoadingState : GameStateBase
         Localization.LoadLocalizationsFromResource("localization");
         ApplyLanguage();
         playerData?.LoadData();
+        if (startLevel > 0 && currentLevel != null) currentLevel.Value = startLevel;
         if (vibrationVar != null && VibrationManager.Get is { } vibration) vibration.Enabled = vibrationVar.Value;
         if (soundVar != null) AudioPlayer2D.Muted = !soundVar.Value;
     }

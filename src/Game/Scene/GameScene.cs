@@ -37,14 +37,16 @@ public static class GameScene
     {
         var world = BuildWorld();
         // The game's states and screens drive play; the command line's options press their buttons.
+        LoadingState.LanguageOverride = options.Language;
         var flow = FlowScene.Build(world);
+        flow.Loading.startLevel = options.StartLevel ?? 0;
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
         var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
         pilot.built = flow;
-        pilot.startLevel = options.StartLevel ?? 0;
         pilot.levels = options.Levels ?? 0;
         pilot.report = options.Report;
         pilot.autoContinue = options.Autoplay || options.Levels != null;
+        if (options.Levels == null) pilot.resultDelay = 2.5f;
         if (options.Autoplay) world.SceneObject.AddComponent<AutoplayBot>().world = world;
     }
 

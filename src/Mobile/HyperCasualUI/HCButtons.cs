@@ -24,6 +24,9 @@ public abstract class ToggleSettingButton : HCButtonBase
     public Text? stateText;
     public string onText = "On";
     public string offText = "Off";
+    /// <summary>Tints of the icon when no sprites are given.</summary>
+    public Color onColor = Color.White;
+    public Color offColor = new(1f, 1f, 1f, 0.35f);
 
     public override void ResetState()
     {
@@ -32,7 +35,7 @@ public abstract class ToggleSettingButton : HCButtonBase
         if (icon != null)
         {
             if (enabledSprite != null || disabledSprite != null) icon.Sprite = on ? enabledSprite : disabledSprite;
-            else icon.Color = on ? Color.White : new Color(1f, 1f, 1f, 0.35f);
+            else icon.Color = on ? onColor : offColor;
         }
         if (stateText != null) stateText.Value = on ? onText : offText;
     }

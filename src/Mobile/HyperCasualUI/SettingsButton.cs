@@ -29,6 +29,13 @@ public sealed class SettingsButton : Component
         var obj = SceneObject.Instantiate(settingsPanelTemplate, Transform.Parent);
         obj.Transform.LocalPosition = Transform.LocalPosition;
         obj.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        // A rectangle is placed by its anchors: the panel takes the button's.
+        if (GetComponent<RectTransform>() is { } own && obj.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchorMin = own.AnchorMin;
+            rect.AnchorMax = own.AnchorMax;
+            rect.AnchoredPosition = own.AnchoredPosition;
+        }
         var panel = obj.GetComponent<SettingsPanel>() ?? throw new InvalidOperationException("[SettingsButton] the panel template has no SettingsPanel");
         panel.soundEnableVariable = soundEnableVariable;
         panel.vibrationEnableVariable = vibrationEnableVariable;

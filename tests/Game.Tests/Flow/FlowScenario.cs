@@ -1,0 +1,95 @@
+using System.Numerics;
+using Framework.States;
+using Platform;
+using SharedDataSystem.Variables;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The game scene booted headless on a temporary data dir, with short named steps for scenarios.</summary>
+public abstract class FlowScenario : EngineTest
+{
+    /// <summary>Screen points (bottom-left origin) of the 540 × 960 headless screen, by the 1080 × 1920 layout.</summary>
+    protected static readonly Vector2 ScreenMiddle = new(270f, 480f);
+    protected static readonly Vector2 ContinuePoint = new(270f, 480f - 125f);
+    protected static readonly Vector2 FeverSpeedUpgradePoint = new(270f - 125f, 140f);
+
+    protected FlowScene.Built Scene { get; private set; } = null!;
+    protected IntVariable Coins => Assets.Load<IntVariable>("Variables/coins");
+    protected IntVariable CurrentLevel => Assets.Load<IntVariable>("Variables/currentLevel");
+    protected PlayerData PlayerData => Assets.Load<PlayerData>(GameScene.PlayerDataName);
+
+    private HeadlessHost _host;
+
+    protected FlowScenario() => _host = Host;
+
+    protected HeadlessHost Game => _host;
+
+    public override void Dispose()
+    {
+        if (!ReferenceEquals(_host, Host)) _host.Dispose();
+        base.Dispose();
+    }
+
+    protected void Boot()
+    {
+        // As on the desktop, the mouse stands for touch 0.
+        _host.PointerIsTouch = true;
+        GameBoot.Start(new LaunchOptions { Headless = true, DataDir = DataDir, Scene = GameScene.Name });
+        Scene = FlowScene.Current ?? throw new InvalidOperationException("the game scene built no screens");
+    }
+
+    /// <summary>Quits the running game (as closing the window does) and starts a new one on the same data dir.</summary>
+    protected void Restart()
+    {
+        _host.Dispose();
+        _host = new HeadlessHost();
+        Storage.UseDataDirectory(DataDir);
+        StoredSettings.Unload();
+        Boot();
+    }
+
+    protected void AddStep(string name, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { throw new Xunit.Sdk.XunitException($"step '{name}' failed: {e}"); }
+    }
+
+    protected void AddUntilStep(string name, Func<bool> condition, float timeoutSeconds = 30f)
+    {
+        if (!_host.RunUntil(condition, timeoutSeconds))
+            throw new Xunit.Sdk.XunitException($"step '{name}' did not happen within {timeoutSeconds} s (top state {GameStateManager.Active?.GetType().Name ?? "none"})");
+    }
+
+    protected void AddAssert(string name, Func<bool> condition)
+    {
+        if (!condition()) throw new Xunit.Sdk.XunitException($"assert '{name}' failed (top state {GameStateManager.Active?.GetType().Name ?? "none"})");
+    }
+
+    protected void AddAssertEqual<T>(string name, T expected, Func<T> actual)
+    {
+        var value = actual();
+        if (!EqualityComparer<T>.Default.Equals(expected, value))
+            throw new Xunit.Sdk.XunitException($"assert '{name}': expected {expected}, got {value}");
+    }
+
+    protected bool Settled<T>() where T : GameStateBase => GameStateManager.Active is T { Initialized: true } && !GameStateManager.Busy;
+
+    protected void BootToMainMenu()
+    {
+        AddStep("boot", Boot);
+        AddUntilStep("main menu shown", Settled<MainMenu>);
+        AddAssert("level built behind the menu", () => Scene.World.PlatformsStack.Count > 0);
+    }
+
+    protected void PressAndHoldToPlay()
+    {
+        AddStep("press on the main menu", () => Game.PointerDown(ScreenMiddle));
+        AddUntilStep("gameplay started", () => GameStateManager.Active is GameplayState { Initialized: true } && Scene.World.Started);
+    }
+
+    protected void ReleaseAndContinue()
+    {
+        AddStep("let go", () => Game.PointerUp());
+        AddUntilStep("result screen shown", Settled<LevelFinishedMenu>, 10f);
+    }
+}

@@ -1,0 +1,195 @@
+using Framework.Localization;
+using Framework.States;
+using Platform;
+using Platform.UI;
+
+namespace Game.Tests.Flow;
+
+public sealed class GameLoopTests : FlowScenario
+{
+    [Fact]
+    public void WinningLevelOneShowsTheResultAndContinuesToLevelTwo()
+    {
+        BootToMainMenu();
+        AddAssertEqual("level on the menu", 1, () => CurrentLevel.Value);
+        AddAssertEqual("menu's level line", "Level 1", () => Scene.MainMenu.levelText!.Value);
+        // Obstacles are harmless, so holding all the way down wins.
+        AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
+        PressAndHoldToPlay();
+        AddAssert("the HUD shows the score", () => Scene.Hud.scoreText!.SceneObject.ActiveInHierarchy);
+        AddUntilStep("level won", () => Scene.World.IsGameOver && Scene.World.PlatformsStack.Count == 0);
+        AddAssert("result waits for the won-level delay", () => GameStateManager.Active is GameplayState);
+        ReleaseAndContinue();
+        AddAssertEqual("result kind", LevelFinishedMenu.MenuKind.LevelFinished, () => Scene.Result.Kind);
+        AddAssertEqual("result line", "COMPLETED", () => Scene.Result.completeText!.Value);
+        AddAssertEqual("level line", "Level: 1", () => Scene.Result.levelText!.Value);
+        AddStep("press continue", () => Game.Click(ContinuePoint));
+        AddUntilStep("main menu again", Settled<MainMenu>);
+        AddAssertEqual("next level reached", 2, () => CurrentLevel.Value);
+        AddAssertEqual("menu's level line", "Level 2", () => Scene.MainMenu.levelText!.Value);
+        AddAssert("level 2 built behind the menu", () => Scene.World.PlatformsStack.Count > 0 && !Scene.World.IsGameOver);
+    }
+
+    [Fact]
+    public void ALostLevelShowsItsCompletionAndKeepsTheLevel()
+    {
+        BootToMainMenu();
+        PressAndHoldToPlay();
+        AddUntilStep("some planks smashed", () => Scene.World.PlatformsDestroyed >= 5);
+        AddStep("the ball bursts", () => Scene.World.KillPlayer());
+        var percent = 0;
+        AddStep("read the completion", () => percent = Scene.World.GetCompletePercents());
+        AddAssert("part of the tower is gone", () => percent is > 0 and < 100);
+        ReleaseAndContinue();
+        AddAssertEqual("result kind", LevelFinishedMenu.MenuKind.GameOver, () => Scene.Result.Kind);
+        AddAssertEqual("result line", $"{percent}% COMPLETED", () => Scene.Result.completeText!.Value);
+        AddAssertEqual("level line", "Level: 1", () => Scene.Result.levelText!.Value);
+        AddStep("press continue", () => Game.Click(ContinuePoint));
+        AddUntilStep("main menu again", Settled<MainMenu>);
+        AddAssertEqual("same level again", 1, () => CurrentLevel.Value);
+    }
+
+    [Fact]
+    public void RestartingResumesAtTheLevelReachedWithTheSameCoinsAndUpgrades()
+    {
+        BootToMainMenu();
+        AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
+        PressAndHoldToPlay();
+        AddUntilStep("level won", () => Scene.World.IsGameOver && Scene.World.PlatformsStack.Count == 0);
+        ReleaseAndContinue();
+        AddStep("press continue", () => Game.Click(ContinuePoint));
+        AddUntilStep("main menu again", Settled<MainMenu>);
+        AddStep("an upgrade level and coins", () =>
+        {
+            PlayerData.Container.data.upgradeFeverChargeSpeed = 3;
+            Coins.Value = 77;
+        });
+        var coins = 0;
+        AddStep("remember the coins", () => coins = Coins.Value);
+        AddStep("quit and start again", Restart);
+        AddUntilStep("main menu after the restart", Settled<MainMenu>);
+        AddAssertEqual("level reached", 2, () => CurrentLevel.Value);
+        AddAssertEqual("coins", coins, () => Coins.Value);
+        AddAssertEqual("upgrade level", 3, () => PlayerData.Container.data.upgradeFeverChargeSpeed);
+        AddAssertEqual("menu's level line", "Level 2", () => Scene.MainMenu.levelText!.Value);
+    }
+
+    [Fact]
+    public void BuyingAnUpgradeTakesItsPriceAndSaves()
+    {
+        BootToMainMenu();
+        var button = Scene.MainMenu.speedUpgrade!;
+        AddAssert("disabled without coins", () => !button.IsEnabled);
+        AddStep("earn exactly the price", () => Coins.Value = 50);
+        AddAssert("enabled with exactly the price", () => button.IsEnabled);
+        AddAssertEqual("price shown", "50", () => button.coinsText!.Value);
+        AddStep("click the fever-speed upgrade", () => Game.Click(FeverSpeedUpgradePoint));
+        AddAssertEqual("coins taken", 0, () => Coins.Value);
+        AddAssertEqual("upgrade raised", 1, () => PlayerData.Container.data.upgradeFeverSpeed);
+        AddAssertEqual("next price shown", "75", () => button.coinsText!.Value);
+        AddAssert("disabled again", () => !button.IsEnabled);
+        AddAssert("still on the main menu", () => GameStateManager.Active is MainMenu);
+        AddStep("quit and start again", Restart);
+        AddUntilStep("main menu after the restart", Settled<MainMenu>);
+        AddAssertEqual("upgrade kept", 1, () => PlayerData.Container.data.upgradeFeverSpeed);
+        AddAssertEqual("coins kept", 0, () => Coins.Value);
+    }
+
+    [Fact]
+    public void SkinsOpensTheSoonPopupOnceAndEscapeClosesIt()
+    {
+        BootToMainMenu();
+        AddStep("press skins twice", () =>
+        {
+            Scene.SkinsButton.Press();
+            Scene.SkinsButton.Press();
+        });
+        AddUntilStep("pop-up shown", Settled<SoonPopup>);
+        AddAssertEqual("one pop-up over the menu", 2, () => GameStateManager.StackSize);
+        AddStep("escape", () => Game.PressKey(Key.Escape));
+        AddUntilStep("back on the menu", Settled<MainMenu>);
+        AddAssertEqual("pop-up gone", 1, () => GameStateManager.StackSize);
+    }
+
+    [Fact]
+    public void EscapePausesPlayAndResumes()
+    {
+        BootToMainMenu();
+        PressAndHoldToPlay();
+        AddStep("let go", () => Game.PointerUp());
+        AddStep("escape", () => Game.PressKey(Key.Escape));
+        AddAssert("paused", () => Framework.System.App.Paused && Scene.Pause.IsOpen && Time.TimeScale == 0f);
+        var smashed = 0;
+        AddStep("hold while paused", () =>
+        {
+            smashed = Scene.World.PlatformsDestroyed;
+            Game.PointerDown(new System.Numerics.Vector2(270f, 900f));
+            Game.RunSeconds(1f);
+            Game.PointerUp();
+        });
+        AddAssertEqual("nothing smashed while paused", smashed, () => Scene.World.PlatformsDestroyed);
+        AddStep("escape again", () => Game.PressKey(Key.Escape));
+        AddAssert("resumed", () => !Framework.System.App.Paused && !Scene.Pause.IsOpen && Time.TimeScale == 1f);
+    }
+
+    [Fact]
+    public void TheScoreEasesTowardTheLevelScore()
+    {
+        BootToMainMenu();
+        PressAndHoldToPlay();
+        AddStep("let go", () => Game.PointerUp());
+        var score = Assets.Load<SharedDataSystem.Variables.IntVariable>("Variables/levelScore");
+        var seen = new List<int>();
+        AddStep("score jumps from 0 to 100", () =>
+        {
+            Game.RunFrames(1);
+            score.Value = 0;
+            Game.RunFrames(30);
+            score.Value = 100;
+            for (var i = 0; i < 6; i++)
+            {
+                Game.RunFrames(1);
+                seen.Add(int.Parse(Scene.Hud.scoreText!.Value));
+            }
+        });
+        AddAssertEqual("displayed scores", "20 36 48 59 67 73", () => string.Join(" ", seen));
+    }
+
+    [Fact]
+    public void TheFeverBarShowsWithChargeAndTheFeverButtonOnceCharged()
+    {
+        BootToMainMenu();
+        AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
+        PressAndHoldToPlay();
+        var bar = Scene.Hud.feverBar!;
+        AddStep("half a charge", () =>
+        {
+            Scene.World.playerPowerCharge!.Value = 0.5f;
+            Game.RunSeconds(0.4f);
+        });
+        AddAssert("bar shown while holding", () => bar.Shown && bar.canvasGroup!.Alpha > 0.95f);
+        AddAssert("no fever button yet", () => !Scene.FeverButton.SceneObject.ActiveSelf);
+        AddStep("fully charged", () =>
+        {
+            Scene.World.OnPowerCharged();
+            Game.RunSeconds(0.5f);
+        });
+        AddAssert("fever button shown", () => Scene.FeverButton.SceneObject.ActiveSelf && Scene.FeverButton.Transform.LocalScale.X > 0.9f);
+        AddStep("press the fever button", () => Scene.FeverButton.Press());
+        AddAssert("fever mode on", () => Scene.World.FeverMode);
+    }
+
+    [Theory]
+    [InlineData("zh_CN", "CH")]
+    [InlineData("ko_KR", "KR")]
+    [InlineData("uk_UA", "UA")]
+    [InlineData("ru_RU", "RU")]
+    [InlineData("de-DE", "DE")]
+    public void DesktopLocalesMapToTheTablesCodes(string locale, string code)
+    {
+        Localization.LoadLocalizationsFromResource("localization");
+        Assert.Equal(code, LoadingState.MapLocale(locale), ignoreCase: true);
+        Localization.SetLanguageFromLocale(LoadingState.MapLocale(locale));
+        Assert.Equal(code, Localization.CurrentLanguageCode, ignoreCase: true);
+    }
+}
