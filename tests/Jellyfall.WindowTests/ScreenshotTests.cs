@@ -15,7 +15,7 @@ public sealed class ScreenshotTests : IDisposable
     public void The_test_scene_draws_a_tower_a_ball_and_text_over_its_backdrop()
     {
         var png = Path.Combine(_dir, "shot.png");
-        var result = WindowRun.Run("--frames", "30", "--screenshot", png, "--data-dir", _dir);
+        var result = WindowRun.Run("--scene", "test", "--frames", "30", "--screenshot", png, "--data-dir", _dir);
         Assert.True(result.ExitCode == 0, result.Errors);
 
         var image = ImageData.Load(png);

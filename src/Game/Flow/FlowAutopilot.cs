@@ -5,6 +5,9 @@ using Platform;
 /// <summary>Drives the real screens for the command line: presses play on the main menu and continue on the result screen, and reports each level.</summary>
 public sealed class FlowAutopilot : Component
 {
+    /// <summary>Game seconds after which a level that is still standing counts as lost.</summary>
+    public const float LevelTimeLimit = 240f;
+
     public FlowScene.Built? built;
     /// <summary>Levels to play and report before quitting; 0 plays on without end.</summary>
     public int levels;
@@ -55,7 +58,7 @@ public sealed class FlowAutopilot : Component
                     _score = w.levelScore?.Value ?? 0;
                     _destroyed = w.PlatformsDestroyed;
                     _total = w.LevelTotalPlatformsCount;
-                    if (Time.FrameElapsed - _startedAt > PlaySession.LevelTimeLimit && w.Player != null) w.KillPlayer();
+                    if (Time.FrameElapsed - _startedAt > LevelTimeLimit && w.Player != null) w.KillPlayer();
                 }
                 break;
             case LevelFinishedMenu result when result.Initialized:
