@@ -412,9 +412,9 @@ public static class FlowScene
         coinIcon.RaycastTarget = false;
         menu.coinsText = Label("Value", coinsPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
 
-        var hold = Label("HoldToPlay", rect.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, 760f), new Vector2(1040f, 130f));
+        var hold = Label("HoldToPlay", rect.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, 850f), new Vector2(1040f, 130f));
         hold.Transform.TweenScale(1.07f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        var drawerRect = UiFactory.CreateRect("Hands", rect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0f), new Vector2(40f, 660f));
+        var drawerRect = UiFactory.CreateRect("Hands", rect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0f), new Vector2(40f, 760f));
         var drawer = drawerRect.SceneObject.AddComponent<HandsDrawer>();
         drawer.preset = new HandsDrawerPreset { moveType = MoveType.StaticPosition, alwaysShow = true, jitterAmplitude = 8f, jitterSpeed = 1.5f, rotation = 0f };
         drawer.humanHandTemplate = Templates.Get(HandTemplate);
@@ -447,9 +447,12 @@ public static class FlowScene
         return menu;
     }
 
+    /// <summary>Height of the upgrade buttons' centre over the bottom edge: clear of the 100-unit advert banner below them.</summary>
+    public const float UpgradeButtonsY = 330f;
+
     private static UpgradeButton UpgradeButtonAt(Transform parent, string name, string title, float x, Color color)
     {
-        var button = UiFactory.CreateButton(name, parent, "", new Vector2(440f, 300f), Color.White, new Vector2(0.5f, 0f), new Vector2(x, 280f));
+        var button = UiFactory.CreateButton(name, parent, "", new Vector2(440f, 300f), Color.White, new Vector2(0.5f, 0f), new Vector2(x, UpgradeButtonsY));
         var image = button.GetComponent<Image>()!;
         image.Color = new Color(0f, 0f, 0f, 0f);
         var on = UiFactory.CreateImage("Background", button.Transform, new Vector2(440f, 300f), color, 60f);

@@ -115,4 +115,35 @@ public sealed class FlowServicesTests : FlowScenario
             AddAssertEqual("saved coins", before + 2 * collected, () => Coins.Value);
         }
     }
+
+    [Fact]
+    public void The_privacy_button_of_the_settings_panel_opens_the_privacy_page()
+    {
+        var opened = new List<string>();
+        var previous = Application.UrlOpener;
+        Application.UrlOpener = new RecordingOpener(opened);
+        try
+        {
+            BootToMainMenu();
+            AddStep("open the settings", () => Game.Click(Scene.Settings.GetComponent<RectTransform>()!.ScreenCenter));
+            AddStep("let the panel grow open", () => Game.RunSeconds(0.5f));
+            var privacy = Scene.Settings.OpenPanel?.privacyPolicyButton;
+            AddAssert("the privacy button is shown", () => privacy is { ActiveInHierarchy: true });
+            AddStep("press it", () => Game.Click(privacy!.GetComponent<RectTransform>()!.ScreenCenter));
+            AddAssertEqual("pages opened", "https://jellyfall.example/android/privacy_policy.html", () => string.Join(" ", opened));
+        }
+        finally
+        {
+            Application.UrlOpener = previous;
+        }
+    }
+
+    private sealed class RecordingOpener(List<string> opened) : IUrlOpener
+    {
+        public bool Open(string url)
+        {
+            opened.Add(url);
+            return true;
+        }
+    }
 }
