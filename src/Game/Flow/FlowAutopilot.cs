@@ -41,6 +41,8 @@ public sealed class FlowAutopilot : Component
     protected override void Update()
     {
         if (Done || built == null) return;
+        // The level is reported when its result shows, even under an advert the services put over it.
+        if (_inLevel && GameStateManager.Active is LevelFinishedMenu { Initialized: true } finished) ReportLevel(finished);
         if (AnswerServices()) return;
         if (levels > 0 && Played >= levels && GameStateManager.Active is MainMenu)
         {
@@ -75,16 +77,6 @@ public sealed class FlowAutopilot : Component
                 }
                 break;
             case LevelFinishedMenu result when result.Initialized:
-                if (_inLevel)
-                {
-                    _inLevel = false;
-                    var won = result.Kind != LevelFinishedMenu.MenuKind.GameOver;
-                    Played++;
-                    if (won) Won++;
-                    report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, platforms {3}/{4}, time {5:0.00} s",
-                        _level, won ? "won" : "lost", w.levelScore?.Value ?? _score, Math.Max(_destroyed, w.PlatformsDestroyed), _total, Time.FrameElapsed - _startedAt));
-                    report?.Flush();
-                }
                 if (_resultShownAt < 0f) _resultShownAt = Time.FrameElapsed;
                 if (autoContinue && Time.FrameElapsed - _resultShownAt >= resultDelay)
                 {
@@ -93,6 +85,18 @@ public sealed class FlowAutopilot : Component
                 }
                 break;
         }
+    }
+
+    private void ReportLevel(LevelFinishedMenu result)
+    {
+        var w = built!.World;
+        _inLevel = false;
+        var won = result.Kind != LevelFinishedMenu.MenuKind.GameOver;
+        Played++;
+        if (won) Won++;
+        report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, platforms {3}/{4}, time {5:0.00} s",
+            _level, won ? "won" : "lost", w.levelScore?.Value ?? _score, Math.Max(_destroyed, w.PlatformsDestroyed), _total, Time.FrameElapsed - _startedAt));
+        report?.Flush();
     }
 
     /// <summary>Answers what the services put over the game as a player would: the consent pop-up (toggle, then confirm),
