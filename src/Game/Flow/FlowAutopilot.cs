@@ -43,7 +43,8 @@ public sealed class FlowAutopilot : Component
         if (Done || built == null) return;
         // The level is reported when its result shows, even under an advert the services put over it.
         if (_inLevel && GameStateManager.Active is LevelFinishedMenu { Initialized: true } finished) ReportLevel(finished);
-        if (AnswerServices()) return;
+        // A person at --play answers the services' pop-ups; the bot does when it drives the whole run.
+        if (autoContinue && AnswerServices()) return;
         if (levels > 0 && Played >= levels && GameStateManager.Active is MainMenu)
         {
             Finish();
@@ -55,8 +56,9 @@ public sealed class FlowAutopilot : Component
         {
             case MainMenu menu when menu.Initialized:
                 if (_pressedOnce && !autoContinue) return;
-                // Levels played before analytics runs would go untracked; offline the start-up never ends, so the wait is bounded.
-                if (!_pressedOnce && !Kestrune.IsInitializationComplete && Time.RealtimeSinceStartup < ServicesWaitLimit) return;
+                // A series of levels waits for the services, else its first levels would go untracked; --play starts at once.
+                // Offline the start-up never ends, so the wait is bounded.
+                if (levels > 0 && !_pressedOnce && !Kestrune.IsInitializationComplete && Time.RealtimeSinceStartup < ServicesWaitLimit) return;
                 _pressedOnce = true;
                 menu.StartPlayClick();
                 break;
