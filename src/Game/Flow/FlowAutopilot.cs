@@ -1,12 +1,21 @@
 using System.Globalization;
 using Framework.States;
+using KestruneSDK;
 using Platform;
+using Platform.Services;
+using Platform.UI;
 
 /// <summary>Drives the real screens for the command line: presses play on the main menu and continue on the result screen, and reports each level.</summary>
 public sealed class FlowAutopilot : Component
 {
     /// <summary>Game seconds after which a level that is still standing counts as lost.</summary>
     public const float LevelTimeLimit = 240f;
+
+    /// <summary>Real seconds the first play waits for the services' start-up (consent, analytics) before going on without.</summary>
+    public const float ServicesWaitLimit = 15f;
+
+    /// <summary>Real seconds between two presses on a services pop-up, so a watcher sees each one.</summary>
+    public const float ServicesPressInterval = 0.3f;
 
     public FlowScene.Built? built;
     /// <summary>Levels to play and report before quitting; 0 plays on without end.</summary>
@@ -27,10 +36,12 @@ public sealed class FlowAutopilot : Component
     private int _level;
     private float _startedAt;
     private int _score, _destroyed, _total;
+    private float _nextServicesPress;
 
     protected override void Update()
     {
         if (Done || built == null) return;
+        if (AnswerServices()) return;
         if (levels > 0 && Played >= levels && GameStateManager.Active is MainMenu)
         {
             Finish();
@@ -42,6 +53,8 @@ public sealed class FlowAutopilot : Component
         {
             case MainMenu menu when menu.Initialized:
                 if (_pressedOnce && !autoContinue) return;
+                // Levels played before analytics runs would go untracked; offline the start-up never ends, so the wait is bounded.
+                if (!_pressedOnce && !Kestrune.IsInitializationComplete && Time.RealtimeSinceStartup < ServicesWaitLimit) return;
                 _pressedOnce = true;
                 menu.StartPlayClick();
                 break;
@@ -80,6 +93,41 @@ public sealed class FlowAutopilot : Component
                 }
                 break;
         }
+    }
+
+    /// <summary>Answers what the services put over the game as a player would: the consent pop-up (toggle, then confirm),
+    /// an advert card (close once it can be closed), the rating dialog (later). True while one of them is up.</summary>
+    private bool AnswerServices()
+    {
+        var now = Time.RealtimeSinceStartup;
+        if (!Kestrune.IsInitializationComplete && SceneObject.FindObjectOfType<KestruneGDPRSimplePopup>() is { } consent)
+        {
+            if (now < _nextServicesPress) return true;
+            _nextServicesPress = now + ServicesPressInterval;
+            var path = consent.toggle is { ToggleOn: true } ? "Panel/Confirm" : "Panel/ToggleRow/Toggle";
+            consent.Transform.Find(path)?.SceneObject.GetComponent<Button>()?.Press();
+            return true;
+        }
+        if (HouseAds.Showing is { } advert)
+        {
+            // A rewarded video is watched to its end; an interstitial is closed as soon as its button shows.
+            if (advert.CanClose && advert.CountdownLeft <= 0f && now >= _nextServicesPress)
+            {
+                _nextServicesPress = now + ServicesPressInterval;
+                ServicesOverlay.Ensure().CloseButton.Press();
+            }
+            return true;
+        }
+        if (RatingDialog.IsVisible)
+        {
+            if (now >= _nextServicesPress)
+            {
+                _nextServicesPress = now + ServicesPressInterval;
+                ServicesOverlay.Ensure().LaterButton.Press();
+            }
+            return true;
+        }
+        return false;
     }
 
     private void Finish()

@@ -3,6 +3,7 @@ using Framework.ObjectPooling;
 using Framework.Localization;
 using Framework.States;
 using HyperCasualUI;
+using KestruneSDK;
 using Platform;
 using Platform.Tweening;
 using Platform.UI;
@@ -102,6 +103,9 @@ public static class FlowScene
         wiring.built = b;
         wiring.playerData = playerData;
         Current = b;
+        // The services root lives for the whole run; a second game scene finds it and adds none.
+        // Consent and network presets come from the command line (ServiceOptions).
+        if (!Kestrune.Exists) Kestrune.CreateRoot();
         Main.EntryPoint();
         return b;
     }
@@ -233,8 +237,6 @@ public static class FlowScene
         panel.vibrationButton = Toggle<VibrationButton>("Vibration", "vibration");
         var privacy = UiFactory.CreateButton("Privacy", box.Transform, Localization.GetString("privacy_policy"), new Vector2(120f, 120f), Grey, fontSize: 24f);
         privacy.OnClick.AddListener(panel.OnPrivacyPolicyClick);
-        // Hidden until the consent service can open the page.
-        privacy.SceneObject.SetActive(false);
         panel.privacyPolicyButton = privacy.SceneObject;
         return panelRoot.SceneObject;
     }

@@ -37,6 +37,9 @@ public partial class Kestrune : Component
 
     static Kestrune() => Engine.EngineResetting += ResetClassState;
 
+    /// <summary>True once the start-up chain has finished (consent answered, adverts set up).</summary>
+    public static bool IsInitializationComplete { get; private set; }
+
     /// <summary>Raised once the start-up chain has finished.</summary>
     public static event Action? OnInitializationComplete;
 
@@ -67,6 +70,9 @@ public partial class Kestrune : Component
 
     /// <summary>The live root component.</summary>
     internal static Kestrune Root => _instance ?? throw new InvalidOperationException("No Kestrune root component exists in the scene");
+
+    /// <summary>Whether a live services root is in place (a scene builder adds one only when none is).</summary>
+    public static bool Exists => HasRoot;
 
     internal static bool HasRoot => _instance != null && !_instance.IsDestroyed;
 
@@ -195,6 +201,7 @@ public partial class Kestrune : Component
         _ads.Init();
         var s = _settings!;
         _ads.SetInterstitialAdsDisplayConditions(s.delayInSecondsBeforeFirstInterstitialAd, s.delayInSecondsBetweenInterstitialAds, s.maxGamesBetweenInterstitialAds);
+        IsInitializationComplete = true;
         OnInitializationComplete?.Invoke();
     }
 
@@ -290,6 +297,7 @@ public partial class Kestrune : Component
     {
         InternalEvents.Clear();
         OnInitializationComplete = null;
+        IsInitializationComplete = false;
         OnInternetConnect = null;
         _instance = null;
         _isInitialized = false;

@@ -121,6 +121,6 @@ public sealed class SettingsPanel : Component
     // The choices persist as soon as the panel goes away.
     protected override void OnDisable() => _dataStorage?.Save();
 
-    /// <summary>Opens the privacy policy; the button stays hidden until the consent service provides the page.</summary>
-    public void OnPrivacyPolicyClick() => Log.Info("[SettingsPanel] privacy policy is not available yet");
+    /// <summary>Opens the privacy-policy page through the consent service.</summary>
+    public void OnPrivacyPolicyClick() => KestruneSDK.KestruneGDPR.OpenPrivacyPolicy();
 }

@@ -26,11 +26,22 @@ public sealed class ImageData
         return Color.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
     }
 
+    private static bool _nativeLogQuiet;
+
+    /// <summary>Keeps raylib's per-image info lines off standard output (scripted runs print their report there).</summary>
+    internal static void QuietNativeLog()
+    {
+        if (_nativeLogQuiet) return;
+        _nativeLogQuiet = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
     /// <summary>Decodes image file bytes; null when they are not an image raylib can read.</summary>
     /// <param name="extension">The file type, such as ".png" or ".jpg".</param>
     public static unsafe ImageData? Decode(ReadOnlySpan<byte> bytes, string extension)
     {
         if (bytes.Length == 0) return null;
+        QuietNativeLog();
         Image image;
         fixed (byte* data = bytes)
         {

@@ -27,6 +27,7 @@ public sealed class AnimatedPicture
         if (!File.Exists(path)) return null;
         if (!string.Equals(Path.GetExtension(path), ".gif", StringComparison.OrdinalIgnoreCase))
             return ImageData.Load(path) is { } still ? new AnimatedPicture(new[] { still }) : null;
+        ImageData.QuietNativeLog();
         int count;
         Image image;
         var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");

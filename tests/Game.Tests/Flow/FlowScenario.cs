@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework.States;
 using Platform;
+using Platform.Services;
 using SharedDataSystem.Variables;
 
 namespace Game.Tests.Flow;
@@ -24,17 +25,27 @@ public abstract class FlowScenario : EngineTest
 
     protected HeadlessHost Game => _host;
 
+    /// <summary>The consent decision the run starts with; screen scenarios play as a player who consented in an earlier run.</summary>
+    protected ConsentPreset Consent { get; set; } = ConsentPreset.Accept;
+
     public override void Dispose()
     {
+        ServiceOptions.Clear();
         if (!ReferenceEquals(_host, Host)) _host.Dispose();
         base.Dispose();
     }
 
-    protected void Boot()
+    protected void Boot() => Boot(new LaunchOptions { Headless = true, DataDir = DataDir, Scene = GameScene.Name });
+
+    /// <summary>Boots with the command line's options (levels to play, start level, the bot).</summary>
+    protected void Boot(LaunchOptions options)
     {
         // As on the desktop, the mouse stands for touch 0.
         _host.PointerIsTouch = true;
-        GameBoot.Start(new LaunchOptions { Headless = true, DataDir = DataDir, Scene = GameScene.Name });
+        ServiceOptions.Consent = Consent;
+        // The services see a network whatever the test machine has.
+        Network.Simulated = true;
+        GameBoot.Start(options);
         Scene = FlowScene.Current ?? throw new InvalidOperationException("the game scene built no screens");
     }
 
