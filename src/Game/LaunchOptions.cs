@@ -51,6 +51,9 @@ public sealed record LaunchOptions
     /// <summary>Window size asked for on the command line (--window WxH), over the stored one.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>Log the time from process start to the main menu and quit (--exit-on-menu).</summary>
+    public bool ExitOnMenu { get; init; }
+
     /// <summary>The scene to start in.</summary>
     public string Scene { get; init; } = GameBoot.DefaultScene;
 }

@@ -43,6 +43,7 @@ public static class CommandLine
           --memory-every N   with --levels: report managed memory and pool sizes every N levels (default 100)
           --fps N            cap the window at N frames per second; 0 runs uncapped
           --window WxH       open the window at this size, e.g. 1080x1920
+          --exit-on-menu     log the time from start to the main menu, then quit
           --lang CODE        show the texts in this language (en, es, ru, ua, fr, de, ch, kr)
           --help             show this text
         {(Subcommands.Count == 0 ? "" : "\ncommands:\n" + string.Join("\n", Subcommands.Values.Select(s => "  " + s.Usage)))}
@@ -105,6 +106,7 @@ public static class CommandLine
                 case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
                 case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
+                case "--exit-on-menu": options = options with { ExitOnMenu = true }; break;
                 case "--memory-every": options = options with { MemoryEvery = PositiveInt(arg, Value()) }; break;
                 case "--fps":
                     var fpsText = Value();

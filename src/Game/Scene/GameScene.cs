@@ -40,6 +40,7 @@ public static class GameScene
         LoadingState.LanguageOverride = options.Language;
         var flow = FlowScene.Build(world);
         flow.Loading.startLevel = options.StartLevel ?? 0;
+        if (options.ExitOnMenu) world.SceneObject.AddComponent<StartupProbe>();
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
         var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
         pilot.built = flow;
