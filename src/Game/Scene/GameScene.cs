@@ -41,6 +41,9 @@ public static class GameScene
         var flow = FlowScene.Build(world);
         flow.Loading.startLevel = options.StartLevel ?? 0;
         if (options.ExitOnMenu) world.SceneObject.AddComponent<StartupProbe>();
+        // Frame rate drives the quality only where frames are drawn; it starts from the engine's preset in use.
+        if (!options.Headless)
+            world.SceneObject.AddComponent(new GameQuality { StartFromLevel = new Framework.Utils.ToggleInt(QualitySettings.GetQualityLevel() + 1, true) });
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
         var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
         pilot.built = flow;
