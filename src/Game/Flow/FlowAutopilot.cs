@@ -20,6 +20,10 @@ public sealed class FlowAutopilot : Component
     private float _resultShownAt = -1f;
     /// <summary>Report managed memory and pool sizes after every this many levels; 0 reports none.</summary>
     public int memoryEvery = 100;
+    /// <summary>Add the frames drawn and the frame rate in real time to each level's line (a window; headless time is simulated).</summary>
+    public bool reportFrameRate;
+    private int _startFrame;
+    private double _startRealTime;
     private readonly LogCounter _log = new();
 
     public int Played { get; private set; }
@@ -60,6 +64,8 @@ public sealed class FlowAutopilot : Component
                     _inLevel = true;
                     _level = w.currentLevel?.Value ?? 1;
                     _startedAt = Time.FrameElapsed;
+                    _startFrame = Time.FrameCount;
+                    _startRealTime = Time.RealtimeSinceStartupAsDouble;
                 }
                 if (!gameplay.GameOver)
                 {
@@ -76,8 +82,15 @@ public sealed class FlowAutopilot : Component
                     var won = result.Kind != LevelFinishedMenu.MenuKind.GameOver;
                     Played++;
                     if (won) Won++;
-                    report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, platforms {3}/{4}, time {5:0.00} s",
+                    report?.Write(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, platforms {3}/{4}, time {5:0.00} s",
                         _level, won ? "won" : "lost", w.levelScore?.Value ?? _score, Math.Max(_destroyed, w.PlatformsDestroyed), _total, Time.FrameElapsed - _startedAt));
+                    if (reportFrameRate)
+                    {
+                        var frames = Time.FrameCount - _startFrame;
+                        var seconds = Time.RealtimeSinceStartupAsDouble - _startRealTime;
+                        report?.Write(string.Format(CultureInfo.InvariantCulture, ", {0} frames, {1:0.0} fps", frames, seconds > 0 ? frames / seconds : 0));
+                    }
+                    report?.WriteLine();
                     if (memoryEvery > 0 && Played % memoryEvery == 0) ReportMemory();
                     report?.Flush();
                 }
@@ -91,9 +104,19 @@ public sealed class FlowAutopilot : Component
         }
     }
 
+    private long _allocatedAtReport = -1;
+    private int _frameAtReport;
+
     private void ReportMemory()
     {
+        // Allocated bytes per frame since the last report, level builds and screens included.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocatedAtReport >= 0 && Time.FrameCount > _frameAtReport)
+            report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "after level {0}: {1:0} B allocated per frame over {2} frames",
+                Played, (allocated - _allocatedAtReport) / (double)(Time.FrameCount - _frameAtReport), Time.FrameCount - _frameAtReport));
         report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "after level {0}: managed memory {1} B", Played, GC.GetTotalMemory(true)));
+        _allocatedAtReport = GC.GetAllocatedBytesForCurrentThread();
+        _frameAtReport = Time.FrameCount;
         report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "after level {0}: pools {1}", Played, PoolSizes()));
     }
 

@@ -50,6 +50,7 @@ public static class GameScene
         pilot.levels = options.Levels ?? 0;
         pilot.report = options.Report;
         if (options.MemoryEvery is { } every) pilot.memoryEvery = every;
+        pilot.reportFrameRate = !options.Headless;
         pilot.autoContinue = options.Autoplay || options.Levels != null;
         if (options.Levels == null) pilot.resultDelay = 2.5f;
         if (options.Autoplay) world.SceneObject.AddComponent<AutoplayBot>().world = world;
