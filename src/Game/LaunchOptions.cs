@@ -42,6 +42,18 @@ public sealed record LaunchOptions
     /// <summary>Language code of the texts instead of the desktop's locale.</summary>
     public string? Language { get; init; }
 
+    /// <summary>Report managed memory and pool sizes after every this many levels of a series (--memory-every); null keeps 100.</summary>
+    public int? MemoryEvery { get; init; }
+
+    /// <summary>Frame cap of the window (--fps); 0 runs uncapped, null keeps the game's own.</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>Window size asked for on the command line (--window WxH), over the stored one.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Log the time from process start to the main menu and quit (--exit-on-menu).</summary>
+    public bool ExitOnMenu { get; init; }
+
     /// <summary>The scene to start in.</summary>
     public string Scene { get; init; } = GameBoot.DefaultScene;
 }

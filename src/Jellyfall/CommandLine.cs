@@ -40,6 +40,10 @@ public static class CommandLine
           --autoplay         let the bot play (with --play, or with --levels)
           --levels N         play N levels one after another, one report line each
           --start-level L    begin at level L instead of the saved level
+          --memory-every N   with --levels: report managed memory and pool sizes every N levels (default 100)
+          --fps N            cap the window at N frames per second; 0 runs uncapped
+          --window WxH       open the window at this size, e.g. 1080x1920
+          --exit-on-menu     log the time from start to the main menu, then quit
           --lang CODE        show the texts in this language (en, es, ru, ua, fr, de, ch, kr)
           --help             show this text
         {(Subcommands.Count == 0 ? "" : "\ncommands:\n" + string.Join("\n", Subcommands.Values.Select(s => "  " + s.Usage)))}
@@ -102,6 +106,22 @@ public static class CommandLine
                 case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
                 case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
+                case "--exit-on-menu": options = options with { ExitOnMenu = true }; break;
+                case "--memory-every": options = options with { MemoryEvery = PositiveInt(arg, Value()) }; break;
+                case "--fps":
+                    var fpsText = Value();
+                    if (!int.TryParse(fpsText, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
+                        throw new UsageException($"--fps takes a whole number from 0 (uncapped) to 1000, not '{fpsText}'");
+                    options = options with { Fps = fps };
+                    break;
+                case "--window":
+                    var sizeText = Value();
+                    var parts = sizeText.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ww)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var wh) || ww is < 64 or > 8192 || wh is < 64 or > 8192)
+                        throw new UsageException($"--window takes WIDTHxHEIGHT from 64 to 8192 each, such as 540x960, not '{sizeText}'");
+                    options = options with { WindowSize = (ww, wh) };
+                    break;
                 case "--lang":
                     var lang = Value();
                     if (lang.Length is < 2 or > 5 || !lang.All(char.IsAsciiLetter)) throw new UsageException($"--lang takes a language code such as en, ru or kr, not '{lang}'");
@@ -182,9 +202,10 @@ public static class CommandLine
     {
         // The window opens at the size it had when it was last closed.
         Storage.UseDataDirectory(options.DataDir);
-        var size = WindowSettings.Stored();
+        var size = options.WindowSize ?? WindowSettings.Stored();
         using var host = new WindowHost(size is { } s ? new WindowOptions { Width = s.Width, Height = s.Height } : null);
         WindowSettings.Enabled = true;
+        Application.FrameRateOverride = options.Fps;
         host.Run(() => GameBoot.Start(options), options.Frames, options.Screenshot);
     }
 }

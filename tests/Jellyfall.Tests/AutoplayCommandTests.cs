@@ -14,12 +14,17 @@ public sealed class AutoplayCommandTests
         {
             var runs = dirs.Select(d => GameProcess.Run(new[] { "--headless", "--autoplay", "--levels", "3", "--start-level", "4", "--data-dir", d }, NoDisplay)).ToArray();
             Assert.True(runs[0].ExitCode == 0, runs[0].Errors);
-            Assert.Equal(runs[0].Output, runs[1].Output);
+            // Pool sizes hang on how effects overlap in real time; the play itself repeats exactly.
+            static string Play(string output) => string.Join('\n', output.Split('\n').Where(l => !l.StartsWith("largest pools: ", StringComparison.Ordinal)));
+            Assert.Equal(Play(runs[0].Output), Play(runs[1].Output));
             var lines = runs[0].Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(4, lines.Length);
+            Assert.Equal(7, lines.Length);
             for (var i = 0; i < 3; i++)
                 Assert.Matches($@"^level {4 + i}: (won|lost), score \d+, platforms (\d+)/\d+, time \d+\.\d\d s$", lines[i]);
             Assert.Matches(@"^won \d of 3$", lines[3]);
+            Assert.Matches(@"^levels won \d, lost \d$", lines[4]);
+            Assert.Equal("log: 0 errors, 0 warnings", lines[5]);
+            Assert.Matches(@"^largest pools: (\w+ \d+/\d+, )*\w+ \d+/\d+$", lines[6]);
             // A won level was saved: its coins are in the save file.
             Assert.True(File.Exists(Path.Combine(dirs[0], "data.bin")));
         }

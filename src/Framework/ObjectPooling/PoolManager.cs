@@ -37,6 +37,10 @@ public abstract class PoolManager : Component
 
         public int Size => _objects.Count;
         public Template Template => _originalPrefab;
+        /// <summary>The most instances this pool has held at once.</summary>
+        public int Largest { get; internal set; }
+        /// <summary>Instances built for this pool since it was made.</summary>
+        public int Built { get; internal set; }
     }
 
     /// <summary>What the first build of a template showed: its root pose and whether it is poolable.</summary>
@@ -134,7 +138,9 @@ public abstract class PoolManager : Component
             var po = obj.GetComponent<PoolObject>()!;
             po._basePrefab = template;
             obj.Name = template.Name;
-            PutIntoPool(FindPool(template), po);
+            var pool = FindPool(template);
+            pool.Built++;
+            PutIntoPool(pool, po);
         }
         else
         {
@@ -173,6 +179,7 @@ public abstract class PoolManager : Component
         obj.Name = pool._originalPrefab.Name;
         var po = obj.GetComponent<PoolObject>()!;
         po._basePrefab = pool._originalPrefab;
+        pool.Built++;
         return po;
     }
 
@@ -182,6 +189,7 @@ public abstract class PoolManager : Component
         o.Transform.SetParent(pool.container, false);
         o.ToPool();
         pool._objects.Add(o);
+        if (pool._objects.Count > pool.Largest) pool.Largest = pool._objects.Count;
     }
 
     private void Resize(Pool pool, int n)
@@ -390,6 +398,9 @@ public abstract class PoolManager : Component
             default: Log.Error(string.Format("[PoolManager] Can't destroy object '{0}' of type '{1}'", obj, obj.GetType().Name)); break;
         }
     }
+
+    /// <summary>Every pool of the active manager (none without one), for reports.</summary>
+    public static IReadOnlyCollection<Pool> Pools => instance == null ? Array.Empty<Pool>() : instance._pools.Values;
 
     public static Pool? GetPool(Template template) => Require().PoolFor(template);
     public static Pool? GetPool(SceneObject obj) => GetPool(obj.GetComponent<PoolObject>(), obj.Name, obj.SourceTemplate);

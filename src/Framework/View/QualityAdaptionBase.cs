@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Framework.Utils;
 using Platform;
 
@@ -166,7 +167,12 @@ public abstract class QualityAdaptionBase : Component
         {
             _autoFpsSamplesCount++;
             _autoAverageFps += (sample - _autoAverageFps) / _autoFpsSamplesCount;
-            if (_disableWhenStable && now > _stabilitySeconds) DisableAutomaticAdaption();
+            if (_disableWhenStable && now > _stabilitySeconds)
+            {
+                DisableAutomaticAdaption();
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[QualityAdaptionBase] stable at quality {0} for {1:0} s ({2:0.0} fps average); automatic adaption stopped",
+                    _currentQualityLevel, _disableAfterStabilitySeconds, _averageFps));
+            }
         }
     }
 
@@ -272,6 +278,7 @@ public abstract class QualityAdaptionBase : Component
             {
                 DisableAutomaticAdaption();
                 _lastTimeWasAutoDisabled = true;
+                Log.Info("[QualityAdaptionBase] the quality flickers between levels; automatic adaption stopped at quality " + _currentQualityLevel);
             }
         }
         else if (_autoAverageFps > _autoAdaptTargetFpsRange.maxValue && _currentQualityLevel < _numQualityLevels
@@ -289,6 +296,8 @@ public abstract class QualityAdaptionBase : Component
 
     private void StepTo(int level)
     {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[QualityAdaptionBase] {0:0.0} fps over the last {1:0} s: quality {2} -> {3}",
+            _autoAverageFps, _adaptQualityInterval, _currentQualityLevel, level));
         _currentQualityLevel = level;
         if (level >= 1 && level <= _levelsTrack.Length) _levelsTrack[level - 1]++;
         SwitchToCurrentQuality();

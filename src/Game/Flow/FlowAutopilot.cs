@@ -1,4 +1,5 @@
 using System.Globalization;
+using Framework.ObjectPooling;
 using Framework.States;
 using KestruneSDK;
 using Platform;
@@ -26,6 +27,13 @@ public sealed class FlowAutopilot : Component
     /// <summary>Seconds a result screen stays before continue is pressed (so a watcher can read it).</summary>
     public float resultDelay;
     private float _resultShownAt = -1f;
+    /// <summary>Report managed memory and pool sizes after every this many levels; 0 reports none.</summary>
+    public int memoryEvery = 100;
+    /// <summary>Add the frames drawn and the frame rate in real time to each level's line (a window; headless time is simulated).</summary>
+    public bool reportFrameRate;
+    private int _startFrame;
+    private double _startRealTime;
+    private readonly LogCounter _log = new();
 
     public int Played { get; private set; }
     public int Won { get; private set; }
@@ -37,6 +45,10 @@ public sealed class FlowAutopilot : Component
     private float _startedAt;
     private int _score, _destroyed, _total;
     private float _nextServicesPress;
+
+    protected override void Awake() => Log.AddSink(_log);
+
+    protected override void OnDestroy() => Log.RemoveSink(_log);
 
     protected override void Update()
     {
@@ -69,6 +81,8 @@ public sealed class FlowAutopilot : Component
                     _inLevel = true;
                     _level = w.currentLevel?.Value ?? 1;
                     _startedAt = Time.FrameElapsed;
+                    _startFrame = Time.FrameCount;
+                    _startRealTime = Time.RealtimeSinceStartupAsDouble;
                 }
                 if (!gameplay.GameOver)
                 {
@@ -96,8 +110,16 @@ public sealed class FlowAutopilot : Component
         var won = result.Kind != LevelFinishedMenu.MenuKind.GameOver;
         Played++;
         if (won) Won++;
-        report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, platforms {3}/{4}, time {5:0.00} s",
+        report?.Write(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, platforms {3}/{4}, time {5:0.00} s",
             _level, won ? "won" : "lost", w.levelScore?.Value ?? _score, Math.Max(_destroyed, w.PlatformsDestroyed), _total, Time.FrameElapsed - _startedAt));
+        if (reportFrameRate)
+        {
+            var frames = Time.FrameCount - _startFrame;
+            var seconds = Time.RealtimeSinceStartupAsDouble - _startRealTime;
+            report?.Write(string.Format(CultureInfo.InvariantCulture, ", {0} frames, {1:0.0} fps", frames, seconds > 0 ? frames / seconds : 0));
+        }
+        report?.WriteLine();
+        if (memoryEvery > 0 && Played % memoryEvery == 0) ReportMemory();
         report?.Flush();
     }
 
@@ -136,10 +158,48 @@ public sealed class FlowAutopilot : Component
         return false;
     }
 
+    private long _allocatedAtReport = -1;
+    private int _frameAtReport;
+
+    private void ReportMemory()
+    {
+        // Allocated bytes per frame since the last report, level builds and screens included.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocatedAtReport >= 0 && Time.FrameCount > _frameAtReport)
+            report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "after level {0}: {1:0} B allocated per frame over {2} frames",
+                Played, (allocated - _allocatedAtReport) / (double)(Time.FrameCount - _frameAtReport), Time.FrameCount - _frameAtReport));
+        report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "after level {0}: managed memory {1} B", Played, GC.GetTotalMemory(true)));
+        _allocatedAtReport = GC.GetAllocatedBytesForCurrentThread();
+        _frameAtReport = Time.FrameCount;
+        report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "after level {0}: pools {1}", Played, PoolSizes()));
+    }
+
+    /// <summary>"template largest/built" for every pool, by template name.</summary>
+    private static string PoolSizes() =>
+        string.Join(", ", PoolManager.Pools.OrderBy(p => p.Template.Name, StringComparer.Ordinal)
+            .Select(p => string.Format(CultureInfo.InvariantCulture, "{0} {1}/{2}", p.Template.Name, p.Largest, p.Built)));
+
+    /// <summary>Counts the warning and error lines logged while the autopilot runs.</summary>
+    private sealed class LogCounter : ILogSink
+    {
+        private int _errors, _warnings;
+        public int Errors => Volatile.Read(ref _errors);
+        public int Warnings => Volatile.Read(ref _warnings);
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error) Interlocked.Increment(ref _errors);
+            else if (entry.Level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
+        }
+    }
+
     private void Finish()
     {
         Done = true;
         report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "won {0} of {1}", Won, Played));
+        report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "levels won {0}, lost {1}", Won, Played - Won));
+        report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "log: {0} errors, {1} warnings", _log.Errors, _log.Warnings));
+        report?.WriteLine("largest pools: " + PoolSizes());
         report?.Flush();
         built?.World.playerData?.Save();
         Application.Quit();

@@ -40,11 +40,17 @@ public static class GameScene
         LoadingState.LanguageOverride = options.Language;
         var flow = FlowScene.Build(world);
         flow.Loading.startLevel = options.StartLevel ?? 0;
+        if (options.ExitOnMenu) world.SceneObject.AddComponent<StartupProbe>();
+        // Frame rate drives the quality only where frames are drawn; it starts from the engine's preset in use.
+        if (!options.Headless)
+            world.SceneObject.AddComponent(new GameQuality { StartFromLevel = new Framework.Utils.ToggleInt(QualitySettings.GetQualityLevel() + 1, true) });
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
         var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
         pilot.built = flow;
         pilot.levels = options.Levels ?? 0;
         pilot.report = options.Report;
+        if (options.MemoryEvery is { } every) pilot.memoryEvery = every;
+        pilot.reportFrameRate = !options.Headless;
         pilot.autoContinue = options.Autoplay || options.Levels != null;
         if (options.Levels == null) pilot.resultDelay = 2.5f;
         if (options.Autoplay) world.SceneObject.AddComponent<AutoplayBot>().world = world;

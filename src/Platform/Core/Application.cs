@@ -26,6 +26,9 @@ public static class Application
     /// <summary>Frames per second the host aims at; 0 or less runs uncapped.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>A frame cap fixed from outside the game (the command line); when set the host uses it instead of <see cref="TargetFrameRate"/>.</summary>
+    public static int? FrameRateOverride { get; set; }
+
     /// <summary>0 off, 1 every vertical blank.</summary>
     public static int VSyncCount { get; set; }
 
@@ -154,6 +157,7 @@ public static class Application
     internal static void Reset()
     {
         TargetFrameRate = 60;
+        FrameRateOverride = null;
         VSyncCount = 0;
         RunInBackground = false;
         SleepTimeout = -1;

@@ -114,7 +114,7 @@ public sealed class WindowHost : GameHost
 
     private void ApplyFrameRate()
     {
-        var target = Application.TargetFrameRate;
+        var target = Application.FrameRateOverride ?? Application.TargetFrameRate;
         if (target == _appliedFrameRate) return;
         _appliedFrameRate = target;
         Raylib.SetTargetFPS(target > 0 ? target : 0);

@@ -5,16 +5,24 @@ using Platform.UI;
 
 namespace Framework.States;
 
-/// <summary>Fades the state's panel in over real time (it runs while the game is paused).</summary>
-[InAnimation]
-public sealed class GSInAlphaFade : StateAnimation
+/// <summary>Fades the state's panel between two alphas over real time (it runs while the game is paused).</summary>
+public abstract class GSAlphaFadeBase : StateAnimation
 {
     /// <summary>Seconds of real time.</summary>
     public float fadeDuration = 1f;
-    [JsonIgnore] private float _savedAlpha;
     public float fromAlpha;
-    public float toAlpha = 1f;
+    public float toAlpha;
+    [JsonIgnore] private float _savedAlpha;
     [JsonIgnore] private Routine? _routine;
+
+    /// <summary>The alpha the panel had before the fade.</summary>
+    public float SavedAlpha => _savedAlpha;
+
+    /// <summary>Whether the last step sets the end alpha exactly (the enter fade does; the exit fade leaves it).</summary>
+    private protected abstract bool SetsEndAlpha { get; }
+
+    /// <summary>The alpha clean-up leaves on the panel.</summary>
+    private protected abstract float AlphaAfterCleanUp { get; }
 
     public override void Init(GameStateBase gameState)
     {
@@ -23,13 +31,13 @@ public sealed class GSInAlphaFade : StateAnimation
         var group = RetrieveCanvasGroup();
         if (group == null)
         {
-            Log.Warning($"[GSInAlphaFade] '{gameState.Name}' has no panel to fade; the animation completes at once");
+            Log.Warning($"[{GetType().Name}] '{gameState.Name}' has no panel to fade; the animation completes at once");
             _finished = true;
             return;
         }
         _savedAlpha = group.Alpha;
         group.Alpha = fromAlpha;
-        _routine = StartStateRoutine(AlphaFade.Run(this, group, fadeDuration, fromAlpha, toAlpha, setEnd: true));
+        _routine = StartStateRoutine(AlphaFade.Run(this, group, fadeDuration, fromAlpha, toAlpha, SetsEndAlpha));
     }
 
     internal void Finish() { _finished = true; _routine = null; }
@@ -47,63 +55,42 @@ public sealed class GSInAlphaFade : StateAnimation
         base.CleanUp();
         StopStateRoutine(ref _routine);
         var group = RetrieveCanvasGroup();
-        if (group != null) group.Alpha = toAlpha;
+        if (group != null) group.Alpha = AlphaAfterCleanUp;
+    }
+}
+
+/// <summary>Fades the state's panel in over real time (it runs while the game is paused).</summary>
+[InAnimation]
+public sealed class GSInAlphaFade : GSAlphaFadeBase
+{
+    public GSInAlphaFade()
+    {
+        fromAlpha = 0f;
+        toAlpha = 1f;
     }
 
-    /// <summary>The alpha the panel had before the fade.</summary>
-    public float SavedAlpha => _savedAlpha;
+    private protected override bool SetsEndAlpha => true;
+    private protected override float AlphaAfterCleanUp => toAlpha;
 }
 
 /// <summary>Fades the state's panel out over real time; clean-up restores its alpha for the next push.</summary>
 [OutAnimation]
-public sealed class GSOutAlphaFade : StateAnimation
+public sealed class GSOutAlphaFade : GSAlphaFadeBase
 {
-    /// <summary>Seconds of real time.</summary>
-    public float fadeDuration = 1f;
-    [JsonIgnore] private float _savedAlpha;
-    public float fromAlpha = 1f;
-    public float toAlpha;
-    [JsonIgnore] private Routine? _routine;
-
-    public override void Init(GameStateBase gameState)
+    public GSOutAlphaFade()
     {
-        base.Init(gameState);
-        StopStateRoutine(ref _routine);
-        var group = RetrieveCanvasGroup();
-        if (group == null)
-        {
-            Log.Warning($"[GSOutAlphaFade] '{gameState.Name}' has no panel to fade; the animation completes at once");
-            _finished = true;
-            return;
-        }
-        _savedAlpha = group.Alpha;
-        group.Alpha = fromAlpha;
-        _routine = StartStateRoutine(AlphaFade.Run(this, group, fadeDuration, fromAlpha, toAlpha, setEnd: false));
+        fromAlpha = 1f;
+        toAlpha = 0f;
     }
 
-    internal void Finish() { _finished = true; _routine = null; }
-
-    public override void CompleteImmediate()
-    {
-        base.CompleteImmediate();
-        StopStateRoutine(ref _routine);
-        var group = RetrieveCanvasGroup();
-        if (group != null) group.Alpha = toAlpha;
-    }
-
-    public override void CleanUp()
-    {
-        base.CleanUp();
-        StopStateRoutine(ref _routine);
-        var group = RetrieveCanvasGroup();
-        if (group != null) group.Alpha = _savedAlpha;
-    }
+    private protected override bool SetsEndAlpha => false;
+    private protected override float AlphaAfterCleanUp => SavedAlpha;
 }
 
 internal static class AlphaFade
 {
     /// <summary>Steps a canvas group's alpha each frame by unscaled time from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static IEnumerator Run(StateAnimation owner, CanvasGroup group, float duration, float from, float to, bool setEnd)
+    public static IEnumerator Run(GSAlphaFadeBase owner, CanvasGroup group, float duration, float from, float to, bool setEnd)
     {
         var remain = duration;
         while (true)
@@ -115,8 +102,7 @@ internal static class AlphaFade
             if (remain <= FadeClock.Epsilon)
             {
                 if (setEnd) group.Alpha = to;
-                if (owner is GSInAlphaFade fadeIn) fadeIn.Finish();
-                else if (owner is GSOutAlphaFade fadeOut) fadeOut.Finish();
+                owner.Finish();
                 yield break;
             }
         }
