@@ -131,6 +131,12 @@ public sealed class JellyController : Component
     public bool FixedUpdateController()
     {
         if (_workingMesh == null) SetUp();
+        if (!QualitySettings.JellyEnabled)
+        {
+            // A quality without the wobble: a mesh caught mid-wobble goes back to rest once, then nothing runs.
+            if (!_sleeping) Rest();
+            return false;
+        }
         var transform = _transform!;
         var moved = false;
         if (_allowSleeping)
@@ -216,6 +222,13 @@ public sealed class JellyController : Component
         _prevPosition = _transform.Position;
         _prevRotation = _transform.Rotation;
         Upload();
+    }
+
+    private void Rest()
+    {
+        ResetMesh();
+        foreach (var v in _jellyVertices) v.sleeping = true;
+        _sleeping = true;
     }
 
     private void Upload()
