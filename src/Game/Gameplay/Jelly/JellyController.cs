@@ -123,6 +123,8 @@ public sealed class JellyController : Component
 
     public void WakeUp()
     {
+        // Nothing to wake at a quality without the wobble (the mesh stays at rest).
+        if (!QualitySettings.JellyEnabled && _sleeping) return;
         _sleeping = false;
         foreach (var v in _jellyVertices) v.sleeping = false;
     }
@@ -190,7 +192,7 @@ public sealed class JellyController : Component
     /// <summary>Pushes the vertices near a world point outward; the push falls off linearly to the radius.</summary>
     public void ApplyForce(Vector3 point, float radius, float pressure)
     {
-        if (radius <= 0f) return;
+        if (radius <= 0f || !QualitySettings.JellyEnabled) return;
         var radiusSquared = radius * radius;
         var reached = 0;
         foreach (var v in _jellyVertices)
