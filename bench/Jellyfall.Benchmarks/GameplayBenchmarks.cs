@@ -12,6 +12,10 @@ public class GameplayBenchmarks
     private GameWorld _world = null!;
     private string _dataDir = "";
 
+    /// <summary>The engine's quality preset: 2 (High) wobbles every plank, 0 (Low) has no jelly.</summary>
+    [Params(2, 0)]
+    public int Quality { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -20,6 +24,7 @@ public class GameplayBenchmarks
         _host = new HeadlessHost();
         Storage.UseDataDirectory(_dataDir);
         _world = GameScene.BuildWorld();
+        QualitySettings.SetQualityLevel(Quality);
         _host.RunFrame();
         _world.godMode = true;
         // Warm the pools and the caches.

@@ -137,6 +137,39 @@ public sealed class JellyControllerTests : EngineTest
     }
 
     [Fact]
+    public void The_low_quality_stops_the_wobble_puts_the_mesh_back_at_rest_and_the_next_quality_wobbles_again()
+    {
+        var jelly = MakePlank(new Vector3(0, 3, 0));
+        StepUntilAsleep(jelly);
+        var mesh = jelly.GetComponent<MeshRenderer>()!.Mesh!;
+        var rest = (Vector3[])mesh.Vertices.Clone();
+        jelly.ApplyForce(new Vector3(0, 4.5f, 0), 20f, 0.5f);
+        for (var i = 0; i < 5; i++)
+        {
+            jelly.FixedUpdateController();
+            jelly.UpdateController();
+        }
+        Assert.NotEqual(rest, mesh.Vertices);
+
+        QualitySettings.SetQualityLevel(0);
+        Assert.False(jelly.FixedUpdateController());
+        jelly.UpdateController();
+        Assert.Equal(rest, mesh.Vertices);
+        Assert.True(jelly.Sleeping);
+        // Hits change nothing while the quality has no wobble.
+        jelly.ApplyForce(new Vector3(0, 4.5f, 0), 20f, 0.5f);
+        Assert.False(jelly.FixedUpdateController());
+        jelly.UpdateController();
+        Assert.Equal(rest, mesh.Vertices);
+
+        QualitySettings.SetQualityLevel(1);
+        jelly.ApplyForce(new Vector3(0, 4.5f, 0), 20f, 0.5f);
+        Assert.True(jelly.FixedUpdateController());
+        jelly.UpdateController();
+        Assert.NotEqual(rest, mesh.Vertices);
+    }
+
+    [Fact]
     public void A_hit_that_misses_some_vertices_leaves_a_sleeping_controller_asleep()
     {
         var jelly = MakePlank(Vector3.Zero);

@@ -170,7 +170,7 @@ public abstract class QualityAdaptionBase : Component
             if (_disableWhenStable && now > _stabilitySeconds)
             {
                 DisableAutomaticAdaption();
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "[QualityAdaptionBase] stable at quality {0} for {1:0} s ({2:0.0} fps average); automatic adaption stopped",
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[QualityAdaptionBase] stable at quality {0} for {1:0} s (last frames at {2:0.0} fps); automatic adaption stopped",
                     _currentQualityLevel, _disableAfterStabilitySeconds, _averageFps));
             }
         }

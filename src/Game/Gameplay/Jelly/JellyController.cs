@@ -123,6 +123,8 @@ public sealed class JellyController : Component
 
     public void WakeUp()
     {
+        // Nothing to wake at a quality without the wobble (the mesh stays at rest).
+        if (!QualitySettings.JellyEnabled && _sleeping) return;
         _sleeping = false;
         foreach (var v in _jellyVertices) v.sleeping = false;
     }
@@ -131,6 +133,12 @@ public sealed class JellyController : Component
     public bool FixedUpdateController()
     {
         if (_workingMesh == null) SetUp();
+        if (!QualitySettings.JellyEnabled)
+        {
+            // A quality without the wobble: a mesh caught mid-wobble goes back to rest once, then nothing runs.
+            if (!_sleeping) Rest();
+            return false;
+        }
         var transform = _transform!;
         var moved = false;
         if (_allowSleeping)
@@ -184,7 +192,7 @@ public sealed class JellyController : Component
     /// <summary>Pushes the vertices near a world point outward; the push falls off linearly to the radius.</summary>
     public void ApplyForce(Vector3 point, float radius, float pressure)
     {
-        if (radius <= 0f) return;
+        if (radius <= 0f || !QualitySettings.JellyEnabled) return;
         var radiusSquared = radius * radius;
         var reached = 0;
         foreach (var v in _jellyVertices)
@@ -216,6 +224,13 @@ public sealed class JellyController : Component
         _prevPosition = _transform.Position;
         _prevRotation = _transform.Rotation;
         Upload();
+    }
+
+    private void Rest()
+    {
+        ResetMesh();
+        foreach (var v in _jellyVertices) v.sleeping = true;
+        _sleeping = true;
     }
 
     private void Upload()

@@ -1,0 +1,30 @@
+namespace Jellyfall.Tests;
+
+/// <summary>The measuring options: frame cap, window size, memory report interval and the start-up probe.</summary>
+public sealed class BudgetOptionTests
+{
+    [Fact]
+    public void The_measuring_options_are_read()
+    {
+        var o = CommandLine.Parse(new[] { "--fps", "0", "--window", "1080x1920", "--memory-every", "10", "--exit-on-menu" })!;
+        Assert.Equal((0, (1080, 1920), 10, true), (o.Fps, o.WindowSize, o.MemoryEvery, o.ExitOnMenu));
+        var plain = CommandLine.Parse(Array.Empty<string>())!;
+        Assert.Equal((null, null, null, false), (plain.Fps, plain.WindowSize, plain.MemoryEvery, plain.ExitOnMenu));
+    }
+
+    [Theory]
+    [InlineData("--fps", "-1", "--fps takes a whole number from 0")]
+    [InlineData("--fps", "1001", "--fps takes a whole number from 0")]
+    [InlineData("--fps", "fast", "--fps takes a whole number from 0")]
+    [InlineData("--window", "1080", "--window takes WIDTHxHEIGHT")]
+    [InlineData("--window", "10x1920", "--window takes WIDTHxHEIGHT")]
+    [InlineData("--window", "1080x99999", "--window takes WIDTHxHEIGHT")]
+    [InlineData("--window", "1080x1920x3", "--window takes WIDTHxHEIGHT")]
+    [InlineData("--memory-every", "0", "--memory-every takes a positive whole number")]
+    public void Wrong_values_are_usage_errors(string option, string value, string message)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(new[] { "--headless", option, value }, TextWriter.Null, errors));
+        Assert.Contains(message, errors.ToString());
+    }
+}
