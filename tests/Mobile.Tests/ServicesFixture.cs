@@ -149,7 +149,11 @@ public sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Close();
+        // The runtime's managed listener can trip over its own pending accept while closing (it then
+        // throws from inside Close); the server is gone either way.
+        try { _listener.Close(); }
+        catch (ArgumentNullException) { }
+        catch (ObjectDisposedException) { }
         _stop.Dispose();
     }
 }
