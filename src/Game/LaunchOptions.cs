@@ -51,6 +51,9 @@ public sealed record LaunchOptions
     /// <summary>Window size asked for on the command line (--window WxH), over the stored one.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>Advance the window's game by exactly this many seconds each frame (--frame-time), for reproducible screenshots.</summary>
+    public float? FrameTime { get; init; }
+
     /// <summary>Log the time from process start to the main menu and quit (--exit-on-menu).</summary>
     public bool ExitOnMenu { get; init; }
 

@@ -43,6 +43,7 @@ public static class CommandLine
           --memory-every N   with --levels: report managed memory and pool sizes every N levels (default 100)
           --fps N            cap the window at N frames per second; 0 runs uncapped
           --window WxH       open the window at this size, e.g. 1080x1920
+          --frame-time S     advance the game by exactly S seconds each window frame (reproducible screenshots)
           --exit-on-menu     log the time from start to the main menu, then quit
           --lang CODE        show the texts in this language (en, es, ru, ua, fr, de, ch, kr)
           --help             show this text
@@ -113,6 +114,12 @@ public static class CommandLine
                     if (!int.TryParse(fpsText, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
                         throw new UsageException($"--fps takes a whole number from 0 (uncapped) to 1000, not '{fpsText}'");
                     options = options with { Fps = fps };
+                    break;
+                case "--frame-time":
+                    var frameText = Value();
+                    if (!float.TryParse(frameText, NumberStyles.Float, CultureInfo.InvariantCulture, out var frameTime) || !(frameTime > 0f) || frameTime > 1f)
+                        throw new UsageException($"--frame-time takes seconds between 0 and 1, not '{frameText}'");
+                    options = options with { FrameTime = frameTime };
                     break;
                 case "--window":
                     var sizeText = Value();
@@ -203,7 +210,9 @@ public static class CommandLine
         // The window opens at the size it had when it was last closed.
         Storage.UseDataDirectory(options.DataDir);
         var size = options.WindowSize ?? WindowSettings.Stored();
-        using var host = new WindowHost(size is { } s ? new WindowOptions { Width = s.Width, Height = s.Height } : null);
+        var window = new WindowOptions { FixedFrameSeconds = options.FrameTime };
+        if (size is { } s) window = window with { Width = s.Width, Height = s.Height };
+        using var host = new WindowHost(window);
         WindowSettings.Enabled = true;
         Application.FrameRateOverride = options.Fps;
         host.Run(() => GameBoot.Start(options), options.Frames, options.Screenshot);

@@ -13,6 +13,10 @@ public sealed record WindowOptions
     public string Title { get; init; } = "Jellyfall";
     public bool Resizable { get; init; } = true;
     public bool Antialias { get; init; } = true;
+
+    /// <summary>When set, every frame advances the game by exactly these seconds whatever the real time,
+    /// so a window run (a screenshot after N frames) shows the same moment on a fast or a slow machine.</summary>
+    public float? FixedFrameSeconds { get; init; }
 }
 
 /// <summary>Runs the game in a raylib window: polls input every frame, runs the engine, draws, presents.</summary>
@@ -66,7 +70,7 @@ public sealed class WindowHost : GameHost
             {
                 ApplyFrameRate();
                 var now = Clock.Now;
-                var delta = (float)(now - last);
+                var delta = _options.FixedFrameSeconds ?? (float)(now - last);
                 last = now;
                 PollWindowState();
                 var isLast = maxFrames.HasValue && FramesRun + 1 >= maxFrames.Value;
