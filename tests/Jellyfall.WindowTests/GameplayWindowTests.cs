@@ -15,8 +15,8 @@ public sealed class GameplayWindowTests : IDisposable
     public void Autoplay_draws_the_tower_with_its_blocks_and_the_ball_over_the_backdrop()
     {
         var png = Path.Combine(_dir, "play.png");
-        // Consent given in an earlier run: no pop-up, so play starts straight from the main menu.
-        var result = WindowRun.Run("--play", "--autoplay", "--consent", "accept", "--start-level", "8", "--frames", "80", "--screenshot", png, "--data-dir", _dir);
+        // Consent given in an earlier run: no pop-up over the level, which --play starts at once.
+        var result = WindowRun.Run("--play", "--autoplay", "--consent", "accept", "--start-level", "8", "--frames", "12", "--screenshot", png, "--data-dir", _dir);
         Assert.True(result.ExitCode == 0, result.Errors);
         var image = ImageData.Load(png);
         Assert.NotNull(image);
