@@ -15,8 +15,10 @@ public sealed class GameplayWindowTests : IDisposable
     public void Autoplay_draws_the_tower_with_its_blocks_and_the_ball_over_the_backdrop()
     {
         var png = Path.Combine(_dir, "play.png");
-        // Consent given in an earlier run: no pop-up over the level, which --play starts at once.
-        var result = WindowRun.Run("--play", "--autoplay", "--consent", "accept", "--start-level", "8", "--frames", "12", "--screenshot", png, "--data-dir", _dir);
+        // Consent given in an earlier run: no pop-up over the level. A fixed frame time makes frame 60 the same
+        // moment of the fall (one second in) however fast the machine draws.
+        var result = WindowRun.Run("--play", "--autoplay", "--consent", "accept", "--start-level", "8", "--frame-time", "0.0166667",
+            "--frames", "60", "--screenshot", png, "--data-dir", _dir);
         Assert.True(result.ExitCode == 0, result.Errors);
         var image = ImageData.Load(png);
         Assert.NotNull(image);
@@ -32,8 +34,7 @@ public sealed class GameplayWindowTests : IDisposable
                 if (c.r > 0.75f && c.g < 0.45f && c.b > 0.3f && c.b < 0.75f) ball++;
             }
         Assert.True(groups.Count > 40, $"only {groups.Count} colour groups: the planks' tones are missing");
-        // How many blocks face the camera depends on how far the fall has got; a tower without them shows none.
-        Assert.True(dark > 30, $"only {dark} dark samples: no obstacle blocks drawn");
+        Assert.True(dark > 150, $"only {dark} dark samples: no obstacle blocks drawn");
         Assert.True(ball > 15, $"only {ball} pink samples: no ball drawn");
     }
 }
