@@ -9,6 +9,21 @@ namespace Framework.States;
 /// <summary>The coloured full-screen image the full-screen fades draw, and the cover an exit fade leaves behind.</summary>
 internal static class FullScreenCover
 {
+    /// <summary>Steps a cover's alpha from <paramref name="from"/> to <paramref name="to"/> each frame, by unscaled
+    /// time or by smoothed game time (which a time scale of 0 holds).</summary>
+    public static global::System.Collections.IEnumerator Fade(Image? image, float from, float to, float duration, bool realTime)
+    {
+        var remain = duration;
+        while (true)
+        {
+            remain -= realTime ? Time.UnscaledDeltaTime : Time.SmoothDeltaTime;
+            if (image != null && !image.IsDestroyed)
+                image.Alpha = Mathf.Lerp(from, to, duration > 0f ? Mathf.Clamp01(1f - remain / duration) : 1f);
+            if (remain <= FadeClock.Epsilon) yield break;
+            yield return null;
+        }
+    }
+
     public const string ObjectName = "FullScreenFader";
 
     /// <summary>A cover an exit fade kept on screen; the next enter fade takes it over, so it does not stay for ever.</summary>
@@ -113,20 +128,9 @@ public sealed class GSInFullScreenFade : StateAnimation
             _image = FullScreenCover.Create(target, fadeColor);
             _fullscreenFader = _image.SceneObject;
         }
-        var remain = fadeDuration;
-        while (true)
-        {
-            remain -= Time.UnscaledDeltaTime;
-            if (_image != null && !_image.IsDestroyed)
-                _image.Alpha = Mathf.Lerp(fromAlpha, toAlpha, fadeDuration > 0f ? Mathf.Clamp01(1f - remain / fadeDuration) : 1f);
-            if (remain <= FadeClock.Epsilon)
-            {
-                _finished = true;
-                _routine = null;
-                yield break;
-            }
-            yield return null;
-        }
+        yield return FullScreenCover.Fade(_image, fromAlpha, toAlpha, fadeDuration, realTime: true);
+        _finished = true;
+        _routine = null;
     }
 
     public override void CompleteImmediate()
@@ -195,20 +199,9 @@ public sealed class GSOutFullScreenFade : StateAnimation
             _image = FullScreenCover.Create(target, fadeColor);
             _fullscreenFader = _image.SceneObject;
         }
-        var remain = fadeDuration;
-        while (true)
-        {
-            remain -= Time.SmoothDeltaTime;
-            if (_image != null && !_image.IsDestroyed)
-                _image.Alpha = Mathf.Lerp(fromAlpha, toAlpha, fadeDuration > 0f ? Mathf.Clamp01(1f - remain / fadeDuration) : 1f);
-            if (remain <= FadeClock.Epsilon)
-            {
-                _finished = true;
-                _routine = null;
-                yield break;
-            }
-            yield return null;
-        }
+        yield return FullScreenCover.Fade(_image, fromAlpha, toAlpha, fadeDuration, realTime: false);
+        _finished = true;
+        _routine = null;
     }
 
     public override void CompleteImmediate()
