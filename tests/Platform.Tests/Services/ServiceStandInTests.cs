@@ -156,6 +156,26 @@ public sealed class HouseAdTests : IDisposable
         Assert.Contains("com.other", ServiceNotice.Current);
     }
 
+    [Theory]
+    // Frames of 1/60 s: the close button comes after 2 s, also while the game is paused.
+    [InlineData(60, 1f, 119, false)]
+    [InlineData(60, 1f, 121, true)]
+    [InlineData(60, 0f, 121, true)]
+    // Frames of 0.2 s are cut to the longest simulated frame (0.1 s): the advert keeps the game's pace, not the wall clock's.
+    [InlineData(5, 1f, 15, false)]
+    [InlineData(5, 1f, 21, true)]
+    public void The_advert_timers_follow_unscaled_game_time(int frameRate, float timeScale, int frames, bool canClose)
+    {
+        HouseAds.LoadInterstitial("i");
+        _world.Host.RunSeconds(0.6f);
+        HouseAds.ShowInterstitial("i");
+        _world.Host.FrameRate = frameRate;
+        Time.TimeScale = timeScale;
+        _world.Host.RunFrames(frames);
+        Assert.Equal(canClose, HouseAds.Showing!.CanClose);
+        Assert.Equal(canClose, HouseAds.CloseShowing());
+    }
+
     public void Dispose() => _world.Dispose();
 }
 
