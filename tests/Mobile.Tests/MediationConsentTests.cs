@@ -180,6 +180,31 @@ public sealed class MediationConsentTests : ServicesWorld
     }
 
     [Fact]
+    public void After_a_decline_the_notices_settings_button_brings_the_dialog_back_and_the_new_answer_holds_from_the_next_run()
+    {
+        ServiceOptions.MediationConsentDialog = true;
+        AddRoot();
+        Assert.True(Pump(() => ConsentService.IsDialogVisible, 10f));
+        Host.RunFrame();
+        Click(ServicesOverlay.Ensure().ConsentDeclineButton);
+        Assert.True(Pump(() => SceneObject.FindObjectOfType<GDPRConsentNotification>() is { Appearance: 1f }, 5f));
+        var notice = SceneObject.FindObjectOfType<GDPRConsentNotification>()!;
+        Click(notice.Transform.Find("Content/ShowSettings")!.SceneObject.GetComponent<Button>()!);
+        Assert.True(Pump(() => ConsentService.IsDialogVisible, 2f), "the settings button did not bring the dialog back");
+        Assert.True(notice.IsDestroyed);
+        Host.RunFrame();
+        Click(ServicesOverlay.Ensure().ConsentAcceptButton);
+        Assert.False(Kestrune.AnalyticsInitialized, "the run keeps its first answer");
+        Assert.Equal(1, StoredSettings.GetInt(ConsentService.SettingsKey));
+
+        Restart();
+        AddRoot();
+        Assert.True(Pump(() => Kestrune.IsInitializationComplete, 10f));
+        Assert.True(Kestrune.AnalyticsInitialized);
+        Assert.False(ConsentService.IsDialogVisible);
+    }
+
+    [Fact]
     public void Without_a_choice_the_games_own_popup_asks()
     {
         AddRoot();
