@@ -26,7 +26,7 @@ public sealed class KestruneGDPR
 
     private IKestruneGdpr? _gdpr;
 
-    private static IKestruneGdpr Implementation => Kestrune.GDPR._gdpr ??= Create();
+    private static IKestruneGdpr Implementation => Kestrune.GDPR.Current;
 
     /// <summary>Whether the mediation service's own dialog asks instead of the game's pop-up.</summary>
     public static bool UsesMediationDialog =>
