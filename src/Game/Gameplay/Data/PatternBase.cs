@@ -28,6 +28,17 @@ public abstract class PatternBase
         return infinity ? levelsProbability[count - 1] : 0f;
     }
 
+    /// <summary>The problem with a loaded pattern's values, or null when the generator can use them.</summary>
+    internal virtual string? Validate()
+    {
+        for (var i = 0; i < levelsProbability.Count; i++)
+        {
+            var w = levelsProbability[i];
+            if (!float.IsFinite(w) || w < 0f) return $"levelsProbability[{i}] is {w}; a weight is a finite number of 0 or more";
+        }
+        return null;
+    }
+
     public override string ToString() => patternName;
 }
 
@@ -50,6 +61,17 @@ public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer w
     internal int SelectedIndex { get => _selectedIndex; set => _selectedIndex = value; }
 
     public IList GetPatterns() => patterns;
+
+    protected override string? Validate()
+    {
+        for (var i = 0; i < patterns.Count; i++)
+        {
+            var pattern = patterns[i];
+            if (pattern == null) return $"patterns[{i}] is null";
+            if (pattern.Validate() is { } problem) return $"pattern '{pattern.patternName}' (patterns[{i}]): {problem}";
+        }
+        return null;
+    }
 
     /// <summary>A weighted pick among all patterns by their weight at the level (one draw).</summary>
     /// <exception cref="InvalidOperationException">No pattern has a weight that reaches the draw (empty or all-zero container).</exception>

@@ -31,4 +31,16 @@ public sealed class PredefinedLevels : DataAsset
     }
 
     public List<LevelDef> levels = new();
+
+    protected override string? Validate()
+    {
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            if (level == null) return $"levels[{i}] is null";
+            for (var j = 0; j < level.patterns.Count; j++)
+                if (level.patterns[j] == null) return $"levels[{i}].patterns[{j}] is null";
+        }
+        return null;
+    }
 }
