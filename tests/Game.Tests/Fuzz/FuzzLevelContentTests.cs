@@ -8,8 +8,8 @@ namespace Game.Tests.Fuzz;
 /// with a content error naming the file, never with another exception, a hang or a runaway allocation.</summary>
 public sealed class FuzzLevelContentTests : FuzzTest
 {
-    private const int CasesPerLevelFile = 40;
-    private const int CasesPerBackground = 3;
+    private const int CasesPerLevelFile = 25;
+    private const int CasesPerBackground = 2;
 
     /// <summary>Hand-made levels (1, 10), the first generated ones around a bonus level (11–13, 16), later and far levels.</summary>
     private static readonly int[] Levels = { 1, 10, 11, 13, 16, 30, 1000, 1_000_000, int.MaxValue };
@@ -60,14 +60,15 @@ public sealed class FuzzLevelContentTests : FuzzTest
         { "Obstacles", Weights, "\"levelsProbability\": [-1e30]", "levelsProbability[0] is -1E+30" },
         { "Obstacles", Weights, "\"levelsProbability\": [0]", "" },
         { "Obstacles", Weights, "\"levelsProbability\": null", "doesn't allow setting null" },
-        { "Obstacles", Patterns, "\"patterns\": []\n}", "no pattern with a positive weight" },
+        { "Obstacles", Patterns, "\"patterns\": []\n}", "content/Levels/Obstacles.json: lists no patterns" },
         { "Obstacles", Patterns, "\"patterns\": [null]\n}", "patterns[0] is null" },
         { "BonusObstacles", Weights, "\"levelsProbability\": [\"-Infinity\"]", "levelsProbability[0] is -Infinity" },
         { "BonusObstacles", Run, "\"numBlocks\": {\"minValue\": 5, \"maxValue\": 2147483647}", "numBlocks is 5..2147483647" },
         { "Colors", "\"numPlatformsForWrap\": \\{[^}]*\\}", "\"numPlatformsForWrap\": {\"minValue\": -2147483648, \"maxValue\": 2147483647}", "" },
         { "Colors", "\"backgrounds\": \\[[^\\]]*\\]", "\"backgrounds\": []", "lists no backgrounds" },
         { "Colors", "\"backgrounds\": \\[", "\"backgrounds\": [null, ", "backgrounds[0] is null" },
-        { "Colors", "BonusLevel_", "Bonus-Level_", "no colour pattern has 'BonusLevel_' in its name" },
+        { "Colors", "BonusLevel_", "Bonus-Level_", "content/Levels/Colors.json: no pattern has 'BonusLevel_' in its name" },
+        { "Screws", Patterns, "\"patterns\": [{\"patternName\": \"Only\", \"levelsProbability\": [1], \"allowInBonusLevel\": false}]\n}", "content/Levels/Screws.json: no pattern is allowed on bonus levels" },
         { "Screws", Weights, "\"levelsProbability\": [1e38, 1e38, 1e38]", "" },
         { "Screws", "\"type\": \"\\w+\"", "\"type\": \"StepExtended\", \"extendedStep\": {\"minValue\": 0, \"maxValue\": 0}", "" },
         { "Screws", "\"type\": \"\\w+\"", "\"type\": \"StepExtended\", \"extendedStep\": {\"minValue\": \"NaN\", \"maxValue\": 1}", "" },

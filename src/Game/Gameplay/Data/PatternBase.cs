@@ -64,6 +64,8 @@ public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer w
 
     protected override string? Validate()
     {
+        // Every pick draws from the whole list, so an empty one fails the first level that asks.
+        if (patterns.Count == 0) return "lists no patterns";
         for (var i = 0; i < patterns.Count; i++)
         {
             var pattern = patterns[i];
@@ -118,7 +120,16 @@ public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer w
 }
 
 /// <summary>Colour patterns of platforms, obstacles and backgrounds.</summary>
-public sealed class ColorsData : PatternsContainerBase<PlatformColorPattern> { }
+public sealed class ColorsData : PatternsContainerBase<PlatformColorPattern>
+{
+    protected override string? Validate()
+    {
+        if (base.Validate() is { } problem) return problem;
+        return GetPatternsWithNamePrefix(PlatformsGenerator.BonusColorPrefix).Count == 0
+            ? $"no pattern has '{PlatformsGenerator.BonusColorPrefix}' in its name, so bonus levels have no colours"
+            : null;
+    }
+}
 
 /// <summary>Size patterns of platform widths.</summary>
 public sealed class SizePatternsData : PatternsContainerBase<SizePattern> { }
@@ -138,6 +149,14 @@ public sealed class ScrewsPatternsData : PatternsContainerBase<ScrewPattern>
 {
     private readonly List<ScrewPattern> _candidates = new();
     private readonly List<float> _candidateWeights = new();
+
+    protected override string? Validate()
+    {
+        if (base.Validate() is { } problem) return problem;
+        foreach (var pattern in patterns)
+            if (pattern.allowInBonusLevel) return null;
+        return "no pattern is allowed on bonus levels";
+    }
 
     public override ScrewPattern GetRandomPattern(int level, bool isBonusLevel, PseudoRandom random)
     {
