@@ -99,14 +99,16 @@ public sealed class PictureDecodingTests
         Assert.Equal("the file holds no frame", problem);
     }
 
-    [Fact]
-    public void Frames_past_the_pixel_budget_are_not_decoded()
+    [Theory]
+    [InlineData(1000, 30, 16, "more frames than 16777216 pixels hold at 1000x1000")]
+    [InlineData(2, 1500, 1000, "more than 1000 frames")]
+    public void Frames_past_the_pixel_or_frame_budget_are_not_decoded(int side, int count, int decoded, string reason)
     {
         var frame = new GifFrame(0, 0, 1, 1, new byte[] { 1 });
-        var bytes = TestPictures.Gif(1000, 1000, Rgbw, Enumerable.Repeat(frame, 30).ToArray());
+        var bytes = TestPictures.Gif(side, side, Rgbw, Enumerable.Repeat(frame, count).ToArray());
         var frames = AnimatedPicture.Decode(bytes, out var problem)!.Frames;
-        Assert.Equal((int)(AnimatedPicture.MaxTotalPixels / 1_000_000), frames.Count);
-        Assert.StartsWith("more frames than", problem);
+        Assert.Equal(decoded, frames.Count);
+        Assert.Equal(reason, problem);
     }
 
     public static TheoryData<string, byte[], string> Refused()

@@ -11,8 +11,9 @@ internal static class GifDecoder
 
     /// <summary>The frames of a GIF (each the whole canvas, RGBA8, top row first), or null with the reason.</summary>
     /// <param name="maxTotalPixels">Canvas pixels over all frames; decoding stops before a frame would pass it.</param>
+    /// <param name="maxFrames">Frames at the most; decoding stops at the next one.</param>
     /// <param name="firstOnly">Stops after the first frame (a still picture).</param>
-    public static List<ImageData>? Decode(ReadOnlySpan<byte> data, long maxTotalPixels, bool firstOnly, out string? problem)
+    public static List<ImageData>? Decode(ReadOnlySpan<byte> data, long maxTotalPixels, int maxFrames, bool firstOnly, out string? problem)
     {
         problem = null;
         if (!IsGif(data)) return Fail("it is not a GIF file", out problem);
@@ -30,7 +31,8 @@ internal static class GifDecoder
         }
 
         var frames = new List<ImageData>();
-        var canvas = new byte[width * height * 4];
+        // Made at the first frame, so a header alone costs nothing.
+        byte[]? canvas = null;
         byte[]? saved = null;
         var codes = new LzwTables();
         int disposal = 0, transparent = -1;
@@ -84,11 +86,17 @@ internal static class GifDecoder
                 transparent = -1;
                 continue;
             }
+            if (frames.Count >= maxFrames)
+            {
+                problem = $"more than {maxFrames} frames";
+                break;
+            }
             if ((frames.Count + 1L) * width * height > maxTotalPixels)
             {
                 problem = $"more frames than {maxTotalPixels} pixels hold at {width}x{height}";
                 break;
             }
+            canvas ??= new byte[width * height * 4];
             if (disposal == 3) saved = (byte[])canvas.Clone();
             var frame = new FrameRect(left, top, w, h, (imageFlags & 0x40) != 0, width, height);
             var reader = new SubBlockReader(data, pos);

@@ -63,7 +63,7 @@ public sealed class ImageData
         switch (PictureCheck.Sniff(bytes))
         {
             case PictureFormat.Gif:
-                return GifDecoder.Decode(bytes, MaxPixels, firstOnly: true, out problem)?[0];
+                return GifDecoder.Decode(bytes, MaxPixels, 1, firstOnly: true, out problem)?[0];
             case PictureFormat.Png:
                 problem = PictureCheck.Png(bytes);
                 break;

@@ -9,6 +9,9 @@ public sealed class AnimatedPicture
     /// <summary>Frames above this many pixels in total are not decoded (64 MB of RGBA; a guard against hostile files).</summary>
     public const long MaxTotalPixels = 16L * 1024 * 1024;
 
+    /// <summary>Frames past this many are not decoded (a banner video is about a hundred).</summary>
+    public const int MaxFrames = 1000;
+
     /// <summary>Files larger than this are not read.</summary>
     public const long MaxFileBytes = 32L * 1024 * 1024;
 
@@ -43,10 +46,11 @@ public sealed class AnimatedPicture
     }
 
     /// <summary>Decodes file bytes: all frames of a GIF, the one frame of a PNG or JPEG; null, with the reason, for anything else.</summary>
+    /// <remarks>A GIF that is damaged or passes a limit part way keeps the frames before that point, and the reason is still given.</remarks>
     public static AnimatedPicture? Decode(ReadOnlySpan<byte> bytes, out string? problem)
     {
         if (PictureCheck.Sniff(bytes) == PictureFormat.Gif)
-            return GifDecoder.Decode(bytes, MaxTotalPixels, firstOnly: false, out problem) is { } frames ? new AnimatedPicture(frames) : null;
+            return GifDecoder.Decode(bytes, MaxTotalPixels, MaxFrames, firstOnly: false, out problem) is { } frames ? new AnimatedPicture(frames) : null;
         return ImageData.Decode(bytes, out problem) is { } still ? new AnimatedPicture(new[] { still }) : null;
     }
 }
