@@ -53,8 +53,8 @@ public sealed class FuzzLevelContentTests : FuzzTest
         { "Obstacles", Run, "\"numBlocks\": {\"minValue\": 2, \"maxValue\": 3}, \"insertEmptyEveryStep\": {\"enabled\": true, \"value\": 2147483647}", "" },
         { "Obstacles", Run, "\"numBlocks\": {\"minValue\": 2, \"maxValue\": 3}, \"size\": {\"type\": \"List\", \"listOfSizes\": []}", "size lists no sizes" },
         { "Obstacles", Run, "\"numBlocks\": {\"minValue\": 2, \"maxValue\": 3}, \"size\": null", "doesn't allow setting null" },
-        { "Obstacles", Run, "\"numBlocks\": {\"minValue\": 2, \"maxValue\": 3}, \"movingSpeed\": \"NaN\"", "not finite" },
-        { "Obstacles", Run, "\"numBlocks\": {\"minValue\": 2, \"maxValue\": 3}, \"startupDelay\": {\"minValue\": 0, \"maxValue\": \"Infinity\"}", "not finite" },
+        { "Obstacles", Run, "\"numBlocks\": {\"minValue\": 2, \"maxValue\": 3}, \"movingSpeed\": \"NaN\"", "movingSpeed is NaN; numbers here are finite and within ±1000000" },
+        { "Obstacles", Run, "\"numBlocks\": {\"minValue\": 2, \"maxValue\": 3}, \"startupDelay\": {\"minValue\": 0, \"maxValue\": \"Infinity\"}", "startupDelay.maxValue is Infinity" },
         { "Obstacles", Weights, "\"levelsProbability\": [\"NaN\"]", "levelsProbability[0] is NaN" },
         { "Obstacles", Weights, "\"levelsProbability\": [\"Infinity\"]", "levelsProbability[0] is Infinity" },
         { "Obstacles", Weights, "\"levelsProbability\": [-1e30]", "levelsProbability[0] is -1E+30" },
@@ -69,17 +69,23 @@ public sealed class FuzzLevelContentTests : FuzzTest
         { "Colors", "\"backgrounds\": \\[", "\"backgrounds\": [null, ", "backgrounds[0] is null" },
         { "Colors", "BonusLevel_", "Bonus-Level_", "content/Levels/Colors.json: no pattern has 'BonusLevel_' in its name" },
         { "Screws", Patterns, "\"patterns\": [{\"patternName\": \"Only\", \"levelsProbability\": [1], \"allowInBonusLevel\": false}]\n}", "content/Levels/Screws.json: no pattern is allowed on bonus levels" },
-        { "Screws", Weights, "\"levelsProbability\": [1e38, 1e38, 1e38]", "" },
+        { "Screws", Weights, "\"levelsProbability\": [1e38, 1e38, 1e38]", "levelsProbability[0] is 1E+38" },
+        { "Screws", Weights, "\"levelsProbability\": [1e6, 1e6, 1e6]", "" },
         { "Screws", "\"type\": \"\\w+\"", "\"type\": \"StepExtended\", \"extendedStep\": {\"minValue\": 0, \"maxValue\": 0}", "" },
-        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"StepExtended\", \"extendedStep\": {\"minValue\": \"NaN\", \"maxValue\": 1}", "" },
-        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Sin\", \"screwAmount\": {\"minValue\": 1e30, \"maxValue\": 1e30}", "" },
-        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Step\", \"rotationStep\": {\"minValue\": 3e38, \"maxValue\": 3e38}", "a rotation of" },
-        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Fixed\", \"fixedRotation\": \"-Infinity\"", "gives platform 0 a rotation of -Infinity" },
-        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Curve\", \"curvePeriod\": {\"enabled\": true, \"value\": \"NaN\"}", "" },
-        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Curve\", \"curvePeriod\": {\"enabled\": true, \"value\": -1e30}", "" },
+        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"StepExtended\", \"extendedStep\": {\"minValue\": \"NaN\", \"maxValue\": 1}", "extendedStep.minValue is NaN" },
+        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Sin\", \"screwAmount\": {\"minValue\": 1e30, \"maxValue\": 1e30}", "screwAmount.minValue is 1E+30" },
+        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Sin\", \"screwAmount\": {\"minValue\": 1e6, \"maxValue\": -1e6}", "" },
+        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Step\", \"rotationStep\": {\"minValue\": 3e38, \"maxValue\": 3e38}", "rotationStep.minValue is 3E+38" },
+        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Step\", \"rotationStep\": {\"minValue\": 1e6, \"maxValue\": -1e6}", "" },
+        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"SimpleFromTo\", \"simpleStartRotation\": 1e6, \"simpleFinishRotation\": -1e6", "" },
+        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Curve\", \"curve\": {\"keys\": [{\"time\": 0, \"value\": 1e6, \"outTangent\": 1e6}, {\"time\": 1e-6, \"value\": -1e6, \"inTangent\": \"Infinity\"}]}", "" },
+        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Fixed\", \"fixedRotation\": \"-Infinity\"", "fixedRotation is -Infinity" },
+        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Curve\", \"curvePeriod\": {\"enabled\": true, \"value\": \"NaN\"}", "curvePeriod.value is NaN" },
+        { "Screws", "\"type\": \"\\w+\"", "\"type\": \"Curve\", \"curvePeriod\": {\"enabled\": true, \"value\": -1e6}", "" },
         { "Sizes", "\"sizeType\": \"\\w+\"", "\"sizeType\": \"Sin\", \"sinSizePeriod\": -2147483648", "" },
         { "Sizes", "\"sizeType\": \"\\w+\"", "\"sizeType\": \"Curve\", \"repeatPeriod\": {\"enabled\": true, \"value\": -2147483648}", "" },
-        { "Sizes", "\"sizeType\": \"\\w+\"", "\"sizeType\": \"Random\", \"randomSize\": {\"minValue\": 1, \"maxValue\": \"Infinity\"}", "a width of" },
+        { "Sizes", "\"sizeType\": \"\\w+\"", "\"sizeType\": \"Random\", \"randomSize\": {\"minValue\": 1, \"maxValue\": \"Infinity\"}", "randomSize.maxValue is Infinity" },
+        { "Sizes", "\"sizeType\": \"\\w+\"", "\"sizeType\": \"Random\", \"randomSize\": {\"minValue\": 1e6, \"maxValue\": -1e6}", "" },
         { "GameplaySettings", "\"bonusLevelEvery\": \\d+", "\"bonusLevelEvery\": 0", "bonusLevelEvery is 0; it must be at least 1" },
         { "GameplaySettings", "\"bonusLevelEvery\": \\d+", "\"bonusLevelEvery\": -2147483648", "bonusLevelEvery is -2147483648" },
         { "GameplaySettings", "\"bonusLevelEvery\": \\d+", "\"bonusLevelEvery\": 2147483647", "" },
@@ -122,7 +128,7 @@ public sealed class FuzzLevelContentTests : FuzzTest
         var text = new Regex("\"patterns\": \\[").Replace(valid, "\"patterns\": [" + many + ",", 1);
         var error = RunCase("content/Levels/PredefinedLevels.json with ten thousand runs in level 1", path, Encoding.UTF8.GetBytes(text), Encoding.UTF8.GetBytes(valid));
         Runner.AssertNoFaults();
-        Assert.Contains("level 1 holds more than 1000 platforms", Assert.IsAssignableFrom<Exception>(error).Message);
+        Assert.Contains("content/Levels/PredefinedLevels.json: levels[0] has 1000", Assert.IsAssignableFrom<Exception>(error).Message);
     }
 
     /// <summary>A load error names the file; a generation error names the file's container or the pattern.</summary>

@@ -36,7 +36,7 @@ public abstract class PatternBase
             var w = levelsProbability[i];
             if (!float.IsFinite(w) || w < 0f) return $"levelsProbability[{i}] is {w}; a weight is a finite number of 0 or more";
         }
-        return null;
+        return PatternNumbers.Find(this, "");
     }
 
     public override string ToString() => patternName;
@@ -70,7 +70,7 @@ public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer w
         {
             var pattern = patterns[i];
             if (pattern == null) return $"patterns[{i}] is null";
-            if (pattern.Validate() is { } problem) return $"pattern '{pattern.patternName}' (patterns[{i}]): {problem}";
+            if (pattern.Validate() is { } problem) return $"pattern '{pattern.patternName}' (patterns[{i}]): {problem.TrimStart('.')}";
         }
         return null;
     }
