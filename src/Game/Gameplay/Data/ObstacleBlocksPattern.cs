@@ -113,7 +113,18 @@ public sealed class ObstacleBlocksPattern : PatternBase
         if (insertEmptyEveryStep.enabled && insertEmptyEveryStep.value < 0)
             return $"insertEmptyEveryStep is {insertEmptyEveryStep.value}; it counts platforms, 0 or more";
         if (size.type == SizeType.List && size.listOfSizes.Count == 0) return "size lists no sizes";
-        return null;
+        return PatternNumbers.Number(nameof(movingSpeed), movingSpeed)
+            ?? PatternNumbers.Number("size.fixedSize", size.fixedSize)
+            ?? PatternNumbers.Range("size.rangedSize", size.rangedSize)
+            ?? PatternNumbers.List("size.listOfSizes", size.listOfSizes)
+            ?? PatternNumbers.Curve("size.curveSize", size.curveSize)
+            ?? PatternNumbers.Range(nameof(startupDelay), startupDelay)
+            ?? PatternNumbers.Range(nameof(boundsDelay), boundsDelay)
+            ?? PatternNumbers.Range(nameof(chunkDelay), chunkDelay)
+            ?? PatternNumbers.Number("offset.fixedOffset", offset.fixedOffset)
+            ?? PatternNumbers.Range("offset.rangedOffset", offset.rangedOffset)
+            ?? PatternNumbers.Range("offset.rangedOffsetInc", offset.rangedOffsetInc)
+            ?? PatternNumbers.Curve("offset.curveOffsetDistribution", offset.curveOffsetDistribution);
     }
 
     private static bool InRunRange(int count) => count is >= 1 and <= MaxRunLength;

@@ -34,9 +34,10 @@ public abstract class PatternBase
         for (var i = 0; i < levelsProbability.Count; i++)
         {
             var w = levelsProbability[i];
-            if (!float.IsFinite(w) || w < 0f) return $"levelsProbability[{i}] is {w}; a weight is a finite number of 0 or more";
+            if (!float.IsFinite(w) || w < 0f || w > PatternNumbers.Limit)
+                return $"levelsProbability[{i}] is {w}; a weight is a number from 0 to {PatternNumbers.Limit:0}";
         }
-        return PatternNumbers.Find(this, "");
+        return null;
     }
 
     public override string ToString() => patternName;
@@ -70,7 +71,7 @@ public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer w
         {
             var pattern = patterns[i];
             if (pattern == null) return $"patterns[{i}] is null";
-            if (pattern.Validate() is { } problem) return $"pattern '{pattern.patternName}' (patterns[{i}]): {problem.TrimStart('.')}";
+            if (pattern.Validate() is { } problem) return $"pattern '{pattern.patternName}' (patterns[{i}]): {problem}";
         }
         return null;
     }

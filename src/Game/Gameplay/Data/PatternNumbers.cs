@@ -1,53 +1,43 @@
-using System.Collections;
-using System.Reflection;
+using Framework.Utils;
 using Platform;
 
 namespace Game.Scripts.GamePlay.Data;
 
-/// <summary>Finds a number in an authored pattern that level generation cannot use: one that is not finite, or so large
-/// that a tower's sums and products of it would overflow.</summary>
+/// <summary>Checks the numbers level generation sums and multiplies: each must be finite and small enough that a
+/// tower's worth of them stays finite.</summary>
 /// <remarks>Authored values stay within a few hundred; the limit leaves room while a thousand platforms of it stay finite.</remarks>
 internal static class PatternNumbers
 {
     public const float Limit = 1e6f;
 
-    private static readonly Dictionary<Type, FieldInfo[]> FieldsByType = new();
+    private static bool Usable(float v) => float.IsFinite(v) && MathF.Abs(v) <= Limit;
 
-    /// <summary>The path and value of the first unusable number under <paramref name="value"/>, or null.</summary>
-    public static string? Find(object? value, string path)
+    private static string Problem(string name, string part, float v) => $"{name}{part} is {v}; numbers here are finite and within ±{Limit:0}";
+
+    public static string? Number(string name, float v) => Usable(v) ? null : Problem(name, "", v);
+
+    public static string? Range(string name, RangedFloat r) =>
+        !Usable(r.minValue) ? Problem(name, ".minValue", r.minValue) : !Usable(r.maxValue) ? Problem(name, ".maxValue", r.maxValue) : null;
+
+    public static string? List(string name, List<float> values)
     {
-        switch (value)
-        {
-            case null or string or bool or int or uint or Enum:
-                return null;
-            case float f:
-                return float.IsFinite(f) && MathF.Abs(f) <= Limit ? null : $"{path} is {f}; numbers here are finite and within ±{Limit:0}";
-            case DataAsset:
-                // Another file, read and checked on its own.
-                return null;
-            case Keyframe k:
-                // An infinite slope is a step in the curve; any other slope must be usable.
-                return Find(k.time, path + ".time") ?? Find(k.value, path + ".value")
-                    ?? (float.IsInfinity(k.inTangent) ? null : Find(k.inTangent, path + ".inTangent"))
-                    ?? (float.IsInfinity(k.outTangent) ? null : Find(k.outTangent, path + ".outTangent"));
-            case IList list:
-                for (var i = 0; i < list.Count; i++)
-                    if (Find(list[i], $"{path}[{i}]") is { } problem) return problem;
-                return null;
-        }
-        foreach (var field in FieldsOf(value.GetType()))
-            if (Find(field.GetValue(value), path + "." + field.Name) is { } problem) return problem;
+        for (var i = 0; i < values.Count; i++)
+            if (!Usable(values[i])) return Problem(name, $"[{i}]", values[i]);
         return null;
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    /// <summary>Times and values must be usable; a slope may also be infinite, which makes a step.</summary>
+    public static string? Curve(string name, AnimationCurve curve)
     {
-        lock (FieldsByType)
+        var keys = curve.keys;
+        for (var i = 0; i < keys.Length; i++)
         {
-            if (FieldsByType.TryGetValue(type, out var fields)) return fields;
-            fields = type.IsPrimitive ? Array.Empty<FieldInfo>() : type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            FieldsByType[type] = fields;
-            return fields;
+            var k = keys[i];
+            if (!Usable(k.time)) return Problem(name, $".keys[{i}].time", k.time);
+            if (!Usable(k.value)) return Problem(name, $".keys[{i}].value", k.value);
+            if (!Usable(k.inTangent) && !float.IsInfinity(k.inTangent)) return Problem(name, $".keys[{i}].inTangent", k.inTangent);
+            if (!Usable(k.outTangent) && !float.IsInfinity(k.outTangent)) return Problem(name, $".keys[{i}].outTangent", k.outTangent);
         }
+        return null;
     }
 }
