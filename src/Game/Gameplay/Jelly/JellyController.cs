@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform;
 
 /// <summary>Tuning presets of the jelly springs.</summary>
@@ -30,9 +31,9 @@ public sealed class JellyController : Component
     private Quaternion _prevRotation;
     // The springs of every vertex, in flat arrays; _jellyVertices are views into them, made when first asked for.
     private JellySprings _springs = new(0);
-    // The rest positions in the world through _targetsMatrix: recomputed only when the transform changes.
-    private Vector3[] _targets = Array.Empty<Vector3>();
-    private Matrix4x4 _targetsMatrix;
+    // The rest positions one array per coordinate, shared by every controller of the same mesh so they stay in the
+    // caches; the targets in the world are computed from them at each step.
+    private RestShape _rest = RestShape.Empty;
     // Some vertex stepped since the last upload, so the mesh has news.
     private bool _changedSinceUpload;
 
@@ -102,9 +103,8 @@ public sealed class JellyController : Component
             damping = damping,
             allowSleeping = _allowSleeping,
         };
-        _targets = new Vector3[count];
-        RefreshTargets(_transform.LocalToWorldMatrix);
-        _targets.AsSpan().CopyTo(_springs.positions);
+        _rest = RestShape.Of(_originalMesh, _originalVerticesBuffer);
+        PutOnTargets(_transform.LocalToWorldMatrix);
         _springs.intensities.AsSpan().Fill(1f);
         _prevPosition = _transform.Position;
         _prevRotation = _transform.Rotation;
@@ -130,18 +130,18 @@ public sealed class JellyController : Component
     /// <summary>Intensity 1 at the top of the mesh's world bounds, 0 at the bottom, times <see cref="intensity"/>.</summary>
     public void SetIntensityGradientUp2Down()
     {
-        var positions = _springs.positions;
-        if (positions.Length == 0) return;
+        var heights = _springs.py;
+        if (heights.Length == 0) return;
         float bottom = float.MaxValue, top = float.MinValue;
-        foreach (var p in positions)
+        foreach (var y in heights)
         {
-            bottom = MathF.Min(bottom, p.Y);
-            top = MathF.Max(top, p.Y);
+            bottom = MathF.Min(bottom, y);
+            top = MathF.Max(top, y);
         }
         var height = top - bottom;
         var intensities = _springs.intensities;
-        for (var i = 0; i < positions.Length; i++)
-            intensities[i] = height > 0f ? (1f - (top - positions[i].Y) / height) * intensity : intensity;
+        for (var i = 0; i < heights.Length; i++)
+            intensities[i] = height > 0f ? (1f - (top - heights[i]) / height) * intensity : intensity;
     }
 
     public void WakeUp()
@@ -179,14 +179,13 @@ public sealed class JellyController : Component
         if (_sleeping && _allowSleeping && !moved) return false;
 
         var toWorld = transform.LocalToWorldMatrix;
-        if (toWorld != _targetsMatrix) RefreshTargets(toWorld);
         Matrix4x4.Invert(toWorld, out var toLocal);
         var springs = _springs;
         springs.invMass = mass > 0f ? 1f / mass : 0f;
         springs.stiffness = stiffness;
         springs.damping = damping;
         springs.allowSleeping = _allowSleeping;
-        var asleep = Step(springs, toLocal, moved);
+        var asleep = Step(springs, toWorld, toLocal, moved);
         if (asleep < springs.Count) _changedSinceUpload = true;
         if (asleep == springs.Count && !moved && _allowSleeping)
         {
@@ -197,30 +196,104 @@ public sealed class JellyController : Component
     }
 
     /// <summary>Steps every awake vertex and writes its deformed mesh-space position; returns how many slept through.</summary>
-    private int Step(JellySprings springs, in Matrix4x4 toLocal, bool moved)
+    /// <remarks>
+    /// Runs <see cref="Vector{T}.Count"/> vertices at once, lane by lane the arithmetic of <see cref="JellyVertex.Step"/>;
+    /// vertices that sleep keep their state and their deformed position. The last few run one by one.
+    /// </remarks>
+    private int Step(JellySprings springs, in Matrix4x4 toWorld, in Matrix4x4 toLocal, bool moved)
     {
-        var positions = springs.positions;
-        var velocities = springs.velocities;
         var sleeping = springs.sleeping;
-        var intensities = springs.intensities;
-        var targets = _targets;
-        var rest = _originalVerticesBuffer;
-        var deformed = _newVerticesBuffer;
-        var (invMass, stiffness, damping, allowSleeping) = (springs.invMass, springs.stiffness, springs.damping, springs.allowSleeping);
         if (moved) Array.Clear(sleeping);
+        var (px, py, pz, vx, vy, vz) = (springs.px, springs.py, springs.pz, springs.vx, springs.vy, springs.vz);
+        var (rx, ry, rz) = (_rest.X, _rest.Y, _rest.Z);
+        var intensities = springs.intensities;
+        var deformed = _newVerticesBuffer;
+        var allowSleeping = springs.allowSleeping;
+        var count = springs.Count;
+        var width = Vector<float>.Count;
         var asleep = 0;
-        for (var i = 0; i < positions.Length; i++)
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && count >= width)
         {
-            if (sleeping[i] && allowSleeping)
+            var stiffness = new Vector<float>(springs.stiffness);
+            var invMass = new Vector<float>(springs.invMass);
+            var damping = new Vector<float>(springs.damping);
+            var stop = new Vector<float>(JellyVertex.STOP_LIMIT);
+            var w = new LaneMatrix(toWorld);
+            var l = new LaneMatrix(toLocal);
+            Span<float> outX = stackalloc float[width], outY = stackalloc float[width], outZ = stackalloc float[width];
+            for (; i <= count - width; i += width)
+            {
+                var wasAsleep = allowSleeping ? new Vector<int>(sleeping, i) : Vector<int>.Zero;
+                if (allowSleeping)
+                {
+                    // Lanes of a sleeping vertex are all ones: their sum is minus the number asleep.
+                    var lanesAsleep = -Vector.Sum(wasAsleep);
+                    asleep += lanesAsleep;
+                    if (lanesAsleep == width) continue;
+                }
+                Vector<float> x = new(px, i), y = new(py, i), z = new(pz, i);
+                Vector<float> ux = new(vx, i), uy = new(vy, i), uz = new(vz, i);
+                Vector<float> rx8 = new(rx, i), ry8 = new(ry, i), rz8 = new(rz, i);
+                var (gx, gy, gz) = w.Transform(rx8, ry8, rz8);
+                var fx = (gx - x) * stiffness;
+                var fy = (gy - y) * stiffness;
+                var fz = (gz - z) * stiffness;
+                var ax = fx * invMass;
+                var ay = fy * invMass;
+                var az = fz * invMass;
+                var nux = (ax + ux) * damping;
+                var nuy = (ay + uy) * damping;
+                var nuz = (az + uz) * damping;
+                var nx = x + nux;
+                var ny = y + nuy;
+                var nz = z + nuz;
+                if (allowSleeping)
+                {
+                    var wx = ax + fx + nux;
+                    var wy = ay + fy + nuy;
+                    var wz = az + fz + nuz;
+                    var fallsAsleep = Vector.AndNot(Vector.LessThan(wx * wx + wy * wy + wz * wz, stop), wasAsleep);
+                    nx = Vector.ConditionalSelect(fallsAsleep, gx, nx);
+                    ny = Vector.ConditionalSelect(fallsAsleep, gy, ny);
+                    nz = Vector.ConditionalSelect(fallsAsleep, gz, nz);
+                    // Sleeping lanes keep what they had.
+                    nx = Vector.ConditionalSelect(wasAsleep, x, nx);
+                    ny = Vector.ConditionalSelect(wasAsleep, y, ny);
+                    nz = Vector.ConditionalSelect(wasAsleep, z, nz);
+                    nux = Vector.ConditionalSelect(wasAsleep, ux, nux);
+                    nuy = Vector.ConditionalSelect(wasAsleep, uy, nuy);
+                    nuz = Vector.ConditionalSelect(wasAsleep, uz, nuz);
+                    (wasAsleep | fallsAsleep).CopyTo(sleeping, i);
+                }
+                nx.CopyTo(px, i); ny.CopyTo(py, i); nz.CopyTo(pz, i);
+                nux.CopyTo(vx, i); nuy.CopyTo(vy, i); nuz.CopyTo(vz, i);
+                // The displacement from the target, turned back into mesh space (the target is the rest position there).
+                var (dx, dy, dz) = l.TransformNormal(nx - gx, ny - gy, nz - gz);
+                var intensity = new Vector<float>(intensities, i);
+                (rx8 + intensity * dx).CopyTo(outX);
+                (ry8 + intensity * dy).CopyTo(outY);
+                (rz8 + intensity * dz).CopyTo(outZ);
+                for (var j = 0; j < width; j++)
+                    if (wasAsleep[j] == 0) deformed[i + j] = new Vector3(outX[j], outY[j], outZ[j]);
+            }
+        }
+        for (; i < count; i++)
+        {
+            if (sleeping[i] != 0 && allowSleeping)
             {
                 asleep++;
                 continue;
             }
-            var target = targets[i];
-            if (JellyVertex.Step(ref positions[i], ref velocities[i], target, invMass, stiffness, damping, allowSleeping))
-                sleeping[i] = true;
-            // The displacement from the target, turned back into mesh space (the target is the rest position there).
-            deformed[i] = rest[i] + intensities[i] * Vector3.TransformNormal(positions[i] - target, toLocal);
+            var rest = new Vector3(rx[i], ry[i], rz[i]);
+            var target = Vector3.Transform(rest, toWorld);
+            var position = springs.Position(i);
+            var velocity = springs.Velocity(i);
+            if (JellyVertex.Step(ref position, ref velocity, target, springs.invMass, springs.stiffness, springs.damping, allowSleeping))
+                sleeping[i] = JellySprings.Asleep;
+            springs.SetPosition(i, position);
+            springs.SetVelocity(i, velocity);
+            deformed[i] = rest + intensities[i] * Vector3.TransformNormal(position - target, toLocal);
         }
         return asleep;
     }
@@ -237,32 +310,66 @@ public sealed class JellyController : Component
         if (radius <= 0f || !QualitySettings.JellyEnabled) return;
         var radiusSquared = radius * radius;
         var reached = 0;
-        var positions = _springs.positions;
-        var velocities = _springs.velocities;
-        var sleeping = _springs.sleeping;
-        for (var i = 0; i < positions.Length; i++)
+        var springs = _springs;
+        var (px, py, pz) = (springs.px, springs.py, springs.pz);
+        var (vx, vy, vz) = (springs.vx, springs.vy, springs.vz);
+        var sleeping = springs.sleeping;
+        // The falloff's first factor, as a lone expression would round it.
+        var perUnit = pressure / radius;
+        var width = Vector<float>.Count;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            var d = positions[i] - point;
-            var s = d.LengthSquared();
+            Vector<float> cx = new(point.X), cy = new(point.Y), cz = new(point.Z);
+            Vector<float> radii = new(radius), radiiSquared = new(radiusSquared), near = new(0.0001f), perUnits = new(perUnit);
+            for (; i <= px.Length - width; i += width)
+            {
+                var dx = new Vector<float>(px, i) - cx;
+                var dy = new Vector<float>(py, i) - cy;
+                var dz = new Vector<float>(pz, i) - cz;
+                var s = dx * dx + dy * dy + dz * dz;
+                var inside = Vector.LessThan(s, radiiSquared);
+                if (inside == Vector<int>.Zero) continue;
+                var dist = Vector.SquareRoot(s);
+                var away = Vector.GreaterThan(dist, near);
+                dx = Vector.ConditionalSelect(away, dx / s, dx);
+                dy = Vector.ConditionalSelect(away, dy / s, dy);
+                dz = Vector.ConditionalSelect(away, dz / s, dz);
+                var f = perUnits * (radii - dist);
+                Vector.ConditionalSelect(inside, new Vector<float>(vx, i) + dx * f, new Vector<float>(vx, i)).CopyTo(vx, i);
+                Vector.ConditionalSelect(inside, new Vector<float>(vy, i) + dy * f, new Vector<float>(vy, i)).CopyTo(vy, i);
+                Vector.ConditionalSelect(inside, new Vector<float>(vz, i) + dz * f, new Vector<float>(vz, i)).CopyTo(vz, i);
+                Vector.AndNot(new Vector<int>(sleeping, i), inside).CopyTo(sleeping, i);
+                // Lanes inside are all ones: their sum is minus the number reached.
+                reached -= Vector.Sum(inside);
+            }
+        }
+        for (; i < px.Length; i++)
+        {
+            var d = new Vector3(px[i], py[i], pz[i]) - point;
+            var s = JellySprings.LengthSquared(d);
             if (s >= radiusSquared) continue;
             var dist = MathF.Sqrt(s);
             // Divided by the squared distance: the push direction's length is 1 / dist, stronger near the point.
             if (dist > 0.0001f) d /= s;
-            var f = pressure / radius * (radius - dist);
-            velocities[i] += new Vector3(d.X * f, d.Y * f, d.Z * f);
-            sleeping[i] = false;
+            var f = perUnit * (radius - dist);
+            vx[i] += d.X * f;
+            vy[i] += d.Y * f;
+            vz[i] += d.Z * f;
+            sleeping[i] = 0;
             reached++;
         }
-        if (reached == positions.Length && reached > 0) _sleeping = false;
+        if (reached == px.Length && reached > 0) _sleeping = false;
     }
 
     /// <summary>Puts every vertex back at rest in its undeformed place.</summary>
     public void ResetMesh()
     {
         if (_workingMesh == null) SetUp();
-        RefreshTargets(_transform!.LocalToWorldMatrix);
-        Array.Clear(_springs.velocities);
-        _targets.AsSpan().CopyTo(_springs.positions);
+        Array.Clear(_springs.vx);
+        Array.Clear(_springs.vy);
+        Array.Clear(_springs.vz);
+        PutOnTargets(_transform!.LocalToWorldMatrix);
         _originalVerticesBuffer.AsSpan().CopyTo(_newVerticesBuffer);
         _prevPosition = _transform.Position;
         _prevRotation = _transform.Rotation;
@@ -272,16 +379,14 @@ public sealed class JellyController : Component
     private void Rest()
     {
         ResetMesh();
-        _springs.sleeping.AsSpan().Fill(true);
+        _springs.sleeping.AsSpan().Fill(JellySprings.Asleep);
         _sleeping = true;
     }
 
-    private void RefreshTargets(in Matrix4x4 toWorld)
+    private void PutOnTargets(in Matrix4x4 toWorld)
     {
-        _targetsMatrix = toWorld;
         var rest = _originalVerticesBuffer;
-        var targets = _targets;
-        for (var i = 0; i < rest.Length; i++) targets[i] = Vector3.Transform(rest[i], toWorld);
+        for (var i = 0; i < rest.Length; i++) _springs.SetPosition(i, Vector3.Transform(rest[i], toWorld));
     }
 
     private void Upload()
@@ -291,5 +396,56 @@ public sealed class JellyController : Component
         var vertices = _workingMesh.Vertices;
         if (!ReferenceEquals(vertices, _newVerticesBuffer)) _newVerticesBuffer.AsSpan().CopyTo(vertices);
         _workingMesh.MarkChanged();
+    }
+}
+
+/// <summary>A matrix spread over vector lanes, transforming many points at once with the rounding of <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>.</summary>
+internal readonly struct LaneMatrix
+{
+    private readonly Vector<float> _m11, _m12, _m13, _m21, _m22, _m23, _m31, _m32, _m33, _m41, _m42, _m43;
+
+    public LaneMatrix(in Matrix4x4 m)
+    {
+        (_m11, _m12, _m13) = (new Vector<float>(m.M11), new Vector<float>(m.M12), new Vector<float>(m.M13));
+        (_m21, _m22, _m23) = (new Vector<float>(m.M21), new Vector<float>(m.M22), new Vector<float>(m.M23));
+        (_m31, _m32, _m33) = (new Vector<float>(m.M31), new Vector<float>(m.M32), new Vector<float>(m.M33));
+        (_m41, _m42, _m43) = (new Vector<float>(m.M41), new Vector<float>(m.M42), new Vector<float>(m.M43));
+    }
+
+    // z·row3 + (y·row2 + x·row1), multiply-adds fused where the processor can, as the single-vector forms do.
+    public (Vector<float> X, Vector<float> Y, Vector<float> Z) TransformNormal(Vector<float> x, Vector<float> y, Vector<float> z) => (
+        Vector.MultiplyAddEstimate(z, _m31, Vector.MultiplyAddEstimate(y, _m21, x * _m11)),
+        Vector.MultiplyAddEstimate(z, _m32, Vector.MultiplyAddEstimate(y, _m22, x * _m12)),
+        Vector.MultiplyAddEstimate(z, _m33, Vector.MultiplyAddEstimate(y, _m23, x * _m13)));
+
+    public (Vector<float> X, Vector<float> Y, Vector<float> Z) Transform(Vector<float> x, Vector<float> y, Vector<float> z)
+    {
+        var (tx, ty, tz) = TransformNormal(x, y, z);
+        return (tx + _m41, ty + _m42, tz + _m43);
+    }
+}
+
+/// <summary>A mesh's rest positions, one array per coordinate; one per mesh (and version), shared by its controllers.</summary>
+internal sealed class RestShape
+{
+    public static readonly RestShape Empty = new(-1, Array.Empty<Vector3>());
+    private static readonly ConditionalWeakTable<Mesh, RestShape> Shapes = new();
+
+    public readonly int Version;
+    public readonly float[] X, Y, Z;
+
+    private RestShape(int version, Vector3[] vertices)
+    {
+        Version = version;
+        (X, Y, Z) = (new float[vertices.Length], new float[vertices.Length], new float[vertices.Length]);
+        for (var i = 0; i < vertices.Length; i++) (X[i], Y[i], Z[i]) = (vertices[i].X, vertices[i].Y, vertices[i].Z);
+    }
+
+    public static RestShape Of(Mesh mesh, Vector3[] vertices)
+    {
+        if (Shapes.TryGetValue(mesh, out var shape) && shape.Version == mesh.Version && shape.X.Length == vertices.Length) return shape;
+        shape = new RestShape(mesh.Version, vertices);
+        Shapes.AddOrUpdate(mesh, shape);
+        return shape;
     }
 }
