@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Platform;
 
 /// <summary>Tuning presets of the jelly springs.</summary>
@@ -210,6 +213,9 @@ public sealed class JellyController : Component
         var deformed = _newVerticesBuffer;
         var allowSleeping = springs.allowSleeping;
         var count = springs.Count;
+        // Every array holds one value per vertex: the unchecked loads below rely on it.
+        if (rx.Length != count || ry.Length != count || rz.Length != count || intensities.Length != count || deformed.Length < count)
+            throw new InvalidOperationException($"[JellyController] '{Name}': vertex arrays of different lengths");
         var width = Vector<float>.Count;
         var asleep = 0;
         var i = 0;
@@ -224,17 +230,18 @@ public sealed class JellyController : Component
             Span<float> outX = stackalloc float[width], outY = stackalloc float[width], outZ = stackalloc float[width];
             for (; i <= count - width; i += width)
             {
-                var wasAsleep = allowSleeping ? new Vector<int>(sleeping, i) : Vector<int>.Zero;
-                if (allowSleeping)
+                var wasAsleep = allowSleeping ? Load(sleeping, i) : Vector<int>.Zero;
+                var someAsleep = wasAsleep != Vector<int>.Zero;
+                if (someAsleep)
                 {
                     // Lanes of a sleeping vertex are all ones: their sum is minus the number asleep.
                     var lanesAsleep = -Vector.Sum(wasAsleep);
                     asleep += lanesAsleep;
                     if (lanesAsleep == width) continue;
                 }
-                Vector<float> x = new(px, i), y = new(py, i), z = new(pz, i);
-                Vector<float> ux = new(vx, i), uy = new(vy, i), uz = new(vz, i);
-                Vector<float> rx8 = new(rx, i), ry8 = new(ry, i), rz8 = new(rz, i);
+                Vector<float> x = Load(px, i), y = Load(py, i), z = Load(pz, i);
+                Vector<float> ux = Load(vx, i), uy = Load(vy, i), uz = Load(vz, i);
+                Vector<float> rx8 = Load(rx, i), ry8 = Load(ry, i), rz8 = Load(rz, i);
                 var (gx, gy, gz) = w.Transform(rx8, ry8, rz8);
                 var fx = (gx - x) * stiffness;
                 var fy = (gy - y) * stiffness;
@@ -254,26 +261,36 @@ public sealed class JellyController : Component
                     var wy = ay + fy + nuy;
                     var wz = az + fz + nuz;
                     var fallsAsleep = Vector.AndNot(Vector.LessThan(wx * wx + wy * wy + wz * wz, stop), wasAsleep);
-                    nx = Vector.ConditionalSelect(fallsAsleep, gx, nx);
-                    ny = Vector.ConditionalSelect(fallsAsleep, gy, ny);
-                    nz = Vector.ConditionalSelect(fallsAsleep, gz, nz);
-                    // Sleeping lanes keep what they had.
-                    nx = Vector.ConditionalSelect(wasAsleep, x, nx);
-                    ny = Vector.ConditionalSelect(wasAsleep, y, ny);
-                    nz = Vector.ConditionalSelect(wasAsleep, z, nz);
-                    nux = Vector.ConditionalSelect(wasAsleep, ux, nux);
-                    nuy = Vector.ConditionalSelect(wasAsleep, uy, nuy);
-                    nuz = Vector.ConditionalSelect(wasAsleep, uz, nuz);
-                    (wasAsleep | fallsAsleep).CopyTo(sleeping, i);
+                    if (fallsAsleep != Vector<int>.Zero)
+                    {
+                        nx = Vector.ConditionalSelect(fallsAsleep, gx, nx);
+                        ny = Vector.ConditionalSelect(fallsAsleep, gy, ny);
+                        nz = Vector.ConditionalSelect(fallsAsleep, gz, nz);
+                    }
+                    if (someAsleep)
+                    {
+                        // Sleeping lanes keep what they had.
+                        nx = Vector.ConditionalSelect(wasAsleep, x, nx);
+                        ny = Vector.ConditionalSelect(wasAsleep, y, ny);
+                        nz = Vector.ConditionalSelect(wasAsleep, z, nz);
+                        nux = Vector.ConditionalSelect(wasAsleep, ux, nux);
+                        nuy = Vector.ConditionalSelect(wasAsleep, uy, nuy);
+                        nuz = Vector.ConditionalSelect(wasAsleep, uz, nuz);
+                    }
+                    Store(wasAsleep | fallsAsleep, sleeping, i);
                 }
-                nx.CopyTo(px, i); ny.CopyTo(py, i); nz.CopyTo(pz, i);
-                nux.CopyTo(vx, i); nuy.CopyTo(vy, i); nuz.CopyTo(vz, i);
+                Store(nx, px, i); Store(ny, py, i); Store(nz, pz, i);
+                Store(nux, vx, i); Store(nuy, vy, i); Store(nuz, vz, i);
                 // The displacement from the target, turned back into mesh space (the target is the rest position there).
                 var (dx, dy, dz) = l.TransformNormal(nx - gx, ny - gy, nz - gz);
-                var intensity = new Vector<float>(intensities, i);
-                (rx8 + intensity * dx).CopyTo(outX);
-                (ry8 + intensity * dy).CopyTo(outY);
-                (rz8 + intensity * dz).CopyTo(outZ);
+                var intensity = Load(intensities, i);
+                var ox = rx8 + intensity * dx;
+                var oy = ry8 + intensity * dy;
+                var oz = rz8 + intensity * dz;
+                if (!someAsleep && Interleave.TryStore(ox, oy, oz, deformed, i)) continue;
+                ox.CopyTo(outX);
+                oy.CopyTo(outY);
+                oz.CopyTo(outZ);
                 for (var j = 0; j < width; j++)
                     if (wasAsleep[j] == 0) deformed[i + j] = new Vector3(outX[j], outY[j], outZ[j]);
             }
@@ -297,6 +314,10 @@ public sealed class JellyController : Component
         }
         return asleep;
     }
+
+    // Vectors at index i of arrays at least i + Vector<T>.Count long (the callers' loops guarantee it).
+    private static Vector<T> Load<T>(T[] array, int i) => Vector.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(array), (nuint)i);
+    private static void Store<T>(Vector<T> value, T[] array, int i) => value.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(array), (nuint)i);
 
     /// <summary>Uploads the deformed mesh while the controller is awake and a vertex moved since the last upload.</summary>
     public void UpdateController()
@@ -422,6 +443,33 @@ internal readonly struct LaneMatrix
     {
         var (tx, ty, tz) = TransformNormal(x, y, z);
         return (tx + _m41, ty + _m42, tz + _m43);
+    }
+}
+
+/// <summary>Writes eight vertices held one coordinate per vector into consecutive <see cref="Vector3"/>s.</summary>
+internal static class Interleave
+{
+    // For each of the three output vectors, which lane of x, y and z lands where (the others are blended away).
+    private static readonly Vector256<int> X0 = Vector256.Create(0, 0, 0, 1, 0, 0, 2, 0), Y0 = Vector256.Create(0, 0, 0, 0, 1, 0, 0, 2), Z0 = Vector256.Create(0, 0, 0, 0, 0, 1, 0, 0);
+    private static readonly Vector256<int> X1 = Vector256.Create(0, 3, 0, 0, 4, 0, 0, 5), Y1 = Vector256.Create(0, 0, 3, 0, 0, 4, 0, 0), Z1 = Vector256.Create(2, 0, 0, 3, 0, 0, 4, 0);
+    private static readonly Vector256<int> X2 = Vector256.Create(0, 0, 6, 0, 0, 7, 0, 0), Y2 = Vector256.Create(5, 0, 0, 6, 0, 0, 7, 0), Z2 = Vector256.Create(0, 5, 0, 0, 6, 0, 0, 7);
+
+    /// <summary>False (nothing written) where the vectors are not eight lanes wide or the processor lacks the shuffles.</summary>
+    public static bool TryStore(Vector<float> x, Vector<float> y, Vector<float> z, Vector3[] destination, int index)
+    {
+        if (!Avx2.IsSupported || Vector<float>.Count != 8) return false;
+        var target = MemoryMarshal.Cast<Vector3, float>(destination.AsSpan(index, 8));
+        var (a, b, c) = (x.AsVector256(), y.AsVector256(), z.AsVector256());
+        // Lanes 0..7 of the first vector: x0 y0 z0 x1 y1 z1 x2 y2 (x where the mask bit is clear, y or z where set).
+        var r0 = Avx.Blend(Avx.Blend(Avx2.PermuteVar8x32(a, X0), Avx2.PermuteVar8x32(b, Y0), 0b1001_0010), Avx2.PermuteVar8x32(c, Z0), 0b0010_0100);
+        // z2 x3 y3 z3 x4 y4 z4 x5
+        var r1 = Avx.Blend(Avx.Blend(Avx2.PermuteVar8x32(a, X1), Avx2.PermuteVar8x32(b, Y1), 0b0010_0100), Avx2.PermuteVar8x32(c, Z1), 0b0100_1001);
+        // y5 z5 x6 y6 z6 x7 y7 z7
+        var r2 = Avx.Blend(Avx.Blend(Avx2.PermuteVar8x32(a, X2), Avx2.PermuteVar8x32(b, Y2), 0b0100_1001), Avx2.PermuteVar8x32(c, Z2), 0b1001_0010);
+        r0.CopyTo(target);
+        r1.CopyTo(target[8..]);
+        r2.CopyTo(target[16..]);
+        return true;
     }
 }
 
