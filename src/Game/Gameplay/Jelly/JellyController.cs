@@ -406,8 +406,22 @@ public sealed class JellyController : Component
 
     private void PutOnTargets(in Matrix4x4 toWorld)
     {
-        var rest = _originalVerticesBuffer;
-        for (var i = 0; i < rest.Length; i++) _springs.SetPosition(i, Vector3.Transform(rest[i], toWorld));
+        var (rx, ry, rz) = (_rest.X, _rest.Y, _rest.Z);
+        var springs = _springs;
+        var width = Vector<float>.Count;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var w = new LaneMatrix(toWorld);
+            for (; i <= rx.Length - width; i += width)
+            {
+                var (x, y, z) = w.Transform(new Vector<float>(rx, i), new Vector<float>(ry, i), new Vector<float>(rz, i));
+                x.CopyTo(springs.px, i);
+                y.CopyTo(springs.py, i);
+                z.CopyTo(springs.pz, i);
+            }
+        }
+        for (; i < rx.Length; i++) springs.SetPosition(i, Vector3.Transform(new Vector3(rx[i], ry[i], rz[i]), toWorld));
     }
 
     private void Upload()
