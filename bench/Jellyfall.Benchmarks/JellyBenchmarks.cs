@@ -24,8 +24,9 @@ public class JellyBenchmarks
         _host = new HeadlessHost();
         _wobbling = MakePlank(new Vector3(0f, 40f, 0f), 33f);
         _wobbling.AllowSleeping = false;
-        // Keeps swinging for the whole run: light damping and a hard push.
-        _wobbling.damping = 0.999f;
+        // Keeps swinging for the whole run without shrinking toward denormal numbers: no damping (the step stays
+        // bounded at this stiffness) and a hard push.
+        _wobbling.damping = 1f;
         _wobbling.ApplyForce(new Vector3(0f, 41.5f, 0f), 20f, 5f);
         _resting = MakePlank(new Vector3(0f, 20f, 0f), 71f);
         for (var i = 0; i < _tower.Length; i++) _tower[i] = MakePlank(new Vector3(0f, i * 1.05f, 0f), i * 7f);
