@@ -123,7 +123,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     private void Draw(Camera camera, Renderer renderer)
     {
-        var mesh = renderer.GetDrawMesh(camera, out var model);
+        var mesh = renderer.GetDrawMesh(camera, out var model)?.DrawnMesh;
         if (mesh == null) return;
         var material = renderer.SharedMaterial;
         var shader = GpuResources.GetShader(material.Shader);
