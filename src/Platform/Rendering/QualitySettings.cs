@@ -14,8 +14,12 @@ public sealed record QualityPreset
     /// <summary>Whether soft-body effects (the jelly wobble) should run; the game reads it.</summary>
     public bool JellyEnabled { get; init; } = true;
 
-    /// <summary>Multisample count asked of the window (0 = off); applies when the window opens, where the driver supports it.</summary>
+    /// <summary>Samples per pixel of the 3D scene (0 = off), drawn offscreen and resolved while this preset is in use.</summary>
     public int AntiAliasing { get; init; }
+
+    /// <summary>Whether <see cref="AntiAliasing"/> also applies where the GL driver rasterises on the CPU (such as
+    /// Mesa's llvmpipe): there 4 samples more than double the cost of a frame.</summary>
+    public bool AntiAliasingInSoftware { get; init; }
 }
 
 /// <summary>The engine's graphics quality presets (0 lowest) and the one in use.</summary>
