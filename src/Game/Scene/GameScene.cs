@@ -111,6 +111,8 @@ public static class GameScene
         var height = 2f * 300f * MathF.Tan(settings.cameraFieldOfView * 0.5f * Mathf.Deg2Rad) * 1.15f;
         backdropRenderer.Size = new Vector2(height * 1.2f, height);
         backdropRenderer.SortingLayerName = "Background";
+        // Opaque and after the tower: only the pixels the tower leaves free are shaded.
+        backdropRenderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Background)!) { Name = "Backdrop" };
 
         var backgroundParticles = new SceneObject("Background Particles");
         backgroundParticles.Transform.SetParent(cameraObject.Transform, false);

@@ -329,7 +329,9 @@ internal sealed unsafe class CompiledShader : IDisposable
     {
         if (_lightFrame == stamp) return;
         _lightFrame = stamp;
-        SetVec3(_locLight, RenderSettings.LightDirection);
+        // Normalised once here, so no shader normalises it per pixel.
+        var direction = RenderSettings.LightDirection;
+        SetVec3(_locLight, direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY);
         var lc = RenderSettings.LightColor;
         SetVec3(_locLightColor, new Vector3(lc.r, lc.g, lc.b));
         var ac = RenderSettings.AmbientColor;
