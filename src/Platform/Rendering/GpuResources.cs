@@ -56,7 +56,19 @@ internal static unsafe class GpuResources
     /// <summary>Full uploads and partial updates of mesh data since start, for diagnostics.</summary>
     public static int MeshUploads { get; private set; }
 
-    internal static void Start() => Active = true;
+    /// <summary>Counts GL contexts started, so GPU objects made outside this class know when theirs is gone.</summary>
+    public static int Context { get; private set; }
+
+    private static readonly List<Action> ShutdownActions = new();
+
+    /// <summary>Runs once when the current GL context ends (frees GPU objects made outside this class).</summary>
+    internal static void OnShutdown(Action free) => ShutdownActions.Add(free);
+
+    internal static void Start()
+    {
+        Active = true;
+        Context++;
+    }
 
     internal static void Release(Texture texture)
     {
@@ -79,6 +91,8 @@ internal static unsafe class GpuResources
 
     internal static void Shutdown()
     {
+        foreach (var free in ShutdownActions) free();
+        ShutdownActions.Clear();
         foreach (var gpu in Meshes.Values) if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
         Meshes.Clear();
         foreach (var tex in Textures.Keys.ToArray()) FreeTexture(tex);
