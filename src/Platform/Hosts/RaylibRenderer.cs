@@ -48,7 +48,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         if (antialias && !GlExtras.Available) Log.Warning("[Renderer] the GL library's framebuffer calls were not found; drawing without anti-aliasing");
         var name = GlExtras.Renderer();
         var software = IsSoftwareRasterizer(name);
-        if (software) Log.Info($"[Renderer] '{name}' rasterises on the CPU: no multisampling unless the quality preset asks for it there");
+        if (software) Log.Info($"[Renderer] '{name}' rasterises on the CPU: drawing at full size, without multisampling unless the quality preset asks for it there");
         return (antialias && GlExtras.Available, software);
     }
 
@@ -102,7 +102,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The main camera at the preset's render scale, multisampled offscreen when the preset asks.</summary>
     private void DrawMain(Camera main)
     {
-        var scale = QualitySettings.RenderScale;
+        // A software rasteriser pays more for the offscreen picture and its stretch pass than the smaller picture
+        // saves (measured at 540 x 960 and 1080 x 1920), so it always draws at the window's size.
+        var scale = _software ? 1f : QualitySettings.RenderScale;
         var scaled = scale < 0.999f;
         int w = Screen.Width, h = Screen.Height;
         if (scaled)

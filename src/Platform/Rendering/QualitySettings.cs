@@ -5,7 +5,8 @@ public sealed record QualityPreset
 {
     public string Name { get; init; } = "";
 
-    /// <summary>Fraction of the window's resolution the 3D scene is drawn at (then stretched to the window).</summary>
+    /// <summary>Fraction of the window's resolution the 3D scene is drawn at (then stretched to the window); a software
+    /// rasteriser draws at full size, where the stretch pass costs more than the smaller picture saves.</summary>
     public float RenderScale { get; init; } = 1f;
 
     /// <summary>Multiplier on every particle emission count and rate.</summary>
