@@ -77,4 +77,29 @@ public sealed class UiScreenshotTests : IDisposable
             Assert.True(bare[s] * 3 < ringed[s], $"side {sides[s]}: {bare[s]} letter edges touch the backdrop, {ringed[s]} the outline");
         }
     }
+
+    [WindowFact]
+    public void Rounded_corners_fade_into_the_backdrop_instead_of_stepping()
+    {
+        var png = Path.Combine(_dir, "corner.png");
+        var result = WindowRun.Run("--scene", "ui", "--frames", "20", "--screenshot", png, "--data-dir", _dir);
+        Assert.True(result.ExitCode == 0, result.Errors);
+        var image = ImageData.Load(png);
+        Assert.NotNull(image);
+
+        // The white panel's top-left corner (radius 24 pixels, its box from (45, 180)) on the blue backdrop: a
+        // smoothed arc leaves a row of pixels between the two colours; a stepped one leaves none.
+        var backdrop = image!.GetPixel(40, 175);
+        var panel = image.GetPixel(80, 215);
+        static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
+        Assert.True(Distance(backdrop, panel) > 0.6f, $"backdrop {backdrop} and panel {panel} should differ");
+        var between = 0;
+        for (var y = 170; y < 215; y++)
+            for (var x = 35; x < 80; x++)
+            {
+                var c = image.GetPixel(x, y);
+                if (Distance(c, backdrop) > 0.15f && Distance(c, panel) > 0.15f) between++;
+            }
+        Assert.True(between > 12, $"only {between} pixels between the backdrop and the panel at the rounded corner");
+    }
 }

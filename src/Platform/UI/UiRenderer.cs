@@ -138,11 +138,58 @@ internal static class UiRenderer
         if (radiusPx > 0.5f && MathF.Abs(p.Rotation) < 0.01f)
         {
             var r = new Rectangle(p.Center.X - p.Size.X / 2f, p.Center.Y - p.Size.Y / 2f, p.Size.X, p.Size.Y);
-            var roundness = Math.Min(1f, 2f * radiusPx / Math.Max(1f, Math.Min(p.Size.X, p.Size.Y)));
-            Raylib.DrawRectangleRounded(r, roundness, 16, Rl(color));
+            DrawRoundedRect(r, MathF.Min(radiusPx, MathF.Min(r.Width, r.Height) / 2f), Rl(color));
             return;
         }
         Raylib.DrawRectanglePro(new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
+    }
+
+    /// <summary>
+    /// A rounded rectangle whose curved edges fade out over one pixel (smooth without multisampling): a fan inside
+    /// the outline drawn half a pixel in, and a ring from there to half a pixel out whose outer edge is transparent.
+    /// </summary>
+    private static void DrawRoundedRect(Rectangle r, float radius, RlColor color)
+    {
+        var segments = Math.Clamp((int)(radius / 2f), 3, 24);
+        Span<Vector2> centres = stackalloc Vector2[]
+        {
+            new(r.X + radius, r.Y + radius), new(r.X + r.Width - radius, r.Y + radius),
+            new(r.X + r.Width - radius, r.Y + r.Height - radius), new(r.X + radius, r.Y + r.Height - radius),
+        };
+        var count = 4 * (segments + 1);
+        Span<Vector2> inner = stackalloc Vector2[count];
+        Span<Vector2> outer = stackalloc Vector2[count];
+        var inset = MathF.Max(0f, radius - 0.5f);
+        for (var c = 0; c < 4; c++)
+            for (var i = 0; i <= segments; i++)
+            {
+                // Screen angles (y down): the top-left corner turns from left to up, then clockwise round the box.
+                var angle = MathF.PI * (1f + 0.5f * c) + MathF.PI / 2f * i / segments;
+                var n = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                inner[c * (segments + 1) + i] = centres[c] + n * inset;
+                outer[c * (segments + 1) + i] = centres[c] + n * (radius + 0.5f);
+            }
+        var clear = new RlColor(color.R, color.G, color.B, (byte)0);
+        var middle = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (var i = 0; i < count; i++)
+        {
+            var j = (i + 1) % count;
+            Triangle(middle, color, inner[i], color, inner[j], color);
+            Triangle(inner[i], color, outer[i], clear, outer[j], clear);
+            Triangle(inner[i], color, outer[j], clear, inner[j], color);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>One triangle of the current batch, wound counter-clockwise on screen as raylib's culling wants.</summary>
+    private static void Triangle(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0f) (b, cb, c, cc) = (c, cc, b, cb);
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex2f(c.X, c.Y);
     }
 
     private static void DrawSliced(RlTexture texture, Sprite sprite, Placement p, float s, Color color)
