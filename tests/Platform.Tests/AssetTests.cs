@@ -13,6 +13,8 @@ public sealed class TuningAsset : DataAsset
     [System.Text.Json.Serialization.JsonIgnore] public int enabledCalls;
 
     protected override void OnEnable() => enabledCalls++;
+
+    protected override string? Validate() => float.IsFinite(speed) ? null : $"speed is {speed}";
 }
 
 public sealed class AssetTests : IDisposable
@@ -34,6 +36,19 @@ public sealed class AssetTests : IDisposable
     }
 
     private void Write(string name, string json) => File.WriteAllText(Path.Combine(_content, name + ".json"), json);
+
+    [Fact]
+    public void A_refused_file_is_not_kept_and_a_null_is_taken_where_the_field_allows_it()
+    {
+        Write("Tuning/refused", """{ "$type": "TuningAsset", "speed": "Infinity" }""");
+        Assert.Throws<ContentException>(() => Assets.Load<TuningAsset>("Tuning/refused"));
+        Assert.Throws<ContentException>(() => Assets.Load<TuningAsset>("Tuning/refused"));
+        Write("Tuning/refused", """{ "$type": "TuningAsset", "speed": 2, "fallback": null }""");
+        var loaded = Assets.Load<TuningAsset>("Tuning/refused");
+        Assert.Equal(2f, loaded.speed);
+        Assert.Null(loaded.fallback);
+        Assert.Equal(1, loaded.enabledCalls);
+    }
 
     [Fact]
     public void Loads_once_by_name_with_references_value_types_and_the_enabled_call()
@@ -72,6 +87,10 @@ public sealed class AssetTests : IDisposable
     [InlineData("""{ "$type": "TuningAsset", "tint": "#zzz" }""", "#zzz")]
     [InlineData("""{ "$type": "TuningAsset", """, "line")]
     [InlineData("""{ "$type": "TuningAsset", "speed": 1, "speed": 2 }""", "appears twice")]
+    [InlineData("""{ "$type": "TuningAsset", "curve": null }""", "null is not")]
+    [InlineData("""{ "$type": "TuningAsset", "curve": { "keys": null } }""", "curve")]
+    [InlineData("""{ "$type": "TuningAsset", "speed": "NaN" }""", "speed is NaN")]
+    [InlineData("""{ "$type": "TuningAsset", "fallback": { "speed": "-Infinity" } }""", "speed is -")]
     public void Broken_files_raise_a_content_error_naming_the_file_and_the_place(string json, string mentioned)
     {
         Write("Tuning/broken", json);
