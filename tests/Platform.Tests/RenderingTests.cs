@@ -280,6 +280,95 @@ public sealed class MeshAndTextureTests : IDisposable
         }
     }
 
+    public static TheoryData<string, Action<Mesh>, bool> StandInCases => new()
+    {
+        { "untouched", _ => { }, true },
+        { "rewritten with the same positions", m => m.Vertices = (Vector3[])m.Vertices.Clone(), true },
+        { "moved by a rounding error", m => Nudge(m, 0, 2e-5f), true },
+        { "one vertex moved a hair", m => Nudge(m, 17, 0.01f), false },
+        { "a normal turned", m => { var n = m.Normals; n[3] = Vector3.UnitX; m.Normals = n; }, false },
+        { "recoloured", m => { var c = m.Colors; c[5] = Color.Red; m.Colors = c; }, false },
+        { "a texture coordinate moved", m => { var u = m.UVs; u[8].Y += 0.5f; m.UVs = u; }, false },
+        { "triangles reordered", m => { var t = m.Triangles; (t[0], t[1]) = (t[1], t[0]); m.Triangles = t; }, false },
+        { "a vertex fewer", m => m.Vertices = m.Vertices[..^1], false },
+        { "moved away and back", m => { Nudge(m, 17, 0.3f); _ = m.DrawnMesh; Nudge(m, 17, -0.3f); }, true },
+    };
+
+    private static void Nudge(Mesh mesh, int index, float dy)
+    {
+        var v = mesh.Vertices;
+        v[index].Y += dy;
+        mesh.MarkChanged();
+    }
+
+    [Theory, MemberData(nameof(StandInCases))]
+    public void A_mesh_draws_its_stand_in_only_while_back_in_its_rest_shape(string change, Action<Mesh> apply, bool standIn)
+    {
+        var fine = Mesh.CreatePlank(8f, 1f, 2f, lengthSegments: 24);
+        var coarse = Mesh.CreatePlank(8f, 1f, 2f, lengthSegments: 1);
+        fine.SetRestStandIn(coarse);
+        // A deformer works on a copy, which keeps the stand-in and the rest shape.
+        var working = fine.Copy("working");
+        working.MarkDynamic();
+        Assert.Same(coarse, working.DrawnMesh);
+        apply(working);
+        Assert.True(ReferenceEquals(standIn ? coarse : working, working.DrawnMesh), change);
+        Assert.Same(coarse, fine.DrawnMesh);
+    }
+
+    [Fact]
+    public void A_mesh_without_a_stand_in_draws_itself()
+    {
+        var mesh = Mesh.CreateBox(Vector3.One);
+        Assert.Same(mesh, mesh.DrawnMesh);
+        mesh.SetRestStandIn(Mesh.CreateBox(Vector3.One));
+        mesh.SetRestStandIn(null);
+        Assert.Same(mesh, mesh.DrawnMesh);
+    }
+
+    [Theory]
+    [InlineData(24, 0.18f)]
+    [InlineData(36, 0.25f)]
+    public void A_one_segment_plank_covers_the_same_surface_as_a_split_one(int segments, float radius)
+    {
+        // Every vertex of the split plank lies on a triangle of the single-segment one, with the same normal and
+        // texture coordinates there, so at rest the two draw the same picture.
+        var fine = Mesh.CreatePlank(8f, 1f, 2f, radius, segments);
+        var coarse = Mesh.CreatePlank(8f, 1f, 2f, radius, 1);
+        Assert.Equal(fine.LocalBounds, coarse.LocalBounds);
+        Assert.True(coarse.IndexCount * 10 < fine.IndexCount);
+        var cv = coarse.Vertices; var cn = coarse.Normals; var cu = coarse.UVs; var ct = coarse.Triangles;
+        for (var i = 0; i < fine.VertexCount; i++)
+        {
+            var p = fine.Vertices[i];
+            var found = false;
+            for (var t = 0; t < ct.Length && !found; t += 3)
+            {
+                var (a, b, c) = (cv[ct[t]], cv[ct[t + 1]], cv[ct[t + 2]]);
+                if (!Barycentric(p, a, b, c, out var w)) continue;
+                var normal = Vector3.Normalize(cn[ct[t]] * w.X + cn[ct[t + 1]] * w.Y + cn[ct[t + 2]] * w.Z);
+                var uv = cu[ct[t]] * w.X + cu[ct[t + 1]] * w.Y + cu[ct[t + 2]] * w.Z;
+                found = Vector3.Distance(normal, fine.Normals[i]) < 1e-4f && Vector2.Distance(uv, fine.UVs[i]) < 1e-4f;
+            }
+            Assert.True(found, $"vertex {i} at {p} (normal {fine.Normals[i]}, uv {fine.UVs[i]}) is not on the one-segment plank");
+        }
+    }
+
+    private static bool Barycentric(Vector3 p, Vector3 a, Vector3 b, Vector3 c, out Vector3 weights)
+    {
+        weights = default;
+        var n = Vector3.Cross(b - a, c - a);
+        var area = n.Length();
+        if (area < 1e-8f) return false;
+        n /= area;
+        if (MathF.Abs(Vector3.Dot(p - a, n)) > 1e-4f) return false;
+        var wa = Vector3.Dot(Vector3.Cross(c - b, p - b), n) / area;
+        var wb = Vector3.Dot(Vector3.Cross(a - c, p - c), n) / area;
+        var wc = 1f - wa - wb;
+        weights = new Vector3(wa, wb, wc);
+        return wa >= -1e-4f && wb >= -1e-4f && wc >= -1e-4f;
+    }
+
     [Fact]
     public void Textures_decode_png_bytes_bottom_row_first_and_reject_garbage()
     {

@@ -111,6 +111,8 @@ public static class GameScene
         var height = 2f * 300f * MathF.Tan(settings.cameraFieldOfView * 0.5f * Mathf.Deg2Rad) * 1.15f;
         backdropRenderer.Size = new Vector2(height * 1.2f, height);
         backdropRenderer.SortingLayerName = "Background";
+        // Opaque and after the tower: only the pixels the tower leaves free are shaded.
+        backdropRenderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Background)!) { Name = "Backdrop" };
 
         var backgroundParticles = new SceneObject("Background Particles");
         backgroundParticles.Transform.SetParent(cameraObject.Transform, false);
@@ -232,8 +234,15 @@ public static class GameScene
 
     private static Mesh PlankMesh(GameSceneSettings s, float radius)
     {
-        var mesh = Mesh.CreatePlank(s.plankLength, s.plankThickness, s.plankDepth, radius, s.plankSegments);
-        // The plank's base stands at the platform's height: lift the mesh so its bottom is at 0.
+        var mesh = Lifted(Mesh.CreatePlank(s.plankLength, s.plankThickness, s.plankDepth, radius, s.plankSegments), s);
+        // The segments along the length only matter while the jelly bends the plank; at rest one segment looks the same.
+        mesh.SetRestStandIn(Lifted(Mesh.CreatePlank(s.plankLength, s.plankThickness, s.plankDepth, radius, 1), s));
+        return mesh;
+    }
+
+    // The plank's base stands at the platform's height: lift the mesh so its bottom is at 0.
+    private static Mesh Lifted(Mesh mesh, GameSceneSettings s)
+    {
         var v = mesh.Vertices;
         for (var i = 0; i < v.Length; i++) v[i].Y += s.plankThickness * 0.5f;
         mesh.Vertices = v;

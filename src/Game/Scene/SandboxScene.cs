@@ -153,6 +153,7 @@ public static class SandboxScene
         var sprite = backdrop.AddComponent<SpriteRenderer>();
         sprite.Sprite = Sprite.Create(texture);
         sprite.SortingLayerName = "Background";
+        sprite.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Background)!) { Name = "Backdrop" };
         // Far behind the tower, square to the camera and large enough to fill the view.
         var t = camera.Transform;
         var distance = 90f;

@@ -20,9 +20,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private int _stamp;
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
-    public RaylibRenderer()
+    private readonly MultisampleTarget _multisample = new();
+    private readonly bool _antialias, _software;
+
+    public RaylibRenderer(bool antialias = true)
     {
         GpuResources.Start();
+        (_antialias, _software) = StartMultisampling(antialias);
         var fontPath = FontLocator.FindSans();
         if (fontPath != null)
         {
@@ -36,6 +40,27 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             _font = Raylib.GetFontDefault();
         }
     }
+
+    /// <summary>Whether multisampling can be used at all, and whether the driver rasterises on the CPU.</summary>
+    private static (bool Antialias, bool Software) StartMultisampling(bool antialias)
+    {
+        GlExtras.Load();
+        if (antialias && !GlExtras.Available) Log.Warning("[Renderer] the GL library's framebuffer calls were not found; drawing without anti-aliasing");
+        var name = GlExtras.Renderer();
+        var software = IsSoftwareRasterizer(name);
+        if (software) Log.Info($"[Renderer] '{name}' rasterises on the CPU: drawing at full size, without multisampling unless the quality preset asks for it there");
+        return (antialias && GlExtras.Available, software);
+    }
+
+    /// <summary>True for GL drivers that draw on the CPU (their cost grows with every pixel and sample).</summary>
+    internal static bool IsSoftwareRasterizer(string rendererName)
+    {
+        foreach (var word in SoftwareRasterizers)
+            if (rendererName.Contains(word, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private static readonly string[] SoftwareRasterizers = { "llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "Basic Render Driver" };
 
     /// <summary>Draw calls of the last frame, for diagnostics and benchmarks.</summary>
     public int DrawCalls { get; private set; }
@@ -59,29 +84,63 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
         var main = Camera.Main;
         if (main == null) Raylib.ClearBackground(GpuResources.ToRl(Color.Black));
+        else DrawMain(main);
+        DrawOverlay();
+    }
+
+    /// <summary>Samples per pixel the current preset asks for (0 = none).</summary>
+    private int Samples
+    {
+        get
+        {
+            var preset = QualitySettings.Current;
+            if (!_antialias || (_software && !preset.AntiAliasingInSoftware)) return 0;
+            return Math.Clamp(preset.AntiAliasing, 0, 16);
+        }
+    }
+
+    /// <summary>The main camera at the preset's render scale, multisampled offscreen when the preset asks.</summary>
+    private void DrawMain(Camera main)
+    {
+        // A software rasteriser pays more for the offscreen picture and its stretch pass than the smaller picture
+        // saves (measured at 540 x 960 and 1080 x 1920), so it always draws at the window's size.
+        var scale = _software ? 1f : QualitySettings.RenderScale;
+        var scaled = scale < 0.999f;
+        int w = Screen.Width, h = Screen.Height;
+        if (scaled)
+        {
+            w = Math.Max(1, (int)(w * scale));
+            h = Math.Max(1, (int)(h * scale));
+            _scaled.Resize(w, h);
+        }
+        var samples = Samples;
+        if (samples > 1 && _multisample.Begin(w, h, samples))
+        {
+            DrawCamera(main, w, h);
+            _multisample.ResolveInto(scaled ? GpuResources.GetRenderTarget(_scaled).Id : 0);
+            if (scaled) Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        else if (scaled)
+        {
+            Raylib.BeginTextureMode(GpuResources.GetRenderTarget(_scaled));
+            DrawCamera(main, w, h);
+            Raylib.EndTextureMode();
+        }
         else
         {
-            var scale = QualitySettings.RenderScale;
-            if (scale < 0.999f)
-            {
-                var w = Math.Max(1, (int)(Screen.Width * scale));
-                var h = Math.Max(1, (int)(Screen.Height * scale));
-                _scaled.Resize(w, h);
-                Raylib.BeginTextureMode(GpuResources.GetRenderTarget(_scaled));
-                DrawCamera(main, w, h);
-                Raylib.EndTextureMode();
-                Raylib.ClearBackground(GpuResources.ToRl(Color.Black));
-                var texture = GpuResources.GetTexture(_scaled);
-                // Copied without blending: transparent draws left alpha below 1 in the target, which must not darken the picture.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableColorBlend();
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-            }
-            else DrawCamera(main, Screen.Width, Screen.Height);
+            DrawCamera(main, w, h);
+            return;
         }
-        DrawOverlay();
+        if (!scaled) return;
+        Raylib.ClearBackground(GpuResources.ToRl(Color.Black));
+        var texture = GpuResources.GetTexture(_scaled);
+        // Copied without blending: transparent draws left alpha below 1 in the target, which must not darken the picture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The single point after the 3D pass where 2D drawing goes: screen texts, then every overlay pass in order.</summary>
@@ -123,7 +182,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     private void Draw(Camera camera, Renderer renderer)
     {
-        var mesh = renderer.GetDrawMesh(camera, out var model);
+        var mesh = renderer.GetDrawMesh(camera, out var model)?.DrawnMesh;
         if (mesh == null) return;
         var material = renderer.SharedMaterial;
         var shader = GpuResources.GetShader(material.Shader);
@@ -193,6 +252,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public void Dispose()
     {
+        _multisample.Dispose();
         GpuResources.Shutdown();
         if (_ownFont) Raylib.UnloadFont(_font);
     }

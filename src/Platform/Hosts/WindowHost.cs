@@ -12,6 +12,7 @@ public sealed record WindowOptions
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Jellyfall";
     public bool Resizable { get; init; } = true;
+    /// <summary>Whether the quality presets' anti-aliasing is used at all.</summary>
     public bool Antialias { get; init; } = true;
 
     /// <summary>When set, every frame advances the game by exactly these seconds whatever the real time,
@@ -51,8 +52,7 @@ public sealed class WindowHost : GameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint & 0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        // The quality preset in use when the window opens decides multisampling (drivers without it ignore the hint).
-        if (_options.Antialias && QualitySettings.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        // The window is single-sampled: the renderer multisamples offscreen while the quality preset asks for it.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -62,7 +62,7 @@ public sealed class WindowHost : GameHost
         ScreenCapture.Supported = true;
         try
         {
-            _renderer = new RaylibRenderer();
+            _renderer = new RaylibRenderer(_options.Antialias);
             UpdateScreen();
             setup();
             var last = Clock.Now;

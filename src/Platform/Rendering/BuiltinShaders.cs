@@ -5,12 +5,16 @@ namespace Platform;
 /// <summary>The engine's own GLSL 330 shaders, registered by name on first use.</summary>
 /// <remarks>
 /// Every shader gets raylib's attribute names and matrices (mvp, matModel, matNormal), the texture "texture0",
-/// and, when lit, lightDirection, lightColor, ambientColor and viewPosition. Keywords arrive as float uniforms.
+/// and, when lit, lightDirection (normalised), lightColor, ambientColor and viewPosition. Keywords arrive as float uniforms.
 /// </remarks>
 public static class BuiltinShaders
 {
     public const string Standard = "Standard";
     public const string Unlit = "Unlit/Color";
+
+    /// <summary>An opaque unlit texture drawn after all opaque geometry (a backdrop): the depth test skips every
+    /// pixel something nearer already covers.</summary>
+    public const string Background = "Unlit/Background";
     public const string Sprite = "Sprites/Default";
     public const string ParticlesAlpha = "Particles/Alpha";
     public const string ParticlesAdditive = "Particles/Additive";
@@ -26,11 +30,13 @@ public static class BuiltinShaders
         var white = Vector4.One;
         Shader.Register(Standard, LitVertex, StandardFragment, properties: new ShaderProperty[] { new("_Color", ShaderPropertyType.Color, white) });
         Shader.Register(Unlit, LitVertex, UnlitFragment, lit: false, properties: new ShaderProperty[] { new("_Color", ShaderPropertyType.Color, white) });
-        Shader.Register(Sprite, LitVertex, UnlitFragment, Shader.QueueTransparent, BlendMode.Alpha, CullMode.Off, lit: false,
+        Shader.Register(Background, LitVertex, OpaqueUnlitFragment, Shader.QueueGeometry + 450, BlendMode.Opaque, CullMode.Off, lit: false,
             new ShaderProperty[] { new("_Color", ShaderPropertyType.Color, white) });
-        Shader.Register(ParticlesAlpha, LitVertex, UnlitFragment, Shader.QueueTransparent, BlendMode.Alpha, CullMode.Off, lit: false,
+        Shader.Register(Sprite, LitVertex, BlendedFragment, Shader.QueueTransparent, BlendMode.Alpha, CullMode.Off, lit: false,
             new ShaderProperty[] { new("_Color", ShaderPropertyType.Color, white) });
-        Shader.Register(ParticlesAdditive, LitVertex, UnlitFragment, Shader.QueueTransparent, BlendMode.Additive, CullMode.Off, lit: false,
+        Shader.Register(ParticlesAlpha, LitVertex, BlendedFragment, Shader.QueueTransparent, BlendMode.Alpha, CullMode.Off, lit: false,
+            new ShaderProperty[] { new("_Color", ShaderPropertyType.Color, white) });
+        Shader.Register(ParticlesAdditive, LitVertex, BlendedFragment, Shader.QueueTransparent, BlendMode.Additive, CullMode.Off, lit: false,
             new ShaderProperty[] { new("_Color", ShaderPropertyType.Color, white) });
         Shader.Register(Plank, LitVertex, PlankFragment, properties: new ShaderProperty[]
         {
@@ -93,7 +99,7 @@ public static class BuiltinShaders
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 toLight = normalize(-lightDirection);
+            vec3 toLight = -lightDirection;
             vec3 toView = normalize(viewPosition - fragPosition);
             // Wrapped diffuse keeps the shadow side soft rather than black.
             float diffuse = clamp((dot(n, toLight) + 0.35) / 1.35, 0.0, 1.0);
@@ -118,6 +124,33 @@ public static class BuiltinShaders
             vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
             if (c.a <= 0.002) discard;
             finalColor = c;
+        }
+        """;
+
+    // No discard: a software rasteriser then tests depth before shading; a texel of alpha 0 blends to nothing anyway.
+    private const string BlendedFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor * _Color;
+        }
+        """;
+
+    private const string OpaqueUnlitFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4((texture(texture0, fragTexCoord) * fragColor * _Color).rgb, 1.0);
         }
         """;
 
@@ -161,7 +194,7 @@ public static class BuiltinShaders
         void main()
         {
             vec3 n = normalize(fragNormal);
-            vec3 toLight = normalize(-lightDirection);
+            vec3 toLight = -lightDirection;
             vec3 toView = normalize(viewPosition - fragPosition);
             float t = dot(n, toLight) * 0.5 + 0.5;
             float x = fragTexCoord.x;
@@ -187,9 +220,14 @@ public static class BuiltinShaders
             // Faces turned down sink into the shadow colour; a soft rim and a small gloss keep it toy-like.
             float down = clamp(-n.y, 0.0, 1.0);
             c = mix(c, _ShadowColor.rgb, down * 0.55 * _ShadowColor.a);
-            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0);
+            // Powers by multiplication: a software rasteriser pays for pow() in every pixel.
+            float facing = 1.0 - max(dot(n, toView), 0.0);
+            float rim = facing * facing * facing;
             c += _RimColor.rgb * rim * _RimColor.a;
-            float gloss = pow(max(dot(n, normalize(toLight + toView)), 0.0), 36.0) * mix(0.22, 0.12, block);
+            float h = max(dot(n, normalize(toLight + toView)), 0.0);
+            float h4 = h * h; h4 *= h4;
+            float h32 = h4 * h4; h32 *= h32; h32 *= h32;
+            float gloss = h32 * h4 * mix(0.22, 0.12, block);
             c = c * mix(vec3(1.0), lightColor, 0.25) + gloss;
             c *= mix(vec3(1.0), ambientColor * 1.6, 0.08);
             finalColor = vec4(c * fragColor.rgb * _Color.rgb, 1.0);
@@ -212,7 +250,7 @@ public static class BuiltinShaders
         void main()
         {
             vec3 n = normalize(fragNormal);
-            vec3 toLight = normalize(-lightDirection);
+            vec3 toLight = -lightDirection;
             vec3 toView = normalize(viewPosition - fragPosition);
             vec3 base = _Color.rgb * fragColor.rgb;
             float ndv = max(dot(n, toView), 0.0);

@@ -28,6 +28,8 @@ internal static unsafe class GpuResources
         public bool Uploaded;
         public int Version = -1, Topology = -1, VertexCapacity, IndexCapacity, LastUsed;
         public bool Dynamic;
+        public Color[] Colors = Array.Empty<Color>();
+        public int ColorsFilled = -1;
     }
 
     private sealed class GpuTexture
@@ -56,7 +58,19 @@ internal static unsafe class GpuResources
     /// <summary>Full uploads and partial updates of mesh data since start, for diagnostics.</summary>
     public static int MeshUploads { get; private set; }
 
-    internal static void Start() => Active = true;
+    /// <summary>Counts GL contexts started, so GPU objects made outside this class know when theirs is gone.</summary>
+    public static int Context { get; private set; }
+
+    private static readonly List<Action> ShutdownActions = new();
+
+    /// <summary>Runs once when the current GL context ends (frees GPU objects made outside this class).</summary>
+    internal static void OnShutdown(Action free) => ShutdownActions.Add(free);
+
+    internal static void Start()
+    {
+        Active = true;
+        Context++;
+    }
 
     internal static void Release(Texture texture)
     {
@@ -79,6 +93,8 @@ internal static unsafe class GpuResources
 
     internal static void Shutdown()
     {
+        foreach (var free in ShutdownActions) free();
+        ShutdownActions.Clear();
         foreach (var gpu in Meshes.Values) if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
         Meshes.Clear();
         foreach (var tex in Textures.Keys.ToArray()) FreeTexture(tex);
@@ -233,7 +249,7 @@ internal static unsafe class GpuResources
         m.ColorsAs<RlColor>().Clear();
         m.TexCoordsAs<Vector2>().Clear();
         m.IndicesAs<ushort>().Clear();
-        FillCpu(ref m, mesh);
+        FillCpu(gpu, ref m, mesh);
         Raylib.UploadMesh(ref m, mesh.IsDynamic);
         gpu.Mesh = m;
         gpu.Uploaded = true;
@@ -242,36 +258,101 @@ internal static unsafe class GpuResources
         gpu.IndexCapacity = icap;
     }
 
+    // Only the attributes that differ from the last upload go to the GPU (a deformer rewrites the positions alone).
     private static void Update(GpuMesh gpu, Mesh mesh, bool indices)
     {
         var m = gpu.Mesh;
-        FillCpu(ref m, mesh);
         var n = mesh.VertexCount;
-        Raylib.UpdateMeshBuffer(m, 0, m.VertexCount > 0 ? (ReadOnlySpan<Vector3>)m.VerticesAs<Vector3>()[..n] : default, 0);
-        Raylib.UpdateMeshBuffer(m, 1, (ReadOnlySpan<Vector2>)m.TexCoordsAs<Vector2>()[..n], 0);
-        Raylib.UpdateMeshBuffer(m, 2, (ReadOnlySpan<Vector3>)m.NormalsAs<Vector3>()[..n], 0);
-        Raylib.UpdateMeshBuffer(m, 3, (ReadOnlySpan<RlColor>)m.ColorsAs<RlColor>()[..n], 0);
+        if (CopyIfChanged(mesh.VertexSpan, m.VerticesAs<Vector3>()[..n]))
+            Raylib.UpdateMeshBuffer(m, 0, (ReadOnlySpan<Vector3>)m.VerticesAs<Vector3>()[..n], 0);
+        var uvs = m.TexCoordsAs<Vector2>()[..n];
+        if (mesh.UvSpan.Length == n ? CopyIfChanged(mesh.UvSpan, uvs) : FillIfChanged(uvs, Vector2.Zero))
+            Raylib.UpdateMeshBuffer(m, 1, (ReadOnlySpan<Vector2>)uvs, 0);
+        var normals = m.NormalsAs<Vector3>()[..n];
+        if (mesh.NormalSpan.Length == n ? CopyIfChanged(mesh.NormalSpan, normals) : FillIfChanged(normals, Vector3.UnitY))
+            Raylib.UpdateMeshBuffer(m, 2, (ReadOnlySpan<Vector3>)normals, 0);
+        if (ColorsChanged(gpu, mesh))
+        {
+            ConvertColors(m.ColorsAs<RlColor>()[..n], mesh);
+            Raylib.UpdateMeshBuffer(m, 3, (ReadOnlySpan<RlColor>)m.ColorsAs<RlColor>()[..n], 0);
+        }
         if (indices && mesh.IndexCount > 0)
+        {
+            ConvertIndices(m.IndicesAs<ushort>(), mesh.IndexSpan);
             Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, mesh.IndexCount * sizeof(ushort), 0);
+        }
     }
 
-    private static void FillCpu(ref RlMesh m, Mesh mesh)
+    private static bool CopyIfChanged<T>(ReadOnlySpan<T> source, Span<T> target) where T : unmanaged
+    {
+        if (MemoryMarshal.AsBytes(source).SequenceEqual(MemoryMarshal.AsBytes((ReadOnlySpan<T>)target))) return false;
+        source.CopyTo(target);
+        return true;
+    }
+
+    private static bool FillIfChanged<T>(Span<T> target, T value) where T : unmanaged, IEquatable<T>
+    {
+        foreach (var v in target)
+            if (!v.Equals(value))
+            {
+                target.Fill(value);
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>Whether the mesh's colours differ from those last converted for the GPU (then remembers them).</summary>
+    private static bool ColorsChanged(GpuMesh gpu, Mesh mesh)
+    {
+        var src = mesh.ColorSpan;
+        var n = mesh.VertexCount;
+        if (src.Length != n && gpu.ColorsFilled == n) return false;
+        if (src.Length == n && gpu.Colors.Length >= n && gpu.ColorsFilled == -n - 1
+            && MemoryMarshal.AsBytes(src).SequenceEqual(MemoryMarshal.AsBytes(gpu.Colors.AsSpan(0, n)))) return false;
+        RememberColors(gpu, mesh);
+        return true;
+    }
+
+    // ColorsFilled: n when the GPU holds n white fill colours, -n - 1 when it holds the n colours in Colors.
+    private static void RememberColors(GpuMesh gpu, Mesh mesh)
+    {
+        var src = mesh.ColorSpan;
+        var n = mesh.VertexCount;
+        if (src.Length != n)
+        {
+            gpu.ColorsFilled = n;
+            return;
+        }
+        if (gpu.Colors.Length < n) gpu.Colors = new Color[n];
+        src.CopyTo(gpu.Colors);
+        gpu.ColorsFilled = -n - 1;
+    }
+
+    private static void ConvertColors(Span<RlColor> colors, Mesh mesh)
+    {
+        var src = mesh.ColorSpan;
+        if (src.Length == colors.Length) for (var i = 0; i < colors.Length; i++) colors[i] = ToRl(src[i]);
+        else colors.Fill(new RlColor(255, 255, 255, 255));
+    }
+
+    private static void ConvertIndices(Span<ushort> indices, ReadOnlySpan<int> triangles)
+    {
+        for (var i = 0; i < triangles.Length; i++) indices[i] = (ushort)triangles[i];
+    }
+
+    private static void FillCpu(GpuMesh gpu, ref RlMesh m, Mesh mesh)
     {
         var n = mesh.VertexCount;
         mesh.VertexSpan.CopyTo(m.VerticesAs<Vector3>());
         var normals = m.NormalsAs<Vector3>()[..n];
         if (mesh.NormalSpan.Length == n) mesh.NormalSpan.CopyTo(normals);
         else normals.Fill(Vector3.UnitY);
-        var colors = m.ColorsAs<RlColor>()[..n];
-        var src = mesh.ColorSpan;
-        if (src.Length == n) for (var i = 0; i < n; i++) colors[i] = ToRl(src[i]);
-        else colors.Fill(new RlColor(255, 255, 255, 255));
+        ConvertColors(m.ColorsAs<RlColor>()[..n], mesh);
+        RememberColors(gpu, mesh);
         var uvs = m.TexCoordsAs<Vector2>()[..n];
         if (mesh.UvSpan.Length == n) mesh.UvSpan.CopyTo(uvs);
         else uvs.Clear();
-        var indices = m.IndicesAs<ushort>();
-        var tris = mesh.IndexSpan;
-        for (var i = 0; i < tris.Length; i++) indices[i] = (ushort)tris[i];
+        ConvertIndices(m.IndicesAs<ushort>(), mesh.IndexSpan);
     }
 
     internal static RlColor ToRl(Color c)
@@ -329,7 +410,9 @@ internal sealed unsafe class CompiledShader : IDisposable
     {
         if (_lightFrame == stamp) return;
         _lightFrame = stamp;
-        SetVec3(_locLight, RenderSettings.LightDirection);
+        // Normalised once here, so no shader normalises it per pixel.
+        var direction = RenderSettings.LightDirection;
+        SetVec3(_locLight, direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY);
         var lc = RenderSettings.LightColor;
         SetVec3(_locLightColor, new Vector3(lc.r, lc.g, lc.b));
         var ac = RenderSettings.AmbientColor;

@@ -138,7 +138,7 @@ public sealed class Mesh
 
     public void RecalculateBounds() => _boundsVersion = -1;
 
-    /// <summary>A deep copy (own arrays), not marked dynamic.</summary>
+    /// <summary>A deep copy (own arrays), not marked dynamic; it keeps the rest stand-in.</summary>
     public Mesh Copy(string? name = null) => new(name ?? Name)
     {
         Vertices = VertexSpan.ToArray(),
@@ -146,7 +146,62 @@ public sealed class Mesh
         Colors = ColorSpan.ToArray(),
         UVs = UvSpan.ToArray(),
         Triangles = IndexSpan.ToArray(),
+        _restShape = _restShape,
+        _standIn = _standIn,
     };
+
+    // Largest difference of a vertex value from the rest shape that still counts as at rest (far below a pixel).
+    private const float RestTolerance = 1e-4f;
+    private Mesh? _standIn;
+    private Mesh? _restShape;
+    private int _restCheckedVersion = -1;
+    private bool _atRest;
+
+    /// <summary>
+    /// Gives the mesh a stand-in with far fewer triangles that draws the same surface as the mesh's present shape
+    /// (a plank split along its length for a deformer is a single straight box). Renderers draw the stand-in
+    /// whenever every vertex value is back where it was when this was called; copies keep it. Null removes it.
+    /// </summary>
+    public void SetRestStandIn(Mesh? standIn)
+    {
+        _standIn = standIn;
+        _restShape = standIn == null ? null : Copy(Name + " (rest)");
+        _restCheckedVersion = -1;
+    }
+
+    public Mesh? RestStandIn => _standIn;
+
+    /// <summary>The mesh to draw for this one: the stand-in while at rest, else the mesh itself. Checked once per change.</summary>
+    public Mesh DrawnMesh
+    {
+        get
+        {
+            if (_standIn == null || _restShape == null) return this;
+            if (_restCheckedVersion != Version)
+            {
+                _restCheckedVersion = Version;
+                _atRest = MatchesShape(_restShape);
+            }
+            return _atRest ? _standIn : this;
+        }
+    }
+
+    private bool MatchesShape(Mesh rest) =>
+        _indexCount == rest._indexCount && IndexSpan.SequenceEqual(rest.IndexSpan) &&
+        Near(VertexSpan, rest.VertexSpan) && Near(NormalSpan, rest.NormalSpan) &&
+        Near(System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(UvSpan), System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(rest.UvSpan)) &&
+        Near(System.Runtime.InteropServices.MemoryMarshal.Cast<Color, float>(ColorSpan), System.Runtime.InteropServices.MemoryMarshal.Cast<Color, float>(rest.ColorSpan));
+
+    private static bool Near(ReadOnlySpan<Vector3> a, ReadOnlySpan<Vector3> b) =>
+        Near(System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(a), System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(b));
+
+    private static bool Near(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        if (a.Length != b.Length) return false;
+        for (var i = 0; i < a.Length; i++)
+            if (!(MathF.Abs(a[i] - b[i]) <= RestTolerance)) return false;
+        return true;
+    }
 
     private static T[] Trim<T>(ref T[] array, int count)
     {

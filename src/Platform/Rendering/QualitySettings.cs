@@ -5,7 +5,8 @@ public sealed record QualityPreset
 {
     public string Name { get; init; } = "";
 
-    /// <summary>Fraction of the window's resolution the 3D scene is drawn at (then stretched to the window).</summary>
+    /// <summary>Fraction of the window's resolution the 3D scene is drawn at (then stretched to the window); a software
+    /// rasteriser draws at full size, where the stretch pass costs more than the smaller picture saves.</summary>
     public float RenderScale { get; init; } = 1f;
 
     /// <summary>Multiplier on every particle emission count and rate.</summary>
@@ -14,8 +15,12 @@ public sealed record QualityPreset
     /// <summary>Whether soft-body effects (the jelly wobble) should run; the game reads it.</summary>
     public bool JellyEnabled { get; init; } = true;
 
-    /// <summary>Multisample count asked of the window (0 = off); applies when the window opens, where the driver supports it.</summary>
+    /// <summary>Samples per pixel of the 3D scene (0 = off), drawn offscreen and resolved while this preset is in use.</summary>
     public int AntiAliasing { get; init; }
+
+    /// <summary>Whether <see cref="AntiAliasing"/> also applies where the GL driver rasterises on the CPU (such as
+    /// Mesa's llvmpipe): there 4 samples more than double the cost of a frame.</summary>
+    public bool AntiAliasingInSoftware { get; init; }
 }
 
 /// <summary>The engine's graphics quality presets (0 lowest) and the one in use.</summary>

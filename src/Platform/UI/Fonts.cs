@@ -20,7 +20,9 @@ public sealed class FontFace
 {
     /// <summary>Pixel height the glyphs are baked at; drawing scales from it.</summary>
     public const int BakeSize = 64;
-    private const int Padding = 4;
+    // Transparent texels around each glyph in the atlas; outlines up to this wide are drawn in a single pass.
+    internal const int AtlasPadding = 8;
+    private const int Padding = AtlasPadding;
 
     private readonly byte[]? _data;
     private readonly HashSet<int> _coverage;

@@ -138,11 +138,58 @@ internal static class UiRenderer
         if (radiusPx > 0.5f && MathF.Abs(p.Rotation) < 0.01f)
         {
             var r = new Rectangle(p.Center.X - p.Size.X / 2f, p.Center.Y - p.Size.Y / 2f, p.Size.X, p.Size.Y);
-            var roundness = Math.Min(1f, 2f * radiusPx / Math.Max(1f, Math.Min(p.Size.X, p.Size.Y)));
-            Raylib.DrawRectangleRounded(r, roundness, 16, Rl(color));
+            DrawRoundedRect(r, MathF.Min(radiusPx, MathF.Min(r.Width, r.Height) / 2f), Rl(color));
             return;
         }
         Raylib.DrawRectanglePro(new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
+    }
+
+    /// <summary>
+    /// A rounded rectangle whose curved edges fade out over one pixel (smooth without multisampling): a fan inside
+    /// the outline drawn half a pixel in, and a ring from there to half a pixel out whose outer edge is transparent.
+    /// </summary>
+    private static void DrawRoundedRect(Rectangle r, float radius, RlColor color)
+    {
+        var segments = Math.Clamp((int)(radius / 2f), 3, 24);
+        Span<Vector2> centres = stackalloc Vector2[]
+        {
+            new(r.X + radius, r.Y + radius), new(r.X + r.Width - radius, r.Y + radius),
+            new(r.X + r.Width - radius, r.Y + r.Height - radius), new(r.X + radius, r.Y + r.Height - radius),
+        };
+        var count = 4 * (segments + 1);
+        Span<Vector2> inner = stackalloc Vector2[count];
+        Span<Vector2> outer = stackalloc Vector2[count];
+        var inset = MathF.Max(0f, radius - 0.5f);
+        for (var c = 0; c < 4; c++)
+            for (var i = 0; i <= segments; i++)
+            {
+                // Screen angles (y down): the top-left corner turns from left to up, then clockwise round the box.
+                var angle = MathF.PI * (1f + 0.5f * c) + MathF.PI / 2f * i / segments;
+                var n = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                inner[c * (segments + 1) + i] = centres[c] + n * inset;
+                outer[c * (segments + 1) + i] = centres[c] + n * (radius + 0.5f);
+            }
+        var clear = new RlColor(color.R, color.G, color.B, (byte)0);
+        var middle = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (var i = 0; i < count; i++)
+        {
+            var j = (i + 1) % count;
+            Triangle(middle, color, inner[i], color, inner[j], color);
+            Triangle(inner[i], color, outer[i], clear, outer[j], clear);
+            Triangle(inner[i], color, outer[j], clear, inner[j], color);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>One triangle of the current batch, wound counter-clockwise on screen as raylib's culling wants.</summary>
+    private static void Triangle(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0f) (b, cb, c, cc) = (c, cc, b, cb);
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex2f(c.X, c.Y);
     }
 
     private static void DrawSliced(RlTexture texture, Sprite sprite, Placement p, float s, Color color)
@@ -309,15 +356,113 @@ internal static class UiRenderer
         {
             var oc = outlineColor;
             oc.a *= alpha;
-            var ox = outline * k.X;
-            var oy = outline * k.Y;
-            for (var i = 0; i < 8; i++)
+            if (!DrawOutlineInOnePass(layout, topLeft, k, oc, outline))
             {
-                var angle = i * MathF.PI / 4f;
-                DrawGlyphs(layout, topLeft + new Vector2(MathF.Cos(angle) * ox, MathF.Sin(angle) * oy), k, oc, true, fontSize);
+                var ox = outline * k.X;
+                var oy = outline * k.Y;
+                for (var i = 0; i < 8; i++)
+                {
+                    var angle = i * MathF.PI / 4f;
+                    DrawGlyphs(layout, topLeft + new Vector2(MathF.Cos(angle) * ox, MathF.Sin(angle) * oy), k, oc, true, fontSize);
+                }
             }
         }
         DrawGlyphs(layout, topLeft, k, color, false, fontSize);
+    }
+
+    // The eight outline copies in one quad per glyph: the shader takes the eight offset samples itself and
+    // blends them as the eight copies would (the same colour over itself: alpha 1 - product of (1 - a)).
+    private const string OutlineFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 outlineStep;
+        out vec4 finalColor;
+        void main()
+        {
+            const float d = 0.70710678;
+            vec2 s = outlineStep;
+            float keep = 1.0 - texture(texture0, fragTexCoord + vec2(s.x, 0.0)).a * fragColor.a;
+            keep *= 1.0 - texture(texture0, fragTexCoord + vec2(s.x * d, s.y * d)).a * fragColor.a;
+            keep *= 1.0 - texture(texture0, fragTexCoord + vec2(0.0, s.y)).a * fragColor.a;
+            keep *= 1.0 - texture(texture0, fragTexCoord + vec2(-s.x * d, s.y * d)).a * fragColor.a;
+            keep *= 1.0 - texture(texture0, fragTexCoord + vec2(-s.x, 0.0)).a * fragColor.a;
+            keep *= 1.0 - texture(texture0, fragTexCoord + vec2(-s.x * d, -s.y * d)).a * fragColor.a;
+            keep *= 1.0 - texture(texture0, fragTexCoord + vec2(0.0, -s.y)).a * fragColor.a;
+            keep *= 1.0 - texture(texture0, fragTexCoord + vec2(s.x * d, -s.y * d)).a * fragColor.a;
+            finalColor = vec4(fragColor.rgb, 1.0 - keep);
+        }
+        """;
+
+    private static Raylib_cs.Shader _outlineShader;
+    private static int _outlineStepLocation = -1;
+    private static int _outlineContext = -1;
+
+    /// <summary>The outline shader of the current GL context, compiled on first use; false when it failed to compile.</summary>
+    private static bool OutlineShaderReady()
+    {
+        if (_outlineContext == GpuResources.Context) return _outlineStepLocation >= 0;
+        _outlineContext = GpuResources.Context;
+        _outlineStepLocation = -1;
+        _outlineShader = Raylib.LoadShaderFromMemory(null, OutlineFragment);
+        if (!Raylib.IsShaderValid(_outlineShader) || _outlineShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("[UiRenderer] the text outline shader did not compile; outlines are drawn in eight passes");
+            return false;
+        }
+        GpuResources.OnShutdown(() => Raylib.UnloadShader(_outlineShader));
+        _outlineStepLocation = Raylib.GetShaderLocation(_outlineShader, "outlineStep");
+        return _outlineStepLocation >= 0;
+    }
+
+    /// <summary>
+    /// Draws a text's outline with one quad per glyph, grown by the outline. False (nothing drawn) when that would
+    /// not look the same: the built-in face, glyphs from more than one atlas or size, or an outline wider than the
+    /// transparent gap around the glyphs in the atlas.
+    /// </summary>
+    private static unsafe bool DrawOutlineInOnePass(TextLayout layout, Vector2 topLeft, Vector2 k, Color color, float outline)
+    {
+        var glyphs = layout.Glyphs;
+        if (glyphs.Count == 0) return true;
+        Texture2D? atlas = null;
+        float texelsPerUnitX = 0f, texelsPerUnitY = 0f;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.Face.IsBuiltin || g.Face.Atlas == null || g.Size.X <= 0f || g.Size.Y <= 0f) return false;
+            if (atlas == null)
+            {
+                atlas = g.Face.Atlas;
+                texelsPerUnitX = g.Source.Width / g.Size.X;
+                texelsPerUnitY = g.Source.Height / g.Size.Y;
+            }
+            else if (!ReferenceEquals(atlas, g.Face.Atlas)
+                || MathF.Abs(g.Source.Width / g.Size.X - texelsPerUnitX) > texelsPerUnitX * 0.01f
+                || MathF.Abs(g.Source.Height / g.Size.Y - texelsPerUnitY) > texelsPerUnitY * 0.01f) return false;
+        }
+        var tx = outline * texelsPerUnitX;
+        var ty = outline * texelsPerUnitY;
+        // A grown quad's edge is one outline past the glyph and samples one more outline out: all of it must be gap.
+        if (2f * MathF.Max(tx, ty) + 1f > 2f * FontFace.AtlasPadding) return false;
+        if (!OutlineShaderReady()) return false;
+
+        var texture = GpuResources.GetTexture(atlas!);
+        var step = new Vector2(tx / atlas!.Width, ty / atlas.Height);
+        Raylib.BeginShaderMode(_outlineShader);
+        Raylib.SetShaderValue(_outlineShader, _outlineStepLocation, &step, ShaderUniformDataType.Vec2);
+        var ox = outline * k.X;
+        var oy = outline * k.Y;
+        var tint = Rl(color);
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var pos = topLeft + g.Position * k;
+            var src = new Rectangle(g.Source.X - tx, g.Source.Y - ty, g.Source.Width + 2f * tx, -(g.Source.Height + 2f * ty));
+            Raylib.DrawTexturePro(texture, src, new Rectangle(pos.X - ox, pos.Y - oy, g.Size.X * k.X + 2f * ox, g.Size.Y * k.Y + 2f * oy), Vector2.Zero, 0f, tint);
+        }
+        Raylib.EndShaderMode();
+        return true;
     }
 
     private static void DrawGlyphs(TextLayout layout, Vector2 topLeft, Vector2 k, Color color, bool forceColor, float fontSize)
