@@ -49,6 +49,24 @@ public sealed class EventTests : TestWorld
     }
 
     [Fact]
+    public void Untyped_listener_gets_the_value_and_is_added_and_removed_once()
+    {
+        var e = Variable<GameEventInt>("e");
+        var got = new List<object?>();
+        Action<object?> untyped = got.Add;
+        Assert.True(e.AddListener((Delegate)untyped));
+        Assert.False(e.AddListener((Delegate)untyped));
+        e.Dispatch(7);
+        e.Dispatch((object)8);
+        Assert.Equal(new object?[] { 7, 8 }, got);
+        Assert.True(e.RemoveListener((Delegate)untyped));
+        Assert.False(e.RemoveListener((Delegate)untyped));
+        e.Dispatch(9);
+        Assert.Equal(2, got.Count);
+        Assert.Equal(0, e.ListenerCount);
+    }
+
+    [Fact]
     public void Wrong_kinds_and_unsupported_forms_raise()
     {
         var simple = Variable<GameEvent>("s");

@@ -320,6 +320,47 @@ public sealed class TextTests : IDisposable
         Assert.All(layout.Glyphs, g => Assert.True(g.Size.X > 0f && g.Face.Atlas != null && g.Face.HasGlyph(g.Codepoint)));
     }
 
+    [Theory]
+    [InlineData(0L, "0")]
+    [InlineData(7L, "7")]
+    [InlineData(-250L, "-250")]
+    [InlineData(1234567890L, "1234567890")]
+    [InlineData(long.MinValue, "-9223372036854775808")]
+    public void A_number_shows_its_invariant_digits_and_lays_out_like_the_same_string(long number, string digits)
+    {
+        var fromNumber = MakeText("earlier text");
+        fromNumber.SetNumber(number);
+        var fromString = MakeText(digits);
+        Assert.Equal(digits, fromNumber.Chars.ToString());
+        Assert.Equal(digits, fromNumber.Value);
+        Assert.Equal(fromString.PreferredWidth, fromNumber.PreferredWidth, 3);
+        Assert.Equal(fromString.CurrentLayout().Glyphs.Select(g => g.Codepoint), fromNumber.CurrentLayout().Glyphs.Select(g => g.Codepoint));
+    }
+
+    [Fact]
+    public void Texts_set_from_characters_strings_and_numbers_replace_each_other_and_survive_measuring()
+    {
+        var text = MakeText("");
+        Assert.True(text.IsEmpty);
+        text.SetNumber(98765);
+        Assert.Equal(5, text.CurrentLayout().Glyphs.Count);
+        // Measuring another string leaves the shown characters alone.
+        Assert.True(text.Measure("a much longer measured line").X > text.PreferredWidth);
+        Assert.Equal("98765", text.Value);
+        text.SetNumber(3);
+        Assert.Equal("3", text.Value);
+        Assert.Single(text.CurrentLayout().Glyphs);
+        text.Value = "<b>rich</b>";
+        Assert.Equal(4, text.CurrentLayout().Glyphs.Count);
+        text.SetChars("12 <color=#ff0000>34</color>".AsSpan());
+        Assert.Equal(new[] { '1', '2', '3', '4' }, text.CurrentLayout().Glyphs.Select(g => (char)g.Codepoint));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), text.CurrentLayout().Glyphs[^1].Color);
+        text.SetChars(ReadOnlySpan<char>.Empty);
+        Assert.True(text.IsEmpty);
+        Assert.Empty(text.CurrentLayout().Glyphs);
+        Assert.Equal("", text.Value);
+    }
+
     [Fact]
     public void Wraps_at_spaces_and_between_cjk_characters_and_marks_cover_the_marked_letters()
     {

@@ -48,6 +48,7 @@ public class GameEvent : GameEventDispatcher
 }
 
 /// <summary>An event with one argument; typed and untyped listeners share one relay.</summary>
+/// <remarks>The relay is typed, so dispatching to typed listeners boxes nothing; an untyped listener gets the value boxed.</remarks>
 public abstract class GenericGameEvent<T> : GameEventDispatcher
 {
     /// <summary>The authored responses of a one-argument event.</summary>
@@ -59,8 +60,8 @@ public abstract class GenericGameEvent<T> : GameEventDispatcher
         public void AddListener(object targetObj, global::System.Reflection.MethodInfo method) => AddPersistentListener(targetObj, method);
     }
 
-    private readonly Relay<object?> _relay = new();
-    private readonly Dictionary<Action<T>, Action<object?>> _typeSafeActionWrappers = new();
+    private readonly Relay<T> _relay = new();
+    private readonly Dictionary<Action<object?>, Action<T>> _untypedListenerWrappers = new();
 
     protected GenericGameEvent() => _genericArgumentTypes = new[] { typeof(T) };
 
@@ -68,28 +69,33 @@ public abstract class GenericGameEvent<T> : GameEventDispatcher
 
     public void Dispatch(T data) => _relay.Dispatch(data);
 
-    /// <summary>Passes the value on unchecked; a typed listener given the wrong type fails inside the dispatch.</summary>
-    public override void Dispatch(object? data) => _relay.Dispatch(data);
+    /// <exception cref="InvalidCastException">The value is not a <typeparamref name="T"/>.</exception>
+    public override void Dispatch(object? data) => _relay.Dispatch((T)data!);
 
-    public bool AddListener(Action<T> listener)
+    public bool AddListener(Action<T> listener) => _relay.AddListener(listener);
+
+    public bool RemoveListener(Action<T> listener) => _relay.RemoveListener(listener);
+
+    private bool AddUntyped(Action<object?> listener)
     {
-        if (_typeSafeActionWrappers.ContainsKey(listener)) return false;
-        Action<object?> wrapper = value => listener((T)value!);
-        _typeSafeActionWrappers[listener] = wrapper;
+        if (_untypedListenerWrappers.ContainsKey(listener)) return false;
+        Action<T> wrapper = value => listener(value);
+        _untypedListenerWrappers[listener] = wrapper;
         return _relay.AddListener(wrapper);
     }
 
-    public bool RemoveListener(Action<T> listener)
+    private bool RemoveUntyped(Action<object?> listener)
     {
-        if (!_typeSafeActionWrappers.Remove(listener, out var wrapper)) return false;
+        if (!_untypedListenerWrappers.Remove(listener, out var wrapper)) return false;
         return _relay.RemoveListener(wrapper);
     }
 
+    /// <exception cref="InvalidCastException">The listener is neither an <c>Action&lt;T&gt;</c> nor an <c>Action&lt;object&gt;</c>.</exception>
     public override bool AddListener(Delegate listener) =>
-        listener is Action<T> typed && typeof(T) != typeof(object) ? AddListener(typed) : _relay.AddListener((Action<object?>)listener);
+        listener is Action<T> typed && typeof(T) != typeof(object) ? AddListener(typed) : AddUntyped((Action<object?>)listener);
 
     public override bool RemoveListener(Delegate listener) =>
-        listener is Action<T> typed && typeof(T) != typeof(object) ? RemoveListener(typed) : _relay.RemoveListener((Action<object?>)listener);
+        listener is Action<T> typed && typeof(T) != typeof(object) ? RemoveListener(typed) : RemoveUntyped((Action<object?>)listener);
 
     [JsonIgnore] public int ListenerCount => _relay.ListenerCount;
 }
