@@ -36,6 +36,39 @@ public sealed class EventTests : TestWorld
         Assert.Equal(new[] { "C4", "B4", "A4" }, order);
     }
 
+    private sealed class PairEvent : GenericGameEvent2<int, string>
+    {
+        public override string Description() => "pair";
+    }
+
+    [Fact]
+    public void Untyped_listeners_get_the_values_are_added_once_and_removed_by_the_same_delegate()
+    {
+        var one = Variable<GameEventInt>("one");
+        var two = new PairEvent();
+        var got = new List<string>();
+        Action<object?> a = x => got.Add($"a{x}");
+        Action<object?, object?> b = (x, y) => got.Add($"b{x}{y}");
+        Assert.True(one.AddListener((Delegate)a));
+        Assert.False(one.AddListener((Delegate)a));
+        Assert.True(two.AddListener((Delegate)b));
+        Assert.False(two.AddListener((Delegate)b));
+        one.Dispatch(3);
+        one.Dispatch((object)4);
+        two.Dispatch(5, "x");
+        two.Dispatch((object)6, "y");
+        Assert.Equal(new[] { "a3", "a4", "b5x", "b6y" }, got);
+
+        Assert.True(one.RemoveListener((Delegate)a));
+        Assert.False(one.RemoveListener((Delegate)a));
+        Assert.True(two.RemoveListener((Delegate)b));
+        one.Dispatch(7);
+        two.Dispatch(8, "z");
+        Assert.Equal(4, got.Count);
+        Assert.Equal(0, one.ListenerCount);
+        Assert.Throws<InvalidCastException>(() => two.Dispatch((object)"no", "z"));
+    }
+
     [Fact]
     public void Typed_listener_is_added_and_removed_once()
     {
@@ -45,24 +78,6 @@ public sealed class EventTests : TestWorld
         Assert.False(e.AddListener(a));
         Assert.True(e.RemoveListener(a));
         Assert.False(e.RemoveListener(a));
-        Assert.Equal(0, e.ListenerCount);
-    }
-
-    [Fact]
-    public void Untyped_listener_gets_the_value_and_is_added_and_removed_once()
-    {
-        var e = Variable<GameEventInt>("e");
-        var got = new List<object?>();
-        Action<object?> untyped = got.Add;
-        Assert.True(e.AddListener((Delegate)untyped));
-        Assert.False(e.AddListener((Delegate)untyped));
-        e.Dispatch(7);
-        e.Dispatch((object)8);
-        Assert.Equal(new object?[] { 7, 8 }, got);
-        Assert.True(e.RemoveListener((Delegate)untyped));
-        Assert.False(e.RemoveListener((Delegate)untyped));
-        e.Dispatch(9);
-        Assert.Equal(2, got.Count);
         Assert.Equal(0, e.ListenerCount);
     }
 

@@ -207,3 +207,187 @@ public sealed class JellyControllerTests : EngineTest
             Assert.Equal(v.worldPosition.Y > 10f ? 0.5f : 0f, v.intensity, 5));
     }
 }
+
+/// <summary>The controller against a plain model of the springs: one object-free loop written straight from the rules.</summary>
+public sealed class JellyControllerModelTests : EngineTest
+{
+    /// <summary>Every vertex a spring toward its rest position through the current transform; nothing cached.</summary>
+    private sealed class ModelJelly
+    {
+        private readonly Transform _transform;
+        private readonly Vector3[] _rest;
+        private readonly float _invMass, _stiffness, _damping;
+        private readonly bool _allowSleeping;
+        private bool _sleeping = true;
+        private Vector3 _prevPosition;
+        private Quaternion _prevRotation;
+        public readonly Vector3[] Positions, Velocities, NewVertices, Uploaded;
+        public readonly float[] Intensities;
+        public readonly bool[] VertexSleeping;
+
+        public ModelJelly(Transform transform, Vector3[] rest, float mass, float stiffness, float damping, float intensity, bool allowSleeping)
+        {
+            _transform = transform;
+            _rest = (Vector3[])rest.Clone();
+            (_invMass, _stiffness, _damping, _allowSleeping) = (1f / mass, stiffness, damping, allowSleeping);
+            var toWorld = transform.LocalToWorldMatrix;
+            Positions = rest.Select(r => Vector3.Transform(r, toWorld)).ToArray();
+            Velocities = new Vector3[rest.Length];
+            NewVertices = (Vector3[])rest.Clone();
+            Uploaded = (Vector3[])rest.Clone();
+            VertexSleeping = new bool[rest.Length];
+            var bottom = Positions.Min(p => p.Y);
+            var top = Positions.Max(p => p.Y);
+            Intensities = Positions.Select(p => (1f - (top - p.Y) / (top - bottom)) * intensity).ToArray();
+            _prevPosition = transform.Position;
+            _prevRotation = transform.Rotation;
+            if (allowSleeping) _sleeping = false;
+        }
+
+        public bool Sleeping => _sleeping;
+
+        public bool FixedUpdate()
+        {
+            var moved = false;
+            if (_allowSleeping && (_transform.Position != _prevPosition || _transform.Rotation != _prevRotation))
+            {
+                (_prevPosition, _prevRotation) = (_transform.Position, _transform.Rotation);
+                _sleeping = false;
+                moved = true;
+            }
+            if (_sleeping && _allowSleeping && !moved) return false;
+            var toWorld = _transform.LocalToWorldMatrix;
+            Matrix4x4.Invert(toWorld, out var toLocal);
+            var asleep = 0;
+            for (var i = 0; i < _rest.Length; i++)
+            {
+                if (moved) VertexSleeping[i] = false;
+                if (VertexSleeping[i] && _allowSleeping)
+                {
+                    asleep++;
+                    continue;
+                }
+                var target = Vector3.Transform(_rest[i], toWorld);
+                var force = (target - Positions[i]) * _stiffness;
+                var acceleration = force * _invMass;
+                Velocities[i] = (acceleration + Velocities[i]) * _damping;
+                Positions[i] += Velocities[i];
+                if (_allowSleeping && (acceleration + force + Velocities[i]).LengthSquared() < JellyVertex.STOP_LIMIT)
+                {
+                    Positions[i] = target;
+                    VertexSleeping[i] = true;
+                }
+                NewVertices[i] = _rest[i] + Intensities[i] * (Vector3.Transform(Positions[i], toLocal) - _rest[i]);
+            }
+            if (asleep == _rest.Length && !moved && _allowSleeping)
+            {
+                _sleeping = true;
+                NewVertices.CopyTo(Uploaded, 0);
+            }
+            return true;
+        }
+
+        public void Update()
+        {
+            if (!_sleeping || !_allowSleeping) NewVertices.CopyTo(Uploaded, 0);
+        }
+
+        public void ApplyForce(Vector3 point, float radius, float pressure)
+        {
+            var reached = 0;
+            for (var i = 0; i < Positions.Length; i++)
+            {
+                var d = Positions[i] - point;
+                var s = d.LengthSquared();
+                if (s >= radius * radius) continue;
+                var dist = MathF.Sqrt(s);
+                if (dist > 0.0001f) d /= s;
+                var f = pressure / radius * (radius - dist);
+                Velocities[i] += new Vector3(d.X * f, d.Y * f, d.Z * f);
+                VertexSleeping[i] = false;
+                reached++;
+            }
+            if (reached == Positions.Length) _sleeping = false;
+        }
+    }
+
+    public static TheoryData<bool, float, bool> Placements => new()
+    {
+        // allow sleeping, turn of the plank about Y (degrees), parented under a moved and scaled object
+        { true, 0f, false },
+        { true, 37f, false },
+        { true, 123f, true },
+        { false, 37f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_plank_hit_moved_and_left_to_settle_matches_the_model_at_every_step(bool allowSleeping, float turn, bool parented)
+    {
+        var root = new SceneObject("Platform");
+        if (parented)
+        {
+            root.Transform.Position = new Vector3(2f, 30f, -1f);
+            root.Transform.LocalScale = new Vector3(1.5f, 0.75f, 1.25f);
+            root.Transform.Rotation = Mathf.Euler(new Vector3(0, 20f, 0));
+        }
+        var o = new SceneObject("Plank");
+        o.Transform.SetParent(root.Transform, false);
+        o.Transform.LocalPosition = new Vector3(0.5f, 12f, 0.25f);
+        o.Transform.LocalRotation = Mathf.Euler(new Vector3(0, turn, 0));
+        var mesh = Mesh.CreatePlank(9f, 1f, 2.4f, 0.48f, 12);
+        o.AddComponent<MeshRenderer>().Mesh = mesh;
+        var jelly = o.AddComponent<JellyController>();
+        (jelly.damping, jelly.stiffness, jelly.mass, jelly.intensity) = (0.88f, 0.35f, 1f, 0.8f);
+        jelly.AllowSleeping = allowSleeping;
+        jelly.SetUp();
+        var model = new ModelJelly(o.Transform, mesh.Vertices, 1f, 0.35f, 0.88f, 0.8f, allowSleeping);
+        var working = jelly.GetComponent<MeshRenderer>()!.Mesh!;
+        var centre = o.Transform.Position;
+        var end = o.Transform.TransformPoint(new Vector3(4.5f, 1f, 0f));
+
+        var step = 0;
+        var lastShown = (Vector3[])working.Vertices.Clone();
+        var lastVersion = working.Version;
+        void Step(int count)
+        {
+            for (var n = 0; n < count; n++, step++)
+            {
+                Assert.Equal(model.FixedUpdate(), jelly.FixedUpdateController());
+                model.Update();
+                jelly.UpdateController();
+                Assert.Equal(model.Sleeping, jelly.Sleeping);
+                for (var i = 0; i < mesh.VertexCount; i++)
+                {
+                    var v = jelly.Vertices[i];
+                    Assert.True(model.VertexSleeping[i] == v.sleeping, $"step {step}, vertex {i}: sleeping");
+                    Assert.True(Vector3.Distance(model.Positions[i], v.worldPosition) < 1e-4f, $"step {step}, vertex {i}: {v.worldPosition} vs {model.Positions[i]}");
+                    Assert.True(Vector3.Distance(model.Uploaded[i], working.Vertices[i]) < 1e-4f, $"step {step}, vertex {i}: shown {working.Vertices[i]} vs {model.Uploaded[i]}");
+                }
+                // What is shown only changes with a new version, or a renderer would keep the old shape.
+                if (!working.Vertices.AsSpan().SequenceEqual(lastShown)) Assert.NotEqual(lastVersion, working.Version);
+                lastShown = (Vector3[])working.Vertices.Clone();
+                lastVersion = working.Version;
+            }
+        }
+
+        Step(3);
+        // A hit reaching every vertex, then one at the end of the plank reaching a few.
+        jelly.ApplyForce(centre + new Vector3(0, 1.5f, 0), 20f, 0.5f);
+        model.ApplyForce(centre + new Vector3(0, 1.5f, 0), 20f, 0.5f);
+        Step(25);
+        jelly.ApplyForce(end, 2f, 1f);
+        model.ApplyForce(end, 2f, 1f);
+        Step(10);
+        // Moved once mid-wobble, then carried along for a few steps.
+        o.Transform.LocalPosition += new Vector3(0f, 0.3f, 0.1f);
+        Step(4);
+        for (var n = 0; n < 5; n++)
+        {
+            o.Transform.LocalRotation = Mathf.Euler(new Vector3(0, turn + 2f * (n + 1), 0));
+            Step(1);
+        }
+        Step(allowSleeping ? 300 : 60);
+        if (allowSleeping) Assert.True(jelly.Sleeping, "the plank settles");
+    }
+}

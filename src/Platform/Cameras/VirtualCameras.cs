@@ -299,8 +299,11 @@ public sealed class CameraBrain : Component
     public static VirtualCamera? FindHighestPriority()
     {
         VirtualCamera? best = null;
-        foreach (var v in VirtualCamera.All)
+        // Indexed: an enumerator taken through the read-only interface is a heap object, once per frame.
+        var all = VirtualCamera.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var v = all[i];
             if (!v.IsActiveAndEnabled) continue;
             if (best == null || v.Priority > best.Priority || (v.Priority == best.Priority && v.ActivationStamp > best.ActivationStamp)) best = v;
         }

@@ -48,7 +48,6 @@ public class GameEvent : GameEventDispatcher
 }
 
 /// <summary>An event with one argument; typed and untyped listeners share one relay.</summary>
-/// <remarks>The relay is typed, so dispatching to typed listeners boxes nothing; an untyped listener gets the value boxed.</remarks>
 public abstract class GenericGameEvent<T> : GameEventDispatcher
 {
     /// <summary>The authored responses of a one-argument event.</summary>
@@ -60,8 +59,9 @@ public abstract class GenericGameEvent<T> : GameEventDispatcher
         public void AddListener(object targetObj, global::System.Reflection.MethodInfo method) => AddPersistentListener(targetObj, method);
     }
 
+    // Typed: a dispatch to typed listeners boxes nothing. An untyped listener gets a wrapper that boxes for it alone.
     private readonly Relay<T> _relay = new();
-    private readonly Dictionary<Action<object?>, Action<T>> _untypedListenerWrappers = new();
+    private readonly Dictionary<Action<object?>, Action<T>> _untypedWrappers = new();
 
     protected GenericGameEvent() => _genericArgumentTypes = new[] { typeof(T) };
 
@@ -76,26 +76,21 @@ public abstract class GenericGameEvent<T> : GameEventDispatcher
 
     public bool RemoveListener(Action<T> listener) => _relay.RemoveListener(listener);
 
-    private bool AddUntyped(Action<object?> listener)
+    public override bool AddListener(Delegate listener)
     {
-        if (_untypedListenerWrappers.ContainsKey(listener)) return false;
-        Action<T> wrapper = value => listener(value);
-        _untypedListenerWrappers[listener] = wrapper;
+        if (listener is Action<T> typed) return AddListener(typed);
+        var untyped = (Action<object?>)listener;
+        if (_untypedWrappers.ContainsKey(untyped)) return false;
+        Action<T> wrapper = value => untyped(value);
+        _untypedWrappers[untyped] = wrapper;
         return _relay.AddListener(wrapper);
     }
 
-    private bool RemoveUntyped(Action<object?> listener)
+    public override bool RemoveListener(Delegate listener)
     {
-        if (!_untypedListenerWrappers.Remove(listener, out var wrapper)) return false;
-        return _relay.RemoveListener(wrapper);
+        if (listener is Action<T> typed) return RemoveListener(typed);
+        return _untypedWrappers.Remove((Action<object?>)listener, out var wrapper) && _relay.RemoveListener(wrapper);
     }
-
-    /// <exception cref="InvalidCastException">The listener is neither an <c>Action&lt;T&gt;</c> nor an <c>Action&lt;object&gt;</c>.</exception>
-    public override bool AddListener(Delegate listener) =>
-        listener is Action<T> typed && typeof(T) != typeof(object) ? AddListener(typed) : AddUntyped((Action<object?>)listener);
-
-    public override bool RemoveListener(Delegate listener) =>
-        listener is Action<T> typed && typeof(T) != typeof(object) ? RemoveListener(typed) : RemoveUntyped((Action<object?>)listener);
 
     [JsonIgnore] public int ListenerCount => _relay.ListenerCount;
 }
@@ -111,35 +106,38 @@ public abstract class GenericGameEvent2<T1, T2> : GameEventDispatcher
         public void AddListener(object targetObj, global::System.Reflection.MethodInfo method) => AddPersistentListener(targetObj, method);
     }
 
-    private readonly Relay<object?, object?> _relay = new();
-    private readonly Dictionary<Action<T1, T2>, Action<object?, object?>> _typeSafeActionWrappers = new();
+    // Typed, as for one argument: only untyped listeners box.
+    private readonly Relay<T1, T2> _relay = new();
+    private readonly Dictionary<Action<object?, object?>, Action<T1, T2>> _untypedWrappers = new();
 
     protected GenericGameEvent2() => _genericArgumentTypes = new[] { typeof(T1), typeof(T2) };
 
     public abstract string Description();
 
     public void Dispatch(T1 data, T2 data2) => _relay.Dispatch(data, data2);
-    public override void Dispatch(object? data, object? data2) => _relay.Dispatch(data, data2);
 
-    public bool AddListener(Action<T1, T2> listener)
+    /// <exception cref="InvalidCastException">A value is not of its argument's type.</exception>
+    public override void Dispatch(object? data, object? data2) => _relay.Dispatch((T1)data!, (T2)data2!);
+
+    public bool AddListener(Action<T1, T2> listener) => _relay.AddListener(listener);
+
+    public bool RemoveListener(Action<T1, T2> listener) => _relay.RemoveListener(listener);
+
+    public override bool AddListener(Delegate listener)
     {
-        if (_typeSafeActionWrappers.ContainsKey(listener)) return false;
-        Action<object?, object?> wrapper = (a, b) => listener((T1)a!, (T2)b!);
-        _typeSafeActionWrappers[listener] = wrapper;
+        if (listener is Action<T1, T2> typed) return AddListener(typed);
+        var untyped = (Action<object?, object?>)listener;
+        if (_untypedWrappers.ContainsKey(untyped)) return false;
+        Action<T1, T2> wrapper = (a, b) => untyped(a, b);
+        _untypedWrappers[untyped] = wrapper;
         return _relay.AddListener(wrapper);
     }
 
-    public bool RemoveListener(Action<T1, T2> listener)
+    public override bool RemoveListener(Delegate listener)
     {
-        if (!_typeSafeActionWrappers.Remove(listener, out var wrapper)) return false;
-        return _relay.RemoveListener(wrapper);
+        if (listener is Action<T1, T2> typed) return RemoveListener(typed);
+        return _untypedWrappers.Remove((Action<object?, object?>)listener, out var wrapper) && _relay.RemoveListener(wrapper);
     }
-
-    public override bool AddListener(Delegate listener) =>
-        listener is Action<T1, T2> typed ? AddListener(typed) : _relay.AddListener((Action<object?, object?>)listener);
-
-    public override bool RemoveListener(Delegate listener) =>
-        listener is Action<T1, T2> typed ? RemoveListener(typed) : _relay.RemoveListener((Action<object?, object?>)listener);
 }
 
 /// <summary>Authored responses taking one argument.</summary>

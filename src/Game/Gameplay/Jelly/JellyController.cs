@@ -28,10 +28,29 @@ public sealed class JellyController : Component
     private Vector3[] _newVerticesBuffer = Array.Empty<Vector3>();
     private Vector3 _prevPosition;
     private Quaternion _prevRotation;
+    // The springs of every vertex, in flat arrays; _jellyVertices are views into them, made when first asked for.
+    private JellySprings _springs = new(0);
+    // The rest positions in the world through _targetsMatrix: recomputed only when the transform changes.
+    private Vector3[] _targets = Array.Empty<Vector3>();
+    private Matrix4x4 _targetsMatrix;
+    // Some vertex stepped since the last upload, so the mesh has news.
+    private bool _changedSinceUpload;
 
     public bool Sleeping => _sleeping;
     public bool IsSetUp => _workingMesh != null;
-    public IReadOnlyList<JellyVertex> Vertices => _jellyVertices;
+
+    public IReadOnlyList<JellyVertex> Vertices
+    {
+        get
+        {
+            if (_jellyVertices.Length != _springs.Count)
+            {
+                _jellyVertices = new JellyVertex[_springs.Count];
+                for (var i = 0; i < _jellyVertices.Length; i++) _jellyVertices[i] = new JellyVertex(_springs, i);
+            }
+            return _jellyVertices;
+        }
+    }
 
     /// <summary>The deformed positions (mesh space) last computed.</summary>
     public ReadOnlySpan<Vector3> DeformedVertices => _newVerticesBuffer;
@@ -42,7 +61,7 @@ public sealed class JellyController : Component
         set
         {
             _allowSleeping = value;
-            foreach (var v in _jellyVertices) v.allowSleeping = value;
+            _springs.allowSleeping = value;
         }
     }
 
@@ -74,17 +93,19 @@ public sealed class JellyController : Component
 
         var count = _originalMesh.VertexCount;
         _originalVerticesBuffer = (Vector3[])_originalMesh.Vertices.Clone();
-        _newVerticesBuffer = (Vector3[])_originalVerticesBuffer.Clone();
-        _jellyVertices = new JellyVertex[count];
-        var toWorld = _transform.LocalToWorldMatrix;
-        var invMass = mass > 0f ? 1f / mass : 0f;
-        for (var i = 0; i < count; i++)
+        // The deformed positions are written straight into the working mesh's own array; an upload marks it changed.
+        _newVerticesBuffer = _workingMesh.Vertices;
+        _springs = new JellySprings(count)
         {
-            _jellyVertices[i] = new JellyVertex(Vector3.Transform(_originalVerticesBuffer[i], toWorld), invMass, stiffness, damping)
-            {
-                allowSleeping = _allowSleeping,
-            };
-        }
+            invMass = mass > 0f ? 1f / mass : 0f,
+            stiffness = stiffness,
+            damping = damping,
+            allowSleeping = _allowSleeping,
+        };
+        _targets = new Vector3[count];
+        RefreshTargets(_transform.LocalToWorldMatrix);
+        _targets.AsSpan().CopyTo(_springs.positions);
+        _springs.intensities.AsSpan().Fill(1f);
         _prevPosition = _transform.Position;
         _prevRotation = _transform.Rotation;
         SetIntensityGradientUp2Down();
@@ -109,16 +130,18 @@ public sealed class JellyController : Component
     /// <summary>Intensity 1 at the top of the mesh's world bounds, 0 at the bottom, times <see cref="intensity"/>.</summary>
     public void SetIntensityGradientUp2Down()
     {
-        if (_jellyVertices.Length == 0) return;
+        var positions = _springs.positions;
+        if (positions.Length == 0) return;
         float bottom = float.MaxValue, top = float.MinValue;
-        foreach (var v in _jellyVertices)
+        foreach (var p in positions)
         {
-            bottom = MathF.Min(bottom, v.worldPosition.Y);
-            top = MathF.Max(top, v.worldPosition.Y);
+            bottom = MathF.Min(bottom, p.Y);
+            top = MathF.Max(top, p.Y);
         }
         var height = top - bottom;
-        foreach (var v in _jellyVertices)
-            v.intensity = height > 0f ? (1f - (top - v.worldPosition.Y) / height) * intensity : intensity;
+        var intensities = _springs.intensities;
+        for (var i = 0; i < positions.Length; i++)
+            intensities[i] = height > 0f ? (1f - (top - positions[i].Y) / height) * intensity : intensity;
     }
 
     public void WakeUp()
@@ -126,7 +149,7 @@ public sealed class JellyController : Component
         // Nothing to wake at a quality without the wobble (the mesh stays at rest).
         if (!QualitySettings.JellyEnabled && _sleeping) return;
         _sleeping = false;
-        foreach (var v in _jellyVertices) v.sleeping = false;
+        Array.Clear(_springs.sleeping);
     }
 
     /// <summary>One spring step of every awake vertex; false when the controller slept through it.</summary>
@@ -156,26 +179,16 @@ public sealed class JellyController : Component
         if (_sleeping && _allowSleeping && !moved) return false;
 
         var toWorld = transform.LocalToWorldMatrix;
+        if (toWorld != _targetsMatrix) RefreshTargets(toWorld);
         Matrix4x4.Invert(toWorld, out var toLocal);
-        var invMass = mass > 0f ? 1f / mass : 0f;
-        var asleep = 0;
-        for (var i = 0; i < _jellyVertices.Length; i++)
-        {
-            var v = _jellyVertices[i];
-            if (moved) v.sleeping = false;
-            if (v.sleeping && _allowSleeping)
-            {
-                asleep++;
-                continue;
-            }
-            v.invMass = invMass;
-            v.stiffness = stiffness;
-            v.damping = damping;
-            var rest = _originalVerticesBuffer[i];
-            v.Update(Vector3.Transform(rest, toWorld));
-            _newVerticesBuffer[i] = rest + v.intensity * (Vector3.Transform(v.worldPosition, toLocal) - rest);
-        }
-        if (asleep == _jellyVertices.Length && !moved && _allowSleeping)
+        var springs = _springs;
+        springs.invMass = mass > 0f ? 1f / mass : 0f;
+        springs.stiffness = stiffness;
+        springs.damping = damping;
+        springs.allowSleeping = _allowSleeping;
+        var asleep = Step(springs, toLocal, moved);
+        if (asleep < springs.Count) _changedSinceUpload = true;
+        if (asleep == springs.Count && !moved && _allowSleeping)
         {
             _sleeping = true;
             Upload();
@@ -183,10 +196,39 @@ public sealed class JellyController : Component
         return true;
     }
 
-    /// <summary>Uploads the deformed mesh while the controller is awake.</summary>
+    /// <summary>Steps every awake vertex and writes its deformed mesh-space position; returns how many slept through.</summary>
+    private int Step(JellySprings springs, in Matrix4x4 toLocal, bool moved)
+    {
+        var positions = springs.positions;
+        var velocities = springs.velocities;
+        var sleeping = springs.sleeping;
+        var intensities = springs.intensities;
+        var targets = _targets;
+        var rest = _originalVerticesBuffer;
+        var deformed = _newVerticesBuffer;
+        var (invMass, stiffness, damping, allowSleeping) = (springs.invMass, springs.stiffness, springs.damping, springs.allowSleeping);
+        if (moved) Array.Clear(sleeping);
+        var asleep = 0;
+        for (var i = 0; i < positions.Length; i++)
+        {
+            if (sleeping[i] && allowSleeping)
+            {
+                asleep++;
+                continue;
+            }
+            var target = targets[i];
+            if (JellyVertex.Step(ref positions[i], ref velocities[i], target, invMass, stiffness, damping, allowSleeping))
+                sleeping[i] = true;
+            // The displacement from the target, turned back into mesh space (the target is the rest position there).
+            deformed[i] = rest[i] + intensities[i] * Vector3.TransformNormal(positions[i] - target, toLocal);
+        }
+        return asleep;
+    }
+
+    /// <summary>Uploads the deformed mesh while the controller is awake and a vertex moved since the last upload.</summary>
     public void UpdateController()
     {
-        if (!_sleeping || !_allowSleeping) Upload();
+        if ((!_sleeping || !_allowSleeping) && _changedSinceUpload) Upload();
     }
 
     /// <summary>Pushes the vertices near a world point outward; the push falls off linearly to the radius.</summary>
@@ -195,31 +237,32 @@ public sealed class JellyController : Component
         if (radius <= 0f || !QualitySettings.JellyEnabled) return;
         var radiusSquared = radius * radius;
         var reached = 0;
-        foreach (var v in _jellyVertices)
+        var positions = _springs.positions;
+        var velocities = _springs.velocities;
+        var sleeping = _springs.sleeping;
+        for (var i = 0; i < positions.Length; i++)
         {
-            var d = v.worldPosition - point;
+            var d = positions[i] - point;
             var s = d.LengthSquared();
             if (s >= radiusSquared) continue;
             var dist = MathF.Sqrt(s);
             // Divided by the squared distance: the push direction's length is 1 / dist, stronger near the point.
             if (dist > 0.0001f) d /= s;
             var f = pressure / radius * (radius - dist);
-            v.ApplyForce(d.X * f, d.Y * f, d.Z * f);
+            velocities[i] += new Vector3(d.X * f, d.Y * f, d.Z * f);
+            sleeping[i] = false;
             reached++;
         }
-        if (reached == _jellyVertices.Length && reached > 0) _sleeping = false;
+        if (reached == positions.Length && reached > 0) _sleeping = false;
     }
 
     /// <summary>Puts every vertex back at rest in its undeformed place.</summary>
     public void ResetMesh()
     {
         if (_workingMesh == null) SetUp();
-        var toWorld = _transform!.LocalToWorldMatrix;
-        for (var i = 0; i < _jellyVertices.Length; i++)
-        {
-            _jellyVertices[i].Reset();
-            _jellyVertices[i].worldPosition = Vector3.Transform(_originalVerticesBuffer[i], toWorld);
-        }
+        RefreshTargets(_transform!.LocalToWorldMatrix);
+        Array.Clear(_springs.velocities);
+        _targets.AsSpan().CopyTo(_springs.positions);
         _originalVerticesBuffer.AsSpan().CopyTo(_newVerticesBuffer);
         _prevPosition = _transform.Position;
         _prevRotation = _transform.Rotation;
@@ -229,14 +272,24 @@ public sealed class JellyController : Component
     private void Rest()
     {
         ResetMesh();
-        foreach (var v in _jellyVertices) v.sleeping = true;
+        _springs.sleeping.AsSpan().Fill(true);
         _sleeping = true;
+    }
+
+    private void RefreshTargets(in Matrix4x4 toWorld)
+    {
+        _targetsMatrix = toWorld;
+        var rest = _originalVerticesBuffer;
+        var targets = _targets;
+        for (var i = 0; i < rest.Length; i++) targets[i] = Vector3.Transform(rest[i], toWorld);
     }
 
     private void Upload()
     {
+        _changedSinceUpload = false;
         if (_workingMesh == null || _newVerticesBuffer.Length == 0) return;
-        _newVerticesBuffer.AsSpan().CopyTo(_workingMesh.Vertices);
+        var vertices = _workingMesh.Vertices;
+        if (!ReferenceEquals(vertices, _newVerticesBuffer)) _newVerticesBuffer.AsSpan().CopyTo(vertices);
         _workingMesh.MarkChanged();
     }
 }
