@@ -208,6 +208,45 @@ public sealed class PointerEventTests : IDisposable
         Assert.False(EventSystem.IsPointerOverUI());
     }
 
+    private sealed class PressRecorder : Component, IPointerDownHandler, IPointerClickHandler
+    {
+        public readonly List<string> Seen = new();
+        public void OnPointerDown(PointerEventData e) => Seen.Add($"down {e.PressPosition} drag={e.Dragging} enter={e.PointerEnter?.Name}");
+        public void OnPointerClick(PointerEventData e) => Seen.Add($"click {e.ClickCount} drag={e.Dragging}");
+    }
+
+    [Fact]
+    public void Every_new_touch_starts_from_clean_pointer_data_after_an_earlier_touch_dragged_and_ended()
+    {
+        _engine.Host.PointerIsTouch = true;
+        var slider = UiFactory.CreateSlider("s", _canvas.Transform, new Vector2(800f, 60f), Color.Gray, Color.White, position: new Vector2(0f, 600f));
+        var target = UiFactory.CreateRect("target", _canvas.Transform, new Vector2(400f, 200f));
+        target.SceneObject.AddComponent<Image>();
+        var recorder = target.SceneObject.AddComponent<PressRecorder>();
+        // First touch: drags the slider and ends off it.
+        _engine.Host.PointerDown(new Vector2(100f, 780f));
+        _engine.Host.RunFrame();
+        _engine.Host.MovePointer(new Vector2(300f, 780f));
+        _engine.Host.RunFrame();
+        _engine.Host.PointerUp();
+        _engine.Host.RunFrame();
+        var value = slider.Value;
+        // Two quick taps on the target: each is a first click of a new touch, not dragging, with its own press position.
+        for (var i = 0; i < 2; i++)
+        {
+            _engine.Host.PointerDown(new Vector2(260f + 10f * i, 480f));
+            _engine.Host.RunFrame();
+            _engine.Host.PointerUp();
+            _engine.Host.RunFrame();
+        }
+        Assert.Equal(new[]
+        {
+            "down <260, 480> drag=False enter=target", "click 1 drag=False",
+            "down <270, 480> drag=False enter=target", "click 1 drag=False",
+        }, recorder.Seen);
+        Assert.Equal(value, slider.Value);
+    }
+
     [Fact]
     public void Button_tints_while_pressed_and_disabled()
     {
