@@ -29,6 +29,9 @@ public sealed class ContentPreloadTests : EngineTest
         File.WriteAllText(Path.Combine(root, "Variables", "good.json"), "{ \"$type\": \"IntVariable\", \"_value\": 7 }");
         File.WriteAllText(Path.Combine(root, "Variables", "broken.json"), "{ \"$type\": \"IntVariable\", \"_value\": ");
         File.WriteAllText(Path.Combine(root, "plain.json"), "{ \"a\": 1 }");
+        // Reads as JSON but refuses itself when enabled.
+        Directory.CreateDirectory(Path.Combine(root, "Input"));
+        File.WriteAllText(Path.Combine(root, "Input", "refused.json"), "{ \"$type\": \"InputSettings\", \"axes\": [ { \"name\": \"\" } ] }");
         Assets.ContentRoot = root;
         try
         {
@@ -37,6 +40,7 @@ public sealed class ContentPreloadTests : EngineTest
             Assert.Empty(LogSink.Messages(LogLevel.Error));
             var e = Assert.Throws<ContentException>(() => Assets.Load<IntVariable>("Variables/broken"));
             Assert.Contains("content/Variables/broken.json", e.Message);
+            Assert.Contains("needs a name", Assert.Throws<ContentException>(() => Assets.Load<InputSettings>("Input/refused")).Message);
         }
         finally { Assets.ContentRoot = old; }
     }
