@@ -390,4 +390,35 @@ public sealed class JellyControllerModelTests : EngineTest
         Step(allowSleeping ? 300 : 60);
         if (allowSleeping) Assert.True(jelly.Sleeping, "the plank settles");
     }
+
+    [Fact]
+    public void Vertices_sharing_a_position_move_together()
+    {
+        // The plank's end caps repeat the ring's positions with their own normals.
+        var o = new SceneObject("Plank");
+        o.Transform.Position = new Vector3(1f, 20f, 2f);
+        o.Transform.Rotation = Mathf.Euler(new Vector3(0, 50f, 0));
+        var mesh = Mesh.CreatePlank(9f, 1f, 2.4f, 0.48f, 12);
+        o.AddComponent<MeshRenderer>().Mesh = mesh;
+        var jelly = o.AddComponent<JellyController>();
+        (jelly.damping, jelly.stiffness, jelly.mass, jelly.intensity) = (0.88f, 0.35f, 1f, 0.8f);
+        jelly.SetUp();
+        var groups = Enumerable.Range(0, mesh.VertexCount).GroupBy(i => mesh.Vertices[i]).Where(g => g.Count() > 1).Select(g => g.ToArray()).ToList();
+        Assert.True(groups.Count >= 40, $"{groups.Count} shared positions");
+
+        jelly.ApplyForce(o.Transform.TransformPoint(new Vector3(4f, 1f, 0.5f)), 3f, 1f);
+        var shown = jelly.GetComponent<MeshRenderer>()!.Mesh!;
+        var moved = false;
+        for (var step = 0; step < 30; step++)
+        {
+            jelly.FixedUpdateController();
+            jelly.UpdateController();
+            foreach (var g in groups)
+            {
+                Assert.All(g, i => Assert.Equal(shown.Vertices[g[0]], shown.Vertices[i]));
+                moved |= shown.Vertices[g[0]] != mesh.Vertices[g[0]];
+            }
+        }
+        Assert.True(moved, "the hit reached the shared positions at the end");
+    }
 }

@@ -1,4 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Platform;
 
 /// <summary>Tuning presets of the jelly springs.</summary>
@@ -30,9 +34,9 @@ public sealed class JellyController : Component
     private Quaternion _prevRotation;
     // The springs of every vertex, in flat arrays; _jellyVertices are views into them, made when first asked for.
     private JellySprings _springs = new(0);
-    // The rest positions in the world through _targetsMatrix: recomputed only when the transform changes.
-    private Vector3[] _targets = Array.Empty<Vector3>();
-    private Matrix4x4 _targetsMatrix;
+    // The rest positions one array per coordinate, shared by every controller of the same mesh so they stay in the
+    // caches; the targets in the world are computed from them at each step.
+    private RestShape _rest = RestShape.Empty;
     // Some vertex stepped since the last upload, so the mesh has news.
     private bool _changedSinceUpload;
 
@@ -102,9 +106,8 @@ public sealed class JellyController : Component
             damping = damping,
             allowSleeping = _allowSleeping,
         };
-        _targets = new Vector3[count];
-        RefreshTargets(_transform.LocalToWorldMatrix);
-        _targets.AsSpan().CopyTo(_springs.positions);
+        _rest = RestShape.Of(_originalMesh, _originalVerticesBuffer);
+        PutOnTargets(_transform.LocalToWorldMatrix);
         _springs.intensities.AsSpan().Fill(1f);
         _prevPosition = _transform.Position;
         _prevRotation = _transform.Rotation;
@@ -130,18 +133,18 @@ public sealed class JellyController : Component
     /// <summary>Intensity 1 at the top of the mesh's world bounds, 0 at the bottom, times <see cref="intensity"/>.</summary>
     public void SetIntensityGradientUp2Down()
     {
-        var positions = _springs.positions;
-        if (positions.Length == 0) return;
+        var heights = _springs.py;
+        if (heights.Length == 0) return;
         float bottom = float.MaxValue, top = float.MinValue;
-        foreach (var p in positions)
+        foreach (var y in heights)
         {
-            bottom = MathF.Min(bottom, p.Y);
-            top = MathF.Max(top, p.Y);
+            bottom = MathF.Min(bottom, y);
+            top = MathF.Max(top, y);
         }
         var height = top - bottom;
         var intensities = _springs.intensities;
-        for (var i = 0; i < positions.Length; i++)
-            intensities[i] = height > 0f ? (1f - (top - positions[i].Y) / height) * intensity : intensity;
+        for (var i = 0; i < heights.Length; i++)
+            intensities[i] = height > 0f ? (1f - (top - heights[i]) / height) * intensity : intensity;
     }
 
     public void WakeUp()
@@ -179,14 +182,13 @@ public sealed class JellyController : Component
         if (_sleeping && _allowSleeping && !moved) return false;
 
         var toWorld = transform.LocalToWorldMatrix;
-        if (toWorld != _targetsMatrix) RefreshTargets(toWorld);
         Matrix4x4.Invert(toWorld, out var toLocal);
         var springs = _springs;
         springs.invMass = mass > 0f ? 1f / mass : 0f;
         springs.stiffness = stiffness;
         springs.damping = damping;
         springs.allowSleeping = _allowSleeping;
-        var asleep = Step(springs, toLocal, moved);
+        var asleep = Step(springs, toWorld, toLocal, moved);
         if (asleep < springs.Count) _changedSinceUpload = true;
         if (asleep == springs.Count && !moved && _allowSleeping)
         {
@@ -197,33 +199,125 @@ public sealed class JellyController : Component
     }
 
     /// <summary>Steps every awake vertex and writes its deformed mesh-space position; returns how many slept through.</summary>
-    private int Step(JellySprings springs, in Matrix4x4 toLocal, bool moved)
+    /// <remarks>
+    /// Runs <see cref="Vector{T}.Count"/> vertices at once, lane by lane the arithmetic of <see cref="JellyVertex.Step"/>;
+    /// vertices that sleep keep their state and their deformed position. The last few run one by one.
+    /// </remarks>
+    private int Step(JellySprings springs, in Matrix4x4 toWorld, in Matrix4x4 toLocal, bool moved)
     {
-        var positions = springs.positions;
-        var velocities = springs.velocities;
         var sleeping = springs.sleeping;
-        var intensities = springs.intensities;
-        var targets = _targets;
-        var rest = _originalVerticesBuffer;
-        var deformed = _newVerticesBuffer;
-        var (invMass, stiffness, damping, allowSleeping) = (springs.invMass, springs.stiffness, springs.damping, springs.allowSleeping);
         if (moved) Array.Clear(sleeping);
+        var (px, py, pz, vx, vy, vz) = (springs.px, springs.py, springs.pz, springs.vx, springs.vy, springs.vz);
+        var (rx, ry, rz) = (_rest.X, _rest.Y, _rest.Z);
+        var intensities = springs.intensities;
+        var deformed = _newVerticesBuffer;
+        var allowSleeping = springs.allowSleeping;
+        var count = springs.Count;
+        // Every array holds one value per vertex: the unchecked loads below rely on it.
+        if (rx.Length != count || ry.Length != count || rz.Length != count || intensities.Length != count || deformed.Length < count)
+            throw new InvalidOperationException($"[JellyController] '{Name}': vertex arrays of different lengths");
+        var width = Vector<float>.Count;
         var asleep = 0;
-        for (var i = 0; i < positions.Length; i++)
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && count >= width)
         {
-            if (sleeping[i] && allowSleeping)
+            var stiffness = new Vector<float>(springs.stiffness);
+            var invMass = new Vector<float>(springs.invMass);
+            var damping = new Vector<float>(springs.damping);
+            var stop = new Vector<float>(JellyVertex.STOP_LIMIT);
+            var w = new LaneMatrix(toWorld);
+            var l = new LaneMatrix(toLocal);
+            Span<float> outX = stackalloc float[width], outY = stackalloc float[width], outZ = stackalloc float[width];
+            for (; i <= count - width; i += width)
+            {
+                var wasAsleep = allowSleeping ? Load(sleeping, i) : Vector<int>.Zero;
+                var someAsleep = wasAsleep != Vector<int>.Zero;
+                if (someAsleep)
+                {
+                    // Lanes of a sleeping vertex are all ones: their sum is minus the number asleep.
+                    var lanesAsleep = -Vector.Sum(wasAsleep);
+                    asleep += lanesAsleep;
+                    if (lanesAsleep == width) continue;
+                }
+                Vector<float> x = Load(px, i), y = Load(py, i), z = Load(pz, i);
+                Vector<float> ux = Load(vx, i), uy = Load(vy, i), uz = Load(vz, i);
+                Vector<float> rx8 = Load(rx, i), ry8 = Load(ry, i), rz8 = Load(rz, i);
+                var (gx, gy, gz) = w.Transform(rx8, ry8, rz8);
+                var fx = (gx - x) * stiffness;
+                var fy = (gy - y) * stiffness;
+                var fz = (gz - z) * stiffness;
+                var ax = fx * invMass;
+                var ay = fy * invMass;
+                var az = fz * invMass;
+                var nux = (ax + ux) * damping;
+                var nuy = (ay + uy) * damping;
+                var nuz = (az + uz) * damping;
+                var nx = x + nux;
+                var ny = y + nuy;
+                var nz = z + nuz;
+                if (allowSleeping)
+                {
+                    var wx = ax + fx + nux;
+                    var wy = ay + fy + nuy;
+                    var wz = az + fz + nuz;
+                    var fallsAsleep = Vector.AndNot(Vector.LessThan(wx * wx + wy * wy + wz * wz, stop), wasAsleep);
+                    if (fallsAsleep != Vector<int>.Zero)
+                    {
+                        nx = Vector.ConditionalSelect(fallsAsleep, gx, nx);
+                        ny = Vector.ConditionalSelect(fallsAsleep, gy, ny);
+                        nz = Vector.ConditionalSelect(fallsAsleep, gz, nz);
+                    }
+                    if (someAsleep)
+                    {
+                        // Sleeping lanes keep what they had.
+                        nx = Vector.ConditionalSelect(wasAsleep, x, nx);
+                        ny = Vector.ConditionalSelect(wasAsleep, y, ny);
+                        nz = Vector.ConditionalSelect(wasAsleep, z, nz);
+                        nux = Vector.ConditionalSelect(wasAsleep, ux, nux);
+                        nuy = Vector.ConditionalSelect(wasAsleep, uy, nuy);
+                        nuz = Vector.ConditionalSelect(wasAsleep, uz, nuz);
+                    }
+                    Store(wasAsleep | fallsAsleep, sleeping, i);
+                }
+                Store(nx, px, i); Store(ny, py, i); Store(nz, pz, i);
+                Store(nux, vx, i); Store(nuy, vy, i); Store(nuz, vz, i);
+                // The displacement from the target, turned back into mesh space (the target is the rest position there).
+                var (dx, dy, dz) = l.TransformNormal(nx - gx, ny - gy, nz - gz);
+                var intensity = Load(intensities, i);
+                var ox = rx8 + intensity * dx;
+                var oy = ry8 + intensity * dy;
+                var oz = rz8 + intensity * dz;
+                if (!someAsleep && Interleave.TryStore(ox, oy, oz, deformed, i)) continue;
+                ox.CopyTo(outX);
+                oy.CopyTo(outY);
+                oz.CopyTo(outZ);
+                for (var j = 0; j < width; j++)
+                    if (wasAsleep[j] == 0) deformed[i + j] = new Vector3(outX[j], outY[j], outZ[j]);
+            }
+        }
+        for (; i < count; i++)
+        {
+            if (sleeping[i] != 0 && allowSleeping)
             {
                 asleep++;
                 continue;
             }
-            var target = targets[i];
-            if (JellyVertex.Step(ref positions[i], ref velocities[i], target, invMass, stiffness, damping, allowSleeping))
-                sleeping[i] = true;
-            // The displacement from the target, turned back into mesh space (the target is the rest position there).
-            deformed[i] = rest[i] + intensities[i] * Vector3.TransformNormal(positions[i] - target, toLocal);
+            var rest = new Vector3(rx[i], ry[i], rz[i]);
+            var target = Vector3.Transform(rest, toWorld);
+            var position = springs.Position(i);
+            var velocity = springs.Velocity(i);
+            if (JellyVertex.Step(ref position, ref velocity, target, springs.invMass, springs.stiffness, springs.damping, allowSleeping))
+                sleeping[i] = JellySprings.Asleep;
+            springs.SetPosition(i, position);
+            springs.SetVelocity(i, velocity);
+            deformed[i] = rest + intensities[i] * Vector3.TransformNormal(position - target, toLocal);
         }
         return asleep;
     }
+
+    // Vectors at index i of arrays at least i + Vector<T>.Count long (the callers' loops guarantee it).
+    private static Vector<T> Load<T>(T[] array, int i) => Vector.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(array), (nuint)i);
+    private static void Store<T>(Vector<T> value, T[] array, int i) => value.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(array), (nuint)i);
 
     /// <summary>Uploads the deformed mesh while the controller is awake and a vertex moved since the last upload.</summary>
     public void UpdateController()
@@ -237,32 +331,66 @@ public sealed class JellyController : Component
         if (radius <= 0f || !QualitySettings.JellyEnabled) return;
         var radiusSquared = radius * radius;
         var reached = 0;
-        var positions = _springs.positions;
-        var velocities = _springs.velocities;
-        var sleeping = _springs.sleeping;
-        for (var i = 0; i < positions.Length; i++)
+        var springs = _springs;
+        var (px, py, pz) = (springs.px, springs.py, springs.pz);
+        var (vx, vy, vz) = (springs.vx, springs.vy, springs.vz);
+        var sleeping = springs.sleeping;
+        // The falloff's first factor, as a lone expression would round it.
+        var perUnit = pressure / radius;
+        var width = Vector<float>.Count;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            var d = positions[i] - point;
-            var s = d.LengthSquared();
+            Vector<float> cx = new(point.X), cy = new(point.Y), cz = new(point.Z);
+            Vector<float> radii = new(radius), radiiSquared = new(radiusSquared), near = new(0.0001f), perUnits = new(perUnit);
+            for (; i <= px.Length - width; i += width)
+            {
+                var dx = new Vector<float>(px, i) - cx;
+                var dy = new Vector<float>(py, i) - cy;
+                var dz = new Vector<float>(pz, i) - cz;
+                var s = dx * dx + dy * dy + dz * dz;
+                var inside = Vector.LessThan(s, radiiSquared);
+                if (inside == Vector<int>.Zero) continue;
+                var dist = Vector.SquareRoot(s);
+                var away = Vector.GreaterThan(dist, near);
+                dx = Vector.ConditionalSelect(away, dx / s, dx);
+                dy = Vector.ConditionalSelect(away, dy / s, dy);
+                dz = Vector.ConditionalSelect(away, dz / s, dz);
+                var f = perUnits * (radii - dist);
+                Vector.ConditionalSelect(inside, new Vector<float>(vx, i) + dx * f, new Vector<float>(vx, i)).CopyTo(vx, i);
+                Vector.ConditionalSelect(inside, new Vector<float>(vy, i) + dy * f, new Vector<float>(vy, i)).CopyTo(vy, i);
+                Vector.ConditionalSelect(inside, new Vector<float>(vz, i) + dz * f, new Vector<float>(vz, i)).CopyTo(vz, i);
+                Vector.AndNot(new Vector<int>(sleeping, i), inside).CopyTo(sleeping, i);
+                // Lanes inside are all ones: their sum is minus the number reached.
+                reached -= Vector.Sum(inside);
+            }
+        }
+        for (; i < px.Length; i++)
+        {
+            var d = new Vector3(px[i], py[i], pz[i]) - point;
+            var s = JellySprings.LengthSquared(d);
             if (s >= radiusSquared) continue;
             var dist = MathF.Sqrt(s);
             // Divided by the squared distance: the push direction's length is 1 / dist, stronger near the point.
             if (dist > 0.0001f) d /= s;
-            var f = pressure / radius * (radius - dist);
-            velocities[i] += new Vector3(d.X * f, d.Y * f, d.Z * f);
-            sleeping[i] = false;
+            var f = perUnit * (radius - dist);
+            vx[i] += d.X * f;
+            vy[i] += d.Y * f;
+            vz[i] += d.Z * f;
+            sleeping[i] = 0;
             reached++;
         }
-        if (reached == positions.Length && reached > 0) _sleeping = false;
+        if (reached == px.Length && reached > 0) _sleeping = false;
     }
 
     /// <summary>Puts every vertex back at rest in its undeformed place.</summary>
     public void ResetMesh()
     {
         if (_workingMesh == null) SetUp();
-        RefreshTargets(_transform!.LocalToWorldMatrix);
-        Array.Clear(_springs.velocities);
-        _targets.AsSpan().CopyTo(_springs.positions);
+        Array.Clear(_springs.vx);
+        Array.Clear(_springs.vy);
+        Array.Clear(_springs.vz);
+        PutOnTargets(_transform!.LocalToWorldMatrix);
         _originalVerticesBuffer.AsSpan().CopyTo(_newVerticesBuffer);
         _prevPosition = _transform.Position;
         _prevRotation = _transform.Rotation;
@@ -272,16 +400,28 @@ public sealed class JellyController : Component
     private void Rest()
     {
         ResetMesh();
-        _springs.sleeping.AsSpan().Fill(true);
+        _springs.sleeping.AsSpan().Fill(JellySprings.Asleep);
         _sleeping = true;
     }
 
-    private void RefreshTargets(in Matrix4x4 toWorld)
+    private void PutOnTargets(in Matrix4x4 toWorld)
     {
-        _targetsMatrix = toWorld;
-        var rest = _originalVerticesBuffer;
-        var targets = _targets;
-        for (var i = 0; i < rest.Length; i++) targets[i] = Vector3.Transform(rest[i], toWorld);
+        var (rx, ry, rz) = (_rest.X, _rest.Y, _rest.Z);
+        var springs = _springs;
+        var width = Vector<float>.Count;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var w = new LaneMatrix(toWorld);
+            for (; i <= rx.Length - width; i += width)
+            {
+                var (x, y, z) = w.Transform(new Vector<float>(rx, i), new Vector<float>(ry, i), new Vector<float>(rz, i));
+                x.CopyTo(springs.px, i);
+                y.CopyTo(springs.py, i);
+                z.CopyTo(springs.pz, i);
+            }
+        }
+        for (; i < rx.Length; i++) springs.SetPosition(i, Vector3.Transform(new Vector3(rx[i], ry[i], rz[i]), toWorld));
     }
 
     private void Upload()
@@ -291,5 +431,83 @@ public sealed class JellyController : Component
         var vertices = _workingMesh.Vertices;
         if (!ReferenceEquals(vertices, _newVerticesBuffer)) _newVerticesBuffer.AsSpan().CopyTo(vertices);
         _workingMesh.MarkChanged();
+    }
+}
+
+/// <summary>A matrix spread over vector lanes, transforming many points at once with the rounding of <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>.</summary>
+internal readonly struct LaneMatrix
+{
+    private readonly Vector<float> _m11, _m12, _m13, _m21, _m22, _m23, _m31, _m32, _m33, _m41, _m42, _m43;
+
+    public LaneMatrix(in Matrix4x4 m)
+    {
+        (_m11, _m12, _m13) = (new Vector<float>(m.M11), new Vector<float>(m.M12), new Vector<float>(m.M13));
+        (_m21, _m22, _m23) = (new Vector<float>(m.M21), new Vector<float>(m.M22), new Vector<float>(m.M23));
+        (_m31, _m32, _m33) = (new Vector<float>(m.M31), new Vector<float>(m.M32), new Vector<float>(m.M33));
+        (_m41, _m42, _m43) = (new Vector<float>(m.M41), new Vector<float>(m.M42), new Vector<float>(m.M43));
+    }
+
+    // z·row3 + (y·row2 + x·row1), multiply-adds fused where the processor can, as the single-vector forms do.
+    public (Vector<float> X, Vector<float> Y, Vector<float> Z) TransformNormal(Vector<float> x, Vector<float> y, Vector<float> z) => (
+        Vector.MultiplyAddEstimate(z, _m31, Vector.MultiplyAddEstimate(y, _m21, x * _m11)),
+        Vector.MultiplyAddEstimate(z, _m32, Vector.MultiplyAddEstimate(y, _m22, x * _m12)),
+        Vector.MultiplyAddEstimate(z, _m33, Vector.MultiplyAddEstimate(y, _m23, x * _m13)));
+
+    public (Vector<float> X, Vector<float> Y, Vector<float> Z) Transform(Vector<float> x, Vector<float> y, Vector<float> z)
+    {
+        var (tx, ty, tz) = TransformNormal(x, y, z);
+        return (tx + _m41, ty + _m42, tz + _m43);
+    }
+}
+
+/// <summary>Writes eight vertices held one coordinate per vector into consecutive <see cref="Vector3"/>s.</summary>
+internal static class Interleave
+{
+    // For each of the three output vectors, which lane of x, y and z lands where (the others are blended away).
+    private static readonly Vector256<int> X0 = Vector256.Create(0, 0, 0, 1, 0, 0, 2, 0), Y0 = Vector256.Create(0, 0, 0, 0, 1, 0, 0, 2), Z0 = Vector256.Create(0, 0, 0, 0, 0, 1, 0, 0);
+    private static readonly Vector256<int> X1 = Vector256.Create(0, 3, 0, 0, 4, 0, 0, 5), Y1 = Vector256.Create(0, 0, 3, 0, 0, 4, 0, 0), Z1 = Vector256.Create(2, 0, 0, 3, 0, 0, 4, 0);
+    private static readonly Vector256<int> X2 = Vector256.Create(0, 0, 6, 0, 0, 7, 0, 0), Y2 = Vector256.Create(5, 0, 0, 6, 0, 0, 7, 0), Z2 = Vector256.Create(0, 5, 0, 0, 6, 0, 0, 7);
+
+    /// <summary>False (nothing written) where the vectors are not eight lanes wide or the processor lacks the shuffles.</summary>
+    public static bool TryStore(Vector<float> x, Vector<float> y, Vector<float> z, Vector3[] destination, int index)
+    {
+        if (!Avx2.IsSupported || Vector<float>.Count != 8) return false;
+        var target = MemoryMarshal.Cast<Vector3, float>(destination.AsSpan(index, 8));
+        var (a, b, c) = (x.AsVector256(), y.AsVector256(), z.AsVector256());
+        // Lanes 0..7 of the first vector: x0 y0 z0 x1 y1 z1 x2 y2 (x where the mask bit is clear, y or z where set).
+        var r0 = Avx.Blend(Avx.Blend(Avx2.PermuteVar8x32(a, X0), Avx2.PermuteVar8x32(b, Y0), 0b1001_0010), Avx2.PermuteVar8x32(c, Z0), 0b0010_0100);
+        // z2 x3 y3 z3 x4 y4 z4 x5
+        var r1 = Avx.Blend(Avx.Blend(Avx2.PermuteVar8x32(a, X1), Avx2.PermuteVar8x32(b, Y1), 0b0010_0100), Avx2.PermuteVar8x32(c, Z1), 0b0100_1001);
+        // y5 z5 x6 y6 z6 x7 y7 z7
+        var r2 = Avx.Blend(Avx.Blend(Avx2.PermuteVar8x32(a, X2), Avx2.PermuteVar8x32(b, Y2), 0b0100_1001), Avx2.PermuteVar8x32(c, Z2), 0b1001_0010);
+        r0.CopyTo(target);
+        r1.CopyTo(target[8..]);
+        r2.CopyTo(target[16..]);
+        return true;
+    }
+}
+
+/// <summary>A mesh's rest positions, one array per coordinate; one per mesh (and version), shared by its controllers.</summary>
+internal sealed class RestShape
+{
+    public static readonly RestShape Empty = new(-1, Array.Empty<Vector3>());
+    private static readonly ConditionalWeakTable<Mesh, RestShape> Shapes = new();
+
+    public readonly int Version;
+    public readonly float[] X, Y, Z;
+
+    private RestShape(int version, Vector3[] vertices)
+    {
+        Version = version;
+        (X, Y, Z) = (new float[vertices.Length], new float[vertices.Length], new float[vertices.Length]);
+        for (var i = 0; i < vertices.Length; i++) (X[i], Y[i], Z[i]) = (vertices[i].X, vertices[i].Y, vertices[i].Z);
+    }
+
+    public static RestShape Of(Mesh mesh, Vector3[] vertices)
+    {
+        if (Shapes.TryGetValue(mesh, out var shape) && shape.Version == mesh.Version && shape.X.Length == vertices.Length) return shape;
+        shape = new RestShape(mesh.Version, vertices);
+        Shapes.AddOrUpdate(mesh, shape);
+        return shape;
     }
 }

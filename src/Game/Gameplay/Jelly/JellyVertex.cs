@@ -17,7 +17,7 @@ public sealed class JellyVertex
     public JellyVertex(Vector3 position, float im, float s, float d)
     {
         _springs = new JellySprings(1) { invMass = im, stiffness = s, damping = d };
-        _springs.positions[0] = position;
+        _springs.SetPosition(0, position);
         _springs.intensities[0] = 1f;
     }
 
@@ -34,52 +34,60 @@ public sealed class JellyVertex
     /// <summary>Share of the simulated displacement shown, 0 (rigid) to 1.</summary>
     public float intensity { get => _springs.intensities[_index]; set => _springs.intensities[_index] = value; }
 
-    public Vector3 worldPosition { get => _springs.positions[_index]; set => _springs.positions[_index] = value; }
-    public Vector3 Velocity => _springs.velocities[_index];
+    public Vector3 worldPosition { get => _springs.Position(_index); set => _springs.SetPosition(_index, value); }
+    public Vector3 Velocity => _springs.Velocity(_index);
     public bool allowSleeping { get => _springs.allowSleeping; set => _springs.allowSleeping = value; }
-    public bool sleeping { get => _springs.sleeping[_index]; set => _springs.sleeping[_index] = value; }
+    public bool sleeping { get => _springs.sleeping[_index] != 0; set => _springs.sleeping[_index] = value ? JellySprings.Asleep : 0; }
 
     /// <summary>One spring step toward <paramref name="targetPosition"/>; a sleeping vertex stays put.</summary>
     public void Update(Vector3 targetPosition)
     {
         var s = _springs;
-        if (s.sleeping[_index] && s.allowSleeping) return;
-        if (Step(ref s.positions[_index], ref s.velocities[_index], targetPosition, s.invMass, s.stiffness, s.damping, s.allowSleeping))
-            s.sleeping[_index] = true;
+        if (s.sleeping[_index] != 0 && s.allowSleeping) return;
+        var position = s.Position(_index);
+        var velocity = s.Velocity(_index);
+        if (Step(ref position, ref velocity, targetPosition, s.invMass, s.stiffness, s.damping, s.allowSleeping))
+            s.sleeping[_index] = JellySprings.Asleep;
+        s.SetPosition(_index, position);
+        s.SetVelocity(_index, velocity);
     }
 
     /// <summary>Adds to the velocity and wakes the vertex.</summary>
     public void ApplyForce(float forceX, float forceY, float forceZ)
     {
-        _springs.velocities[_index] += new Vector3(forceX, forceY, forceZ);
-        _springs.sleeping[_index] = false;
+        _springs.SetVelocity(_index, _springs.Velocity(_index) + new Vector3(forceX, forceY, forceZ));
+        _springs.sleeping[_index] = 0;
     }
 
-    public void Reset() => _springs.velocities[_index] = Vector3.Zero;
+    public void Reset() => _springs.SetVelocity(_index, Vector3.Zero);
 
     /// <summary>
-    /// The spring step shared by every vertex: force toward the target, acceleration, damped velocity, new position.
+    /// The spring step of one vertex: force toward the target, acceleration, damped velocity, new position.
     /// Returns true when sleeping is allowed and the vertex came to rest (it is then put exactly on the target).
     /// </summary>
+    /// <remarks>The controller runs the same arithmetic on many vertices at once; keep the two in step.</remarks>
     internal static bool Step(ref Vector3 position, ref Vector3 velocity, Vector3 target, float invMass, float stiffness, float damping, bool allowSleeping)
     {
         var force = (target - position) * stiffness;
         var acceleration = force * invMass;
         velocity = (acceleration + velocity) * damping;
         position += velocity;
-        if (!allowSleeping || !((acceleration + force + velocity).LengthSquared() < STOP_LIMIT)) return false;
+        if (!allowSleeping || !(JellySprings.LengthSquared(acceleration + force + velocity) < STOP_LIMIT)) return false;
         position = target;
         return true;
     }
 }
 
-/// <summary>The spring state of a mesh's vertices in flat arrays, so a step walks memory in order.</summary>
+/// <summary>The spring state of a mesh's vertices, one flat array per coordinate, so a step runs many vertices at once.</summary>
 internal sealed class JellySprings
 {
-    public readonly Vector3[] positions;
-    public readonly Vector3[] velocities;
+    /// <summary>The value of <see cref="sleeping"/> for a vertex at rest (all bits set: a lane mask).</summary>
+    public const int Asleep = -1;
+
+    public readonly float[] px, py, pz;
+    public readonly float[] vx, vy, vz;
     public readonly float[] intensities;
-    public readonly bool[] sleeping;
+    public readonly int[] sleeping;
     public float invMass;
     public float stiffness;
     public float damping;
@@ -87,11 +95,19 @@ internal sealed class JellySprings
 
     public JellySprings(int count)
     {
-        positions = new Vector3[count];
-        velocities = new Vector3[count];
+        px = new float[count]; py = new float[count]; pz = new float[count];
+        vx = new float[count]; vy = new float[count]; vz = new float[count];
         intensities = new float[count];
-        sleeping = new bool[count];
+        sleeping = new int[count];
     }
 
-    public int Count => positions.Length;
+    public int Count => px.Length;
+
+    public Vector3 Position(int i) => new(px[i], py[i], pz[i]);
+    public Vector3 Velocity(int i) => new(vx[i], vy[i], vz[i]);
+    public void SetPosition(int i, Vector3 p) => (px[i], py[i], pz[i]) = (p.X, p.Y, p.Z);
+    public void SetVelocity(int i, Vector3 v) => (vx[i], vy[i], vz[i]) = (v.X, v.Y, v.Z);
+
+    /// <summary>x² + y² + z² summed in that order, as the many-vertex step sums it.</summary>
+    public static float LengthSquared(Vector3 v) => v.X * v.X + v.Y * v.Y + v.Z * v.Z;
 }
