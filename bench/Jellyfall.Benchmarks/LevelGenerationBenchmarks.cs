@@ -29,3 +29,18 @@ public class LevelGenerationBenchmarks
     [Benchmark]
     public string GenerateAndHashLevel50() => _writer.Hash(LevelDescription.Generate(_generator, _content, 50, _description));
 }
+
+/// <summary>Reading the level content files from disk, checks included (part of start-up).</summary>
+[MemoryDiagnoser]
+public class LevelContentLoadBenchmarks
+{
+    [GlobalSetup]
+    public void Setup() => Log.Console.MinimumLevel = LogLevel.Error;
+
+    [Benchmark]
+    public int LoadLevelContent()
+    {
+        Assets.Clear();
+        return LevelContent.Load().colorPatterns.patterns.Count;
+    }
+}

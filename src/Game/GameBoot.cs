@@ -19,6 +19,7 @@ public static class GameBoot
         (UiScene.Name, UiScene.Build),
         (SoundScene.Name, SoundScene.Build),
         ("services-consent", KestruneSDK.ServicesShowcase.Consent),
+        ("services-consent-sdk", KestruneSDK.ServicesShowcase.MediationConsent),
         ("services-banner", KestruneSDK.ServicesShowcase.Banner),
         ("services-interstitial", KestruneSDK.ServicesShowcase.Interstitial),
         ("services-rewarded", KestruneSDK.ServicesShowcase.Rewarded),

@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     /// <summary>A consent decision taken as made in an earlier run (--consent accept|decline).</summary>
     public Platform.Services.ConsentPreset Consent { get; init; }
 
+    /// <summary>Consent is asked with the ad service's own dialog (--consent-dialog sdk).</summary>
+    public bool MediationConsentDialog { get; init; }
+
     /// <summary>Replaces the cross-promotion catalogue address (--cross-promo-url).</summary>
     public string? CrossPromoUrl { get; init; }
 

@@ -33,6 +33,7 @@ public static class CommandLine
           --data-dir DIR     keep saves, settings and the cache in DIR
           --scene NAME       start in a scene ({string.Join(", ", GameBoot.SceneNames)})
           --consent accept|decline  start as if consent had been decided in an earlier run
+          --consent-dialog game|sdk  ask for consent with the game's pop-up (default) or the ad service's own dialog
           --cross-promo-url URL     fetch the cross-promotion catalogue from URL
           --offline          start without a network
           --remote-config URL       fetch remote configuration from URL
@@ -151,6 +152,18 @@ public static class CommandLine
                         },
                     };
                     break;
+                case "--consent-dialog":
+                    var dialog = Value();
+                    options = options with
+                    {
+                        MediationConsentDialog = dialog switch
+                        {
+                            "game" => false,
+                            "sdk" => true,
+                            _ => throw new UsageException($"--consent-dialog takes game or sdk, not '{dialog}'"),
+                        },
+                    };
+                    break;
                 case "--cross-promo-url": options = options with { CrossPromoUrl = WebAddress(arg, Value()) }; break;
                 case "--offline": options = options with { Offline = true }; break;
                 case "--remote-config": options = options with { RemoteConfigUrl = WebAddress(arg, Value()) }; break;
@@ -175,6 +188,7 @@ public static class CommandLine
     private static int RunGame(LaunchOptions options, TextWriter errors)
     {
         Platform.Services.ServiceOptions.Consent = options.Consent;
+        Platform.Services.ServiceOptions.MediationConsentDialog = options.MediationConsentDialog;
         Platform.Services.ServiceOptions.CrossPromoUrl = options.CrossPromoUrl;
         Platform.Services.ServiceOptions.Offline = options.Offline;
         Platform.Services.ServiceOptions.RemoteConfigUrl = options.RemoteConfigUrl;

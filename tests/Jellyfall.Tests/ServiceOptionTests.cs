@@ -14,10 +14,14 @@ public sealed class ServiceOptionTests
         Assert.True(options.Offline);
         Assert.Equal("https://example.org/rc.json", options.RemoteConfigUrl);
         Assert.Equal(ConsentPreset.Accept, CommandLine.Parse(new[] { "--consent", "accept" })!.Consent);
+        Assert.False(options.MediationConsentDialog);
+        Assert.True(CommandLine.Parse(new[] { "--consent-dialog", "sdk" })!.MediationConsentDialog);
+        Assert.False(CommandLine.Parse(new[] { "--consent-dialog", "game" })!.MediationConsentDialog);
     }
 
     [Theory]
     [InlineData("--consent", "maybe")]
+    [InlineData("--consent-dialog", "SDK")]
     [InlineData("--cross-promo-url", "file:///etc/passwd")]
     [InlineData("--remote-config", "market://details?id=x")]
     public void Wrong_service_option_values_are_usage_errors(string option, string value)

@@ -45,6 +45,21 @@ public sealed class ServicesScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void The_ad_services_consent_dialog_shows_decline_and_accept_over_a_dimmed_screen()
+    {
+        var image = Shot("services-consent-sdk", 240);
+        Assert.True(Count(image, 60, 400, 480, 600, Paper) > 3000, "no dialog panel in the middle");
+        // The orange backdrop (0.95, 0.65, 0.35) under a 70 % black veil.
+        Assert.True(Count(image, 0, 0, 40, 40, c => c.r < 0.35f && c.g < 0.25f && c.b < 0.15f) > 300, "the screen around the dialog is not dimmed");
+        // Accept (green) on the right, decline (grey) on the left, on one row near the panel's foot.
+        static bool Green(Color c) => c.g > 0.6f && c.r < 0.35f && c.b < 0.55f;
+        static bool Grey(Color c) => Math.Abs(c.r - c.g) < 0.05f && Math.Abs(c.g - c.b) < 0.06f && c.r is > 0.45f and < 0.65f;
+        Assert.True(Count(image, 290, 660, 450, 710, Green) > 1200, "no accept button");
+        Assert.True(Count(image, 90, 660, 250, 710, Grey) > 1200, "no decline button");
+        Assert.True(Count(image, 90, 660, 250, 710, Green) == 0, "the buttons are not where they belong");
+    }
+
+    [WindowFact]
     public void The_banner_is_a_320_by_50_strip_at_the_bottom_centre()
     {
         var image = Shot("services-banner", 900);

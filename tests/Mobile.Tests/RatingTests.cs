@@ -80,6 +80,57 @@ public sealed class RatingPromptTests : ServicesWorld
         Assert.False(rater.ShownOnLastScoreReport());
     }
 
+    [Theory]
+    [InlineData(false, 5, true, false)]
+    [InlineData(false, 50, true, false)]
+    [InlineData(true, 4, true, false)]
+    [InlineData(true, 5, true, true)]
+    [InlineData(true, 50, false, false)]
+    public void The_prompt_is_due_only_after_this_raters_set_up(bool initialised, int games, bool won, bool due)
+    {
+        RatingDialog.UtcNow = () => _now;
+        // The package is already set up in this run with conditions that hold at once; the rater has its own set-up.
+        var conditions = new RatingConditions { DelayAfterInstallSeconds = 0, DelayAfterLaunchSeconds = 0 };
+        RatingDialog.Initialize("market://details?id=x", conditions, new RatingTexts("t", "m", "Rate", "Later", ""));
+        Assert.True(RatingDialog.CheckConditions());
+        var rater = new AppRater();
+        if (initialised) rater.Initialize("", "id", 0, 86400, 5);
+
+        rater.OnGamePlayed(games, won);
+        Assert.Equal(due, rater.ShownOnLastScoreReport());
+        Assert.Equal(due, RatingDialog.IsVisible);
+    }
+
+    [Fact]
+    public void A_won_game_before_the_rater_is_set_up_leaves_the_interstitial_to_show()
+    {
+        var settings = Settings();
+        settings.delayInSecondsBeforeFirstInterstitialAd = 0f;
+        settings.appRaterDelayAfterLaunchInSeconds = 0;
+        settings.appRaterMinimumNumberOfGamesPlayed = 1;
+        ServiceOptions.Consent = ConsentPreset.Accept;
+        AddRoot(settings);
+        Assert.True(Pump(Kestrune.Ads.IsInterstitialAvailable, 10f));
+        Assert.False(Kestrune.AppRater.IsInitialized, "the rater is set up 12 s after start-up");
+
+        Kestrune.Analytics.Track_InstantGameStarted();
+        Kestrune.Analytics.Track_InstantGameFinished(true, 10f);
+        Assert.False(Kestrune.AppRater.ShownOnLastScoreReport());
+        bool? shown = null;
+        Kestrune.Ads.ShowInterstitial(r => shown = r);
+        Assert.Equal(HouseAdKind.Interstitial, HouseAds.Showing?.Kind);
+        Host.RunSeconds(HouseAds.InterstitialCloseDelay + 0.1f);
+        Assert.True(HouseAds.CloseShowing());
+        Assert.True(shown);
+
+        // Once it is set up, the next won game brings the prompt.
+        Assert.True(Pump(() => Kestrune.AppRater.IsInitialized, 15f));
+        Kestrune.Analytics.Track_InstantGameStarted();
+        Kestrune.Analytics.Track_InstantGameFinished(true, 10f);
+        Assert.True(Kestrune.AppRater.ShownOnLastScoreReport());
+        Assert.True(RatingDialog.IsVisible);
+    }
+
     [Fact]
     public void A_second_initialisation_fails_and_before_it_the_prompt_only_logs()
     {

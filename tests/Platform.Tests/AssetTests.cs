@@ -13,6 +13,8 @@ public sealed class TuningAsset : DataAsset
     [System.Text.Json.Serialization.JsonIgnore] public int enabledCalls;
 
     protected override void OnEnable() => enabledCalls++;
+
+    protected override string? Validate() => float.IsFinite(speed) ? null : $"speed is {speed}";
 }
 
 public sealed class AssetTests : IDisposable
@@ -46,6 +48,19 @@ public sealed class AssetTests : IDisposable
             Assert.Contains("needs a name", e.Message);
         }
         Assert.DoesNotContain(Assets.All, a => a.Name == "Input/broken");
+    }
+
+    [Fact]
+    public void A_refused_file_is_not_kept_and_a_null_is_taken_where_the_field_allows_it()
+    {
+        Write("Tuning/refused", """{ "$type": "TuningAsset", "speed": "Infinity" }""");
+        Assert.Throws<ContentException>(() => Assets.Load<TuningAsset>("Tuning/refused"));
+        Assert.Throws<ContentException>(() => Assets.Load<TuningAsset>("Tuning/refused"));
+        Write("Tuning/refused", """{ "$type": "TuningAsset", "speed": 2, "fallback": null }""");
+        var loaded = Assets.Load<TuningAsset>("Tuning/refused");
+        Assert.Equal(2f, loaded.speed);
+        Assert.Null(loaded.fallback);
+        Assert.Equal(1, loaded.enabledCalls);
     }
 
     [Fact]
@@ -85,6 +100,10 @@ public sealed class AssetTests : IDisposable
     [InlineData("""{ "$type": "TuningAsset", "tint": "#zzz" }""", "#zzz")]
     [InlineData("""{ "$type": "TuningAsset", """, "line")]
     [InlineData("""{ "$type": "TuningAsset", "speed": 1, "speed": 2 }""", "appears twice")]
+    [InlineData("""{ "$type": "TuningAsset", "curve": null }""", "null is not")]
+    [InlineData("""{ "$type": "TuningAsset", "curve": { "keys": null } }""", "curve")]
+    [InlineData("""{ "$type": "TuningAsset", "speed": "NaN" }""", "speed is NaN")]
+    [InlineData("""{ "$type": "TuningAsset", "fallback": { "speed": "-Infinity" } }""", "speed is -")]
     public void Broken_files_raise_a_content_error_naming_the_file_and_the_place(string json, string mentioned)
     {
         Write("Tuning/broken", json);

@@ -76,6 +76,47 @@ public sealed class CanvasLayoutTests : IDisposable
         Assert.Equal(0.4f, inner.DrawColor.a, 4);
     }
 
+    [Theory]
+    // expand widths, expand heights: left edges and widths, tops and heights of the two children
+    [InlineData(false, false, 130f, 50f, 190f, 70f, 30f, 30f, 25f, 40f)]
+    [InlineData(true, false, 10f, 170f, 190f, 190f, 30f, 30f, 25f, 40f)]
+    [InlineData(false, true, 130f, 50f, 190f, 70f, 5f, 80f, 5f, 80f)]
+    public void Horizontal_layout_lines_children_up_with_padding_spacing_alignment_and_expansion(bool expandWidth, bool expandHeight,
+        float left0, float width0, float left1, float width1, float top0, float height0, float top1, float height1)
+    {
+        var canvas = UiFactory.CreateCanvas();
+        var panel = UiFactory.CreateRect("row", canvas.Transform, new Vector2(400f, 100f));
+        var group = panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.Padding = new RectOffset(10, 20, 5, 15);
+        group.Spacing = 10f;
+        group.ChildAlignment = TextAnchor.MiddleCenter;
+        group.ChildForceExpandWidth = expandWidth;
+        group.ChildForceExpandHeight = expandHeight;
+        var sizes = new[] { new Vector2(50f, 30f), new Vector2(70f, 40f) };
+        var children = sizes.Select((size, i) =>
+        {
+            var r = UiFactory.CreateRect("c" + i, panel.Transform, new Vector2(1f, 1f));
+            var element = r.SceneObject.AddComponent<LayoutElement>();
+            element.PreferredWidth = size.X;
+            element.PreferredHeight = size.Y;
+            return r;
+        }).ToArray();
+
+        UiSystem.ForceRebuildLayout(panel);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        panel.GetCanvasCorners(corners);
+        var (top, left) = (corners[1].Y, corners[1].X);
+        var expected = new[] { (left0, width0, top0, height0), (left1, width1, top1, height1) };
+        for (var i = 0; i < children.Length; i++)
+        {
+            children[i].GetCanvasCorners(corners);
+            Assert.Equal(left + expected[i].Item1, corners[1].X, 3);
+            Assert.Equal(expected[i].Item2, children[i].Size.X, 3);
+            Assert.Equal(top - expected[i].Item3, corners[1].Y, 3);
+            Assert.Equal(expected[i].Item4, children[i].Size.Y, 3);
+        }
+    }
+
     [Fact]
     public void Vertical_layout_and_content_size_fitter_stack_children_with_padding_and_spacing()
     {

@@ -18,6 +18,9 @@ public static class ExactMath
         if (double.IsNaN(x) || double.IsInfinity(x)) return float.NaN;
         // Reduce to [-pi, pi]; level arguments are small, so the rounding of this step is far below float precision.
         x -= Math.Floor((x + Pi) / TwoPi) * TwoPi;
+        // Past about 1e15 the step above loses every digit and leaves a huge value that the series would blow up;
+        // the remainder is exact there. Below that the first step stays in range, so levels keep their bits.
+        if (x > TwoPi || x < -TwoPi) x = Math.IEEERemainder(radians, TwoPi);
         // Fold to [-pi/2, pi/2] where the series converges quickly.
         if (x > HalfPi) x = Pi - x;
         else if (x < -HalfPi) x = -Pi - x;

@@ -2,6 +2,32 @@ using System.Numerics;
 
 namespace Framework.Utils;
 
+/// <summary>Fractal sums of a noise: each octave at <c>lacunarity</c> times the frequency and <c>persistent</c> times the weight
+/// of the one before, divided by the sum of the weights.</summary>
+internal static class Octaves
+{
+    /// <summary>A noise at fixed coordinates, read at a frequency (the coordinates times it).</summary>
+    public interface ISource
+    {
+        float At(float frequency);
+    }
+
+    public static float Sum<T>(in T source, int numOctaves, float lacunarity, float persistent) where T : struct, ISource
+    {
+        // The coordinates times 1 are the coordinates themselves, bit for bit.
+        var sum = source.At(1f);
+        float total = 1f, f = lacunarity, a = persistent;
+        for (var i = 1; i < numOctaves; i++)
+        {
+            sum += a * source.At(f);
+            total += a;
+            f *= lacunarity;
+            a *= persistent;
+        }
+        return sum / total;
+    }
+}
+
 /// <summary>Seeded gradient noise: tables of 256 gradients drawn from <see cref="PseudoRandom"/>, repeating every 256 units.</summary>
 public abstract class BasePerlinNoise
 {
@@ -71,18 +97,12 @@ public sealed class PerlinNoise1D : BasePerlinNoise
         return Lerp(sx, u, v);
     }
 
-    public float EvaluateFractal(float x, int numOctaves, float lacunarity, float persistent)
+    public float EvaluateFractal(float x, int numOctaves, float lacunarity, float persistent) =>
+        Octaves.Sum(new Octave1D(this, x), numOctaves, lacunarity, persistent);
+
+    private readonly struct Octave1D(PerlinNoise1D noise, float x) : Octaves.ISource
     {
-        var sum = Evaluate(x);
-        float total = 1f, f = lacunarity, a = persistent;
-        for (var i = 1; i < numOctaves; i++)
-        {
-            sum += a * Evaluate(f * x);
-            total += a;
-            f *= lacunarity;
-            a *= persistent;
-        }
-        return sum / total;
+        public float At(float f) => noise.Evaluate(f * x);
     }
 }
 
@@ -128,18 +148,12 @@ public sealed class PerlinNoise2D : BasePerlinNoise
         return Lerp(sy, a, b);
     }
 
-    public float EvaluateFractal(float x, float y, int numOctaves, float lacunarity, float persistent)
+    public float EvaluateFractal(float x, float y, int numOctaves, float lacunarity, float persistent) =>
+        Octaves.Sum(new Octave2D(this, x, y), numOctaves, lacunarity, persistent);
+
+    private readonly struct Octave2D(PerlinNoise2D noise, float x, float y) : Octaves.ISource
     {
-        var sum = Evaluate(x, y);
-        float total = 1f, f = lacunarity, a = persistent;
-        for (var i = 1; i < numOctaves; i++)
-        {
-            sum += a * Evaluate(f * x, f * y);
-            total += a;
-            f *= lacunarity;
-            a *= persistent;
-        }
-        return sum / total;
+        public float At(float f) => noise.Evaluate(f * x, f * y);
     }
 }
 
@@ -193,18 +207,12 @@ public sealed class PerlinNoise3D : BasePerlinNoise
         return Lerp(sz, near, far);
     }
 
-    public float EvaluateFractal(float x, float y, float z, int numOctaves, float lacunarity, float persistent)
+    public float EvaluateFractal(float x, float y, float z, int numOctaves, float lacunarity, float persistent) =>
+        Octaves.Sum(new Octave3D(this, x, y, z), numOctaves, lacunarity, persistent);
+
+    private readonly struct Octave3D(PerlinNoise3D noise, float x, float y, float z) : Octaves.ISource
     {
-        var sum = Evaluate(x, y, z);
-        float total = 1f, f = lacunarity, a = persistent;
-        for (var i = 1; i < numOctaves; i++)
-        {
-            sum += a * Evaluate(f * x, f * y, f * z);
-            total += a;
-            f *= lacunarity;
-            a *= persistent;
-        }
-        return sum / total;
+        public float At(float f) => noise.Evaluate(f * x, f * y, f * z);
     }
 }
 
@@ -312,51 +320,33 @@ public static class FastPerlin
                     Lerp(u, Grad(Perm[AB + 1], x, y - 1f, z - 1f), Grad(Perm[BB + 1], x - 1f, y - 1f, z - 1f))));
     }
 
-    public static float EvaluateFractal(float x, int numOctaves, float lacunarity, float persistent)
+    public static float EvaluateFractal(float x, int numOctaves, float lacunarity, float persistent) =>
+        Octaves.Sum(new Fast1D(x), numOctaves, lacunarity, persistent);
+
+    private readonly struct Fast1D(float x) : Octaves.ISource
     {
-        var sum = Evaluate(x);
-        float total = 1f, f = lacunarity, a = persistent;
-        for (var i = 1; i < numOctaves; i++)
-        {
-            sum += a * Evaluate(f * x);
-            total += a;
-            f *= lacunarity;
-            a *= persistent;
-        }
-        return sum / total;
+        public float At(float f) => Evaluate(f * x);
     }
 
     public static float EvaluateFractal(Vector2 coord, int numOctaves, float lacunarity, float persistent) =>
         EvaluateFractal(coord.X, coord.Y, numOctaves, lacunarity, persistent);
 
-    public static float EvaluateFractal(float x, float y, int numOctaves, float lacunarity, float persistent)
+    public static float EvaluateFractal(float x, float y, int numOctaves, float lacunarity, float persistent) =>
+        Octaves.Sum(new Fast2D(x, y), numOctaves, lacunarity, persistent);
+
+    private readonly struct Fast2D(float x, float y) : Octaves.ISource
     {
-        var sum = Evaluate(x, y);
-        float total = 1f, f = lacunarity, a = persistent;
-        for (var i = 1; i < numOctaves; i++)
-        {
-            sum += a * Evaluate(f * x, f * y);
-            total += a;
-            f *= lacunarity;
-            a *= persistent;
-        }
-        return sum / total;
+        public float At(float f) => Evaluate(f * x, f * y);
     }
 
     public static float EvaluateFractal(Vector3 coord, int numOctaves, float lacunarity, float persistent) =>
         EvaluateFractal(coord.X, coord.Y, coord.Z, numOctaves, lacunarity, persistent);
 
-    public static float EvaluateFractal(float x, float y, float z, int numOctaves, float lacunarity, float persistent)
+    public static float EvaluateFractal(float x, float y, float z, int numOctaves, float lacunarity, float persistent) =>
+        Octaves.Sum(new Fast3D(x, y, z), numOctaves, lacunarity, persistent);
+
+    private readonly struct Fast3D(float x, float y, float z) : Octaves.ISource
     {
-        var sum = Evaluate(x, y, z);
-        float total = 1f, f = lacunarity, a = persistent;
-        for (var i = 1; i < numOctaves; i++)
-        {
-            sum += a * Evaluate(f * x, f * y, f * z);
-            total += a;
-            f *= lacunarity;
-            a *= persistent;
-        }
-        return sum / total;
+        public float At(float f) => Evaluate(f * x, f * y, f * z);
     }
 }

@@ -123,8 +123,8 @@ public sealed class FlowAutopilot : Component
         report?.Flush();
     }
 
-    /// <summary>Answers what the services put over the game as a player would: the consent pop-up (toggle, then confirm),
-    /// an advert card (close once it can be closed), the rating dialog (later). True while one of them is up.</summary>
+    /// <summary>Answers what the services put over the game as a player would: the consent pop-up (toggle, then confirm) or
+    /// the ad service's consent dialog (accept), an advert card (close once it can be closed), the rating dialog (later). True while one of them is up.</summary>
     private bool AnswerServices()
     {
         var now = Time.RealtimeSinceStartup;
@@ -134,6 +134,15 @@ public sealed class FlowAutopilot : Component
             _nextServicesPress = now + ServicesPressInterval;
             var path = consent.toggle is { ToggleOn: true } ? "Panel/Confirm" : "Panel/ToggleRow/Toggle";
             consent.Transform.Find(path)?.SceneObject.GetComponent<Button>()?.Press();
+            return true;
+        }
+        if (ConsentService.IsDialogVisible)
+        {
+            if (now >= _nextServicesPress)
+            {
+                _nextServicesPress = now + ServicesPressInterval;
+                ServicesOverlay.Ensure().ConsentAcceptButton.Press();
+            }
             return true;
         }
         if (HouseAds.Showing is { } advert)

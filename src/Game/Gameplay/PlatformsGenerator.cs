@@ -37,6 +37,8 @@ public sealed class PlatformsGenerator
 
     public const string BonusColorPrefix = "BonusLevel_";
     public const string EmptyRunName = "Empty";
+    /// <summary>No level is built taller than this: hand-made levels add up their runs, and a mistaken list could make a huge tower.</summary>
+    public const int MaxTowerPlatforms = 1_000;
 
     private readonly PseudoRandom _obstaclesRandom = new(1);
     private readonly PseudoRandom _screwRandom = new(1);
@@ -47,6 +49,9 @@ public sealed class PlatformsGenerator
     private PatternsCollection _currentPatterns = new();
     private readonly List<Obstacle> _tempObstacles = new(32);
     private Dictionary<string, ObstacleBlocksPattern>? _obstaclesLookup;
+    // The containers of the picked patterns, named in the error when a pattern gives an unusable value.
+    private ScrewsPatternsData? _screws;
+    private SizePatternsData? _sizes;
 
     /// <summary>Number of bonus levels up to this one (generated levels only).</summary>
     public int bonusLevelIndex;
@@ -128,10 +133,17 @@ public sealed class PlatformsGenerator
     public void SelectPatterns(ColorsData colorPatterns, ScrewsPatternsData screwsPatterns, SizePatternsData sizePatterns)
     {
         var p = _currentPatterns;
+        _screws = screwsPatterns;
+        _sizes = sizePatterns;
         if (FromEditorToPlayerData.ContainsKey("Color"))
             p.colorPattern = colorPatterns.patterns[FromEditorToPlayerData.GetData<int>("Color")];
         else if (isBonusLevel)
-            p.colorPattern = colorPatterns.GetRandomPatternFromListWithNamePrefix(BonusColorPrefix, _colorRandom);
+        {
+            var bonusColors = colorPatterns.GetPatternsWithNamePrefix(BonusColorPrefix);
+            if (bonusColors.Count == 0)
+                throw new InvalidOperationException($"{colorPatterns}: no colour pattern has '{BonusColorPrefix}' in its name, so bonus levels have no colours");
+            p.colorPattern = bonusColors.GetRandomElement(_colorRandom);
+        }
         else
             p.colorPattern = colorPatterns.GetRandomPattern(levelForColors, false, _colorRandom);
 
@@ -177,7 +189,7 @@ public sealed class PlatformsGenerator
             GenerateObstacles(pattern, outObstacles);
             var added = outObstacles.Count - before;
             if (added == 0)
-                throw new InvalidOperationException($"obstacle pattern '{pattern.patternName}' made an empty run; numBlocks must be at least 1");
+                throw new InvalidOperationException($"{(isBonusLevel ? bonusObstaclesPatterns : obstaclesPatternsData)}: obstacle pattern '{pattern.patternName}' made an empty run; numBlocks must be at least 1");
             lastGeneratedPatternsLogData.Add(new DebugPatternsLogData(pattern.patternName, added));
         }
         AppendEmptyTop(outObstacles);
@@ -199,6 +211,7 @@ public sealed class PlatformsGenerator
         _tempObstacles.Clear();
         var speed = Settings.GetDefaultObstacleSpeed();
         pattern.Generate(Math.Max(count, 0), _tempObstacles, speed, _obstaclesRandom);
+        foreach (var o in _tempObstacles) CheckRecord(o, pattern);
         // The list grows from the bottom up; the run's first record must end on top, where the ball meets it first.
         for (var i = _tempObstacles.Count - 1; i >= 0; i--) outObstacles.Add(_tempObstacles[i]);
     }
@@ -218,6 +231,8 @@ public sealed class PlatformsGenerator
             var before = outObstacles.Count;
             GenerateObstacles(pattern, outObstacles);
             lastGeneratedPatternsLogData.Add(new DebugPatternsLogData(pattern.patternName, outObstacles.Count - before));
+            if (outObstacles.Count > MaxTowerPlatforms)
+                throw new InvalidOperationException($"{_predefinedLevels}: level {PredefinedLevelIndex + 1} holds more than {MaxTowerPlatforms} platforms");
         }
         AppendEmptyTop(outObstacles);
     }
@@ -247,8 +262,12 @@ public sealed class PlatformsGenerator
         Current.colorPattern!.InitPattern(numPlatforms, _colorRandom);
     }
 
-    public float GetPlatformRotation(int currentPlatform, int numPlatforms, float step) =>
-        Current.screwPattern!.Evaluate(currentPlatform, numPlatforms, step, _screwRandom);
+    public float GetPlatformRotation(int currentPlatform, int numPlatforms, float step)
+    {
+        var pattern = Current.screwPattern!;
+        var rotation = pattern.Evaluate(currentPlatform, numPlatforms, step, _screwRandom);
+        return float.IsFinite(rotation) ? rotation : throw Unusable(_screws, "screw", pattern, "rotation", rotation, currentPlatform);
+    }
 
     /// <summary>The predefined level's template when it sets one, else a weighted pick (one draw).</summary>
     public string GetPlatformPrefab(PlatformsPatternsData platformsData)
@@ -265,8 +284,24 @@ public sealed class PlatformsGenerator
     /// <summary>The platform pattern picked by the last <see cref="GetPlatformPrefab"/>; null when a predefined level named its template.</summary>
     public PlatformPattern? PlatformPattern { get; private set; }
 
-    public float GetPlatformSize(int currentPlatform, int numPlatforms) =>
-        Current.sizePattern!.Evaluate(currentPlatform, numPlatforms, _sizeRandom);
+    public float GetPlatformSize(int currentPlatform, int numPlatforms)
+    {
+        var pattern = Current.sizePattern!;
+        var width = pattern.Evaluate(currentPlatform, numPlatforms, _sizeRandom);
+        return float.IsFinite(width) ? width : throw Unusable(_sizes, "size", pattern, "width", width, currentPlatform);
+    }
+
+    private static InvalidOperationException Unusable(object? container, string kind, PatternBase pattern, string what, float value, int platform) =>
+        new($"{container}: {kind} pattern '{pattern.patternName}' gives platform {platform} a {what} of {value}");
+
+    /// <summary>Refuses a record with a non-finite number: the block's motion would spread it to every frame.</summary>
+    private static void CheckRecord(Obstacle o, ObstacleBlocksPattern pattern)
+    {
+        if (float.IsFinite(o.x) && float.IsFinite(o.secondX) && float.IsFinite(o.speed) && float.IsFinite(o.size)
+            && float.IsFinite(o.startupOffset) && float.IsFinite(o.startupDelay) && float.IsFinite(o.boundsDelay)) return;
+        throw new InvalidOperationException($"obstacle pattern '{pattern.patternName}' (id {pattern.id}) gives a block a number that is not finite "
+            + $"(size {o.size}, speed {o.speed}, offset {o.startupOffset}, delays {o.startupDelay} and {o.boundsDelay})");
+    }
 
     private PatternsCollection Current => _currentPatterns;
 }

@@ -16,11 +16,18 @@ public sealed class AutoplayBot : Component
     public int timingSlack = 3;
     /// <summary>Seconds before fever mode ends from which the bot judges the blocks again.</summary>
     public float feverEndMargin = 0.3f;
+    /// <summary>Seconds on one plank without a safe moment after which the bot times its falls tighter, as a player
+    /// who sees no gap through the next planks together takes them one at a time.</summary>
+    public float patience = 6f;
+    /// <summary>Fixed steps of doubt once patience has run out.</summary>
+    public int tightSlack = 1;
 
     public GameWorld? world;
     private readonly Obstacle _scratch = new();
     private bool _touching;
     private Vector2 _touchPosition;
+    private float _waitingSince = -1f;
+    private int _planksAtWait;
 
     public bool Holding => _touching;
 
@@ -33,10 +40,18 @@ public sealed class AutoplayBot : Component
         if (w == null || !w.IsPlaying || w.IsGameOver || w.Player == null)
         {
             Release();
+            _waitingSince = -1f;
             return;
         }
         if (w.IsIsFeverModeCharged && !w.FeverMode) GameInput.PressButton(GameInput.FeverButton);
-        if (IsSafeToFall(w)) Hold();
+        var planks = w.PlatformsStack.Count;
+        if (_waitingSince < 0f || planks != _planksAtWait)
+        {
+            _waitingSince = Time.Elapsed;
+            _planksAtWait = planks;
+        }
+        var slack = Time.Elapsed - _waitingSince > patience ? Math.Min(tightSlack, timingSlack) : timingSlack;
+        if (IsSafeToFall(w, slack)) Hold();
         else Release();
     }
 
@@ -53,8 +68,11 @@ public sealed class AutoplayBot : Component
         _touching = false;
     }
 
-    /// <summary>Whether falling now meets no lethal block at the next planks.</summary>
-    public bool IsSafeToFall(GameWorld w)
+    /// <summary>Whether falling now meets no lethal block at the next planks, with the usual timing slack.</summary>
+    public bool IsSafeToFall(GameWorld w) => IsSafeToFall(w, timingSlack);
+
+    /// <summary>Whether falling now meets no lethal block at the next planks, allowing <paramref name="slack"/> fixed steps of doubt.</summary>
+    public bool IsSafeToFall(GameWorld w, int slack)
     {
         if (w.godMode) return true;
         // Fever falls through everything; near its end the finger must already be off if blocks follow.
@@ -66,7 +84,7 @@ public sealed class AutoplayBot : Component
         // A decision shows one frame later, when the touch is read.
         var latencySteps = (int)MathF.Ceiling(Time.FrameDeltaTime / dt);
         // At a low frame rate a frame holds several fixed steps: look at every plank the ball can reach before the next decision shows.
-        var reach = (2 * latencySteps + timingSlack) * MathF.Max(fallSpeed, player.Velocity.Y) + 1.5f;
+        var reach = (2 * latencySteps + slack) * MathF.Max(fallSpeed, player.Velocity.Y) + 1.5f;
         for (var k = 0; k < stack.Count; k++)
         {
             var p = stack[stack.Count - 1 - k];
@@ -76,8 +94,8 @@ public sealed class AutoplayBot : Component
             var distance = player.BottomPosition - p.PositionY;
             var steps = latencySteps + StepsToFall(distance, MathF.Max(player.Velocity.Y, 0f), fallSpeed);
             record.CopyTo(_scratch);
-            var from = Math.Max(0, steps - timingSlack);
-            for (var s = 0; s <= steps + timingSlack; s++)
+            var from = Math.Max(0, steps - slack);
+            for (var s = 0; s <= steps + slack; s++)
             {
                 if (s >= from && Covers(_scratch, p.BlockWidth)) return false;
                 _scratch.Update(dt, p.BlockWidth);

@@ -101,9 +101,11 @@ public sealed class AppRater
             new RatingTexts("Like the game?", "Please take a moment to rate us.", "Rate", "Later", ""));
     }
 
+    /// <summary>Recomputes whether the prompt was due at this game; never before <see cref="Initialize"/>, when the dialog cannot show.</summary>
     public void OnGamePlayed(int gameCount, bool isLevelComplete)
     {
         _conditionsAreMet = false;
+        if (!_initialized) return;
         if (gameCount >= _minimumGamesPlayed && isLevelComplete)
         {
             _conditionsAreMet = RatingDialog.CheckConditions();

@@ -16,14 +16,26 @@ public interface IKestruneGdpr
     bool IsApplicable { get; }
 }
 
-/// <summary>The consent service; delegates to <see cref="NetworkConsentCustom"/> unless a test set another.</summary>
+/// <summary>
+/// The consent service; delegates to <see cref="NetworkConsentCustom"/>, or to <see cref="NetworkConsent"/> when the settings
+/// or the launch options choose the mediation service's own dialog, unless a test set another.
+/// </summary>
 public sealed class KestruneGDPR
 {
     public const string PrivacyPolicyPath = "/android/privacy_policy.html";
 
     private IKestruneGdpr? _gdpr;
 
-    private static IKestruneGdpr Implementation => Kestrune.GDPR._gdpr ??= new NetworkConsentCustom();
+    private static IKestruneGdpr Implementation => Kestrune.GDPR.Current;
+
+    /// <summary>Whether the mediation service's own dialog asks instead of the game's pop-up.</summary>
+    public static bool UsesMediationDialog =>
+        ServiceOptions.MediationConsentDialog || (Kestrune.HasRoot && Kestrune.Settings.useMediationConsentDialog);
+
+    private static IKestruneGdpr Create() => UsesMediationDialog ? new NetworkConsent() : new NetworkConsentCustom();
+
+    /// <summary>The implementation in use (created on first use).</summary>
+    public IKestruneGdpr Current => _gdpr ??= Create();
 
     /// <summary>Replaces the implementation (before the start-up chain asks).</summary>
     public void Use(IKestruneGdpr implementation) => _gdpr = implementation;
@@ -111,6 +123,113 @@ public sealed class NetworkConsentCustom : IKestruneGdpr
 
     public void ShowConsentDialog() { }
     public void ShowNoConsentNotification() { }
+}
+
+/// <summary>
+/// The alternative consent flow: the mediation service's own dialog asks. Undetermined applicability counts as applicable;
+/// the dialog is shown as soon as the service reports it loaded, and the answer follows its status change.
+/// </summary>
+public sealed class NetworkConsent : IKestruneGdpr
+{
+    private const string Tag = "KestruneGDPR";
+
+    private OnConsentDelegate? _onConsentCallback;
+    private GDPRConsentNotification? _notification;
+    private bool _listenersInitialized;
+    private bool _answered;
+
+    public bool ConsentDialogVisible { get; private set; }
+
+    public bool IsApplicable => ConsentService.Applicability != RegulationApplicability.DoesNotApply;
+
+    private static void Write(string message) => KLog.Info(Tag, message);
+
+    public void Init(OnConsentDelegate onConsent)
+    {
+        _onConsentCallback = onConsent;
+        InitListeners();
+        if (!IsApplicable)
+        {
+            Write("GDPR is not applicable");
+            Answer(false, false);
+            return;
+        }
+        Write("GDPR is applicable");
+        if (!ConsentService.DecisionNeeded)
+        {
+            Write("Consent popup already shown");
+            Answer(true, ConsentService.CanCollectPersonalData);
+            return;
+        }
+        ShowConsentDialog();
+    }
+
+    /// <summary>Shows the service's dialog, loading it first when needed (also from the no-consent notification's settings button).</summary>
+    public void ShowConsentDialog()
+    {
+        InitListeners();
+        if (ConsentService.IsDialogVisible) return;
+        if (ConsentService.IsDialogLoaded) Show();
+        else ConsentService.LoadConsentDialog();
+    }
+
+    private void InitListeners()
+    {
+        if (_listenersInitialized) return;
+        _listenersInitialized = true;
+        ConsentService.DialogLoaded += OnDialogLoaded;
+        ConsentService.DialogFailedToLoad += OnDialogFailedToLoad;
+        ConsentService.DialogDismissed += OnDialogDismissed;
+        ConsentService.StatusChanged += OnStatusChanged;
+    }
+
+    private void OnDialogLoaded() => Show();
+
+    private void Show()
+    {
+        if (!ConsentService.ShowConsentDialog()) return;
+        Write("consent shown");
+        ConsentDialogVisible = true;
+    }
+
+    private void OnDialogFailedToLoad(string error)
+    {
+        KLog.Error(Tag, "Consent dialog is not loaded: " + error);
+        Answer(IsApplicable, ConsentService.CanCollectPersonalData);
+    }
+
+    private void OnDialogDismissed()
+    {
+        Write("OnConsentDialogDismissed");
+        ConsentDialogVisible = false;
+    }
+
+    private void OnStatusChanged(string oldStatus, string newStatus, bool canCollectPii)
+    {
+        Write("Consent oldStatus: " + oldStatus);
+        Write("Consent newStatus: " + newStatus);
+        Write("Consent canCollectPii: " + canCollectPii);
+        Answer(IsApplicable, canCollectPii);
+    }
+
+    /// <summary>The start-up chain waits for one answer; a later change (from the settings) is stored by the service and counts from the next run.</summary>
+    private void Answer(bool applicable, bool consent)
+    {
+        if (_answered) return;
+        _answered = true;
+        _onConsentCallback?.Invoke(applicable, consent);
+    }
+
+    /// <summary>Shows the no-consent notice unless consent is given or the notice this made is still up.</summary>
+    public void ShowNoConsentNotification()
+    {
+        if (Kestrune.IsGdprConsentGiven) return;
+        if (_notification != null && !_notification.IsDestroyed) return;
+        var template = Kestrune.HasRoot && Kestrune.Root.gdprConsentNotificationTemplate is { } t ? t : KestruneTemplates.ConsentNotification;
+        var obj = SceneObject.Instantiate(template);
+        _notification = obj.GetComponentInChildren<GDPRConsentNotification>(true)
+            ?? throw new InvalidOperationException($"The notification template '{template.Name}' has no GDPRConsentNotification");
+    }
 }
 
 /// <summary>Consent for tests: always applicable; asks with the pop-up until "gdpr" is stored as 1.</summary>

@@ -54,6 +54,9 @@ public sealed class KestruneSettings : DataAsset
     /// <summary>The catalogue of promoted games; a relative address is served from content/ through the local server.</summary>
     public string crossPromoCatalogueUrl = "";
 
+    /// <summary>Ask for consent with the mediation service's own dialog instead of the game's pop-up.</summary>
+    public bool useMediationConsentDialog;
+
     /// <summary>Scheme and host of the maker's web pages (the privacy policy lives under it).</summary>
     public string webHost = "https://jellyfall.example";
 

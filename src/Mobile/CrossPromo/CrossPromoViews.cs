@@ -148,13 +148,14 @@ public sealed class KestruneVideoPlayerUI : Component
     {
         Playing = videoPath;
         _startedAt = Time.RealtimeSinceStartup;
-        try { _animation = AnimatedPicture.Load(videoPath); }
+        string? problem = null;
+        try { _animation = AnimatedPicture.Load(videoPath, out problem); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Warning("[KestruneVideoPlayerUI] " + e.Message);
             _animation = null;
         }
-        if (_animation == null) Log.Info("[KestruneVideoPlayerUI] cannot decode " + videoPath + "; nothing is shown");
+        if (_animation == null) Log.Info($"[KestruneVideoPlayerUI] cannot decode {videoPath} ({problem ?? "unreadable"}); nothing is shown");
         Frame = _animation?.Frames[0];
     }
 

@@ -5,20 +5,22 @@ using Platform.UI;
 
 namespace KestruneSDK;
 
-/// <summary>Scenes that show the services on their own: the consent pop-up, the banner, an interstitial and a rewarded video.</summary>
+/// <summary>Scenes that show the services on their own: the consent pop-up, the ad service's consent dialog, the banner, an interstitial and a rewarded video.</summary>
 /// <remarks>They run the real start-up chain; the advert scenes take consent as given unless --consent says otherwise.</remarks>
 public static class ServicesShowcase
 {
-    public enum Stage { Consent, Banner, Interstitial, Rewarded }
+    public enum Stage { Consent, MediationConsent, Banner, Interstitial, Rewarded }
 
     public static void Consent(Scene scene) => Build(Stage.Consent);
+    public static void MediationConsent(Scene scene) => Build(Stage.MediationConsent);
     public static void Banner(Scene scene) => Build(Stage.Banner);
     public static void Interstitial(Scene scene) => Build(Stage.Interstitial);
     public static void Rewarded(Scene scene) => Build(Stage.Rewarded);
 
     private static void Build(Stage stage)
     {
-        if (stage != Stage.Consent && ServiceOptions.Consent == ConsentPreset.None) ServiceOptions.Consent = ConsentPreset.Accept;
+        var asks = stage is Stage.Consent or Stage.MediationConsent;
+        if (!asks && ServiceOptions.Consent == ConsentPreset.None) ServiceOptions.Consent = ConsentPreset.Accept;
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -35,6 +37,7 @@ public static class ServicesShowcase
         UiFactory.CreateText("Hint", canvas.Transform, "Hold to smash", 60f, new Vector2(800f, 100f), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0f), new Vector2(0f, 420f));
 
         Kestrune.CreateRoot().SceneObject.AddComponent<ShowcaseDriver>().stage = stage;
+        if (stage == Stage.MediationConsent) Kestrune.GDPR.Use(new NetworkConsent());
     }
 
     /// <summary>Asks for the showcased advert as soon as the services can show it.</summary>
@@ -47,7 +50,7 @@ public static class ServicesShowcase
 
         protected override void Start()
         {
-            if (stage != Stage.Consent) Kestrune.Ads.ShowBanner(null);
+            if (stage is not (Stage.Consent or Stage.MediationConsent)) Kestrune.Ads.ShowBanner(null);
         }
 
         /// <summary>Waits for the promoted games' pictures so the advert shows one of them.</summary>

@@ -44,6 +44,8 @@ public static class Assets
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
             WriteIndented = true,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            // A null where the field's type does not allow one fails the load instead of surfacing later as a crash.
+            RespectNullableAnnotations = true,
         };
         o.Converters.Add(new JsonStringEnumConverter());
         o.Converters.Add(new AssetReferenceConverterFactory());
@@ -67,6 +69,7 @@ public static class Assets
         try
         {
             var asset = ReadFile(name, expected);
+            if (asset.CallValidate() is { } problem) throw new ContentException($"content/{name}.json: {problem}");
             asset.Name = name;
             Loaded[name] = asset;
             // An asset that refuses its own content is not kept: every later load reports the same error.
@@ -228,12 +231,24 @@ public static class Assets
             {
                 throw new ContentException($"{where}: at $.{key}: {e.Message}", e);
             }
-            if (converted == null && memberType.IsValueType && Nullable.GetUnderlyingType(memberType) == null)
+            if (converted == null && !AcceptsNull(member, memberType))
                 throw new ContentException($"{where}: at $.{key}: null is not a {memberType.Name}");
             if (member is FieldInfo field) field.SetValue(asset, converted);
             else ((PropertyInfo)member).SetValue(asset, converted);
         }
         return asset;
+    }
+
+    private static readonly NullabilityInfoContext Nullability = new();
+
+    private static bool AcceptsNull(MemberInfo member, Type memberType)
+    {
+        if (memberType.IsValueType) return Nullable.GetUnderlyingType(memberType) != null;
+        lock (Nullability)
+        {
+            var info = member is FieldInfo f ? Nullability.Create(f) : Nullability.Create((PropertyInfo)member);
+            return info.WriteState != NullabilityState.NotNull;
+        }
     }
 
     /// <summary>Finds a data-asset class by its simple or full name in the loaded assemblies.</summary>
@@ -300,6 +315,7 @@ public static class Assets
                     try
                     {
                         var asset = (T)FromObject(node, typeToConvert, "inline asset");
+                        if (asset.CallValidate() is { } problem) throw new JsonException(problem);
                         asset.CallOnEnable();
                         return asset;
                     }

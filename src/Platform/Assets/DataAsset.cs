@@ -12,6 +12,11 @@ public abstract class DataAsset
     protected virtual void OnEnable() { }
 
     internal void CallOnEnable() => OnEnable();
+    internal string? CallValidate() => Validate();
+
+    /// <summary>Checks a freshly read file for values its users cannot work with; returns the problem, or null.</summary>
+    /// <remarks>Runs before the asset is stored or enabled, so a refused file leaves nothing behind.</remarks>
+    protected virtual string? Validate() => null;
     internal void CallOnDisable() => OnDisable();
 
     /// <summary>Called when the asset store is cleared.</summary>

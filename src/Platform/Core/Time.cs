@@ -62,6 +62,9 @@ public static class Time
 
     public static float FrameElapsed => (float)_frameElapsed;
     public static float UnscaledElapsed => (float)_unscaledElapsed;
+
+    /// <summary>Unscaled seconds since start in double precision, for timers that must not drift over long sessions.</summary>
+    public static double UnscaledElapsedAsDouble => _unscaledElapsed;
     public static float FixedElapsed => (float)_fixedElapsed;
 
     /// <summary>Real seconds since start-up, read from the clock now (not at frame start).</summary>

@@ -36,16 +36,58 @@ public sealed class ImageData
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
-    /// <summary>Decodes image file bytes; null when they are not an image raylib can read.</summary>
-    /// <param name="extension">The file type, such as ".png" or ".jpg".</param>
-    public static unsafe ImageData? Decode(ReadOnlySpan<byte> bytes, string extension)
+    /// <summary>Pictures wider or taller than this are not decoded.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Pictures of more pixels than this (64 MB of RGBA) are not decoded.</summary>
+    public const long MaxPixels = 4096L * 4096;
+
+    /// <summary>Null when a picture of this size may be decoded, else the reason it may not.</summary>
+    internal static string? CheckSize(int width, int height)
     {
-        if (bytes.Length == 0) return null;
+        if (width <= 0 || height <= 0) return $"it declares a size of {width}x{height}";
+        if (width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+            return $"it declares {width}x{height} pixels, more than the limit of {MaxSide} a side and {MaxPixels} in all";
+        return null;
+    }
+
+    /// <summary>Decodes PNG, JPEG or GIF (first frame) bytes; null when they are none of these or cannot be decoded.</summary>
+    /// <param name="extension">Not used: the bytes' own signature decides the format, since names and addresses are often wrong.</param>
+    public static ImageData? Decode(ReadOnlySpan<byte> bytes, string extension) => Decode(bytes, out _);
+
+    /// <summary>Decodes PNG, JPEG or GIF (first frame) bytes, or gives the reason they cannot be.</summary>
+    /// <remarks>GIF is decoded in managed code; PNG and JPEG reach the native decoder only once their structure,
+    /// size and compressed data have passed a managed check.</remarks>
+    public static ImageData? Decode(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        switch (PictureCheck.Sniff(bytes))
+        {
+            case PictureFormat.Gif:
+                return GifDecoder.Decode(bytes, MaxPixels, 1, firstOnly: true, out problem)?[0];
+            case PictureFormat.Png:
+                problem = PictureCheck.Png(bytes);
+                break;
+            case PictureFormat.Jpeg:
+                problem = PictureCheck.Jpeg(bytes);
+                break;
+            default:
+                problem = "it is not a PNG, JPEG or GIF picture";
+                break;
+        }
+        if (problem != null) return null;
+        var image = DecodeNative(bytes);
+        if (image == null) problem = "the picture's data is damaged";
+        return image;
+    }
+
+    private static unsafe ImageData? DecodeNative(ReadOnlySpan<byte> bytes)
+    {
         QuietNativeLog();
         Image image;
         fixed (byte* data = bytes)
         {
-            var ext = System.Text.Encoding.ASCII.GetBytes(extension + "\0");
+            // The native loader picks its decoder from the content; the name only has to be one it accepts.
+            var ext = ".png\0"u8;
             fixed (byte* e = ext) image = Raylib.LoadImageFromMemory((sbyte*)e, data, bytes.Length);
         }
         if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;

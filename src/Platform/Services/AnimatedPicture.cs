@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Platform.Services;
 
 /// <summary>The frames of an animated GIF file (or the single frame of a still picture), decoded on the CPU.</summary>
@@ -8,8 +6,14 @@ public sealed class AnimatedPicture
 {
     public const float DefaultFrameSeconds = 0.1f;
 
-    /// <summary>Frames above this many pixels in total are not decoded (a guard against hostile files).</summary>
-    public const long MaxTotalPixels = 64L * 1024 * 1024;
+    /// <summary>Frames above this many pixels in total are not decoded (64 MB of RGBA; a guard against hostile files).</summary>
+    public const long MaxTotalPixels = 16L * 1024 * 1024;
+
+    /// <summary>Frames past this many are not decoded (a banner video is about a hundred).</summary>
+    public const int MaxFrames = 1000;
+
+    /// <summary>Files larger than this are not read.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
 
     private AnimatedPicture(IReadOnlyList<ImageData> frames) => Frames = frames;
 
@@ -21,32 +25,32 @@ public sealed class AnimatedPicture
     public ImageData FrameAt(float seconds) =>
         Frames[(int)(MathF.Max(0f, seconds) / DefaultFrameSeconds) % Frames.Count];
 
-    /// <summary>Decodes a file: all frames of a GIF, the one frame of a PNG or JPEG; null for anything else.</summary>
-    public static unsafe AnimatedPicture? Load(string path)
+    /// <summary>Decodes a file by its first bytes: all frames of a GIF, the one frame of a PNG or JPEG; null for anything else.</summary>
+    public static AnimatedPicture? Load(string path) => Load(path, out _);
+
+    /// <summary>Like <see cref="Load(string)"/>, with the reason when the file cannot be decoded.</summary>
+    public static AnimatedPicture? Load(string path, out string? problem)
     {
-        if (!File.Exists(path)) return null;
-        if (!string.Equals(Path.GetExtension(path), ".gif", StringComparison.OrdinalIgnoreCase))
-            return ImageData.Load(path) is { } still ? new AnimatedPicture(new[] { still }) : null;
-        ImageData.QuietNativeLog();
-        int count;
-        Image image;
-        var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-        fixed (byte* n = name) image = Raylib.LoadImageAnim((sbyte*)n, &count);
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0 || count <= 0) return null;
-        try
+        var file = new FileInfo(path);
+        if (!file.Exists)
         {
-            if ((long)image.Width * image.Height * count > MaxTotalPixels) return null;
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
-            var size = image.Width * image.Height * 4;
-            var frames = new ImageData[count];
-            for (var i = 0; i < count; i++)
-            {
-                var pixels = new byte[size];
-                new ReadOnlySpan<byte>((byte*)image.Data + (long)i * size, size).CopyTo(pixels);
-                frames[i] = new ImageData(image.Width, image.Height, pixels);
-            }
-            return new AnimatedPicture(frames);
+            problem = "there is no such file";
+            return null;
         }
-        finally { Raylib.UnloadImage(image); }
+        if (file.Length > MaxFileBytes)
+        {
+            problem = $"the file holds {file.Length} bytes, more than the limit of {MaxFileBytes}";
+            return null;
+        }
+        return Decode(File.ReadAllBytes(path), out problem);
+    }
+
+    /// <summary>Decodes file bytes: all frames of a GIF, the one frame of a PNG or JPEG; null, with the reason, for anything else.</summary>
+    /// <remarks>A GIF that is damaged or passes a limit part way keeps the frames before that point, and the reason is still given.</remarks>
+    public static AnimatedPicture? Decode(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        if (PictureCheck.Sniff(bytes) == PictureFormat.Gif)
+            return GifDecoder.Decode(bytes, MaxTotalPixels, MaxFrames, firstOnly: false, out problem) is { } frames ? new AnimatedPicture(frames) : null;
+        return ImageData.Decode(bytes, out problem) is { } still ? new AnimatedPicture(new[] { still }) : null;
     }
 }

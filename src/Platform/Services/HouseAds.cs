@@ -22,8 +22,8 @@ public sealed class HouseAdShowing
     public HouseAdCreative Creative { get; }
     public double StartedAt { get; }
 
-    /// <summary>Real seconds since it appeared.</summary>
-    public float Elapsed => (float)(Time.RealtimeSinceStartupAsDouble - StartedAt);
+    /// <summary>Seconds of the services' clock since it appeared.</summary>
+    public float Elapsed => (float)(ServiceDriver.Now - StartedAt);
 
     /// <summary>Seconds left of a rewarded video's countdown (0 for interstitials and when done).</summary>
     public float CountdownLeft => Kind == HouseAdKind.Rewarded ? MathF.Max(0f, HouseAds.RewardedSeconds - Elapsed) : 0f;
@@ -42,7 +42,7 @@ public sealed class HouseAdShowing
 /// Initialisation completes after <see cref="InitializeSeconds"/>; every load takes <see cref="LoadSeconds"/> and fails
 /// with probability <see cref="FailureRate"/>. Loaded full-screen adverts expire after <see cref="ExpirySeconds"/>.
 /// The banner is a 320 × 50 strip at the bottom; an interstitial can be closed after 2 s; a rewarded video counts down
-/// 5 s and grants its reward only when the countdown ends. All times are real seconds on the engine clock.
+/// 5 s and grants its reward only when the countdown ends. All times are seconds of unscaled game time (<see cref="ServiceDriver.Now"/>).
 /// Every event carries the ad unit id it concerns.
 /// </remarks>
 public static class HouseAds
@@ -189,7 +189,7 @@ public static class HouseAds
             return;
         }
         CancelExpiry(adUnit, HouseAdKind.Interstitial);
-        Showing = new HouseAdShowing(HouseAdKind.Interstitial, adUnit, NextCreative(HouseAdKind.Interstitial), Time.RealtimeSinceStartupAsDouble);
+        Showing = new HouseAdShowing(HouseAdKind.Interstitial, adUnit, NextCreative(HouseAdKind.Interstitial), ServiceDriver.Now);
         InterstitialShown?.Invoke(adUnit);
     }
 
@@ -209,7 +209,7 @@ public static class HouseAds
             return;
         }
         CancelExpiry(adUnit, HouseAdKind.Rewarded);
-        var showing = new HouseAdShowing(HouseAdKind.Rewarded, adUnit, NextCreative(HouseAdKind.Rewarded), Time.RealtimeSinceStartupAsDouble);
+        var showing = new HouseAdShowing(HouseAdKind.Rewarded, adUnit, NextCreative(HouseAdKind.Rewarded), ServiceDriver.Now);
         Showing = showing;
         RewardedShown?.Invoke(adUnit);
         _rewardTimer = ServiceDriver.After(RewardedSeconds, () =>

@@ -24,8 +24,15 @@ public sealed class ServiceDriver : Component
         }
     }
 
-    /// <summary>Runs the action after the given real (unscaled) seconds; the handle stops it.</summary>
-    public static Routine? After(float realSeconds, Action action) => Instance.StartRoutine(Delay(realSeconds, action));
+    /// <summary>Runs the action after the given seconds of unscaled game time (never in the calling frame); the handle stops it.</summary>
+    /// <remarks>
+    /// Unscaled game time follows the real clock frame by frame and ignores the time scale, so a paused game does not
+    /// stop an advert's countdown; unlike wall time it is reproducible under a fixed frame step and in the headless host.
+    /// </remarks>
+    public static Routine? After(float seconds, Action action) => Instance.StartRoutine(Delay(seconds, action));
+
+    /// <summary>The services' clock: unscaled game seconds since start-up.</summary>
+    public static double Now => Time.UnscaledElapsedAsDouble;
 
     /// <summary>Runs the action on the main thread once the condition holds, checking every frame.</summary>
     public static Routine? When(Func<bool> condition, Action action) => Instance.StartRoutine(WaitThen(condition, action));
@@ -37,7 +44,9 @@ public sealed class ServiceDriver : Component
 
     private static IEnumerator Delay(float seconds, Action action)
     {
-        yield return new WaitForSecondsRealtime(seconds);
+        var wakeAt = Now + seconds;
+        do yield return null;
+        while (Now < wakeAt - 1e-6);
         action();
     }
 
@@ -56,14 +65,14 @@ public static class ServiceNotice
     private static double _until;
 
     /// <summary>The notice to show now, or null.</summary>
-    public static string? Current => Text != null && Time.RealtimeSinceStartupAsDouble < _until ? Text : null;
+    public static string? Current => Text != null && ServiceDriver.Now < _until ? Text : null;
 
     public static string? Text { get; private set; }
 
     public static void Show(string text, float seconds = 3f)
     {
         Text = text;
-        _until = Time.RealtimeSinceStartupAsDouble + seconds;
+        _until = ServiceDriver.Now + seconds;
         ServicesOverlay.Ensure();
         Log.Info("[ServiceNotice] " + text);
     }

@@ -22,6 +22,9 @@ public static class ServiceOptions
     /// <summary>A consent decision taken as already made in an earlier run.</summary>
     public static ConsentPreset Consent { get; set; }
 
+    /// <summary>Consent is asked with the mediation service's own dialog instead of the game's pop-up.</summary>
+    public static bool MediationConsentDialog { get; set; }
+
     /// <summary>Back to a plain run (tests).</summary>
     public static void Clear()
     {
@@ -29,5 +32,6 @@ public static class ServiceOptions
         CrossPromoUrl = null;
         RemoteConfigUrl = null;
         Consent = ConsentPreset.None;
+        MediationConsentDialog = false;
     }
 }

@@ -6,7 +6,7 @@ namespace Platform.Services;
 
 /// <summary>
 /// Draws what the service stand-ins show the player: the banner strip, the full-screen advert card with its close button
-/// and countdown, the rating dialog and short notices, on a canvas above the game.
+/// and countdown, the rating dialog, the mediation service's consent dialog and short notices, on a canvas above the game.
 /// </summary>
 /// <remarks>Built once; each frame only switches parts on and off and rewrites a text when its value changed.</remarks>
 public sealed class ServicesOverlay : Component
@@ -39,6 +39,8 @@ public sealed class ServicesOverlay : Component
     private Text _ratingTitle = null!;
     private Text _ratingMessage = null!;
     private Button _rate = null!, _later = null!, _never = null!;
+    private RectTransform _consent = null!;
+    private Button _accept = null!, _decline = null!;
     private RectTransform _notice = null!;
     private Text _noticeText = null!;
 
@@ -66,6 +68,8 @@ public sealed class ServicesOverlay : Component
     public Button RateButton => _rate;
     public Button LaterButton => _later;
     public Button NeverButton => _never;
+    public Button ConsentAcceptButton => _accept;
+    public Button ConsentDeclineButton => _decline;
 
     protected override void Awake()
     {
@@ -126,6 +130,23 @@ public sealed class ServicesOverlay : Component
         _rate.OnClick.AddListener(RatingDialog.Rate);
         _later.OnClick.AddListener(RatingDialog.Later);
         _never.OnClick.AddListener(RatingDialog.Never);
+
+        // The mediation service's consent dialog: a shield, the question and two answers of equal weight.
+        var consentDim = UiFactory.CreateImage("ConsentDialog", root, Vector2.Zero, new Color(0f, 0f, 0f, 0.7f));
+        consentDim.RectTransform.Stretch();
+        _consent = consentDim.RectTransform;
+        var consentPanel = UiFactory.CreateImage("Panel", _consent.Transform, new Vector2(900, 1040), CardColor, 48f);
+        var shield = UiFactory.CreateImage("Shield", consentPanel.Transform, new Vector2(150, 170), new Color(0.25f, 0.45f, 0.85f, 1f), 60f, new Vector2(0.5f, 1f), new Vector2(0, -140));
+        shield.RaycastTarget = false;
+        UiFactory.CreateImage("Check", shield.Transform, new Vector2(70, 70), Color.White, 35f).RaycastTarget = false;
+        var consentTitle = UiFactory.CreateText("Title", consentPanel.Transform, ConsentService.DialogTitle, 76f, new Vector2(800, 110), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -300));
+        consentTitle.Style = FontStyle.Bold;
+        var consentMessage = UiFactory.CreateText("Message", consentPanel.Transform, ConsentService.DialogMessage, 42f, new Vector2(780, 360), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -560));
+        consentMessage.Wrap = TextWrap.Wrap;
+        _accept = UiFactory.CreateButton("Accept", consentPanel.Transform, ConsentService.AcceptText, new Vector2(360, 130), Accent, new Vector2(0.5f, 0f), new Vector2(200, 110), 56f);
+        _decline = UiFactory.CreateButton("Decline", consentPanel.Transform, ConsentService.DeclineText, new Vector2(360, 130), Grey, new Vector2(0.5f, 0f), new Vector2(-200, 110), 56f);
+        _accept.OnClick.AddListener(ConsentService.AcceptFromDialog);
+        _decline.OnClick.AddListener(ConsentService.DeclineFromDialog);
 
         // Notice.
         var notice = UiFactory.CreateImage("Notice", root, new Vector2(960, 150), new Color(0.1f, 0.1f, 0.14f, 0.92f), 40f, new Vector2(0.5f, 1f), new Vector2(0, -170));
@@ -215,6 +236,8 @@ public sealed class ServicesOverlay : Component
                 Label(_never, texts.Reject);
             }
         }
+
+        SetActive(_consent, ConsentService.IsDialogVisible);
 
         var notice = ServiceNotice.Current;
         SetActive(_notice, notice != null);

@@ -97,10 +97,10 @@ public sealed class WebRequest
                     Text = Decode(bytes, response.Content.Headers.ContentType);
                     break;
                 case WebContent.Picture:
-                    Picture = ImageData.Decode(bytes, PictureExtension(bytes));
+                    Picture = ImageData.Decode(bytes, out var problem);
                     if (Picture == null)
                     {
-                        Finish("the answer is not a picture that can be decoded");
+                        Finish("the answer is not a picture that can be decoded: " + problem);
                         return;
                     }
                     break;
@@ -145,16 +145,6 @@ public sealed class WebRequest
         }
         var text = encoding.GetString(bytes);
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
-    }
-
-    /// <summary>The file type by the picture's first bytes, since addresses and headers are often wrong.</summary>
-    private static string PictureExtension(byte[] b)
-    {
-        if (b.Length >= 4 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G') return ".png";
-        if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF) return ".jpg";
-        if (b.Length >= 4 && b[0] == 'G' && b[1] == 'I' && b[2] == 'F' && b[3] == '8') return ".gif";
-        if (b.Length >= 2 && b[0] == 'B' && b[1] == 'M') return ".bmp";
-        return ".png";
     }
 
     private void Finish(string? error)

@@ -5,19 +5,11 @@ namespace Platform.Tweening;
 /// <summary>Tweens of a transform's position, rotation and scale; the transform is the tween's target.</summary>
 public static class TransformTweens
 {
-    public static Tweener<Vector3> TweenPosition(this Transform transform, Vector3 to, float duration)
-    {
-        var t = Tweens.To(() => transform.Position, v => transform.Position = v, to, duration);
-        t.SetTarget(transform);
-        return t;
-    }
+    public static Tweener<Vector3> TweenPosition(this Transform transform, Vector3 to, float duration) =>
+        Tweens.To(() => transform.Position, v => transform.Position = v, to, duration).SetTarget(transform);
 
-    public static Tweener<Vector3> TweenLocalPosition(this Transform transform, Vector3 to, float duration)
-    {
-        var t = Tweens.To(() => transform.LocalPosition, v => transform.LocalPosition = v, to, duration);
-        t.SetTarget(transform);
-        return t;
-    }
+    public static Tweener<Vector3> TweenLocalPosition(this Transform transform, Vector3 to, float duration) =>
+        Tweens.To(() => transform.LocalPosition, v => transform.LocalPosition = v, to, duration).SetTarget(transform);
 
     /// <summary>Tweens the world rotation to Euler angles in degrees.</summary>
     public static Tween TweenRotation(this Transform transform, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.Fast) =>
@@ -27,12 +19,8 @@ public static class TransformTweens
     public static Tween TweenLocalRotation(this Transform transform, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.Fast) =>
         Rotation(transform, eulerDegrees, duration, mode, true);
 
-    public static Tween TweenRotation(this Transform transform, Quaternion to, float duration)
-    {
-        var t = Tweens.To(() => transform.Rotation, v => transform.Rotation = v, to, duration);
-        t.SetTarget(transform);
-        return t;
-    }
+    public static Tween TweenRotation(this Transform transform, Quaternion to, float duration) =>
+        Tweens.To(() => transform.Rotation, v => transform.Rotation = v, to, duration).SetTarget(transform);
 
     private static Tween Rotation(Transform transform, Vector3 euler, float duration, RotateMode mode, bool local)
     {
@@ -72,12 +60,8 @@ public static class TransformTweens
     }
 
     /// <summary>Tweens the local scale.</summary>
-    public static Tweener<Vector3> TweenScale(this Transform transform, Vector3 to, float duration)
-    {
-        var t = Tweens.To(() => transform.LocalScale, v => transform.LocalScale = v, to, duration);
-        t.SetTarget(transform);
-        return t;
-    }
+    public static Tweener<Vector3> TweenScale(this Transform transform, Vector3 to, float duration) =>
+        Tweens.To(() => transform.LocalScale, v => transform.LocalScale = v, to, duration).SetTarget(transform);
 
     /// <summary>Tweens the local scale to the same value on all three axes.</summary>
     public static Tweener<Vector3> TweenScale(this Transform transform, float to, float duration) =>

@@ -112,24 +112,42 @@ public abstract class LayoutGroup : Component
     protected float RowFactor => (int)ChildAlignment / 3 * 0.5f;
 }
 
-/// <summary>Stacks its children top to bottom with spacing and padding.</summary>
-public sealed class VerticalLayoutGroup : LayoutGroup
+/// <summary>Lines its children up along one axis with spacing and padding: left to right, or top to bottom.</summary>
+public abstract class LinearLayoutGroup : LayoutGroup
 {
+    /// <summary>0 lines the children up left to right, 1 stacks them top to bottom.</summary>
+    private readonly int _axis;
+
+    protected LinearLayoutGroup(int axis) => _axis = axis;
+
     public override float GetPreferredSize(int axis)
     {
         var children = LayoutChildren();
-        if (axis == 0)
+        var padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
+        if (axis != _axis)
         {
-            var w = 0f;
-            foreach (var c in children) w = Math.Max(w, LayoutUtility.GetPreferredSize(c, 0));
-            return w + Padding.Horizontal;
+            var largest = 0f;
+            foreach (var c in children) largest = Math.Max(largest, LayoutUtility.GetPreferredSize(c, axis));
+            return largest + padding;
         }
-        var h = 0f;
-        foreach (var c in children) h += ChildHeight(c);
-        return h + Spacing * Math.Max(0, children.Count - 1) + Padding.Vertical;
+        var sum = 0f;
+        foreach (var c in children) sum += AlongSize(c);
+        return sum + Spacing * Math.Max(0, children.Count - 1) + padding;
     }
 
-    private float ChildHeight(RectTransform c) => ChildControlHeight ? LayoutUtility.GetPreferredSize(c, 1) : c.Size.Y;
+    private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
+    private bool ForceExpands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
+
+    /// <summary>A child's size along the group's axis before any expansion.</summary>
+    private float AlongSize(RectTransform c) => Controls(_axis) ? LayoutUtility.GetPreferredSize(c, _axis) : (_axis == 0 ? c.Size.X : c.Size.Y);
+
+    /// <summary>A child's size across the group's axis, within the inner size <paramref name="inner"/>.</summary>
+    private float AcrossSize(RectTransform c, float inner)
+    {
+        var across = 1 - _axis;
+        if (!Controls(across)) return across == 0 ? c.Size.X : c.Size.Y;
+        return ForceExpands(across) ? inner : Math.Min(inner, LayoutUtility.GetPreferredSize(c, across));
+    }
 
     public override void ApplyLayout()
     {
@@ -138,66 +156,44 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         if (children.Count == 0) return;
         var innerWidth = rect.Width - Padding.Horizontal;
         var innerHeight = rect.Height - Padding.Vertical;
+        var innerAlong = _axis == 0 ? innerWidth : innerHeight;
         var total = Spacing * (children.Count - 1);
-        foreach (var c in children) total += ChildHeight(c);
-        var extra = ChildControlHeight && ChildForceExpandHeight && total < innerHeight ? (innerHeight - total) / children.Count : 0f;
+        foreach (var c in children) total += AlongSize(c);
+        var extra = Controls(_axis) && ForceExpands(_axis) && total < innerAlong ? (innerAlong - total) / children.Count : 0f;
         var used = total + extra * children.Count;
-        var y = rect.Max.Y - Padding.Top - (innerHeight - used) * RowFactor;
+        var left = rect.Min.X + Padding.Left;
+        var top = rect.Max.Y - Padding.Top;
+        // The running edge: the next child's left side, or its top.
+        var edge = _axis == 0 ? left + (innerWidth - used) * ColumnFactor : top - (innerHeight - used) * RowFactor;
         foreach (var c in children)
         {
-            var h = ChildHeight(c) + extra;
-            var w = ChildControlWidth
-                ? (ChildForceExpandWidth ? innerWidth : Math.Min(innerWidth, LayoutUtility.GetPreferredSize(c, 0)))
-                : c.Size.X;
-            var x = rect.Min.X + Padding.Left + (innerWidth - w) * ColumnFactor;
-            Place(c, new Vector2(x, y), new Vector2(w, h));
-            y -= h + Spacing;
+            var along = AlongSize(c) + extra;
+            if (_axis == 0)
+            {
+                var h = AcrossSize(c, innerHeight);
+                Place(c, new Vector2(edge, top - (innerHeight - h) * RowFactor), new Vector2(along, h));
+                edge += along + Spacing;
+            }
+            else
+            {
+                var w = AcrossSize(c, innerWidth);
+                Place(c, new Vector2(left + (innerWidth - w) * ColumnFactor, edge), new Vector2(w, along));
+                edge -= along + Spacing;
+            }
         }
     }
 }
 
-/// <summary>Lines its children up left to right with spacing and padding.</summary>
-public sealed class HorizontalLayoutGroup : LayoutGroup
+/// <summary>Stacks its children top to bottom with spacing and padding.</summary>
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
 {
-    public override float GetPreferredSize(int axis)
-    {
-        var children = LayoutChildren();
-        if (axis == 1)
-        {
-            var h = 0f;
-            foreach (var c in children) h = Math.Max(h, LayoutUtility.GetPreferredSize(c, 1));
-            return h + Padding.Vertical;
-        }
-        var w = 0f;
-        foreach (var c in children) w += ChildWidth(c);
-        return w + Spacing * Math.Max(0, children.Count - 1) + Padding.Horizontal;
-    }
+    public VerticalLayoutGroup() : base(1) { }
+}
 
-    private float ChildWidth(RectTransform c) => ChildControlWidth ? LayoutUtility.GetPreferredSize(c, 0) : c.Size.X;
-
-    public override void ApplyLayout()
-    {
-        var rect = RectTransform.Rect;
-        var children = LayoutChildren();
-        if (children.Count == 0) return;
-        var innerWidth = rect.Width - Padding.Horizontal;
-        var innerHeight = rect.Height - Padding.Vertical;
-        var total = Spacing * (children.Count - 1);
-        foreach (var c in children) total += ChildWidth(c);
-        var extra = ChildControlWidth && ChildForceExpandWidth && total < innerWidth ? (innerWidth - total) / children.Count : 0f;
-        var used = total + extra * children.Count;
-        var x = rect.Min.X + Padding.Left + (innerWidth - used) * ColumnFactor;
-        foreach (var c in children)
-        {
-            var w = ChildWidth(c) + extra;
-            var h = ChildControlHeight
-                ? (ChildForceExpandHeight ? innerHeight : Math.Min(innerHeight, LayoutUtility.GetPreferredSize(c, 1)))
-                : c.Size.Y;
-            var top = rect.Max.Y - Padding.Top - (innerHeight - h) * RowFactor;
-            Place(c, new Vector2(x, top), new Vector2(w, h));
-            x += w + Spacing;
-        }
-    }
+/// <summary>Lines its children up left to right with spacing and padding.</summary>
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+{
+    public HorizontalLayoutGroup() : base(0) { }
 }
 
 /// <summary>How a content size fitter sizes an axis.</summary>

@@ -18,6 +18,16 @@ public class ExactMathTests
     }
 
     [Theory]
+    [InlineData(-7e28f)]
+    [InlineData(3.4e38f)]
+    [InlineData(-3.4e38f)]
+    public void Sine_of_a_huge_argument_stays_within_one(float x)
+    {
+        // One float step at these arguments spans millions of turns, so only the range is meaningful.
+        Assert.InRange(ExactMath.Sin(x), -1f, 1f);
+    }
+
+    [Theory]
     [InlineData(370f, 360f, 10f)]
     [InlineData(-90f, 180f, 90f)]
     [InlineData(180f, 180f, 0f)]

@@ -37,19 +37,22 @@ public sealed class FlowServicesTests : FlowScenario
     }
 
     [Theory]
-    [InlineData(ConsentPreset.Accept, true)]
-    // A first run: the bot answers the consent pop-up as a player does, so analytics runs.
-    [InlineData(ConsentPreset.None, true)]
-    [InlineData(ConsentPreset.Decline, false)]
-    public void Five_won_levels_track_a_start_a_finish_and_a_win_per_level_only_with_consent(ConsentPreset consent, bool tracked)
+    [InlineData(ConsentPreset.Accept, false, true)]
+    // A first run: the bot answers the consent pop-up, or the ad service's dialog, as a player does, so analytics runs.
+    [InlineData(ConsentPreset.None, false, true)]
+    [InlineData(ConsentPreset.None, true, true)]
+    [InlineData(ConsentPreset.Decline, false, false)]
+    public void Five_won_levels_track_a_start_a_finish_and_a_win_per_level_only_with_consent(ConsentPreset consent, bool serviceDialog, bool tracked)
     {
         Consent = consent;
+        ServiceOptions.MediationConsentDialog = serviceDialog;
         AddStep("boot for five autoplayed levels", () => Boot(Options(levels: 5, autoplay: true)));
         AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
         var pilot = SceneObject.FindObjectOfType<FlowAutopilot>()!;
         AddUntilStep("five levels played", () => pilot.Done, 400f);
         AddAssertEqual("levels won", 5, () => pilot.Won);
-        AddAssert("no consent pop-up left over", () => SceneObject.FindObjectOfType<KestruneGDPRSimplePopup>() == null);
+        AddAssert("no consent pop-up or dialog left over", () => SceneObject.FindObjectOfType<KestruneGDPRSimplePopup>() == null && !ConsentService.IsDialogVisible);
+        AddAssertEqual("asked by the ad service's dialog", serviceDialog, () => Kestrune.GDPR.Current is NetworkConsent);
 
         var path = Path.Combine(DataDir, "analytics.jsonl");
         var events = File.Exists(path)

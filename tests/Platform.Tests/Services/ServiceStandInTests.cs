@@ -156,6 +156,26 @@ public sealed class HouseAdTests : IDisposable
         Assert.Contains("com.other", ServiceNotice.Current);
     }
 
+    [Theory]
+    // Frames of 1/60 s: the close button comes after 2 s, also while the game is paused.
+    [InlineData(60, 1f, 119, false)]
+    [InlineData(60, 1f, 121, true)]
+    [InlineData(60, 0f, 121, true)]
+    // Frames of 0.2 s are cut to the longest simulated frame (0.1 s): the advert keeps the game's pace, not the wall clock's.
+    [InlineData(5, 1f, 15, false)]
+    [InlineData(5, 1f, 21, true)]
+    public void The_advert_timers_follow_unscaled_game_time(int frameRate, float timeScale, int frames, bool canClose)
+    {
+        HouseAds.LoadInterstitial("i");
+        _world.Host.RunSeconds(0.6f);
+        HouseAds.ShowInterstitial("i");
+        _world.Host.FrameRate = frameRate;
+        Time.TimeScale = timeScale;
+        _world.Host.RunFrames(frames);
+        Assert.Equal(canClose, HouseAds.Showing!.CanClose);
+        Assert.Equal(canClose, HouseAds.CloseShowing());
+    }
+
     public void Dispose() => _world.Dispose();
 }
 
@@ -181,6 +201,59 @@ public sealed class ConsentServiceTests : IDisposable
         StoredSettings.Unload();
         Assert.Equal(1, StoredSettings.GetInt("gdpr"));
         Assert.False(ConsentService.DecisionNeeded);
+    }
+
+    [Theory]
+    [InlineData(true, "Granted", 1)]
+    [InlineData(false, "Denied", 0)]
+    public void The_services_dialog_loads_after_its_delay_and_an_answer_is_stored_before_status_and_dismissal_are_raised(bool accept, string status, int stored)
+    {
+        Network.Simulated = true;
+        var events = new List<string>();
+        ConsentService.DialogLoaded += () => events.Add("loaded");
+        ConsentService.StatusChanged += (o, n, c) => events.Add($"status {o}->{n} {c} stored {StoredSettings.GetInt("gdpr", -1)}");
+        ConsentService.DialogDismissed += () => events.Add("dismissed");
+        Assert.False(ConsentService.ShowConsentDialog(), "nothing is loaded yet");
+        ConsentService.LoadConsentDialog();
+        ConsentService.LoadConsentDialog();
+        _world.Host.RunSeconds(ConsentService.DefaultDialogLoadSeconds * 0.5f);
+        Assert.False(ConsentService.IsDialogLoaded);
+        _world.Host.RunSeconds(ConsentService.DefaultDialogLoadSeconds);
+        Assert.True(ConsentService.IsDialogLoaded);
+        Assert.True(ConsentService.ShowConsentDialog());
+        Assert.False(ConsentService.ShowConsentDialog(), "one dialog at a time");
+        Assert.True(ConsentService.IsDialogVisible);
+        if (accept) ConsentService.AcceptFromDialog();
+        else ConsentService.DeclineFromDialog();
+        ConsentService.AcceptFromDialog();
+        Assert.False(ConsentService.IsDialogVisible);
+        Assert.Equal(new[] { "loaded", $"status Unknown->{status} {accept} stored {stored}", "dismissed" }, events);
+        StoredSettings.Unload();
+        Assert.Equal(stored, StoredSettings.GetInt("gdpr"));
+    }
+
+    [Theory]
+    [InlineData("no fill", false, "no fill")]
+    [InlineData(null, true, "no network connection")]
+    public void The_services_dialog_fails_to_load_with_the_test_error_or_without_a_network(string? error, bool offline, string expected)
+    {
+        Network.Simulated = !offline;
+        Network.ForceOffline = offline;
+        try
+        {
+            ConsentService.DialogLoadError = error;
+            var failures = new List<string>();
+            ConsentService.DialogFailedToLoad += failures.Add;
+            ConsentService.LoadConsentDialog();
+            _world.Host.RunSeconds(1f);
+            Assert.Equal(new[] { expected }, failures);
+            Assert.False(ConsentService.IsDialogLoaded);
+            Assert.False(ConsentService.ShowConsentDialog());
+        }
+        finally
+        {
+            Network.ForceOffline = false;
+        }
     }
 
     public void Dispose()

@@ -49,6 +49,15 @@ public sealed class PlatformColorPattern : PatternBase
     internal bool RuntimeStretch => _runtimeStretch;
     internal int RuntimeNumPlatformsForWrap => _runtimeNumPlatformsForWrap;
 
+    internal override string? Validate()
+    {
+        if (base.Validate() is { } problem) return problem;
+        if (backgrounds.Count == 0) return "lists no backgrounds";
+        for (var i = 0; i < backgrounds.Count; i++)
+            if (backgrounds[i] == null) return $"backgrounds[{i}] is null";
+        return null;
+    }
+
     /// <summary>A gradient of opaque black.</summary>
     public static Gradient BlackGradient() =>
         new(new[] { new GradientColorKey(Color.Black, 0f) }, new[] { new GradientAlphaKey(1f, 0f) });

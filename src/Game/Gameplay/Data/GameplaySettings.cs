@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json.Serialization;
 using KestruneSDK;
 using Platform;
@@ -31,6 +32,15 @@ public sealed class GameplaySettings : DataAsset
     public float powerChargeTime = 1f;
     /// <summary>Seconds of holding per step of the score multiplier.</summary>
     public float comboScoreIncreaseTime = 0.5f;
+
+    protected override string? Validate()
+    {
+        if (bonusLevelEvery < 1) return $"bonusLevelEvery is {bonusLevelEvery}; it must be at least 1";
+        foreach (var field in typeof(GameplaySettings).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (field.FieldType == typeof(float) && (float)field.GetValue(this)! is var v && !float.IsFinite(v))
+                return $"{field.Name} is {v}; a finite number is needed";
+        return null;
+    }
 
     /// <summary>The remote "platfrmSpeed", or the local default.</summary>
     public float GetDefaultObstacleSpeed() => Kestrune.Analytics.GetRemoteFloatValue("platfrmSpeed", defaultObstacleSpeed);

@@ -99,7 +99,35 @@ public sealed class ObstacleBlocksPattern : PatternBase
     public HideType hideType = HideType.HideForMiddle;
     public SpawnSide spawnSide = SpawnSide.Random;
 
+    /// <summary>The longest run a pattern may make; a whole authored tower is at most about 150 platforms.</summary>
+    public const int MaxRunLength = 200;
+
     public int GetNumPlatforms(PseudoRandom random) => numBlocks.GetRandom(random);
+
+    internal override string? Validate()
+    {
+        if (base.Validate() is { } problem) return problem;
+        // Both ends of the range are reachable, so both must make a run of a sensible length.
+        if (!InRunRange(numBlocks.minValue) || (!numBlocks.singleValue && !InRunRange(numBlocks.maxValue)))
+            return $"numBlocks is {numBlocks}; a run holds 1 to {MaxRunLength} platforms";
+        if (insertEmptyEveryStep.enabled && insertEmptyEveryStep.value < 0)
+            return $"insertEmptyEveryStep is {insertEmptyEveryStep.value}; it counts platforms, 0 or more";
+        if (size.type == SizeType.List && size.listOfSizes.Count == 0) return "size lists no sizes";
+        return PatternNumbers.Number(nameof(movingSpeed), movingSpeed)
+            ?? PatternNumbers.Number("size.fixedSize", size.fixedSize)
+            ?? PatternNumbers.Range("size.rangedSize", size.rangedSize)
+            ?? PatternNumbers.List("size.listOfSizes", size.listOfSizes)
+            ?? PatternNumbers.Curve("size.curveSize", size.curveSize)
+            ?? PatternNumbers.Range(nameof(startupDelay), startupDelay)
+            ?? PatternNumbers.Range(nameof(boundsDelay), boundsDelay)
+            ?? PatternNumbers.Range(nameof(chunkDelay), chunkDelay)
+            ?? PatternNumbers.Number("offset.fixedOffset", offset.fixedOffset)
+            ?? PatternNumbers.Range("offset.rangedOffset", offset.rangedOffset)
+            ?? PatternNumbers.Range("offset.rangedOffsetInc", offset.rangedOffsetInc)
+            ?? PatternNumbers.Curve("offset.curveOffsetDistribution", offset.curveOffsetDistribution);
+    }
+
+    private static bool InRunRange(int count) => count is >= 1 and <= MaxRunLength;
 
     public void Generate(List<Obstacle> obstacles, float defaultSpeed, PseudoRandom random) =>
         Generate(numBlocks.GetRandom(random), obstacles, defaultSpeed, random);

@@ -28,6 +28,18 @@ public abstract class PatternBase
         return infinity ? levelsProbability[count - 1] : 0f;
     }
 
+    /// <summary>The problem with a loaded pattern's values, or null when the generator can use them.</summary>
+    internal virtual string? Validate()
+    {
+        for (var i = 0; i < levelsProbability.Count; i++)
+        {
+            var w = levelsProbability[i];
+            if (!float.IsFinite(w) || w < 0f || w > PatternNumbers.Limit)
+                return $"levelsProbability[{i}] is {w}; a weight is a number from 0 to {PatternNumbers.Limit:0}";
+        }
+        return null;
+    }
+
     public override string ToString() => patternName;
 }
 
@@ -50,6 +62,19 @@ public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer w
     internal int SelectedIndex { get => _selectedIndex; set => _selectedIndex = value; }
 
     public IList GetPatterns() => patterns;
+
+    protected override string? Validate()
+    {
+        // Every pick draws from the whole list, so an empty one fails the first level that asks.
+        if (patterns.Count == 0) return "lists no patterns";
+        for (var i = 0; i < patterns.Count; i++)
+        {
+            var pattern = patterns[i];
+            if (pattern == null) return $"patterns[{i}] is null";
+            if (pattern.Validate() is { } problem) return $"pattern '{pattern.patternName}' (patterns[{i}]): {problem}";
+        }
+        return null;
+    }
 
     /// <summary>A weighted pick among all patterns by their weight at the level (one draw).</summary>
     /// <exception cref="InvalidOperationException">No pattern has a weight that reaches the draw (empty or all-zero container).</exception>
@@ -96,7 +121,16 @@ public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer w
 }
 
 /// <summary>Colour patterns of platforms, obstacles and backgrounds.</summary>
-public sealed class ColorsData : PatternsContainerBase<PlatformColorPattern> { }
+public sealed class ColorsData : PatternsContainerBase<PlatformColorPattern>
+{
+    protected override string? Validate()
+    {
+        if (base.Validate() is { } problem) return problem;
+        return GetPatternsWithNamePrefix(PlatformsGenerator.BonusColorPrefix).Count == 0
+            ? $"no pattern has '{PlatformsGenerator.BonusColorPrefix}' in its name, so bonus levels have no colours"
+            : null;
+    }
+}
 
 /// <summary>Size patterns of platform widths.</summary>
 public sealed class SizePatternsData : PatternsContainerBase<SizePattern> { }
@@ -116,6 +150,14 @@ public sealed class ScrewsPatternsData : PatternsContainerBase<ScrewPattern>
 {
     private readonly List<ScrewPattern> _candidates = new();
     private readonly List<float> _candidateWeights = new();
+
+    protected override string? Validate()
+    {
+        if (base.Validate() is { } problem) return problem;
+        foreach (var pattern in patterns)
+            if (pattern.allowInBonusLevel) return null;
+        return "no pattern is allowed on bonus levels";
+    }
 
     public override ScrewPattern GetRandomPattern(int level, bool isBonusLevel, PseudoRandom random)
     {

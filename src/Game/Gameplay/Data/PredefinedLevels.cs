@@ -31,4 +31,19 @@ public sealed class PredefinedLevels : DataAsset
     }
 
     public List<LevelDef> levels = new();
+
+    protected override string? Validate()
+    {
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            if (level == null) return $"levels[{i}] is null";
+            // Every run adds at least one platform.
+            if (level.patterns.Count > PlatformsGenerator.MaxTowerPlatforms)
+                return $"levels[{i}] has {level.patterns.Count} runs, more than a tower of {PlatformsGenerator.MaxTowerPlatforms} platforms holds";
+            for (var j = 0; j < level.patterns.Count; j++)
+                if (level.patterns[j] == null) return $"levels[{i}].patterns[{j}] is null";
+        }
+        return null;
+    }
 }

@@ -35,6 +35,20 @@ public sealed class ScrewPattern : PatternBase
     private float _screwAmount;
     private float _rotationStep;
 
+    internal override string? Validate() =>
+        base.Validate()
+        ?? PatternNumbers.Number(nameof(fixedRotation), fixedRotation)
+        ?? PatternNumbers.Range(nameof(minMaxAngle), minMaxAngle)
+        ?? PatternNumbers.Range(nameof(screwAmount), screwAmount)
+        ?? PatternNumbers.Range(nameof(rotationStep), rotationStep)
+        ?? PatternNumbers.Number(nameof(simpleStartRotation), simpleStartRotation)
+        ?? PatternNumbers.Number(nameof(simpleFinishRotation), simpleFinishRotation)
+        ?? PatternNumbers.Number(nameof(stepExtendedStartRotation), stepExtendedStartRotation)
+        ?? PatternNumbers.Number(nameof(stepExtendedFinishRotation), stepExtendedFinishRotation)
+        ?? PatternNumbers.Range(nameof(extendedStep), extendedStep)
+        ?? PatternNumbers.Curve(nameof(curve), curve)
+        ?? PatternNumbers.Number("curvePeriod.value", curvePeriod.value);
+
     internal float RuntimeScrewAmount => _screwAmount;
     internal float RuntimeRotationStep => _rotationStep;
 

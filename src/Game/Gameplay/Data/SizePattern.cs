@@ -20,6 +20,12 @@ public sealed class SizePattern : PatternBase
     /// <summary>Curve: repeat every <c>value</c> platforms.</summary>
     public ToggleInt repeatPeriod = new(30, false);
 
+    internal override string? Validate() =>
+        base.Validate()
+        ?? PatternNumbers.Curve(nameof(curveSize), curveSize)
+        ?? PatternNumbers.Range(nameof(randomSize), randomSize)
+        ?? PatternNumbers.Range(nameof(sinSizeAmplitude), sinSizeAmplitude);
+
     /// <summary>Width of the platform <paramref name="currentPlatform"/> (0 = bottom); Random draws once unless interpolating.</summary>
     public float Evaluate(int currentPlatform, int numPlatforms, PseudoRandom random)
     {
