@@ -27,9 +27,14 @@ public class GameplayBenchmarks
         QualitySettings.SetQualityLevel(Quality);
         _host.RunFrame();
         _world.godMode = true;
-        // Warm the pools and the caches.
-        StartLevel30();
-        StartLevel30();
+        // Warm the pools and the caches, and run the build often enough that the runtime has replaced its first quick
+        // compilation with optimised code (as the game's precompiled Release build starts with), even in a short job.
+        for (var i = 0; i < 40; i++)
+        {
+            StartLevel30();
+            _host.RunFrame();
+        }
+        Thread.Sleep(500);
     }
 
     [GlobalCleanup]

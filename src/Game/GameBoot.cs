@@ -26,6 +26,19 @@ public static class GameBoot
         (GameScene.Name, scene => GameScene.BuildForLaunch(_options)),
     };
 
+    /// <summary>Reads every content file into the asset table ahead of the scene that needs it (a window host runs
+    /// this while its window opens). A file that cannot be read is skipped here; the scene's own load reports it.</summary>
+    public static void PreloadContent()
+    {
+        foreach (var name in Assets.List())
+        {
+            // Files served to the services stand-ins are not assets.
+            if (name.StartsWith("served/", StringComparison.Ordinal)) continue;
+            try { Assets.Load<DataAsset>(name); }
+            catch (ContentException) { }
+        }
+    }
+
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
     public static void Start(LaunchOptions options)
     {

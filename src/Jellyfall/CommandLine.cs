@@ -229,7 +229,7 @@ public static class CommandLine
         using var host = new WindowHost(window);
         WindowSettings.Enabled = true;
         Application.FrameRateOverride = options.Fps;
-        host.Run(() => GameBoot.Start(options), options.Frames, options.Screenshot);
+        host.Run(() => GameBoot.Start(options), options.Frames, options.Screenshot, GameBoot.PreloadContent);
     }
 }
 

@@ -195,6 +195,39 @@ public sealed class GameWorldScenarioTests : GameWorldTest
     }
 
     [Fact]
+    public void The_coin_heap_of_the_next_level_is_whole_again_after_a_won_level_banked_it()
+    {
+        StartLevel(4);
+        World.godMode = true;
+        var heap = World.BottomCoins!;
+        Idle(2);
+        var homes = heap.GetComponentsInChildren<Gem>(true).Select(g => g.Transform.LocalPosition).ToArray();
+        var coins = heap.coins!;
+        for (var round = 0; round < 2; round++)
+        {
+            var before = coins.Value;
+            Assert.True(Host.RunUntil(() =>
+            {
+                PlatformInput.AddTouch(new Touch { fingerId = 0, phase = TouchPhase.Stationary });
+                return World.IsGameOver;
+            }, 30f));
+            Assert.True(Host.RunUntil(() => World.BottomCoins!.CoinsLeft == 0, 5f));
+            Assert.Equal(before + 2 * LevelBottomCoins.NUM_COINS, coins.Value);
+            Assert.All(heap.GetComponentsInChildren<Gem>(true), g => Assert.False(g.SceneObject.ActiveSelf));
+
+            StartLevel(4);
+            Idle(1);
+            // The same heap, handed out again: every coin shown at its place and waiting for the next win.
+            Assert.Same(heap, World.BottomCoins);
+            Assert.Equal(LevelBottomCoins.NUM_COINS, heap.CoinsLeft);
+            Assert.False(heap.IsLevelFinished);
+            var gems = heap.GetComponentsInChildren<Gem>(true);
+            Assert.All(gems, g => Assert.True(g.SceneObject.ActiveInHierarchy && g.Active));
+            Assert.Equal(homes, gems.Select(g => g.Transform.LocalPosition));
+        }
+    }
+
+    [Fact]
     public void A_level_of_one_platform_stands_with_no_slope()
     {
         Framework.System.FromEditorToPlayerData.SetKey("NumPlatforms", 1);

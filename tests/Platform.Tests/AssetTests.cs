@@ -38,6 +38,19 @@ public sealed class AssetTests : IDisposable
     private void Write(string name, string json) => File.WriteAllText(Path.Combine(_content, name + ".json"), json);
 
     [Fact]
+    public void An_asset_whose_enabling_rejects_its_content_is_not_kept_and_fails_every_load()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "Input"));
+        Write("Input/broken", """{ "$type": "InputSettings", "axes": [ { "name": "", "positive": ["space"] } ] }""");
+        for (var i = 0; i < 2; i++)
+        {
+            var e = Assert.Throws<ContentException>(() => Assets.Load<InputSettings>("Input/broken"));
+            Assert.Contains("needs a name", e.Message);
+        }
+        Assert.DoesNotContain(Assets.All, a => a.Name == "Input/broken");
+    }
+
+    [Fact]
     public void A_refused_file_is_not_kept_and_a_null_is_taken_where_the_field_allows_it()
     {
         Write("Tuning/refused", """{ "$type": "TuningAsset", "speed": "Infinity" }""");

@@ -249,6 +249,45 @@ public sealed class PointerEventTests : IDisposable
         Assert.False(EventSystem.IsPointerOverUI());
     }
 
+    private sealed class PressRecorder : Component, IPointerDownHandler, IPointerClickHandler
+    {
+        public readonly List<string> Seen = new();
+        public void OnPointerDown(PointerEventData e) => Seen.Add($"down {e.PressPosition} drag={e.Dragging} enter={e.PointerEnter?.Name}");
+        public void OnPointerClick(PointerEventData e) => Seen.Add($"click {e.ClickCount} drag={e.Dragging}");
+    }
+
+    [Fact]
+    public void Every_new_touch_starts_from_clean_pointer_data_after_an_earlier_touch_dragged_and_ended()
+    {
+        _engine.Host.PointerIsTouch = true;
+        var slider = UiFactory.CreateSlider("s", _canvas.Transform, new Vector2(800f, 60f), Color.Gray, Color.White, position: new Vector2(0f, 600f));
+        var target = UiFactory.CreateRect("target", _canvas.Transform, new Vector2(400f, 200f));
+        target.SceneObject.AddComponent<Image>();
+        var recorder = target.SceneObject.AddComponent<PressRecorder>();
+        // First touch: drags the slider and ends off it.
+        _engine.Host.PointerDown(new Vector2(100f, 780f));
+        _engine.Host.RunFrame();
+        _engine.Host.MovePointer(new Vector2(300f, 780f));
+        _engine.Host.RunFrame();
+        _engine.Host.PointerUp();
+        _engine.Host.RunFrame();
+        var value = slider.Value;
+        // Two quick taps on the target: each is a first click of a new touch, not dragging, with its own press position.
+        for (var i = 0; i < 2; i++)
+        {
+            _engine.Host.PointerDown(new Vector2(260f + 10f * i, 480f));
+            _engine.Host.RunFrame();
+            _engine.Host.PointerUp();
+            _engine.Host.RunFrame();
+        }
+        Assert.Equal(new[]
+        {
+            "down <260, 480> drag=False enter=target", "click 1 drag=False",
+            "down <270, 480> drag=False enter=target", "click 1 drag=False",
+        }, recorder.Seen);
+        Assert.Equal(value, slider.Value);
+    }
+
     [Fact]
     public void Button_tints_while_pressed_and_disabled()
     {
@@ -359,6 +398,47 @@ public sealed class TextTests : IDisposable
         var layout = text.CurrentLayout();
         Assert.Equal(value.Count(c => c != ' '), layout.Glyphs.Count);
         Assert.All(layout.Glyphs, g => Assert.True(g.Size.X > 0f && g.Face.Atlas != null && g.Face.HasGlyph(g.Codepoint)));
+    }
+
+    [Theory]
+    [InlineData(0L, "0")]
+    [InlineData(7L, "7")]
+    [InlineData(-250L, "-250")]
+    [InlineData(1234567890L, "1234567890")]
+    [InlineData(long.MinValue, "-9223372036854775808")]
+    public void A_number_shows_its_invariant_digits_and_lays_out_like_the_same_string(long number, string digits)
+    {
+        var fromNumber = MakeText("earlier text");
+        fromNumber.SetNumber(number);
+        var fromString = MakeText(digits);
+        Assert.Equal(digits, fromNumber.Chars.ToString());
+        Assert.Equal(digits, fromNumber.Value);
+        Assert.Equal(fromString.PreferredWidth, fromNumber.PreferredWidth, 3);
+        Assert.Equal(fromString.CurrentLayout().Glyphs.Select(g => g.Codepoint), fromNumber.CurrentLayout().Glyphs.Select(g => g.Codepoint));
+    }
+
+    [Fact]
+    public void Texts_set_from_characters_strings_and_numbers_replace_each_other_and_survive_measuring()
+    {
+        var text = MakeText("");
+        Assert.True(text.IsEmpty);
+        text.SetNumber(98765);
+        Assert.Equal(5, text.CurrentLayout().Glyphs.Count);
+        // Measuring another string leaves the shown characters alone.
+        Assert.True(text.Measure("a much longer measured line").X > text.PreferredWidth);
+        Assert.Equal("98765", text.Value);
+        text.SetNumber(3);
+        Assert.Equal("3", text.Value);
+        Assert.Single(text.CurrentLayout().Glyphs);
+        text.Value = "<b>rich</b>";
+        Assert.Equal(4, text.CurrentLayout().Glyphs.Count);
+        text.SetChars("12 <color=#ff0000>34</color>".AsSpan());
+        Assert.Equal(new[] { '1', '2', '3', '4' }, text.CurrentLayout().Glyphs.Select(g => (char)g.Codepoint));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), text.CurrentLayout().Glyphs[^1].Color);
+        text.SetChars(ReadOnlySpan<char>.Empty);
+        Assert.True(text.IsEmpty);
+        Assert.Empty(text.CurrentLayout().Glyphs);
+        Assert.Equal("", text.Value);
     }
 
     [Fact]

@@ -16,7 +16,8 @@ public sealed class Hud : Component
     public Animator? feverButtonAnimator;
     public FeverBar? feverBar;
     public Text? scoreText;
-    private float _scoreLerped;
+    // Double, so the eased value can land exactly on any score.
+    private double _scoreLerped;
     private CanvasGroup? _canvasGroup;
     private bool _gameCompletelyStarted;
     private int _shownScore = -1;
@@ -85,11 +86,14 @@ public sealed class Hud : Component
     {
         if (gameWorld == null || gameWorld.IsBonusLevel || !gameWorld.IsIsFeverModeCharged) HideFeverButton();
         if (!playerScoreVar.HasVariable) return;
-        _scoreLerped += (playerScoreVar.Value - _scoreLerped) * 0.2f;
+        var target = playerScoreVar.Value;
+        var gap = target - _scoreLerped;
+        // Within half a point the easing ends on the score itself; a fifth of a tiny gap would never get there in floating point.
+        _scoreLerped = Math.Abs(gap) < 0.5 ? target : _scoreLerped + gap * 0.2;
         var shown = (int)_scoreLerped;
         if (shown == _shownScore || scoreText == null) return;
         _shownScore = shown;
-        scoreText.Value = shown.ToString(CultureInfo.InvariantCulture);
+        scoreText.SetNumber(shown);
     }
 }
 

@@ -207,7 +207,7 @@ public sealed class GameWorld : Component
 
         if (!_isBonusLevel && levelBottomCoinsPrefab != null)
         {
-            var coinsObject = SceneObject.Instantiate(levelBottomCoinsPrefab, Vector3.Zero,
+            var coinsObject = PoolManager.Instantiate(levelBottomCoinsPrefab, Vector3.Zero,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, _finishPlatformRotation * Mathf.Deg2Rad), bonusesContainer);
             _levelBottomCoins = coinsObject.GetComponent<LevelBottomCoins>();
         }
@@ -320,7 +320,7 @@ public sealed class GameWorld : Component
         _bonuses.Clear();
         if (_levelBottomCoins != null)
         {
-            SceneObject.Destroy(_levelBottomCoins.SceneObject);
+            PoolManager.Destroy(_levelBottomCoins.SceneObject);
             _levelBottomCoins = null;
         }
         backgroundParticles?.Stop(true);

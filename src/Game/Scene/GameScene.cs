@@ -432,6 +432,7 @@ public static class GameScene
     private static SceneObject BuildBottomCoins()
     {
         var root = new SceneObject(BottomCoinsTemplate);
+        root.AddComponent<PoolObject>();
         var heap = root.AddComponent<LevelBottomCoins>();
         heap.coins = Assets.Load<IntVariable>("Variables/coins");
         heap.gotCoinEffectPrefab = Templates.Get(GotCoinTemplate);

@@ -273,6 +273,8 @@ public sealed class AnimatorController
     public string Name { get; }
     public IReadOnlyList<AnimatorState> States => _states;
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+    // The list itself, so an animator's step walks it without boxing an enumerator.
+    internal List<AnimatorTransition> TransitionList => _transitions;
     public IReadOnlyList<(string Name, AnimatorParameterType Type, float Default)> Parameters => _parameters;
 
     /// <summary>The state entered first; the first added unless set.</summary>
@@ -464,8 +466,10 @@ public sealed class Animator : Component
         for (var hop = 0; hop < 4; hop++)
         {
             var fired = false;
-            foreach (var t in _controller!.Transitions)
+            var transitions = _controller!.TransitionList;
+            for (var i = 0; i < transitions.Count; i++)
             {
+                var t = transitions[i];
                 if (t.From != null && t.From != _state) continue;
                 if (t.From == null && t.To == _state && !t.CanTransitionToSelf) continue;
                 if (t.HasExitTime && _stateTime / _state!.Length < t.ExitTime) continue;

@@ -72,7 +72,9 @@ public static class Assets
             if (asset.CallValidate() is { } problem) throw new ContentException($"content/{name}.json: {problem}");
             asset.Name = name;
             Loaded[name] = asset;
-            asset.CallOnEnable();
+            // An asset that refuses its own content is not kept: every later load reports the same error.
+            try { asset.CallOnEnable(); }
+            catch { Loaded.Remove(name); throw; }
             return asset;
         }
         finally { Loading.Remove(name); }

@@ -44,11 +44,22 @@ public sealed class WindowHost : GameHost
         return string.IsNullOrWhiteSpace(display) ? "no X display (DISPLAY is not set)" : null;
     }
 
+    private static void WaitFor(Task? opening)
+    {
+        if (opening == null) return;
+        // A failure there is logged; setup then does the same work itself and reports it as usual.
+        try { opening.Wait(); }
+        catch (AggregateException e) { Log.Exception(e.InnerException ?? e, "work while the window opened"); }
+    }
+
     /// <summary>Opens the window and runs until it closes, the game quits, or <paramref name="maxFrames"/> have run.</summary>
     /// <param name="setup">Builds the first scene once the window and the engine are ready.</param>
     /// <param name="screenshotPath">When given, the last frame is written there as PNG.</param>
-    public void Run(Action setup, int? maxFrames = null, string? screenshotPath = null)
+    /// <param name="whileOpening">Work that needs no window (reading content, say), run on a worker thread while the
+    /// window opens; it finishes before <paramref name="setup"/> starts, so the two never overlap.</param>
+    public void Run(Action setup, int? maxFrames = null, string? screenshotPath = null, Action? whileOpening = null)
     {
+        var opening = whileOpening == null ? null : Task.Run(whileOpening);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint & 0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -64,6 +75,7 @@ public sealed class WindowHost : GameHost
         {
             _renderer = new RaylibRenderer(_options.Antialias);
             UpdateScreen();
+            WaitFor(opening);
             setup();
             var last = Clock.Now;
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)

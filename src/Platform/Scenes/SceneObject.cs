@@ -69,21 +69,23 @@ public sealed class SceneObject
         PropagateActive(now);
     }
 
-    /// <summary>Calls each component of a snapshot (the calls may add or remove components); the snapshot comes from a shared pool, so (de)activating allocates nothing.</summary>
+    // Snapshots of the components being (de)activated, nested calls stacked above outer ones (the engine runs on one thread).
+    private static readonly List<Component> Snapshots = new();
+
+    /// <summary>Calls each component of a snapshot (the calls may add or remove components); the snapshots share one list, so (de)activating allocates nothing.</summary>
     private void ForEachComponentSnapshot(Action<Component> call)
     {
         var count = _components.Count;
         if (count == 0) return;
-        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        _components.CopyTo(snapshot);
+        var start = Snapshots.Count;
+        Snapshots.AddRange(_components);
         try
         {
-            for (var i = 0; i < count; i++) call(snapshot[i]);
+            for (var i = 0; i < count; i++) call(Snapshots[start + i]);
         }
         finally
         {
-            Array.Clear(snapshot, 0, count);
-            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+            Snapshots.RemoveRange(start, Snapshots.Count - start);
         }
     }
 

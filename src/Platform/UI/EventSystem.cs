@@ -35,6 +35,21 @@ public sealed class PointerEventData
     public bool Used { get; set; }
 
     internal bool IsDown;
+
+    /// <summary>Back to the state of a pointer first seen now.</summary>
+    internal void Restart(int pointerId, Vector2 position)
+    {
+        PointerId = pointerId;
+        Position = position;
+        Delta = PressPosition = Vector2.Zero;
+        Button = MouseButton.Left;
+        PointerPress = RawPointerPress = PointerDrag = PointerEnter = null;
+        PointerCurrentRaycast = PointerPressRaycast = default;
+        PressEventCamera = null;
+        Dragging = EligibleForClick = Used = IsDown = false;
+        ClickCount = 0;
+        ClickTime = 0f;
+    }
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }
@@ -57,6 +72,8 @@ public sealed class EventSystem : Component
     private const float DragThreshold = 10f;
     private static readonly List<EventSystem> Live = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
+    // Data of pointers that went away, reused for the next one, so every new touch does not allocate.
+    private readonly Stack<PointerEventData> _spare = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<int> _seen = new();
     private readonly List<int> _stale = new();
@@ -138,6 +155,7 @@ public sealed class EventSystem : Component
             if (p.IsDown) Release(p);
             SetEnter(p, null);
             _pointers.Remove(id);
+            _spare.Push(p);
         }
     }
 
@@ -145,7 +163,8 @@ public sealed class EventSystem : Component
     {
         if (!_pointers.TryGetValue(id, out var p))
         {
-            p = new PointerEventData { PointerId = id, Position = position };
+            p = _spare.Count > 0 ? _spare.Pop() : new PointerEventData();
+            p.Restart(id, position);
             _pointers[id] = p;
         }
         p.Delta = position - p.Position;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 
@@ -17,10 +18,37 @@ public enum TextWrap { Wrap, Overflow }
 /// </remarks>
 public class Text : Graphic
 {
-    private string _text = "";
+    // The text as a string, or null while the newer text is only in _buffer (set from characters or a number).
+    private string? _text = "";
+    private char[] _buffer = Array.Empty<char>();
+    private int _bufferLength;
     private readonly TextLayout _layout = new();
 
-    public string Value { get => _text; set => _text = value ?? ""; }
+    /// <summary>The text; reading it after <see cref="SetChars"/> or <see cref="SetNumber"/> makes its string once.</summary>
+    public string Value { get => _text ??= new string(_buffer, 0, _bufferLength); set => _text = value ?? ""; }
+
+    /// <summary>The text's characters, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _buffer.AsSpan(0, _bufferLength);
+
+    public bool IsEmpty => Chars.IsEmpty;
+
+    /// <summary>Shows these characters; nothing is allocated unless the text grows past the longest it has held.</summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars)) return;
+        if (_buffer.Length < chars.Length) _buffer = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)chars.Length))];
+        chars.CopyTo(_buffer);
+        _bufferLength = chars.Length;
+        _text = null;
+    }
+
+    /// <summary>Shows a whole number in invariant digits ("-1234"), without allocating: for counters that change every frame.</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
+        SetChars(digits[..n]);
+    }
 
     /// <summary>Height of the letters in canvas units.</summary>
     public float FontSize { get; set; } = 40f;
@@ -57,6 +85,7 @@ public class Text : Graphic
     /// <summary>Size of any string at this text's size and style, without wrapping.</summary>
     public Vector2 Measure(string text)
     {
+        // The buffer is left alone, so a text set from characters comes back as it was.
         var saved = _text;
         _text = text ?? "";
         try { return Layout(float.PositiveInfinity, true).Size; }
@@ -75,7 +104,7 @@ public class Text : Graphic
     private TextLayout Layout(float maxWidth, bool force, Vector2 box = default)
     {
         if (force) _layout.Invalidate();
-        _layout.Update(_text, FontSize, Style, RichText, LineSpacing, maxWidth, Alignment, box, Color);
+        _layout.Update(Chars, FontSize, Style, RichText, LineSpacing, maxWidth, Alignment, box, Color);
         return _layout;
     }
 }
@@ -120,7 +149,9 @@ internal sealed class TextLayout
     private readonly List<float> _lineWidths = new();
     public readonly List<PlacedGlyph> Glyphs = new();
     public readonly List<MarkBox> Marks = new();
-    private string? _text;
+    // A copy of the characters laid out, to tell when the text changed.
+    private char[] _text = Array.Empty<char>();
+    private int _textLength = -1;
     private float _size, _spacing, _maxWidth;
     private FontStyle _style;
     private bool _rich;
@@ -135,12 +166,15 @@ internal sealed class TextLayout
 
     public void Invalidate() => _valid = false;
 
-    public void Update(string text, float size, FontStyle style, bool rich, float spacing, float maxWidth, TextAnchor alignment, Vector2 box, Color textColor)
+    public void Update(ReadOnlySpan<char> text, float size, FontStyle style, bool rich, float spacing, float maxWidth, TextAnchor alignment, Vector2 box, Color textColor)
     {
         var stamp = FaceStamp(style);
-        if (_valid && string.Equals(text, _text, StringComparison.Ordinal) && size == _size && style == _style && rich == _rich && spacing == _spacing
+        if (_valid && text.Length == _textLength && text.SequenceEqual(_text.AsSpan(0, _textLength)) && size == _size && style == _style && rich == _rich && spacing == _spacing
             && maxWidth == _maxWidth && alignment == _alignment && box == _box && stamp == _faceStamp) return;
-        _text = text; _size = size; _style = style; _rich = rich; _spacing = spacing; _maxWidth = maxWidth; _alignment = alignment; _box = box;
+        if (_text.Length < text.Length) _text = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)text.Length))];
+        text.CopyTo(_text);
+        _textLength = text.Length;
+        _size = size; _style = style; _rich = rich; _spacing = spacing; _maxWidth = maxWidth; _alignment = alignment; _box = box;
         Parse(text, style, rich);
         FontLibrary.BakePending();
         _faceStamp = FaceStamp(style);
@@ -156,7 +190,7 @@ internal sealed class TextLayout
         return s;
     }
 
-    private void Parse(string text, FontStyle style, bool rich)
+    private void Parse(ReadOnlySpan<char> text, FontStyle style, bool rich)
     {
         _chars.Clear();
         var colors = new ValueStack();
@@ -189,11 +223,12 @@ internal sealed class TextLayout
         }
     }
 
-    private static bool TryTag(string text, int start, ref ValueStack colors, ref ValueStack marks, ref int bold, out int end)
+    private static bool TryTag(ReadOnlySpan<char> text, int start, ref ValueStack colors, ref ValueStack marks, ref int bold, out int end)
     {
-        end = text.IndexOf('>', start);
+        end = text[start..].IndexOf('>');
         if (end < 0) return false;
-        var tag = text.AsSpan(start + 1, end - start - 1);
+        end += start;
+        var tag = text.Slice(start + 1, end - start - 1);
         end++;
         if (tag.SequenceEqual("b")) { bold++; return true; }
         if (tag.SequenceEqual("/b")) { if (bold > 0) bold--; return true; }

@@ -319,7 +319,7 @@ internal static class UiRenderer
 
     private static void DrawText(Text text, float s)
     {
-        if (string.IsNullOrEmpty(text.Value)) return;
+        if (text.IsEmpty) return;
         var layout = text.CurrentLayout();
         var rt = text.RectTransform;
         var rect = rt.Rect;

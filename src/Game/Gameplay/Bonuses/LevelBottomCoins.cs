@@ -5,7 +5,8 @@ using Platform;
 using SharedDataSystem.Variables;
 
 /// <summary>The heap of coins under a normal level's tower; when the level is won they fly into the ball, 2 coins each.</summary>
-public sealed class LevelBottomCoins : Component
+/// <remarks>Pooled: a banked coin is only hidden, and a heap handed out again puts every coin back where it was built.</remarks>
+public sealed class LevelBottomCoins : Component, IPoolNotification
 {
     public const int NUM_COINS = 20;
     public const int CoinsPerCoin = 2;
@@ -14,6 +15,9 @@ public sealed class LevelBottomCoins : Component
     public Template? gotCoinEffectPrefab;
     private readonly List<Gem> _coins = new(NUM_COINS);
     private readonly List<float> _coinsSpeeds = new(NUM_COINS);
+    // Every coin of the heap and its place in it, as built.
+    private readonly List<Gem> _allCoins = new(NUM_COINS);
+    private readonly List<Vector3> _homes = new(NUM_COINS);
     private bool _levelFinished;
     private Vector3 _coinsMovePoint;
     private bool _collected;
@@ -27,12 +31,34 @@ public sealed class LevelBottomCoins : Component
     {
         if (_collected) return;
         _collected = true;
-        foreach (var gem in GetComponentsInChildren<Gem>())
+        if (_allCoins.Count == 0)
+            foreach (var gem in GetComponentsInChildren<Gem>(true))
+            {
+                _allCoins.Add(gem);
+                _homes.Add(gem.Transform.LocalPosition);
+            }
+        _coins.Clear();
+        _coinsSpeeds.Clear();
+        foreach (var gem in _allCoins)
         {
             _coins.Add(gem);
             _coinsSpeeds.Add(RandomHelper.RangeFull(12, 20));
         }
     }
+
+    public void OnSpawned()
+    {
+        _levelFinished = false;
+        for (var i = 0; i < _allCoins.Count; i++)
+        {
+            _allCoins[i].Transform.LocalPosition = _homes[i];
+            _allCoins[i].SceneObject.SetActive(true);
+        }
+        // The coins' speeds are drawn again when the heap next steps, as a new heap's are.
+        _collected = false;
+    }
+
+    public void OnDespawned() { }
 
     public void LevelFinished(Player? player)
     {
@@ -70,8 +96,8 @@ public sealed class LevelBottomCoins : Component
             _coinsSpeeds.RemoveAt(last);
             if (RandomHelper.Float(1f) < 0.5f && gotCoinEffectPrefab != null && PoolManager.Active)
                 PoolManager.Instantiate(gotCoinEffectPrefab, t.Position + RandomInsideUnitSphere(), Quaternion.Identity).GetComponent<ParticleSystem>()?.Play(true);
-            // The heap's coins belong to the heap: they leave with it rather than growing a pool.
-            SceneObject.Destroy(coin.SceneObject);
+            // The heap's coins belong to the heap: hidden here, they come back with it.
+            coin.SceneObject.SetActive(false);
         }
     }
 
