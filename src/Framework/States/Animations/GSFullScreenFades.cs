@@ -82,23 +82,29 @@ internal static class FullScreenCover
     }
 }
 
-/// <summary>Covers the screen in a colour and fades the cover away over real time.</summary>
-[InAnimation]
-public sealed class GSInFullScreenFade : StateAnimation
+/// <summary>What both full-screen fades share: a colour cover on the state's canvas whose alpha steps from
+/// <see cref="fromAlpha"/> to <see cref="toAlpha"/>; the enter and exit fades differ in their clock, in which
+/// cover they take over and in what they leave behind.</summary>
+public abstract class FullScreenFade : StateAnimation
 {
-    [JsonIgnore] private SceneObject? _fullscreenFader;
-    [JsonIgnore] private Image? _image;
+    [JsonIgnore] protected SceneObject? _fullscreenFader;
+    [JsonIgnore] protected Image? _image;
     /// <summary>The canvas to draw on; found from the state when empty.</summary>
     public SceneObjectReference canvas = new();
     public Color fadeColor = new(0f, 0f, 0f, 1f);
-    /// <summary>Seconds of real time.</summary>
     public float fadeDuration = 1f;
-    public float fromAlpha = 1f;
+    public float fromAlpha;
     public float toAlpha;
     [JsonIgnore] private Routine? _routine;
 
     /// <summary>The cover while the fade runs.</summary>
     public Image? Image => _image;
+
+    /// <summary>True when the fade counts unscaled time, false for smoothed game time.</summary>
+    protected abstract bool RealTime { get; }
+
+    /// <summary>Takes over a cover already on screen, or returns false to make a new one.</summary>
+    protected abstract bool TakeOverCover();
 
     public override void Init(GameStateBase gameState)
     {
@@ -109,26 +115,19 @@ public sealed class GSInFullScreenFade : StateAnimation
 
     private IEnumerator Run(GameStateBase state)
     {
-        var left = FullScreenCover.TakeLeft();
-        if (left != null)
-        {
-            _fullscreenFader = left;
-            _image = left.GetComponent<Image>();
-            if (_image != null) _image.Color = fadeColor;
-        }
-        else
+        if (!TakeOverCover())
         {
             var target = FullScreenCover.FindCanvas(state, canvas);
             if (target == null)
             {
-                Log.Warning($"[GSInFullScreenFade] no canvas for '{state.Name}'; the fade is skipped");
+                Log.Warning($"[{GetType().Name}] no canvas for '{state.Name}'; the fade is skipped");
                 _finished = true;
                 yield break;
             }
             _image = FullScreenCover.Create(target, fadeColor);
             _fullscreenFader = _image.SceneObject;
         }
-        yield return FullScreenCover.Fade(_image, fromAlpha, toAlpha, fadeDuration, realTime: true);
+        yield return FullScreenCover.Fade(_image, fromAlpha, toAlpha, fadeDuration, RealTime);
         _finished = true;
         _routine = null;
     }
@@ -144,6 +143,11 @@ public sealed class GSInFullScreenFade : StateAnimation
     {
         base.CleanUp();
         StopStateRoutine(ref _routine);
+    }
+
+    /// <summary>Removes the cover from the screen.</summary>
+    protected void DestroyCover()
+    {
         if (_fullscreenFader != null)
         {
             FullScreenCover.Forget(_fullscreenFader);
@@ -154,75 +158,59 @@ public sealed class GSInFullScreenFade : StateAnimation
     }
 }
 
-/// <summary>Fades a full-screen colour in over game time (held by a time scale of 0); it may stay to cover the screen.</summary>
-[OutAnimation]
-public sealed class GSOutFullScreenFade : StateAnimation
+/// <summary>Covers the screen in a colour and fades the cover away over real time (<see cref="FullScreenFade.fadeDuration"/>
+/// seconds); it takes over a cover an exit fade left on screen.</summary>
+[InAnimation]
+public sealed class GSInFullScreenFade : FullScreenFade
 {
-    [JsonIgnore] private SceneObject? _fullscreenFader;
-    [JsonIgnore] private Image? _image;
-    public SceneObjectReference canvas = new();
-    public Color fadeColor = new(0f, 0f, 0f, 1f);
-    /// <summary>Seconds of smoothed game time.</summary>
-    public float fadeDuration = 1f;
-    public float fromAlpha;
-    public float toAlpha = 1f;
-    /// <summary>When false the cover stays after the pop, until the next enter fade takes it over.</summary>
-    public bool destroyWhenFinished = true;
-    [JsonIgnore] private Routine? _routine;
+    public GSInFullScreenFade() => fromAlpha = 1f;
 
-    public Image? Image => _image;
+    protected override bool RealTime => true;
 
-    public override void Init(GameStateBase gameState)
+    protected override bool TakeOverCover()
     {
-        base.Init(gameState);
-        StopStateRoutine(ref _routine);
-        _routine = StartStateRoutine(Run(gameState));
-    }
-
-    private IEnumerator Run(GameStateBase state)
-    {
-        if (_fullscreenFader != null && !_fullscreenFader.IsDestroyed && _fullscreenFader.GetComponent<Image>() is { } kept)
-        {
-            _image = kept;
-            _image.Color = fadeColor;
-            FullScreenCover.Forget(_fullscreenFader);
-        }
-        else
-        {
-            var target = FullScreenCover.FindCanvas(state, canvas);
-            if (target == null)
-            {
-                Log.Warning($"[GSOutFullScreenFade] no canvas for '{state.Name}'; the fade is skipped");
-                _finished = true;
-                yield break;
-            }
-            _image = FullScreenCover.Create(target, fadeColor);
-            _fullscreenFader = _image.SceneObject;
-        }
-        yield return FullScreenCover.Fade(_image, fromAlpha, toAlpha, fadeDuration, realTime: false);
-        _finished = true;
-        _routine = null;
-    }
-
-    public override void CompleteImmediate()
-    {
-        base.CompleteImmediate();
-        StopStateRoutine(ref _routine);
-        if (_image != null && !_image.IsDestroyed) _image.Alpha = toAlpha;
+        var left = FullScreenCover.TakeLeft();
+        if (left == null) return false;
+        _fullscreenFader = left;
+        _image = left.GetComponent<Image>();
+        if (_image != null) _image.Color = fadeColor;
+        return true;
     }
 
     public override void CleanUp()
     {
         base.CleanUp();
-        StopStateRoutine(ref _routine);
+        DestroyCover();
+    }
+}
+
+/// <summary>Fades a full-screen colour in over game time (<see cref="FullScreenFade.fadeDuration"/> seconds of smoothed
+/// game time, held by a time scale of 0); it may stay to cover the screen.</summary>
+[OutAnimation]
+public sealed class GSOutFullScreenFade : FullScreenFade
+{
+    /// <summary>When false the cover stays after the pop, until the next enter fade takes it over.</summary>
+    public bool destroyWhenFinished = true;
+
+    public GSOutFullScreenFade() => toAlpha = 1f;
+
+    protected override bool RealTime => false;
+
+    protected override bool TakeOverCover()
+    {
+        if (_fullscreenFader == null || _fullscreenFader.IsDestroyed || _fullscreenFader.GetComponent<Image>() is not { } kept)
+            return false;
+        _image = kept;
+        _image.Color = fadeColor;
+        FullScreenCover.Forget(_fullscreenFader);
+        return true;
+    }
+
+    public override void CleanUp()
+    {
+        base.CleanUp();
         if (_fullscreenFader == null) return;
-        if (destroyWhenFinished)
-        {
-            FullScreenCover.Forget(_fullscreenFader);
-            SceneObject.Destroy(_fullscreenFader);
-            _fullscreenFader = null;
-            _image = null;
-        }
+        if (destroyWhenFinished) DestroyCover();
         else FullScreenCover.Leave(_fullscreenFader);
     }
 }
