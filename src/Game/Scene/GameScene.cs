@@ -378,13 +378,14 @@ public static class GameScene
         {
             Material = new Material(Shader.Find(BuiltinShaders.ParticlesAlpha)!) { Name = "Ball trail" },
             FacingMode = Framework.View.TrailRendererEx.Facing.View,
-            WidthMultiplier = s.ballRadius * 1.8f,
+            // As wide as the ball where it leaves it (full width = 2 × multiplier), tapering towards the tail.
+            WidthMultiplier = s.ballRadius,
             SectionTime = player.normalTrailSectionLifetime,
             MinSectionSize = 0.1f,
             ColorOverLife = new Gradient(
                 new[] { new GradientColorKey(s.ballRimColor, 0f), new GradientColorKey(s.ballColor, 1f) },
                 new[] { new GradientAlphaKey(0.85f, 0f), new GradientAlphaKey(0f, 1f) }),
-            WidthOverLife = new AnimationCurve(new Keyframe(0, 0.2f), new Keyframe(1, 1f)),
+            WidthOverLife = new AnimationCurve(new Keyframe(0, 1f), new Keyframe(1, 0.15f)),
         });
         player._trail = new BallTrail(trail);
 
