@@ -165,6 +165,28 @@ public sealed class CullingAndOrderTests : IDisposable
     }
 
     [Fact]
+    public void The_drawn_set_follows_objects_switched_on_and_off_in_any_order()
+    {
+        var cam = LookingAlongZ();
+        var boxes = Enumerable.Range(0, 40).Select(i => Box("box " + i, new Vector3(0, 0, i * 0.5f))).ToList();
+        var random = new Random(7);
+        var opaque = new List<Renderer>();
+        for (var round = 0; round < 300; round++)
+        {
+            var b = boxes[random.Next(boxes.Count)];
+            if (random.Next(5) == 0) SceneObject.DestroyImmediate(b.SceneObject);
+            else b.SceneObject.SetActive(!b.SceneObject.ActiveSelf);
+            if (b.IsDestroyed) boxes.Add(Box("replacement " + round, new Vector3(0, 0, random.Next(20))));
+            boxes.RemoveAll(x => x.IsDestroyed);
+
+            cam.Cull(opaque, new List<Renderer>());
+            var expected = boxes.Where(x => x.SceneObject.ActiveInHierarchy).OrderBy(x => x.Name).ToList();
+            Assert.Equal(expected, opaque.OrderBy(x => x.Name).ToList());
+            Assert.Equal(expected, Renderer.All.OfType<MeshRenderer>().OrderBy(x => x.Name).ToList());
+        }
+    }
+
+    [Fact]
     public void A_moved_or_scaled_object_moves_its_world_bounds()
     {
         var r = Box("box", new Vector3(3, 0, 0));

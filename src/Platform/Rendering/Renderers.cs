@@ -35,8 +35,16 @@ public abstract class Renderer : Component
     private bool _ownsMaterial;
     private string _sortingLayerName = "Default";
 
+    /// <summary>Where this renderer stands in <see cref="Live"/> while enabled, else -1; removal swaps the last one in.</summary>
+    private int _liveIndex = -1;
+
     internal static IReadOnlyList<Renderer> All => Live;
-    internal static void ResetAll() => Live.Clear();
+
+    internal static void ResetAll()
+    {
+        foreach (var r in Live) r._liveIndex = -1;
+        Live.Clear();
+    }
 
     /// <summary>The material as shared with other renderers; assigning it never copies.</summary>
     public Material SharedMaterial
@@ -99,8 +107,23 @@ public abstract class Renderer : Component
 
     internal float SortDistance;
 
-    protected override void OnEnable() => Live.Add(this);
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnEnable()
+    {
+        if (_liveIndex >= 0) return;
+        _liveIndex = Live.Count;
+        Live.Add(this);
+    }
+
+    // Pooled planks come and go by the hundred per level: an O(1) removal instead of a search of every renderer.
+    protected override void OnDisable()
+    {
+        if (_liveIndex < 0) return;
+        var last = Live[^1];
+        Live[_liveIndex] = last;
+        last._liveIndex = _liveIndex;
+        Live.RemoveAt(Live.Count - 1);
+        _liveIndex = -1;
+    }
 }
 
 /// <summary>Holds the mesh a mesh renderer on the same object draws.</summary>
