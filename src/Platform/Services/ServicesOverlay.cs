@@ -26,6 +26,7 @@ public sealed class ServicesOverlay : Component
     private Canvas _canvas = null!;
     private RectTransform _banner = null!;
     private Text _bannerTitle = null!;
+    private Text _bannerMessage = null!;
     private Image _bannerPicture = null!;
     private Text _bannerAdTag = null!;
     private Image _countdownPill = null!;
@@ -84,11 +85,9 @@ public sealed class ServicesOverlay : Component
         _bannerPicture = UiFactory.CreateImage("Picture", _banner.Transform, Vector2.Zero, Color.White);
         _bannerPicture.RectTransform.Stretch();
         _bannerPicture.RaycastTarget = false;
-        _bannerTitle = UiFactory.CreateText("Title", _banner.Transform, "", 20f, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
-        _bannerTitle.RectTransform.Stretch();
-        _bannerTitle.Style = FontStyle.Bold;
-        _bannerTitle.Wrap = TextWrap.Overflow;
-        _bannerTitle.OutlineColor = new Color(0f, 0f, 0f, 0.7f);
+        // The banner pictures carry the game's icon in the middle: the name goes left of it, the call to play right.
+        _bannerTitle = BannerText("Title", 0.06f, 0.42f);
+        _bannerMessage = BannerText("Message", 0.58f, 0.97f);
         _bannerAdTag = UiFactory.CreateText("AdTag", _banner.Transform, "Ad", 12f, new Vector2(30, 16), TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0f, 1f), new Vector2(18, -10));
         _bannerAdTag.Style = FontStyle.Bold;
 
@@ -170,15 +169,16 @@ public sealed class ServicesOverlay : Component
         {
             var size = new Vector2(HouseAds.BannerWidth, HouseAds.BannerHeight) / scale;
             if (_banner.SizeDelta != size) _banner.SizeDelta = size;
-            _bannerTitle.FontSize = 20f / scale;
-            _bannerTitle.OutlineWidth = 1.5f / scale;
+            _bannerTitle.FontSize = _bannerMessage.FontSize = 18f / scale;
+            _bannerTitle.OutlineWidth = _bannerMessage.OutlineWidth = 1.5f / scale;
             _bannerAdTag.FontSize = 12f / scale;
             _bannerAdTag.RectTransform.SizeDelta = new Vector2(30, 16) / scale;
             _bannerAdTag.RectTransform.AnchoredPosition = new Vector2(18, -10) / scale;
             if (!ReferenceEquals(bannerCreative, _bannerShown))
             {
                 _bannerShown = bannerCreative;
-                _bannerTitle.Value = bannerCreative.Title + " · " + bannerCreative.Message;
+                _bannerTitle.Value = bannerCreative.Title;
+                _bannerMessage.Value = bannerCreative.Message;
                 _bannerPicture.Sprite = SpriteOf(bannerCreative.Picture);
                 _bannerPicture.Enabled = _bannerPicture.Sprite != null;
             }
@@ -261,6 +261,18 @@ public sealed class ServicesOverlay : Component
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ImageData, Sprite> Sprites = new();
+
+    private Text BannerText(string name, float fromX, float toX)
+    {
+        var text = UiFactory.CreateText(name, _banner.Transform, "", 18f, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
+        text.RectTransform.Stretch();
+        text.RectTransform.AnchorMin = new Vector2(fromX, 0f);
+        text.RectTransform.AnchorMax = new Vector2(toX, 1f);
+        text.Style = FontStyle.Bold;
+        text.Wrap = TextWrap.Overflow;
+        text.OutlineColor = new Color(0f, 0f, 0f, 0.7f);
+        return text;
+    }
 
     /// <summary>A sprite over the whole picture, made once per picture.</summary>
     public static Sprite? SpriteOf(ImageData? picture)
