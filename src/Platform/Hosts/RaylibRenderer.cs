@@ -301,24 +301,7 @@ internal static class FontLocator
         return Match("sans:bold");
     }
 
-    /// <summary>Asks fc-match for a font file; null when fontconfig is absent or finds nothing.</summary>
-    public static string? Match(string pattern)
-    {
-        try
-        {
-            var info = new System.Diagnostics.ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
-            info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}");
-            info.ArgumentList.Add(pattern);
-            using var p = System.Diagnostics.Process.Start(info);
-            if (p == null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
-    }
+    /// <summary>A TrueType or OpenType file fontconfig matches (raylib reads no collections); null when none.</summary>
+    public static string? Match(string pattern) =>
+        Platform.UI.FontLibrary.Match(pattern) is { } file && !file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? file : null;
 }

@@ -344,8 +344,8 @@ public static class FontLibrary
         return face;
     }
 
-    /// <summary>Asks fontconfig for a font file; null when it is absent or finds none.</summary>
-    private static string? Match(string pattern)
+    /// <summary>Asks fontconfig for a font file (.ttf, .otf or .ttc); null when it is absent or finds none.</summary>
+    internal static string? Match(string pattern)
     {
         try
         {
