@@ -102,12 +102,17 @@ public static class CommandLine
                         throw new UsageException($"--frames takes a positive whole number, not '{text}'");
                     options = options with { Frames = frames };
                     break;
-                case "--screenshot": options = options with { Screenshot = Value() }; break;
-                case "--data-dir": options = options with { DataDir = Value() }; break;
+                case "--screenshot": options = options with { Screenshot = PathValue(arg, Value(), "a file name") }; break;
+                case "--data-dir": options = options with { DataDir = PathValue(arg, Value(), "a directory") }; break;
                 case "--play": options = options with { Play = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
-                case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
+                case "--start-level":
+                    var levelText = Value();
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || !LevelNumbers.IsPlayable(level))
+                        throw new UsageException($"--start-level takes a level from {LevelNumbers.Lowest} to {LevelNumbers.Highest}, not '{levelText}'");
+                    options = options with { StartLevel = level };
+                    break;
                 case "--exit-on-menu": options = options with { ExitOnMenu = true }; break;
                 case "--memory-every": options = options with { MemoryEvery = PositiveInt(arg, Value()) }; break;
                 case "--fps":
@@ -177,6 +182,9 @@ public static class CommandLine
             throw new UsageException("--screenshot needs the window; leave out --headless");
         return options;
     }
+
+    private static string PathValue(string option, string text, string what) =>
+        string.IsNullOrWhiteSpace(text) || text.IndexOf('\0') >= 0 ? throw new UsageException($"{option} takes {what}, not '{text}'") : text;
 
     private static string WebAddress(string option, string url) =>
         Platform.Services.WebRequest.IsFetchable(url, out _) ? url : throw new UsageException($"{option} takes an http or https address, not '{url}'");

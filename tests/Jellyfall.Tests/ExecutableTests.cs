@@ -37,6 +37,9 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--frames", "ten", "--frames takes a positive whole number")]
     [InlineData("--bogus", null, "unknown option '--bogus'")]
     [InlineData("--data-dir", null, "--data-dir needs a value")]
+    [InlineData("--data-dir", "", "--data-dir takes a directory, not ''")]
+    [InlineData("--data-dir", "  ", "--data-dir takes a directory")]
+    [InlineData("--screenshot", "", "--screenshot takes a file name, not ''")]
     [InlineData("--scene", "nowhere", "unknown scene 'nowhere'")]
     public void Bad_options_exit_with_status_two_and_a_message(string option, string? value, string message)
     {

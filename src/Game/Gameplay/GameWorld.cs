@@ -135,7 +135,7 @@ public sealed class GameWorld : Component
 
         var generator = _platformsGenerator;
         generator.SetData(Require(predefinedLevels, nameof(predefinedLevels)), settings);
-        generator.InitRandomGeneratorsAndIds(currentLevel?.Value ?? 1);
+        generator.InitRandomGeneratorsAndIds(PlayableLevel());
         generator.SelectPatterns(Require(colorPatterns, nameof(colorPatterns)), Require(screwsPatterns, nameof(screwsPatterns)), Require(sizePatterns, nameof(sizePatterns)));
         var patterns = generator.GetPatternsCollection();
         _isBonusLevel = generator.isBonusLevel;
@@ -266,7 +266,19 @@ public sealed class GameWorld : Component
             finishLevelInFeverModeEffect.Play(true);
         }
         gameFinished?.Dispatch();
-        if (currentLevel != null) currentLevel.Value += 1;
+        if (currentLevel != null) currentLevel.Value = LevelNumbers.After(currentLevel.Value);
+    }
+
+    /// <summary>The level to build: <see cref="currentLevel"/>, brought into the playable range (and written back) when it is outside.</summary>
+    private int PlayableLevel()
+    {
+        if (currentLevel == null) return LevelNumbers.Lowest;
+        var level = currentLevel.Value;
+        if (LevelNumbers.IsPlayable(level)) return level;
+        var playable = LevelNumbers.Clamp(level);
+        Log.Warning($"[GameWorld] level {level} is outside 1 to {LevelNumbers.Highest}; playing level {playable}");
+        currentLevel.Value = playable;
+        return playable;
     }
 
     public void KillPlayer()
@@ -501,8 +513,9 @@ public sealed class GameWorld : Component
     public void AddScoreForPlatform()
     {
         if (_isBonusLevel) return;
-        var a = (currentLevel?.Value ?? 1) * _scoreComboCount;
-        if (levelScore != null) levelScore.Value += a;
+        // Saturating: a long combo on a high level must not wrap the score negative.
+        var a = (int)Math.Min(int.MaxValue, (long)(currentLevel?.Value ?? 1) * _scoreComboCount);
+        if (levelScore != null) levelScore.Value = Mathf.SaturatingAdd(levelScore.Value, a);
         addScore?.Dispatch(a);
         if (bestScore != null && levelScore != null && bestScore.Value < levelScore.Value) bestScore.Value = levelScore.Value;
     }

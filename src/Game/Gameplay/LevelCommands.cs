@@ -24,9 +24,10 @@ public static class LevelCommands
         var generator = new PlatformsGenerator();
         var writer = new LevelDescriptionWriter();
         var d = new LevelDescription();
-        for (var n = from; n <= to; n++)
+        // Counted in 64 bits so a range ending at int.MaxValue ends.
+        for (long n = from; n <= to; n++)
         {
-            LevelDescription.Generate(generator, content, n, d);
+            LevelDescription.Generate(generator, content, (int)n, d);
             output.WriteLine(hash ? n.ToString(CultureInfo.InvariantCulture) + " " + writer.Hash(d) : LevelDescriptionWriter.Summary(d));
         }
     }

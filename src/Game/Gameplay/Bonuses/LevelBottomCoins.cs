@@ -88,7 +88,7 @@ public sealed class LevelBottomCoins : Component, IPoolNotification
                 t.Position += d / distance * step;
             }
             if (distance >= 0.5f) continue;
-            if (coins != null) coins.Value += CoinsPerCoin;
+            if (coins != null) coins.Value = Mathf.SaturatingAdd(coins.Value, CoinsPerCoin);
             var last = _coins.Count - 1;
             _coins[i] = _coins[last];
             _coinsSpeeds[i] = _coinsSpeeds[last];
