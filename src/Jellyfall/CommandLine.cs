@@ -205,11 +205,13 @@ public static class CommandLine
             errors.WriteLine(NoDisplayMessage);
             return ExitUsage;
         }
+        // A signal ends the run as closing the window does: saved once, then the signal's status.
+        using var signals = QuitSignals.Listen();
         try
         {
-            if (options.Headless) RunHeadless(options);
-            else RunWindow(options);
-            return ExitOk;
+            if (options.Headless) RunHeadless(options, signals);
+            else RunWindow(options, signals);
+            return signals.ExitCode ?? ExitOk;
         }
         catch (Exception e) when (e is ArgumentException or ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -218,16 +220,17 @@ public static class CommandLine
         }
     }
 
-    private static void RunHeadless(LaunchOptions options)
+    private static void RunHeadless(LaunchOptions options, QuitSignals signals)
     {
         using var host = new HeadlessHost();
         GameBoot.Start(options);
+        signals.ApplyPending();
         if (options.Frames is { } frames) host.RunFrames(frames);
         else while (!Application.QuitRequested) host.RunFrame();
         Log.Info($"[Jellyfall] ran {host.FramesRun} frames headless, {Time.FrameElapsed.ToString("0.00", CultureInfo.InvariantCulture)} s of game time");
     }
 
-    private static void RunWindow(LaunchOptions options)
+    private static void RunWindow(LaunchOptions options, QuitSignals signals)
     {
         // The window opens at the size it had when it was last closed.
         Storage.UseDataDirectory(options.DataDir);
@@ -237,7 +240,11 @@ public static class CommandLine
         using var host = new WindowHost(window);
         WindowSettings.Enabled = true;
         Application.FrameRateOverride = options.Fps;
-        host.Run(() => GameBoot.Start(options), options.Frames, options.Screenshot, GameBoot.PreloadContent);
+        host.Run(() =>
+        {
+            GameBoot.Start(options);
+            signals.ApplyPending();
+        }, options.Frames, options.Screenshot, GameBoot.PreloadContent);
     }
 }
 

@@ -22,11 +22,13 @@ public sealed class ExecutableTests : IDisposable
         Assert.DoesNotContain("error", result.Errors, StringComparison.OrdinalIgnoreCase);
     }
 
-    [Fact]
-    public void Without_a_display_a_window_run_exits_with_status_two_and_says_why()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")] // set, but no X server answers there
+    public void Without_a_display_a_window_run_exits_with_status_two_and_says_why(string? display)
     {
         var result = GameProcess.Run(new[] { "--frames", "5", "--data-dir", _dataDir },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(2, result.ExitCode);
         Assert.Equal(CommandLine.NoDisplayMessage, result.Errors.Trim());
