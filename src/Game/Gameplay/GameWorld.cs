@@ -130,7 +130,9 @@ public sealed class GameWorld : Component
         _feverTimer = 0f;
 
         var settings = gameplaySettings ?? throw new InvalidOperationException("[GameWorld] gameplaySettings is not set");
-        _finishPlatform = PoolManager.Instantiate(Require(finishPlatformPrefab, nameof(finishPlatformPrefab))).GetComponent<FinishPlatform>()
+        // Every Instantiate below then gives an instance.
+        if (!PoolManager.Active) throw new InvalidOperationException("[GameWorld] no pool manager is active; a level cannot be built");
+        _finishPlatform = PoolManager.Instantiate(Require(finishPlatformPrefab, nameof(finishPlatformPrefab)))!.GetComponent<FinishPlatform>()
             ?? throw new InvalidOperationException("[GameWorld] the finish platform template has no FinishPlatform");
 
         var generator = _platformsGenerator;
@@ -165,7 +167,7 @@ public sealed class GameWorld : Component
         var y = baseY;
         for (var i = 0; i < n; i++)
         {
-            var p = PoolManager.Instantiate(template).GetComponent<TowerPlatform>()
+            var p = PoolManager.Instantiate(template)!.GetComponent<TowerPlatform>()
                 ?? throw new InvalidOperationException($"[GameWorld] template '{templateName}' has no TowerPlatform");
             Obstacle? record = _obstaclesBuffer[i];
             // A tower of one platform has no slope: its rotation and colour progress are 0.
@@ -199,7 +201,7 @@ public sealed class GameWorld : Component
             y += platformsOffsets + p.Height;
         }
 
-        _player = PoolManager.Instantiate(Require(playerPrefab, nameof(playerPrefab))).GetComponent<Player>()
+        _player = PoolManager.Instantiate(Require(playerPrefab, nameof(playerPrefab)))!.GetComponent<Player>()
             ?? throw new InvalidOperationException("[GameWorld] the player template has no Player");
         _player.gameWorld = this;
         _player.onReachMostBottomPosInAnimation.Add(_onPlayerHitPlatform!);
@@ -209,7 +211,7 @@ public sealed class GameWorld : Component
         {
             var coinsObject = PoolManager.Instantiate(levelBottomCoinsPrefab, Vector3.Zero,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, _finishPlatformRotation * Mathf.Deg2Rad), bonusesContainer);
-            _levelBottomCoins = coinsObject.GetComponent<LevelBottomCoins>();
+            _levelBottomCoins = coinsObject!.GetComponent<LevelBottomCoins>();
         }
 
         var top = GetMostTopPlatformUpperPosition();
@@ -227,7 +229,7 @@ public sealed class GameWorld : Component
 
     private void AddBonus(Template? template, string field, float y, int index, float rotation, TowerPlatform platform, Obstacle record, bool first, GameplaySettings settings)
     {
-        var bonus = PoolManager.Instantiate(Require(template, field), bonusesContainer).GetComponent<BonusBase>()
+        var bonus = PoolManager.Instantiate(Require(template, field), bonusesContainer)!.GetComponent<BonusBase>()
             ?? throw new InvalidOperationException($"[GameWorld] the {field} template has no bonus item");
         bonus.gameWorld = this;
         bonus.Init(y, index * settings.bonusItemsRotationIncreaseValue, rotation, platform.BlockWidth, record, platform.BonusMoveSpline, first);
@@ -293,6 +295,14 @@ public sealed class GameWorld : Component
         GameplayFeedback.PlaySound(GameplayFeedback.GameOver, 0.5f);
         if (testSettings is { restartImmediatelyAfterLose: true }) StartRoutine(RestartAfterLoss());
         else gameOver?.Dispatch();
+    }
+
+    /// <summary>Leaves the level unfinished (the pause screen's way out): no game-over event, no sounds, a charged fever
+    /// kept; the same level is built again at once, so nothing of the left play goes on behind the next screen.</summary>
+    public void AbandonLevel()
+    {
+        if (!_started) return;
+        StartLevel();
     }
 
     private IEnumerator RestartAfterLoss()

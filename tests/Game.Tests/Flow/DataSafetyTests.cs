@@ -86,4 +86,53 @@ public sealed class DataSafetyTests : FlowScenario
         AddAssertEqual("the score", int.MaxValue, () => score.Value);
         AddAssertEqual("the best score", int.MaxValue, () => best.Value);
     }
+
+    [Fact]
+    public void Leaving_a_level_from_the_pause_screen_abandons_it_without_a_loss_and_keeps_the_fever_charge()
+    {
+        var gameOvers = 0;
+        var gamesPlayed = 0;
+        var overEvent = Assets.Load<SharedDataSystem.Events.GameEvent>("Events/gameOver");
+        Action onOver = () => gameOvers++;
+        Action<int, bool> onPlayed = (_, _) => gamesPlayed++;
+        var sounds = new List<string>();
+        Action<string, float, float, bool> onSound = (name, _, _, _) => sounds.Add(name);
+        BootToMainMenu();
+        AddStep("listen", () =>
+        {
+            overEvent.AddListener(onOver);
+            KestruneSDK.InternalEvents.OnGamePlayed += onPlayed;
+            GameplayFeedback.SoundRequested += onSound;
+        });
+        try
+        {
+            AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
+            PressAndHoldToPlay();
+            AddUntilStep("some planks smashed", () => Scene.World.PlatformsDestroyed >= 5);
+            var level = 0;
+            var planks = 0;
+            AddStep("charge the fever and pause", () =>
+            {
+                level = CurrentLevel.Value;
+                planks = Scene.World.LevelTotalPlatformsCount;
+                Scene.World.OnPowerCharged();
+                Game.PointerUp();
+                Scene.Pause.Open();
+            });
+            AddStep("main menu", () => Scene.Pause.BackToMenu());
+            AddUntilStep("main menu shown", Settled<MainMenu>);
+            AddAssertEqual("no game-over event", 0, () => gameOvers);
+            AddAssertEqual("no game counted as played", 0, () => gamesPlayed);
+            AddAssert("no bursting or game-over sounds", () => !sounds.Contains(GameplayFeedback.PlayerDie) && !sounds.Contains(GameplayFeedback.GameOver));
+            AddAssert("the fever charge is kept", () => Scene.World.IsIsFeverModeCharged);
+            AddAssertEqual("the same level", level, () => CurrentLevel.Value);
+            AddAssert("rebuilt whole behind the menu", () => Scene.World.PlatformsStack.Count == planks && !Scene.World.IsGameOver);
+        }
+        finally
+        {
+            overEvent.RemoveListener(onOver);
+            KestruneSDK.InternalEvents.OnGamePlayed -= onPlayed;
+            GameplayFeedback.SoundRequested -= onSound;
+        }
+    }
 }

@@ -95,7 +95,7 @@ public sealed class LevelBottomCoins : Component, IPoolNotification
             _coins.RemoveAt(last);
             _coinsSpeeds.RemoveAt(last);
             if (RandomHelper.Float(1f) < 0.5f && gotCoinEffectPrefab != null && PoolManager.Active)
-                PoolManager.Instantiate(gotCoinEffectPrefab, t.Position + RandomInsideUnitSphere(), Quaternion.Identity).GetComponent<ParticleSystem>()?.Play(true);
+                PoolManager.Instantiate(gotCoinEffectPrefab, t.Position + RandomInsideUnitSphere(), Quaternion.Identity)?.GetComponent<ParticleSystem>()?.Play(true);
             // The heap's coins belong to the heap: hidden here, they come back with it.
             coin.SceneObject.SetActive(false);
         }
