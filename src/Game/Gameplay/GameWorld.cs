@@ -243,12 +243,14 @@ public sealed class GameWorld : Component
             _feverChargingIncreaseValue = upgradesManager.FeverChargeSpeedAt(playerData?.Container.data.upgradeFeverChargeSpeed ?? 0);
         _player?.CompletelyStartPlaying();
         _playing = true;
+        FrameStats.BeginPlay(currentLevel?.Value ?? 0);
     }
 
     public void OnGameFinished()
     {
         if (_gameOver) return;
         _gameOver = true;
+        FrameStats.EndPlay();
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _levelBottomCoins?.LevelFinished(_player);
         camera?.LevelComplete();
@@ -273,6 +275,7 @@ public sealed class GameWorld : Component
     {
         if (_gameOver) return;
         _gameOver = true;
+        FrameStats.EndPlay();
         _isFeverModeCharged = false;
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _player?.Kill(GetMostTopPlatformUpperPosition());
@@ -325,6 +328,7 @@ public sealed class GameWorld : Component
         }
         backgroundParticles?.Stop(true);
         _started = false;
+        FrameStats.EndPlay();
     }
 
     public TowerPlatform PeekPlatform() => _platformsStack[^1];
