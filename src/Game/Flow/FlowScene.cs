@@ -201,44 +201,93 @@ public static class FlowScene
         return _showHide = c;
     }
 
+    /// <summary>Width of the settings drop-down, in canvas units.</summary>
+    public const float SettingsPanelWidth = 500f;
+
+    /// <summary>
+    /// The settings drop-down: a white card under the settings button with one row per setting, each an icon, its name
+    /// and its state. The card clips its rows, so growing its height reveals them from the top.
+    /// </summary>
     private static SceneObject BuildSettingsPanel()
     {
-        var panelRoot = UiFactory.CreateRect(SettingsPanelTemplate, null!, new Vector2(220f, 0f));
+        var panelRoot = UiFactory.CreateRect(SettingsPanelTemplate, null!, Vector2.Zero);
         panelRoot.Pivot = new Vector2(0.5f, 1f);
         var panel = panelRoot.SceneObject.AddComponent<SettingsPanel>();
-        var box = UiFactory.CreateImage("Container", panelRoot.Transform, new Vector2(220f, 0f), new Color(1f, 1f, 1f, 0.95f), 40f, new Vector2(0.5f, 1f), new Vector2(40f, -80f));
-        box.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        // The root sits on the settings button's centre; the card hangs from the button's lower left corner.
+        var box = UiFactory.CreateImage("Container", panelRoot.Transform, new Vector2(SettingsPanelWidth, 0f), Color.White, 44f, new Vector2(0.5f, 1f), new Vector2(-60f, -75f));
+        box.RectTransform.Pivot = new Vector2(0f, 1f);
+        box.SceneObject.AddComponent<RectMask>();
+        panel.canvasGroup = box.SceneObject.AddComponent<CanvasGroup>();
         var layout = box.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.Padding = new RectOffset(15, 15, 0, 0);
+        layout.Padding = new RectOffset(20, 20, 5, 5);
         layout.ChildForceExpandHeight = false;
         layout.ChildAlignment = TextAnchor.UpperCenter;
         var fitter = box.SceneObject.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
-        T Toggle<T>(string name, string label) where T : ToggleSettingButton, new()
+        const float rowHeight = 116f;
+        var rowWidth = SettingsPanelWidth - 40f;
+        Button Row(string name, string label, Sprite icon, Color color, out Image background, out Image iconImage, out Text text)
         {
-            var button = UiFactory.CreateButton(name, box.Transform, "", new Vector2(120f, 120f), Sky);
-            button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 120f;
-            var text = button.GetComponentInChildren<Text>()!;
-            text.FontSize = 28f;
+            var button = UiFactory.CreateButton(name, box.Transform, "", new Vector2(rowWidth, rowHeight), color);
+            button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = rowHeight;
+            background = button.GetComponent<Image>()!;
+            background.CornerRadius = 34f;
+            button.GetComponentInChildren<Text>()!.SceneObject.SetActive(false);
+            var disc = UiFactory.CreateImage("IconDisc", button.Transform, new Vector2(88f, 88f), new Color(0f, 0f, 0f, 0.16f), 44f, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
+            disc.RaycastTarget = false;
+            iconImage = UiFactory.CreateImage("Icon", disc.Transform, new Vector2(70f, 70f), Color.White);
+            iconImage.Sprite = icon;
+            iconImage.PreserveAspect = true;
+            iconImage.RaycastTarget = false;
+            text = Label("Name", button.Transform, label, 40f, new Vector2(0f, 0.5f), new Vector2(122f, 0f), new Vector2(rowWidth - 250f, 90f));
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            text.FitToBox = true;
+            return button;
+        }
+        T Toggle<T>(string name, string label, Sprite on, Sprite off) where T : ToggleSettingButton, new()
+        {
+            var button = Row(name, Localization.GetString(label), on, Sky, out var background, out var icon, out _);
+            var pill = UiFactory.CreateImage("State", button.Transform, new Vector2(110f, 64f), new Color(1f, 1f, 1f, 0.92f), 32f, new Vector2(1f, 0.5f), new Vector2(-72f, 0f));
+            pill.RaycastTarget = false;
+            var state = UiFactory.CreateText("Value", pill.Transform, "", 34f, new Vector2(100f, 60f), TextAnchor.MiddleCenter, Ink);
+            state.Style = FontStyle.Bold;
+            state.FitToBox = true;
             var toggle = button.SceneObject.AddComponent<T>();
-            toggle.icon = button.GetComponent<Image>();
+            toggle.icon = icon;
+            toggle.enabledSprite = on;
+            toggle.disabledSprite = off;
+            toggle.background = background;
             toggle.onColor = Sky;
             toggle.offColor = Grey;
-            toggle.stateText = text;
-            toggle.onText = Localization.GetString(label) + "\n" + Localization.GetString("on");
-            toggle.offText = Localization.GetString(label) + "\n" + Localization.GetString("off");
+            toggle.stateText = state;
+            toggle.onText = Localization.GetString("on");
+            toggle.offText = Localization.GetString("off");
             button.OnClick.AddListener(toggle.OnClick);
             return toggle;
         }
         panel.container = box.RectTransform;
         panel.verticalLayoutGroup = layout;
         panel.containerContentSizeFitter = fitter;
-        panel.soundButton = Toggle<SoundButton>("Sound", "sound");
-        panel.vibrationButton = Toggle<VibrationButton>("Vibration", "vibration");
-        var privacy = UiFactory.CreateButton("Privacy", box.Transform, Localization.GetString("privacy_policy"), new Vector2(120f, 120f), Grey, fontSize: 24f);
+        panel.soundButton = Toggle<SoundButton>("Sound", "sound", Art.SoundOn, Art.SoundOff);
+        panel.vibrationButton = Toggle<VibrationButton>("Vibration", "vibration", Art.VibrationOn, Art.VibrationOff);
+        var privacy = Row("Privacy", Localization.GetString("privacy_policy"), Art.Privacy, Grey, out _, out _, out var privacyText);
+        // No state pill: the name takes the row's width.
+        privacyText.RectTransform.SizeDelta = new Vector2(rowWidth - 150f, 90f);
         privacy.OnClick.AddListener(panel.OnPrivacyPolicyClick);
         panel.privacyPolicyButton = privacy.SceneObject;
         return panelRoot.SceneObject;
+    }
+
+    /// <summary>The drawn sprites of the screens, made once per run.</summary>
+    private static class Art
+    {
+        public static readonly Sprite SoundOn = VectorArt.SoundIcon(true);
+        public static readonly Sprite SoundOff = VectorArt.SoundIcon(false);
+        public static readonly Sprite VibrationOn = VectorArt.VibrationIcon(true);
+        public static readonly Sprite VibrationOff = VectorArt.VibrationIcon(false);
+        public static readonly Sprite Privacy = VectorArt.PrivacyIcon();
+        public static readonly Sprite Hand = VectorArt.PointingHand();
     }
 
     // ---- screens ----
