@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
@@ -53,11 +54,11 @@ public sealed class GameWorld : Component
     public ParticleSystem? finishLevelInFeverModeEffect;
 
     public float platformsOffsets = 0.05f;
-    public float bonusGemOffset = 1f;
+    public float bonusGemOffset = 1f; // Not read: each gem takes its height from its platform.
     private bool _rotateCamera;
     public bool godMode = true;
-    public int maxDestroyPlatformSoundPitch = 2;
-    public float platformDestroyPitchStep = 0.05f;
+    public int maxDestroyPlatformSoundPitch = 2; // Not read: the smash pitch follows the tower's height alone (see SmashPlatforms).
+    public float platformDestroyPitchStep = 0.05f; // Not read, as above.
     public float defaultYRotationOffset = 10f;
 
     private int _levelTotalPlatformsCount;
@@ -69,6 +70,7 @@ public sealed class GameWorld : Component
     private readonly List<BonusBase> _bonuses = new(50);
     private bool _inputHitPerformed;
     private readonly PlatformsGenerator _platformsGenerator = new();
+    [SuppressMessage("Style", "IDE0052", Justification = "Recorded with the finish yaw when a level is built; only the finish yaw steers the camera.")]
     private float _startPlatformRotation;
     private float _finishPlatformRotation;
     private float _smoothedRotationDelta;
@@ -78,6 +80,7 @@ public sealed class GameWorld : Component
     private float _feverTimer;
     private int _scoreComboCount = 1;
     private float _scoreComboIncreaseTimer;
+    [SuppressMessage("Style", "IDE0052", Justification = "Frames in a row that smashed, counted beside the score combo; no effect reacts to it.")]
     private int _platformDestroyComboCount = 1;
     private bool _started;
     private bool _gameOver;
@@ -243,12 +246,14 @@ public sealed class GameWorld : Component
             _feverChargingIncreaseValue = upgradesManager.FeverChargeSpeedAt(playerData?.Container.data.upgradeFeverChargeSpeed ?? 0);
         _player?.CompletelyStartPlaying();
         _playing = true;
+        FrameStats.BeginPlay(currentLevel?.Value ?? 0);
     }
 
     public void OnGameFinished()
     {
         if (_gameOver) return;
         _gameOver = true;
+        FrameStats.EndPlay();
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _levelBottomCoins?.LevelFinished(_player);
         camera?.LevelComplete();
@@ -273,6 +278,7 @@ public sealed class GameWorld : Component
     {
         if (_gameOver) return;
         _gameOver = true;
+        FrameStats.EndPlay();
         _isFeverModeCharged = false;
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _player?.Kill(GetMostTopPlatformUpperPosition());
@@ -325,6 +331,7 @@ public sealed class GameWorld : Component
         }
         backgroundParticles?.Stop(true);
         _started = false;
+        FrameStats.EndPlay();
     }
 
     public TowerPlatform PeekPlatform() => _platformsStack[^1];
