@@ -136,7 +136,7 @@ public static class VectorArt
         var finger = (a: new Vector2(0.40f * w, 0.56f), b: new Vector2(0.40f * w, 0.90f), r: 0.075f);
         var palm = (c: new Vector2(0.52f * w, 0.34f), half: new Vector2(0.30f * w, 0.21f), r: 0.13f);
         var thumb = (a: new Vector2(0.22f * w, 0.42f), b: new Vector2(0.10f * w, 0.56f), r: 0.062f);
-        float Knuckle(Vector2 p, int i) => Circle(p, new Vector2((0.58f + 0.15f * i) * w, 0.50f - 0.025f * i), 0.068f);
+        float Knuckle(Vector2 p, int i) => Circle(p, new Vector2((0.585f + 0.11f * i) * w, 0.50f - 0.02f * i), 0.07f);
         float Body(Vector2 p)
         {
             var d = RoundBox(p, palm.c, palm.half, palm.r);
@@ -154,11 +154,10 @@ public static class VectorArt
         // Folded fingers: the creases between the knuckles, and the line under them.
         for (var i = 0; i < 2; i++)
         {
-            var x = (0.655f + 0.15f * i) * w;
-            var y = 0.49f - 0.025f * i;
+            var x = (0.64f + 0.11f * i) * w;
+            var y = 0.48f - 0.02f * i;
             painter.Fill(p => Capsule(p, new Vector2(x, y - 0.02f), new Vector2(x, y + 0.05f), line * 0.45f), SkinLine);
         }
-        painter.Fill(p => Arc(p, new Vector2(0.70f * w, 0.53f), 0.18f, line * 0.45f, 0.9f) is var d && p.Y < 0.44f ? d : 1f, SkinLine);
         // The thumb's edge against the palm, and the nail.
         painter.Fill(p => Capsule(p, new Vector2(0.25f * w, 0.40f), new Vector2(0.18f * w, 0.50f), line * 0.45f), SkinLine);
         painter.Fill(p => RoundBox(p, new Vector2(0.40f * w, 0.89f), new Vector2(0.045f, 0.05f), 0.04f), Nail);
@@ -214,7 +213,7 @@ public static class VectorArt
         for (var i = 0; i < n; i++)
         {
             var t = i / (n - 1f);
-            var right = new Vector2(0.78f - 0.28f * MathF.Pow(t, 1.8f), 0.80f - 0.22f * t - 0.46f * t * t);
+            var right = new Vector2(0.78f - 0.28f * MathF.Pow(MathF.Max(0f, (t - 0.3f) / 0.7f), 1.6f), 0.80f - 0.68f * t);
             outline[i] = right;
             if (i < n - 1) outline[2 * n - 2 - i] = new Vector2(1f - right.X, right.Y);
         }
