@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
+using Jellyfall.Testing;
 
 namespace Jellyfall.Tests;
 
@@ -19,14 +20,12 @@ public sealed class PlayerBuildFixture
 
     public string Root { get; }
     public string Output { get; }
-    public LauncherResult Publish { get; }
+    public ProcessResult Publish { get; }
 
     public string Folder(string rid) => Path.Combine(Output, rid);
 
-    public sealed record LauncherResult(int ExitCode, string Output, string Errors);
-
     /// <summary>Runs ./jellyfall with the arguments, as a developer would from a shell.</summary>
-    public LauncherResult Launcher(IEnumerable<string> args, int timeoutSeconds = 600)
+    public ProcessResult Launcher(IEnumerable<string> args, int timeoutSeconds = 600)
     {
         var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root };
         info.ArgumentList.Add(Path.Combine(Root, "jellyfall"));
@@ -34,21 +33,7 @@ public sealed class PlayerBuildFixture
         // The test host runs inside "dotnet test": a nested build must not inherit its MSBuild settings.
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase) || k == "DOTNET_HOST_PATH").ToList())
             info.Environment.Remove(key);
-        return Run(info, timeoutSeconds);
-    }
-
-    public static LauncherResult Run(ProcessStartInfo info, int timeoutSeconds)
-    {
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{info.FileName} {string.Join(' ', info.ArgumentList)} did not finish in {timeoutSeconds} s");
-        }
-        process.WaitForExit();
-        return new LauncherResult(process.ExitCode, output.Result, errors.Result);
+        return GameProcess.Run(info, timeoutSeconds);
     }
 
     private static string FindRoot()
@@ -110,7 +95,7 @@ public sealed class PlayerBuildTests : IDisposable
         info.Environment["PATH"] = emptyPath;
         info.Environment["HOME"] = _scratch;
 
-        var result = PlayerBuildFixture.Run(info, 120);
+        var result = GameProcess.Run(info, 120);
 
         Assert.True(result.ExitCode == 0, result.Output + result.Errors);
         var log = result.Output + result.Errors;
@@ -161,7 +146,7 @@ public sealed class PlayerBuildTests : IDisposable
         install.ArgumentList.Add(Path.Combine(top, "install.sh"));
         install.Environment["HOME"] = home;
         install.Environment.Remove("XDG_DATA_HOME");
-        var installed = PlayerBuildFixture.Run(install, 60);
+        var installed = GameProcess.Run(install, 60);
         Assert.True(installed.ExitCode == 0, installed.Errors);
 
         var menu = File.ReadAllLines(Path.Combine(home, ".local/share/applications/jellyfall.desktop"));
@@ -172,7 +157,7 @@ public sealed class PlayerBuildTests : IDisposable
         // The command is a link into the installed folder; the game finds its files through it.
         var run = new ProcessStartInfo(Path.Combine(home, ".local/bin/jellyfall")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = home };
         foreach (var a in new[] { "--headless", "--exit-on-menu", "--data-dir", Path.Combine(home, "data") }) run.ArgumentList.Add(a);
-        var started = PlayerBuildFixture.Run(run, 120);
+        var started = GameProcess.Run(run, 120);
         Assert.True(started.ExitCode == 0, started.Output + started.Errors);
         Assert.Contains("[StartupProbe] main menu", started.Output + started.Errors);
     }
