@@ -15,9 +15,6 @@ internal static class DifficultyCommand
     /// <summary>The hidden command a worker runs: level numbers in on standard input, one result line out for each.</summary>
     public const string WorkerCommand = "difficulty-worker";
 
-    /// <summary>Bands of levels of the summary table, first and last level of each.</summary>
-    public static readonly (int From, int To)[] Bands = { (1, 10), (11, 30), (31, 100), (101, 300), (301, 1000) };
-
     private sealed record Options(int From, int To, DifficultyTrial.Settings Settings, int Workers, bool Json);
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -260,7 +257,7 @@ internal static class DifficultyCommand
     {
         var all = results.ToArray();
         output.WriteLine("levels      played  attempts    wins  win rate  normal levels  lowest (level)  mean won time");
-        foreach (var (from, to) in Bands)
+        foreach (var (from, to) in LevelStatsReport.Bands)
         {
             var band = all.Where(r => r.Level >= from && r.Level <= to).ToArray();
             if (band.Length == 0) continue;

@@ -36,6 +36,7 @@ public static class LevelCommands
 /// each obstacle pattern first appears at, and the variety of screw, size and colour patterns.</summary>
 public static class LevelStatsReport
 {
+    /// <summary>Bands of levels the summary tables group by (first and last level), here and in the difficulty command.</summary>
     public static readonly (int From, int To)[] Bands = { (1, 10), (11, 30), (31, 100), (101, 300), (301, 1000) };
 
     /// <summary>The geometry of the shipped scene: plank length and thickness, spacing and the ball's fall speed per second.</summary>
