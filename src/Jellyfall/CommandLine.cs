@@ -19,6 +19,7 @@ public static class CommandLine
         ["levels"] = (LevelSubcommands.LevelsUsage, LevelSubcommands.Levels),
         ["difficulty"] = (DifficultyCommand.Usage, DifficultyCommand.Run),
         ["export-sounds"] = ("export-sounds DIR  write every game sound as a WAV file into DIR", SoundExport.Run),
+        ["icon"] = (IconCommand.Usage, IconCommand.Run),
     };
 
     public static string Usage => $"""
