@@ -18,6 +18,7 @@ public static class CommandLine
         ["level"] = (LevelSubcommands.LevelUsage, LevelSubcommands.Level),
         ["levels"] = (LevelSubcommands.LevelsUsage, LevelSubcommands.Levels),
         ["export-sounds"] = ("export-sounds DIR  write every game sound as a WAV file into DIR", SoundExport.Run),
+        ["icon"] = (IconCommand.Usage, IconCommand.Run),
     };
 
     public static string Usage => $"""

@@ -81,7 +81,11 @@ public sealed class MainMenu : GameStateMenuBase
 
     public void RefreshTexts()
     {
-        if (levelText != null && currentLevel != null) levelText.Value = Localization.FormatString(Localization.GetString("level"), currentLevel.Value);
+        // The level behind the menu is already built, so it says whether this is a bonus level.
+        if (levelText != null && currentLevel != null)
+            levelText.Value = gameWorld != null && gameWorld.IsBonusLevel
+                ? Localization.GetString("bonus_level")
+                : Localization.FormatString(Localization.GetString("level"), currentLevel.Value);
         if (coinsText != null && coins != null) coinsText.Value = coins.Value.ToString(CultureInfo.InvariantCulture);
         if (bestScoreText != null && bestScore != null) bestScoreText.Value = Localization.FormatString(Localization.GetString("best"), bestScore.Value);
     }

@@ -70,6 +70,7 @@ public sealed class GameWorld : Component
     private readonly List<BonusBase> _bonuses = new(50);
     private bool _inputHitPerformed;
     private readonly PlatformsGenerator _platformsGenerator = new();
+    private readonly LevelDescription _levelDescription = new();
     [SuppressMessage("Style", "IDE0052", Justification = "Recorded with the finish yaw when a level is built; only the finish yaw steers the camera.")]
     private float _startPlatformRotation;
     private float _finishPlatformRotation;
@@ -116,8 +117,29 @@ public sealed class GameWorld : Component
 
     // ---- level lifecycle ----
 
+    /// <summary>Builds the level of <see cref="currentLevel"/>: the generator describes it, then the tower is made from the description.</summary>
     public void StartLevel()
     {
+        var content = new LevelContent
+        {
+            colorPatterns = Require(colorPatterns, nameof(colorPatterns)),
+            screwsPatterns = Require(screwsPatterns, nameof(screwsPatterns)),
+            sizePatterns = Require(sizePatterns, nameof(sizePatterns)),
+            obstaclesPatternsData = Require(obstaclesPatternsData, nameof(obstaclesPatternsData)),
+            bonusPatternsData = Require(bonusPatternsData, nameof(bonusPatternsData)),
+            platformsData = Require(platformsData, nameof(platformsData)),
+            predefinedLevels = Require(predefinedLevels, nameof(predefinedLevels)),
+            gameplaySettings = Require(gameplaySettings, nameof(gameplaySettings)),
+        };
+        StartLevel(LevelDescription.Generate(_platformsGenerator, content, currentLevel?.Value ?? 1, _levelDescription));
+    }
+
+    /// <summary>Builds the tower a description gives, as it stands: the same platforms, rotations, widths, colours and records.</summary>
+    /// <remarks>The platforms and bonus items move their obstacle records as the level plays, so they get copies and the description stays as generated.</remarks>
+    public void StartLevel(LevelDescription level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (level.PlatformsCount == 0) throw new ArgumentException("[GameWorld] a level needs at least one platform", nameof(level));
         CleanUp();
         _playing = false;
         _started = true;
@@ -136,33 +158,19 @@ public sealed class GameWorld : Component
         _finishPlatform = PoolManager.Instantiate(Require(finishPlatformPrefab, nameof(finishPlatformPrefab))).GetComponent<FinishPlatform>()
             ?? throw new InvalidOperationException("[GameWorld] the finish platform template has no FinishPlatform");
 
-        var generator = _platformsGenerator;
-        generator.SetData(Require(predefinedLevels, nameof(predefinedLevels)), settings);
-        generator.InitRandomGeneratorsAndIds(currentLevel?.Value ?? 1);
-        generator.SelectPatterns(Require(colorPatterns, nameof(colorPatterns)), Require(screwsPatterns, nameof(screwsPatterns)), Require(sizePatterns, nameof(sizePatterns)));
-        var patterns = generator.GetPatternsCollection();
-        _isBonusLevel = generator.isBonusLevel;
-        _rotateCamera = patterns.screwPattern?.rotateCamera ?? false;
-
-        if (background != null && backgroundGenerator != null && patterns.backgroundPattern != null)
-            background.Sprite = backgroundGenerator.GetSprite(patterns.backgroundPattern);
+        _isBonusLevel = level.isBonusLevel;
+        _rotateCamera = level.screwPattern?.rotateCamera ?? false;
+        if (background != null && backgroundGenerator != null && level.backgroundPattern != null)
+            background.Sprite = backgroundGenerator.GetSprite(level.backgroundPattern);
 
         var baseY = _finishPlatform.GetTopY() + platformsOffsets;
-        var need = generator.GetPlatformsCountOnLevel();
-        if (Framework.System.FromEditorToPlayerData.ContainsKey("NumPlatforms")) need = Framework.System.FromEditorToPlayerData.GetData<int>("NumPlatforms");
-        if (generator.predefinedLevel != null && !Framework.System.FromEditorToPlayerData.ContainsKey("Obstacle"))
-            generator.GeneratePredefinedLevel(generator.predefinedLevel, Require(obstaclesPatternsData, nameof(obstaclesPatternsData)), Require(bonusPatternsData, nameof(bonusPatternsData)), _obstaclesBuffer);
-        else
-            generator.GenerateObstacles(need, Require(obstaclesPatternsData, nameof(obstaclesPatternsData)), Require(bonusPatternsData, nameof(bonusPatternsData)), _obstaclesBuffer);
-
-        var n = _obstaclesBuffer.Count;
-        generator.PreinitPatterns(n);
+        var n = level.PlatformsCount;
         _levelTotalPlatformsCount = n;
-        _startPlatformRotation = generator.GetPlatformRotation(n - 1, n, 1f);
-        _finishPlatformRotation = generator.GetPlatformRotation(0, n, 0f);
-        var templateName = generator.GetPlatformPrefab(Require(platformsData, nameof(platformsData)));
+        _startPlatformRotation = level.startPlatformRotation;
+        _finishPlatformRotation = level.finishPlatformRotation;
+        var templateName = level.platformTemplate;
         var template = Templates.Get(templateName);
-        var colorPattern = patterns.colorPattern!;
+        var colorPattern = Require(level.colorPattern, nameof(level.colorPattern));
         var container = Require(stackContainer, nameof(stackContainer));
 
         var y = baseY;
@@ -170,12 +178,11 @@ public sealed class GameWorld : Component
         {
             var p = PoolManager.Instantiate(template).GetComponent<TowerPlatform>()
                 ?? throw new InvalidOperationException($"[GameWorld] template '{templateName}' has no TowerPlatform");
-            Obstacle? record = _obstaclesBuffer[i];
-            // A tower of one platform has no slope: its rotation and colour progress are 0.
-            var progress = n > 1 ? (float)i / (n - 1) : 0f;
-            var rotation = generator.GetPlatformRotation(i, n, progress);
-            var width = generator.GetPlatformSize(i, n);
-            var colour = n > 1 ? colorPattern.EvaluateProgress(i, n) : 0f;
+            var entry = level.platforms[i];
+            Obstacle? record = new Obstacle();
+            entry.Obstacle.CopyTo(record);
+            _obstaclesBuffer.Add(record);
+            var rotation = entry.Rotation;
 
             if (record.pattern is { noObstacles: false } pattern)
             {
@@ -193,9 +200,9 @@ public sealed class GameWorld : Component
             }
 
             p.Initialize(i, y, container, record);
-            p.SetScale(width);
+            p.SetScale(entry.Width);
             p.SetRotation(rotation);
-            p.ApplyColors(colorPattern, colour);
+            p.ApplyColors(colorPattern, entry.ColorProgress);
             p.PostInit();
             _platformsStack.Add(p);
             if (i == 0) _finishPlatform.SetTransform(container, 0f, rotation);
