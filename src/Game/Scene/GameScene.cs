@@ -53,7 +53,12 @@ public static class GameScene
         pilot.reportFrameRate = !options.Headless;
         pilot.autoContinue = options.Autoplay || options.Levels != null;
         if (options.Levels == null) pilot.resultDelay = 2.5f;
-        if (options.Autoplay) world.SceneObject.AddComponent<AutoplayBot>().world = world;
+        if (!options.Autoplay) return;
+        var bot = world.SceneObject.AddComponent<AutoplayBot>();
+        bot.world = world;
+        bot.reaction = options.BotReaction;
+        bot.jitter = options.BotJitter;
+        bot.seed = options.BotSeed;
     }
 
     public static GameWorld BuildWorld()
