@@ -63,6 +63,9 @@ public sealed record LaunchOptions
     /// <summary>Window size asked for on the command line (--window WxH), over the stored one.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>Open full screen (--fullscreen); otherwise the stored setting decides.</summary>
+    public bool FullScreen { get; init; }
+
     /// <summary>Advance the window's game by exactly this many seconds each frame (--frame-time), for reproducible screenshots.</summary>
     public float? FrameTime { get; init; }
 

@@ -49,6 +49,7 @@ public static class CommandLine
           --memory-every N   with --levels: report managed memory and pool sizes every N levels (default 100)
           --fps N            cap the window at N frames per second; 0 runs uncapped
           --window WxH       open the window at this size, e.g. 1080x1920
+          --fullscreen       open full screen (F11 or Alt+Enter switches; the choice is remembered)
           --frame-time S     advance the game by exactly S seconds each window frame (reproducible screenshots)
           --exit-on-menu     log the time from start to the main menu, then quit
           --frame-stats      at exit, print the frame-time percentiles and the bytes allocated per frame of play
@@ -124,6 +125,7 @@ public static class CommandLine
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
                 case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
                 case "--exit-on-menu": options = options with { ExitOnMenu = true }; break;
+                case "--fullscreen": options = options with { FullScreen = true }; break;
                 case "--frame-stats": options = options with { FrameStats = true }; break;
                 case "--memory-every": options = options with { MemoryEvery = PositiveInt(arg, Value()) }; break;
                 case "--fps":
@@ -252,7 +254,9 @@ public static class CommandLine
         // The window opens at the size it had when it was last closed.
         Storage.UseDataDirectory(options.DataDir);
         var size = options.WindowSize ?? WindowSettings.Stored();
-        var window = new WindowOptions { FixedFrameSeconds = options.FrameTime };
+        // A size asked for on the command line means a window, unless full screen is asked for too.
+        var fullScreen = options.FullScreen || (options.WindowSize == null && WindowSettings.StoredFullScreen());
+        var window = new WindowOptions { FixedFrameSeconds = options.FrameTime, FullScreen = fullScreen, Icon = ImageData.Load(Path.Combine(Assets.ContentRoot, GameIcon.ContentFile)) };
         if (size is { } s) window = window with { Width = s.Width, Height = s.Height };
         using var host = new WindowHost(window);
         WindowSettings.Enabled = true;

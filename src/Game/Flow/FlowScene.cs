@@ -42,6 +42,7 @@ public static class FlowScene
         public Button SoonCloseButton = null!;
         public Button FeverButton = null!;
         public SettingsButton Settings = null!;
+        public FlowWiring Wiring = null!;
     }
 
     public static Built? Current { get; private set; }
@@ -100,6 +101,7 @@ public static class FlowScene
         b.Pause = BuildPause(root, b);
 
         var wiring = states.AddComponent<FlowWiring>();
+        b.Wiring = wiring;
         wiring.built = b;
         wiring.playerData = playerData;
         Current = b;
