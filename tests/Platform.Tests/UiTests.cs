@@ -28,7 +28,7 @@ public sealed class CanvasLayoutTests : IDisposable
     [Theory]
     [InlineData(540, 960, 1080f, 1920f)]
     [InlineData(400, 1000, 1080f, 2700f)]
-    [InlineData(1280, 1000, 2073.6f, 1920f)]
+    [InlineData(1280, 1000, 2457.6f, 1920f)]
     [InlineData(1280, 720, 3413.33f, 1920f)]
     [InlineData(411, 960, 1080f, 2522.6f)]
     public void An_expanding_scaler_keeps_the_whole_reference_layout_on_any_window_shape(int width, int height, float unitsWide, float unitsHigh)
