@@ -11,6 +11,8 @@ public static class GameBoot
     // Options of the launch in progress, for scenes that read them while they build.
     private static LaunchOptions _options = new();
 
+    static GameBoot() => Engine.EngineResetting += () => _options = new LaunchOptions();
+
     // One line per scene keeps additions from colliding.
     private static readonly (string Name, Action<Scene> Build)[] Scenes =
     {
@@ -52,6 +54,14 @@ public static class GameBoot
         if (!SceneManager.IsRegistered(options.Scene))
             throw new ArgumentException($"unknown scene '{options.Scene}' (known: {string.Join(", ", SceneNames)})");
         var playing = options.Play || options.Autoplay || options.Levels != null;
-        SceneManager.LoadScene(playing ? GameScene.Name : options.Scene);
+        var scene = playing ? GameScene.Name : options.Scene;
+        // The game's loading state reads the string table; the other scenes show texts too, in the language asked for.
+        if (scene != GameScene.Name)
+        {
+            LoadingState.LanguageOverride = options.Language;
+            Framework.Localization.Localization.LoadLocalizationsFromResource("localization");
+            LoadingState.ApplyLanguage();
+        }
+        SceneManager.LoadScene(scene);
     }
 }

@@ -37,8 +37,8 @@ public sealed class GameWorldScenarioTests : GameWorldTest
         Assert.Equal(scores.Sum(), World.levelScore!.Value);
         Assert.Equal(3, World.ScoreComboCount);
 
-        // The touch is consumed by the game world's next frame, so letting go shows one frame later.
-        Idle(2);
+        // The first frame without the touch already resets it.
+        Idle(1);
         Assert.Equal(1, World.ScoreComboCount);
         Assert.True(World.bestScore!.Value >= World.levelScore.Value);
     }
@@ -225,6 +225,26 @@ public sealed class GameWorldScenarioTests : GameWorldTest
             Assert.All(gems, g => Assert.True(g.SceneObject.ActiveInHierarchy && g.Active));
             Assert.Equal(homes, gems.Select(g => g.Transform.LocalPosition));
         }
+    }
+
+    [Fact]
+    public void A_level_played_from_a_description_leaves_the_description_as_generated()
+    {
+        var d = LevelDescription.Generate(new PlatformsGenerator(), LevelContent.Load(), 12);
+        Assert.Contains(d.platforms, e => e.Obstacle.Moves && e.Obstacle.speed > 0f);
+        var writer = new LevelDescriptionWriter();
+        var generated = writer.Hash(d);
+        World.godMode = true;
+        World.StartLevel(d);
+        World.CompletelyStartPlaying();
+        Hold(90); // the blocks move and planks break
+        Assert.True(World.PlatformsDestroyed > 0);
+        Assert.Equal(generated, writer.Hash(d));
+
+        // Built again from it, the tower starts where the first one did.
+        World.StartLevel(d);
+        for (var i = 0; i < d.PlatformsCount; i++)
+            if (World.PlatformsStack[i].Obstacle is { } record) Assert.Equal(d.platforms[i].Obstacle.x, record.x);
     }
 
     [Fact]

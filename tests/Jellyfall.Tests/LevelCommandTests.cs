@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Jellyfall.Testing;
 
 namespace Jellyfall.Tests;
@@ -22,6 +23,20 @@ public sealed class LevelCommandTests
         var lines = first.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(50, lines.Length);
         Assert.All(lines, (l, i) => Assert.Matches($"^{i + 1} [0-9a-f]{{16}}$", l));
+    }
+
+    [Fact]
+    public void Hashes_printed_past_the_output_buffer_match_levels_generated_one_by_one()
+    {
+        // 3,100 lines are more than one 64 K-character buffer (it is written out before line 3029); the command reuses
+        // one description and its records.
+        var output = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(new[] { "levels", "1", "3100", "--hash" }, output, TextWriter.Null));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3100, lines.Length);
+        var content = LevelContent.Load();
+        foreach (var n in new[] { 1, 2, 999, 1000, 3028, 3029, 3030, 3100 })
+            Assert.Equal($"{n} {new LevelDescriptionWriter().Hash(LevelDescription.Generate(new PlatformsGenerator(), content, n))}", lines[n - 1]);
     }
 
     [Fact]
@@ -67,6 +82,7 @@ public sealed class LevelCommandTests
     [InlineData(new[] { "level", "3", "--xml" }, "unexpected argument '--xml'")]
     [InlineData(new[] { "levels", "5" }, "FROM and TO are needed")]
     [InlineData(new[] { "levels", "9", "2", "--hash" }, "FROM (9) is above TO (2)")]
+    [InlineData(new[] { "levels", "1", "2", "--hash", "--stats" }, "--hash and --stats do not go together")]
     public void Bad_level_arguments_exit_with_status_two(string[] args, string message)
     {
         var errors = new StringWriter();
@@ -84,5 +100,20 @@ public sealed class LevelCommandTests
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);
         Assert.StartsWith(top + " ", lines[1]);
+    }
+
+    [Fact]
+    public void Level_stats_give_a_line_per_level_the_bands_and_the_first_level_of_each_pattern()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(new[] { "levels", "1", "12", "--stats" }, output, TextWriter.Null));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The first level teaches holding on planks without blocks: nothing can end it.
+        Assert.Matches(@"^1 normal platforms=\d+ lethal=0\.00 free=1\.00 two=0 wrap=0 delayed=0 seams=0 window=- patterns=", lines[0]);
+        Assert.All(lines.Take(12), (l, i) => Assert.Matches($@"^{i + 1} (normal|bonus) platforms=\d+ lethal=\d\.\d\d free=\d\.\d\d two=\d+ wrap=\d+ delayed=\d+ seams=\d+ window=(-|\d+\.\d\d \(\w+\)) patterns=\w+(,\w+)*$", l));
+        Assert.Contains(lines, l => l.StartsWith("1-10 ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("11-30 ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"^ +1: \w+"));
+        Assert.Contains(lines, l => l.StartsWith("screw x size pairs in the ", StringComparison.Ordinal));
     }
 }

@@ -25,6 +25,22 @@ public sealed class CanvasLayoutTests : IDisposable
         Assert.Equal(height / factor, canvas.RectTransform.Size.Y, 2);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1080f, 1920f)]
+    [InlineData(400, 1000, 1080f, 2700f)]
+    [InlineData(1280, 1000, 2457.6f, 1920f)]
+    [InlineData(1280, 720, 3413.33f, 1920f)]
+    [InlineData(411, 960, 1080f, 2522.6f)]
+    public void An_expanding_scaler_keeps_the_whole_reference_layout_on_any_window_shape(int width, int height, float unitsWide, float unitsHigh)
+    {
+        Screen.SetSize(width, height);
+        var canvas = UiFactory.CreateCanvas();
+        Assert.Equal(unitsWide, canvas.CanvasSize.X, 0.1f);
+        Assert.Equal(unitsHigh, canvas.CanvasSize.Y, 0.1f);
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Shrink;
+        Assert.True(canvas.CanvasSize.X <= 1080.01f && canvas.CanvasSize.Y <= 1920.01f);
+    }
+
     [Fact]
     public void Anchors_offsets_and_pivot_place_rectangles_and_screen_points_round_trip()
     {
@@ -474,12 +490,23 @@ public sealed class FontTests : IDisposable
     [Fact]
     public void A_collection_font_yields_its_first_face_with_latin_and_cjk_coverage()
     {
-        const string path = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
-        if (!File.Exists(path)) return; // the CJK font is an install dependency; without it there is nothing to read
-        var face = FontFace.Load(path);
+        var face = FontFace.Load(Path.Combine(FontLibrary.BundledFolder, "wqy-microhei.ttc"));
         Assert.NotNull(face);
         Assert.True(face!.HasGlyph('A') && face.HasGlyph('关') && face.HasGlyph('완'));
         Assert.False(face.HasGlyph(0x1F600));
+    }
+
+    [Fact]
+    public void The_faces_come_from_the_fonts_beside_the_executable_before_any_system_font()
+    {
+        FontLibrary.Rediscover();
+        foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+        {
+            var chain = FontLibrary.Chain(style);
+            Assert.Equal(2, chain.Length);
+            Assert.All(chain, f => Assert.Equal(FontLibrary.BundledFolder, Path.GetDirectoryName(f.File)));
+        }
+        Assert.Equal(new[] { "DejaVuSans", "DejaVuSans-Bold" }, new[] { FontStyle.Normal, FontStyle.Bold }.Select(s => FontLibrary.Chain(s)[0].Name));
     }
 
     [Fact]

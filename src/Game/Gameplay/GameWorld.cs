@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
@@ -53,11 +54,11 @@ public sealed class GameWorld : Component
     public ParticleSystem? finishLevelInFeverModeEffect;
 
     public float platformsOffsets = 0.05f;
-    public float bonusGemOffset = 1f;
+    public float bonusGemOffset = 1f; // Not read: each gem takes its height from its platform.
     private bool _rotateCamera;
     public bool godMode = true;
-    public int maxDestroyPlatformSoundPitch = 2;
-    public float platformDestroyPitchStep = 0.05f;
+    public int maxDestroyPlatformSoundPitch = 2; // Not read: the smash pitch follows the tower's height alone (see SmashPlatforms).
+    public float platformDestroyPitchStep = 0.05f; // Not read, as above.
     public float defaultYRotationOffset = 10f;
 
     private int _levelTotalPlatformsCount;
@@ -65,10 +66,15 @@ public sealed class GameWorld : Component
     private FinishPlatform? _finishPlatform;
     private Player? _player;
     private LevelBottomCoins? _levelBottomCoins;
+    // The level's records: copies of its description's, which the planks and items move as the level plays.
     private readonly List<Obstacle> _obstaclesBuffer = new(100);
+    // Copies of earlier levels, reused so that a level build allocates no record of its own.
+    private readonly List<Obstacle> _spareObstacles = new(100);
     private readonly List<BonusBase> _bonuses = new(50);
     private bool _inputHitPerformed;
     private readonly PlatformsGenerator _platformsGenerator = new();
+    private readonly LevelDescription _levelDescription = new();
+    [SuppressMessage("Style", "IDE0052", Justification = "Recorded with the finish yaw when a level is built; only the finish yaw steers the camera.")]
     private float _startPlatformRotation;
     private float _finishPlatformRotation;
     private float _smoothedRotationDelta;
@@ -78,6 +84,7 @@ public sealed class GameWorld : Component
     private float _feverTimer;
     private int _scoreComboCount = 1;
     private float _scoreComboIncreaseTimer;
+    [SuppressMessage("Style", "IDE0052", Justification = "Frames in a row that smashed, counted beside the score combo; no effect reacts to it.")]
     private int _platformDestroyComboCount = 1;
     private bool _started;
     private bool _gameOver;
@@ -113,8 +120,29 @@ public sealed class GameWorld : Component
 
     // ---- level lifecycle ----
 
+    /// <summary>Builds the level of <see cref="currentLevel"/>: the generator describes it, then the tower is made from the description.</summary>
     public void StartLevel()
     {
+        var content = new LevelContent
+        {
+            colorPatterns = Require(colorPatterns, nameof(colorPatterns)),
+            screwsPatterns = Require(screwsPatterns, nameof(screwsPatterns)),
+            sizePatterns = Require(sizePatterns, nameof(sizePatterns)),
+            obstaclesPatternsData = Require(obstaclesPatternsData, nameof(obstaclesPatternsData)),
+            bonusPatternsData = Require(bonusPatternsData, nameof(bonusPatternsData)),
+            platformsData = Require(platformsData, nameof(platformsData)),
+            predefinedLevels = Require(predefinedLevels, nameof(predefinedLevels)),
+            gameplaySettings = Require(gameplaySettings, nameof(gameplaySettings)),
+        };
+        StartLevel(LevelDescription.Generate(_platformsGenerator, content, PlayableLevel(), _levelDescription));
+    }
+
+    /// <summary>Builds the tower a description gives, as it stands: the same platforms, rotations, widths, colours and records.</summary>
+    /// <remarks>The platforms and bonus items move their obstacle records as the level plays, so they get copies and the description stays as generated.</remarks>
+    public void StartLevel(LevelDescription level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (level.PlatformsCount == 0) throw new ArgumentException("[GameWorld] a level needs at least one platform", nameof(level));
         CleanUp();
         _playing = false;
         _started = true;
@@ -135,33 +163,19 @@ public sealed class GameWorld : Component
         _finishPlatform = PoolManager.Instantiate(Require(finishPlatformPrefab, nameof(finishPlatformPrefab)))!.GetComponent<FinishPlatform>()
             ?? throw new InvalidOperationException("[GameWorld] the finish platform template has no FinishPlatform");
 
-        var generator = _platformsGenerator;
-        generator.SetData(Require(predefinedLevels, nameof(predefinedLevels)), settings);
-        generator.InitRandomGeneratorsAndIds(PlayableLevel());
-        generator.SelectPatterns(Require(colorPatterns, nameof(colorPatterns)), Require(screwsPatterns, nameof(screwsPatterns)), Require(sizePatterns, nameof(sizePatterns)));
-        var patterns = generator.GetPatternsCollection();
-        _isBonusLevel = generator.isBonusLevel;
-        _rotateCamera = patterns.screwPattern?.rotateCamera ?? false;
-
-        if (background != null && backgroundGenerator != null && patterns.backgroundPattern != null)
-            background.Sprite = backgroundGenerator.GetSprite(patterns.backgroundPattern);
+        _isBonusLevel = level.isBonusLevel;
+        _rotateCamera = level.screwPattern?.rotateCamera ?? false;
+        if (background != null && backgroundGenerator != null && level.backgroundPattern != null)
+            background.Sprite = backgroundGenerator.GetSprite(level.backgroundPattern);
 
         var baseY = _finishPlatform.GetTopY() + platformsOffsets;
-        var need = generator.GetPlatformsCountOnLevel();
-        if (Framework.System.FromEditorToPlayerData.ContainsKey("NumPlatforms")) need = Framework.System.FromEditorToPlayerData.GetData<int>("NumPlatforms");
-        if (generator.predefinedLevel != null && !Framework.System.FromEditorToPlayerData.ContainsKey("Obstacle"))
-            generator.GeneratePredefinedLevel(generator.predefinedLevel, Require(obstaclesPatternsData, nameof(obstaclesPatternsData)), Require(bonusPatternsData, nameof(bonusPatternsData)), _obstaclesBuffer);
-        else
-            generator.GenerateObstacles(need, Require(obstaclesPatternsData, nameof(obstaclesPatternsData)), Require(bonusPatternsData, nameof(bonusPatternsData)), _obstaclesBuffer);
-
-        var n = _obstaclesBuffer.Count;
-        generator.PreinitPatterns(n);
+        var n = level.PlatformsCount;
         _levelTotalPlatformsCount = n;
-        _startPlatformRotation = generator.GetPlatformRotation(n - 1, n, 1f);
-        _finishPlatformRotation = generator.GetPlatformRotation(0, n, 0f);
-        var templateName = generator.GetPlatformPrefab(Require(platformsData, nameof(platformsData)));
+        _startPlatformRotation = level.startPlatformRotation;
+        _finishPlatformRotation = level.finishPlatformRotation;
+        var templateName = level.platformTemplate;
         var template = Templates.Get(templateName);
-        var colorPattern = patterns.colorPattern!;
+        var colorPattern = Require(level.colorPattern, nameof(level.colorPattern));
         var container = Require(stackContainer, nameof(stackContainer));
 
         var y = baseY;
@@ -169,12 +183,9 @@ public sealed class GameWorld : Component
         {
             var p = PoolManager.Instantiate(template)!.GetComponent<TowerPlatform>()
                 ?? throw new InvalidOperationException($"[GameWorld] template '{templateName}' has no TowerPlatform");
-            Obstacle? record = _obstaclesBuffer[i];
-            // A tower of one platform has no slope: its rotation and colour progress are 0.
-            var progress = n > 1 ? (float)i / (n - 1) : 0f;
-            var rotation = generator.GetPlatformRotation(i, n, progress);
-            var width = generator.GetPlatformSize(i, n);
-            var colour = n > 1 ? colorPattern.EvaluateProgress(i, n) : 0f;
+            var entry = level.platforms[i];
+            Obstacle? record = TakeRecordCopy(entry.Obstacle);
+            var rotation = entry.Rotation;
 
             if (record.pattern is { noObstacles: false } pattern)
             {
@@ -192,9 +203,9 @@ public sealed class GameWorld : Component
             }
 
             p.Initialize(i, y, container, record);
-            p.SetScale(width);
+            p.SetScale(entry.Width);
             p.SetRotation(rotation);
-            p.ApplyColors(colorPattern, colour);
+            p.ApplyColors(colorPattern, entry.ColorProgress);
             p.PostInit();
             _platformsStack.Add(p);
             if (i == 0) _finishPlatform.SetTransform(container, 0f, rotation);
@@ -227,6 +238,20 @@ public sealed class GameWorld : Component
         if (_isFeverModeCharged) feverModeCharged?.Dispatch();
     }
 
+    private Obstacle TakeRecordCopy(Obstacle source)
+    {
+        Obstacle copy;
+        if (_spareObstacles.Count > 0)
+        {
+            copy = _spareObstacles[^1];
+            _spareObstacles.RemoveAt(_spareObstacles.Count - 1);
+        }
+        else copy = new Obstacle();
+        source.CopyTo(copy);
+        _obstaclesBuffer.Add(copy);
+        return copy;
+    }
+
     private void AddBonus(Template? template, string field, float y, int index, float rotation, TowerPlatform platform, Obstacle record, bool first, GameplaySettings settings)
     {
         var bonus = PoolManager.Instantiate(Require(template, field), bonusesContainer)!.GetComponent<BonusBase>()
@@ -245,12 +270,14 @@ public sealed class GameWorld : Component
             _feverChargingIncreaseValue = upgradesManager.FeverChargeSpeedAt(playerData?.Container.data.upgradeFeverChargeSpeed ?? 0);
         _player?.CompletelyStartPlaying();
         _playing = true;
+        FrameStats.BeginPlay(currentLevel?.Value ?? 0);
     }
 
     public void OnGameFinished()
     {
         if (_gameOver) return;
         _gameOver = true;
+        FrameStats.EndPlay();
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _levelBottomCoins?.LevelFinished(_player);
         camera?.LevelComplete();
@@ -287,6 +314,7 @@ public sealed class GameWorld : Component
     {
         if (_gameOver) return;
         _gameOver = true;
+        FrameStats.EndPlay();
         _isFeverModeCharged = false;
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _player?.Kill(GetMostTopPlatformUpperPosition());
@@ -324,6 +352,7 @@ public sealed class GameWorld : Component
 
     public void CleanUp()
     {
+        _spareObstacles.AddRange(_obstaclesBuffer);
         _obstaclesBuffer.Clear();
         if (_player != null)
         {
@@ -347,6 +376,7 @@ public sealed class GameWorld : Component
         }
         backgroundParticles?.Stop(true);
         _started = false;
+        FrameStats.EndPlay();
     }
 
     public TowerPlatform PeekPlatform() => _platformsStack[^1];

@@ -30,7 +30,7 @@ public static class GameScene
     public const string GotCoinTemplate = "GotCoinSparkle";
 
     /// <summary>Builds the scene into the current one; the game world is returned for the caller to start a level.</summary>
-    public static void Build(Scene scene) => BuildWorld();
+    public static void Build(Scene _) => BuildWorld();
 
     /// <summary>Builds the scene and starts play as the command line asked (at once, with the bot, or a series of levels).</summary>
     public static void BuildForLaunch(LaunchOptions options)
@@ -40,6 +40,7 @@ public static class GameScene
         LoadingState.LanguageOverride = options.Language;
         var flow = FlowScene.Build(world);
         flow.Loading.startLevel = options.StartLevel ?? 0;
+        flow.Wiring.pauseOnFocusLoss = !(options.Autoplay || options.Frames != null || options.Levels != null);
         if (options.ExitOnMenu) world.SceneObject.AddComponent<StartupProbe>();
         // Frame rate drives the quality only where frames are drawn; it starts from the engine's preset in use.
         if (!options.Headless)
@@ -53,7 +54,12 @@ public static class GameScene
         pilot.reportFrameRate = !options.Headless;
         pilot.autoContinue = options.Autoplay || options.Levels != null;
         if (options.Levels == null) pilot.resultDelay = 2.5f;
-        if (options.Autoplay) world.SceneObject.AddComponent<AutoplayBot>().world = world;
+        if (!options.Autoplay) return;
+        var bot = world.SceneObject.AddComponent<AutoplayBot>();
+        bot.world = world;
+        bot.reaction = options.BotReaction;
+        bot.jitter = options.BotJitter;
+        bot.seed = options.BotSeed;
     }
 
     public static GameWorld BuildWorld()
@@ -110,6 +116,9 @@ public static class GameScene
         var backdropRenderer = backdrop.AddComponent<SpriteRenderer>();
         var height = 2f * 300f * MathF.Tan(settings.cameraFieldOfView * 0.5f * Mathf.Deg2Rad) * 1.15f;
         backdropRenderer.Size = new Vector2(height * 1.2f, height);
+        var backdropFit = backdrop.AddComponent<BackdropFit>();
+        backdropFit.backdrop = backdropRenderer;
+        backdropFit.viewCamera = realCamera;
         backdropRenderer.SortingLayerName = "Background";
         // Opaque and after the tower: only the pixels the tower leaves free are shaded.
         backdropRenderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Background)!) { Name = "Backdrop" };
@@ -194,6 +203,7 @@ public static class GameScene
         camera.FollowOffset = GameCamera.FollowOffsetFor(distance, pitch, settings.cameraAimBelowBall);
         camera.FieldOfView = settings.cameraFieldOfView;
         camera.Priority = priority;
+        o.AddComponent<CameraAspectFit>();
         return camera;
     }
 
@@ -225,7 +235,7 @@ public static class GameScene
         });
         Templates.Register(PlankTemplate, () => BuildPlatform(PlankTemplate, settings, 0.12f));
         Templates.Register(RoundedPlankTemplate, () => BuildPlatform(RoundedPlankTemplate, settings, 0.48f));
-        Templates.Register(FinishTemplate, () => BuildFinish(settings));
+        Templates.Register(FinishTemplate, BuildFinish);
         Templates.Register(PlayerTemplate, () => BuildBall(settings, gameplay, upgrades, playerData));
         Templates.Register(GemTemplate, () => BuildItem<Gem>(GemTemplate, Color.FromHex("#ffd23f"), 0.32f, pooled: true, trigger: true));
         Templates.Register(BoostItemTemplate, () => BuildItem<BoostItem>(BoostItemTemplate, Color.FromHex("#49e6ff"), 0.38f, pooled: true, trigger: true));
@@ -325,7 +335,7 @@ public static class GameScene
         return o;
     }
 
-    private static SceneObject BuildFinish(GameSceneSettings s)
+    private static SceneObject BuildFinish()
     {
         var root = new SceneObject(FinishTemplate);
         root.AddComponent<PoolObject>();

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Platform;
 using Platform.Services;
+using Loc = Framework.Localization.Localization;
 
 namespace KestruneSDK;
 
@@ -146,7 +148,9 @@ public sealed class KestruneCrossPromo
             var ad = GetRandomAd(banner);
             if (ad == null) return null;
             var picture = banner ? ad.staticTexture : ad.portraitTexture ?? ad.landscapeTexture;
-            if (picture != null) return new HouseAdCreative(ad.name, banner ? "Tap to play" : "Play " + ad.name + " for free!", picture, ad.url);
+            if (picture == null) continue;
+            var message = banner ? Loc.GetString("services_banner_call") : Loc.FormatString(Loc.GetString("services_promo_message"), ad.name);
+            return new HouseAdCreative(ad.name, message, picture, ad.url);
         }
         return null;
     }
@@ -198,6 +202,7 @@ public sealed class KestruneCrossPromo
     public bool IsCurrentAppId(GameAdEntry ad) => ad.id == Application.Identifier;
 
     /// <summary>The desktop has no package manager to ask, so no promoted game counts as installed.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "A desktop has no package manager to ask about the entry's id.")]
     public bool IsAppInstalled(GameAdEntry ad) => false;
 
     /// <summary>An index by weight: r from 0 to the sum inclusive, walking the entries (r = 0 picks the first).</summary>

@@ -35,6 +35,7 @@ public sealed class HeadlessHost : GameHost
 
     public void RunFrame()
     {
+        FrameStats.FrameStart();
         var dt = FrameSeconds;
         _clock.Advance(dt);
         PlatformInput.BeginFrame();
@@ -44,6 +45,7 @@ public sealed class HeadlessHost : GameHost
         PlatformInput.EmulateTouchFromPointer = PointerIsTouch;
         PlatformInput.CommitTouches();
         Engine.RunFrame(dt);
+        FrameStats.FrameEnd();
         FramesRun++;
     }
 
@@ -88,6 +90,14 @@ public sealed class HeadlessHost : GameHost
 
     public void KeyDown(Key key) => _keysHeld.Add(key);
     public void KeyUp(Key key) => _keysHeld.Remove(key);
+
+    /// <summary>The window gains or loses the desktop's focus (components hear OnApplicationFocus).</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == Application.IsFocused) return;
+        Application.IsFocused = focused;
+        Engine.BroadcastFocus(focused);
+    }
 
     /// <summary>Holds a key for one frame and releases it on the next.</summary>
     public void PressKey(Key key)

@@ -58,7 +58,7 @@ public sealed class AnimationTests : StateWorld
 
         Assert.Equal(1, FramesUntilEntered(5, animation));
         // The state's own animator was left alone: its trigger never fired.
-        Assert.Equal("Hidden", own.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal("Hidden", own.GetCurrentAnimatorStateInfo().Name);
     }
 
     [Fact]
