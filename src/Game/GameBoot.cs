@@ -46,6 +46,7 @@ public static class GameBoot
         Storage.UseDataDirectory(options.DataDir);
         AudioClipLibrary.Resolver = GameSounds.Find;
         GameSoundRouter.Install();
+        GameVibrationRouter.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
         if (!SceneManager.IsRegistered(options.Scene))
