@@ -8,6 +8,9 @@ public static class GameBoot
     /// <summary>Every scene the command line can start by name.</summary>
     public static IReadOnlyList<string> SceneNames => Scenes.Select(s => s.Name).ToArray();
 
+    // Content names its clips (audio events); the bank answers for them from the first content read on, the preload included.
+    static GameBoot() => AudioClipLibrary.Resolver ??= GameSounds.Find;
+
     // Options of the launch in progress, for scenes that read them while they build.
     private static LaunchOptions _options = new();
 
@@ -44,7 +47,6 @@ public static class GameBoot
     {
         _options = options;
         Storage.UseDataDirectory(options.DataDir);
-        AudioClipLibrary.Resolver = GameSounds.Find;
         GameSoundRouter.Install();
         GameVibrationRouter.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");

@@ -227,6 +227,8 @@ public class FuzzTest : IDisposable
         StoredSettings.Unload();
         Assets.Clear();
         Assets.ContentRoot = ContentDir;
+        // As at the game's start: content names clips of the sound bank.
+        AudioClipLibrary.Resolver ??= GameSounds.Find;
         Log.AddSink(LogSink);
         Runner = new FuzzRunner(Root, DataDir);
     }
