@@ -33,6 +33,9 @@ public class PoolingBenchmarks
         _parent = new SceneObject("level").Transform;
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
     [Benchmark]
     public void InstantiateDestroyPair()
     {

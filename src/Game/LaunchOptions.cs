@@ -60,6 +60,9 @@ public sealed record LaunchOptions
     /// <summary>Log the time from process start to the main menu and quit (--exit-on-menu).</summary>
     public bool ExitOnMenu { get; init; }
 
+    /// <summary>Print the play frames' time percentiles and allocation at exit (--frame-stats).</summary>
+    public bool FrameStats { get; init; }
+
     /// <summary>The scene to start in.</summary>
     public string Scene { get; init; } = GameBoot.DefaultScene;
 }

@@ -46,6 +46,7 @@ public static class CommandLine
           --window WxH       open the window at this size, e.g. 1080x1920
           --frame-time S     advance the game by exactly S seconds each window frame (reproducible screenshots)
           --exit-on-menu     log the time from start to the main menu, then quit
+          --frame-stats      at exit, print the frame-time percentiles and the bytes allocated per frame of play
           --lang CODE        show the texts in this language (en, es, ru, ua, fr, de, ch, kr)
           --help             show this text
         {(Subcommands.Count == 0 ? "" : "\ncommands:\n" + string.Join("\n", Subcommands.Values.Select(s => "  " + s.Usage)))}
@@ -109,6 +110,7 @@ public static class CommandLine
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
                 case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
                 case "--exit-on-menu": options = options with { ExitOnMenu = true }; break;
+                case "--frame-stats": options = options with { FrameStats = true }; break;
                 case "--memory-every": options = options with { MemoryEvery = PositiveInt(arg, Value()) }; break;
                 case "--fps":
                     var fpsText = Value();
@@ -197,16 +199,22 @@ public static class CommandLine
             errors.WriteLine(NoDisplayMessage);
             return ExitUsage;
         }
+        if (options.FrameStats) FrameStats.Enable();
         try
         {
             if (options.Headless) RunHeadless(options);
             else RunWindow(options);
+            if (options.FrameStats) (options.Report ?? Console.Out).WriteLine(FrameStats.Report());
             return ExitOk;
         }
         catch (Exception e) when (e is ArgumentException or ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             errors.WriteLine("jellyfall: " + e.Message);
             return ExitFailure;
+        }
+        finally
+        {
+            if (options.FrameStats) FrameStats.Reset();
         }
     }
 

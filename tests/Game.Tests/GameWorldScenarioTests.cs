@@ -228,6 +228,26 @@ public sealed class GameWorldScenarioTests : GameWorldTest
     }
 
     [Fact]
+    public void A_level_played_from_a_description_leaves_the_description_as_generated()
+    {
+        var d = LevelDescription.Generate(new PlatformsGenerator(), LevelContent.Load(), 12);
+        Assert.Contains(d.platforms, e => e.Obstacle.Moves && e.Obstacle.speed > 0f);
+        var writer = new LevelDescriptionWriter();
+        var generated = writer.Hash(d);
+        World.godMode = true;
+        World.StartLevel(d);
+        World.CompletelyStartPlaying();
+        Hold(90); // the blocks move and planks break
+        Assert.True(World.PlatformsDestroyed > 0);
+        Assert.Equal(generated, writer.Hash(d));
+
+        // Built again from it, the tower starts where the first one did.
+        World.StartLevel(d);
+        for (var i = 0; i < d.PlatformsCount; i++)
+            if (World.PlatformsStack[i].Obstacle is { } record) Assert.Equal(d.platforms[i].Obstacle.x, record.x);
+    }
+
+    [Fact]
     public void A_level_of_one_platform_stands_with_no_slope()
     {
         Framework.System.FromEditorToPlayerData.SetKey("NumPlatforms", 1);

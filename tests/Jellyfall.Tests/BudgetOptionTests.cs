@@ -1,15 +1,15 @@
 namespace Jellyfall.Tests;
 
-/// <summary>The measuring options: frame cap, window size, memory report interval and the start-up probe.</summary>
+/// <summary>The measuring options: frame cap, window size, memory report interval, the start-up probe and the frame figures.</summary>
 public sealed class BudgetOptionTests
 {
     [Fact]
     public void The_measuring_options_are_read()
     {
-        var o = CommandLine.Parse(new[] { "--fps", "0", "--window", "1080x1920", "--memory-every", "10", "--exit-on-menu" })!;
-        Assert.Equal((0, (1080, 1920), 10, true), (o.Fps, o.WindowSize, o.MemoryEvery, o.ExitOnMenu));
+        var o = CommandLine.Parse(new[] { "--fps", "0", "--window", "1080x1920", "--memory-every", "10", "--exit-on-menu", "--frame-stats" })!;
+        Assert.Equal((0, (1080, 1920), 10, true, true), (o.Fps, o.WindowSize, o.MemoryEvery, o.ExitOnMenu, o.FrameStats));
         var plain = CommandLine.Parse(Array.Empty<string>())!;
-        Assert.Equal((null, null, null, false), (plain.Fps, plain.WindowSize, plain.MemoryEvery, plain.ExitOnMenu));
+        Assert.Equal((null, null, null, false, false), (plain.Fps, plain.WindowSize, plain.MemoryEvery, plain.ExitOnMenu, plain.FrameStats));
     }
 
     [Theory]

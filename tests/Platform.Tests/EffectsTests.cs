@@ -276,27 +276,27 @@ public sealed class AnimatorTests : IDisposable
     {
         var (animator, root) = ShowHide();
         _fx.Host.RunFrame();
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Hidden"));
+        Assert.True(animator.GetCurrentAnimatorStateInfo().IsName("Hidden"));
         animator.SetTrigger("Show");
         animator.Step(0f);
-        var info = animator.GetCurrentAnimatorStateInfo(0);
+        var info = animator.GetCurrentAnimatorStateInfo();
         Assert.True(info.IsName("Show"));
         Assert.Equal(Animator.StringToHash("Show"), info.shortNameHash);
         Assert.False(animator.IsTriggerSet("Show"));
 
         _fx.Host.RunSeconds(0.25f);
-        info = animator.GetCurrentAnimatorStateInfo(0);
+        info = animator.GetCurrentAnimatorStateInfo();
         Assert.InRange(info.normalizedTime, 0.45f, 0.6f);
         Assert.InRange(root.Transform.LocalScale.X, 0.45f, 0.6f);
         Assert.InRange(root.Transform.Find("Child")!.LocalPosition.Y, 4.5f, 6f);
 
         _fx.Host.RunSeconds(0.4f);
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Shown"), "exit time moves on after the clip");
+        Assert.True(animator.GetCurrentAnimatorStateInfo().IsName("Shown"), "exit time moves on after the clip");
         Assert.Equal(1f, root.Transform.LocalScale.X, 0.001f);
 
         animator.SetTrigger("Hide");
         _fx.Host.RunSeconds(0.5f);
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Hidden"));
+        Assert.True(animator.GetCurrentAnimatorStateInfo().IsName("Hidden"));
         Assert.Equal(0f, root.Transform.LocalScale.X, 0.001f);
     }
 
@@ -318,9 +318,9 @@ public sealed class AnimatorTests : IDisposable
         animator.SetFloat("speed", 0.9f);
         _fx.Host.RunFrame();
         Assert.True(animator.GetCurrentAnimatorStateInfo().IsName("Run"));
-        Assert.True(animator.IsInTransition(0));
+        Assert.True(animator.IsInTransition());
         _fx.Host.RunSeconds(0.3f);
-        Assert.False(animator.IsInTransition(0));
+        Assert.False(animator.IsInTransition());
         Assert.Equal(0.9f, animator.GetFloat("speed"));
         animator.SetFloat("speed", 0f);
         _fx.Host.RunFrame();

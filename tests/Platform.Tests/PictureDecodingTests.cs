@@ -48,9 +48,9 @@ public sealed class PictureDecodingTests
 
     [Theory]
     [MemberData(nameof(Valid))]
-    public void Pictures_decode_by_their_first_bytes_whatever_they_are_called(string name, byte[] bytes, int width, int height, int x, int y, uint rgba)
+    public void Pictures_decode_by_their_first_bytes(string name, byte[] bytes, int width, int height, int x, int y, uint rgba)
     {
-        var image = ImageData.Decode(bytes, ".bmp");
+        var image = ImageData.Decode(bytes, out _);
         Assert.True(image != null, name);
         Assert.Equal((width, height), (image.Width, image.Height));
         Assert.Equal(rgba, Pixel(image, x, y));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 
 namespace Framework.Mobile;
@@ -66,6 +67,7 @@ public static class MobileUtils
     private static readonly string[] NotchedModels = { "iPhone10,6", "iPhone10,3", "iPhone11,8", "iPhone11,2", "iPhone11,6", "iPhone11,4" };
 
     /// <summary>Whether another app is installed; a desktop has none of the phone's apps.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "A desktop has no package manager to ask about the id.")]
     public static bool IsAppInstalled(string bundleID) => false;
 
     public static bool IsInstagramInstalled() => IsAppInstalled("com.instagram.android");

@@ -59,7 +59,6 @@ public abstract class PoolManager : Component
     public List<ObjectPoolEntry>? _entries = new();
     private Dictionary<Template, Pool> _pools = new();
     private readonly Dictionary<Template, TemplateInfo> _templates = new();
-    private SceneObject? _pendingFirstBuild;
 
     static PoolManager() => Engine.EngineResetting += () =>
     {
@@ -134,7 +133,6 @@ public abstract class PoolManager : Component
         _templates[template] = info;
         if (info.Poolable)
         {
-            _pendingFirstBuild = obj;
             var po = obj.GetComponent<PoolObject>()!;
             po._basePrefab = template;
             obj.Name = template.Name;
@@ -147,7 +145,6 @@ public abstract class PoolManager : Component
             obj.Transform.SetParent(null);
             SceneObject.DestroyImmediate(obj);
         }
-        _pendingFirstBuild = null;
         return info;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Framework.System;
 
 /// <summary>An event of the string-keyed dispatcher; spare ones are kept in a process-wide pool.</summary>
@@ -67,6 +68,7 @@ public class FEventDispatcher
     }
 
     public void RemoveListeners(string type) => _delegates.Remove(type);
+    [SuppressMessage("Style", "IDE0060", Justification = "The event is passed only to name its type, which is the key.")]
     public void RemoveListeners<T>(T e) where T : FEvent => _delegates.Remove(typeof(T).Name);
     public void ClearAll() => _delegates.Clear();
 

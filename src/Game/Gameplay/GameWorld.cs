@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
@@ -53,11 +54,11 @@ public sealed class GameWorld : Component
     public ParticleSystem? finishLevelInFeverModeEffect;
 
     public float platformsOffsets = 0.05f;
-    public float bonusGemOffset = 1f;
+    public float bonusGemOffset = 1f; // Not read: each gem takes its height from its platform.
     private bool _rotateCamera;
     public bool godMode = true;
-    public int maxDestroyPlatformSoundPitch = 2;
-    public float platformDestroyPitchStep = 0.05f;
+    public int maxDestroyPlatformSoundPitch = 2; // Not read: the smash pitch follows the tower's height alone (see SmashPlatforms).
+    public float platformDestroyPitchStep = 0.05f; // Not read, as above.
     public float defaultYRotationOffset = 10f;
 
     private int _levelTotalPlatformsCount;
@@ -69,6 +70,8 @@ public sealed class GameWorld : Component
     private readonly List<BonusBase> _bonuses = new(50);
     private bool _inputHitPerformed;
     private readonly PlatformsGenerator _platformsGenerator = new();
+    private readonly LevelDescription _levelDescription = new();
+    [SuppressMessage("Style", "IDE0052", Justification = "Recorded with the finish yaw when a level is built; only the finish yaw steers the camera.")]
     private float _startPlatformRotation;
     private float _finishPlatformRotation;
     private float _smoothedRotationDelta;
@@ -78,6 +81,7 @@ public sealed class GameWorld : Component
     private float _feverTimer;
     private int _scoreComboCount = 1;
     private float _scoreComboIncreaseTimer;
+    [SuppressMessage("Style", "IDE0052", Justification = "Frames in a row that smashed, counted beside the score combo; no effect reacts to it.")]
     private int _platformDestroyComboCount = 1;
     private bool _started;
     private bool _gameOver;
@@ -113,8 +117,29 @@ public sealed class GameWorld : Component
 
     // ---- level lifecycle ----
 
+    /// <summary>Builds the level of <see cref="currentLevel"/>: the generator describes it, then the tower is made from the description.</summary>
     public void StartLevel()
     {
+        var content = new LevelContent
+        {
+            colorPatterns = Require(colorPatterns, nameof(colorPatterns)),
+            screwsPatterns = Require(screwsPatterns, nameof(screwsPatterns)),
+            sizePatterns = Require(sizePatterns, nameof(sizePatterns)),
+            obstaclesPatternsData = Require(obstaclesPatternsData, nameof(obstaclesPatternsData)),
+            bonusPatternsData = Require(bonusPatternsData, nameof(bonusPatternsData)),
+            platformsData = Require(platformsData, nameof(platformsData)),
+            predefinedLevels = Require(predefinedLevels, nameof(predefinedLevels)),
+            gameplaySettings = Require(gameplaySettings, nameof(gameplaySettings)),
+        };
+        StartLevel(LevelDescription.Generate(_platformsGenerator, content, currentLevel?.Value ?? 1, _levelDescription));
+    }
+
+    /// <summary>Builds the tower a description gives, as it stands: the same platforms, rotations, widths, colours and records.</summary>
+    /// <remarks>The platforms and bonus items move their obstacle records as the level plays, so they get copies and the description stays as generated.</remarks>
+    public void StartLevel(LevelDescription level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (level.PlatformsCount == 0) throw new ArgumentException("[GameWorld] a level needs at least one platform", nameof(level));
         CleanUp();
         _playing = false;
         _started = true;
@@ -133,33 +158,19 @@ public sealed class GameWorld : Component
         _finishPlatform = PoolManager.Instantiate(Require(finishPlatformPrefab, nameof(finishPlatformPrefab))).GetComponent<FinishPlatform>()
             ?? throw new InvalidOperationException("[GameWorld] the finish platform template has no FinishPlatform");
 
-        var generator = _platformsGenerator;
-        generator.SetData(Require(predefinedLevels, nameof(predefinedLevels)), settings);
-        generator.InitRandomGeneratorsAndIds(currentLevel?.Value ?? 1);
-        generator.SelectPatterns(Require(colorPatterns, nameof(colorPatterns)), Require(screwsPatterns, nameof(screwsPatterns)), Require(sizePatterns, nameof(sizePatterns)));
-        var patterns = generator.GetPatternsCollection();
-        _isBonusLevel = generator.isBonusLevel;
-        _rotateCamera = patterns.screwPattern?.rotateCamera ?? false;
-
-        if (background != null && backgroundGenerator != null && patterns.backgroundPattern != null)
-            background.Sprite = backgroundGenerator.GetSprite(patterns.backgroundPattern);
+        _isBonusLevel = level.isBonusLevel;
+        _rotateCamera = level.screwPattern?.rotateCamera ?? false;
+        if (background != null && backgroundGenerator != null && level.backgroundPattern != null)
+            background.Sprite = backgroundGenerator.GetSprite(level.backgroundPattern);
 
         var baseY = _finishPlatform.GetTopY() + platformsOffsets;
-        var need = generator.GetPlatformsCountOnLevel();
-        if (Framework.System.FromEditorToPlayerData.ContainsKey("NumPlatforms")) need = Framework.System.FromEditorToPlayerData.GetData<int>("NumPlatforms");
-        if (generator.predefinedLevel != null && !Framework.System.FromEditorToPlayerData.ContainsKey("Obstacle"))
-            generator.GeneratePredefinedLevel(generator.predefinedLevel, Require(obstaclesPatternsData, nameof(obstaclesPatternsData)), Require(bonusPatternsData, nameof(bonusPatternsData)), _obstaclesBuffer);
-        else
-            generator.GenerateObstacles(need, Require(obstaclesPatternsData, nameof(obstaclesPatternsData)), Require(bonusPatternsData, nameof(bonusPatternsData)), _obstaclesBuffer);
-
-        var n = _obstaclesBuffer.Count;
-        generator.PreinitPatterns(n);
+        var n = level.PlatformsCount;
         _levelTotalPlatformsCount = n;
-        _startPlatformRotation = generator.GetPlatformRotation(n - 1, n, 1f);
-        _finishPlatformRotation = generator.GetPlatformRotation(0, n, 0f);
-        var templateName = generator.GetPlatformPrefab(Require(platformsData, nameof(platformsData)));
+        _startPlatformRotation = level.startPlatformRotation;
+        _finishPlatformRotation = level.finishPlatformRotation;
+        var templateName = level.platformTemplate;
         var template = Templates.Get(templateName);
-        var colorPattern = patterns.colorPattern!;
+        var colorPattern = Require(level.colorPattern, nameof(level.colorPattern));
         var container = Require(stackContainer, nameof(stackContainer));
 
         var y = baseY;
@@ -167,12 +178,11 @@ public sealed class GameWorld : Component
         {
             var p = PoolManager.Instantiate(template).GetComponent<TowerPlatform>()
                 ?? throw new InvalidOperationException($"[GameWorld] template '{templateName}' has no TowerPlatform");
-            Obstacle? record = _obstaclesBuffer[i];
-            // A tower of one platform has no slope: its rotation and colour progress are 0.
-            var progress = n > 1 ? (float)i / (n - 1) : 0f;
-            var rotation = generator.GetPlatformRotation(i, n, progress);
-            var width = generator.GetPlatformSize(i, n);
-            var colour = n > 1 ? colorPattern.EvaluateProgress(i, n) : 0f;
+            var entry = level.platforms[i];
+            Obstacle? record = new Obstacle();
+            entry.Obstacle.CopyTo(record);
+            _obstaclesBuffer.Add(record);
+            var rotation = entry.Rotation;
 
             if (record.pattern is { noObstacles: false } pattern)
             {
@@ -190,9 +200,9 @@ public sealed class GameWorld : Component
             }
 
             p.Initialize(i, y, container, record);
-            p.SetScale(width);
+            p.SetScale(entry.Width);
             p.SetRotation(rotation);
-            p.ApplyColors(colorPattern, colour);
+            p.ApplyColors(colorPattern, entry.ColorProgress);
             p.PostInit();
             _platformsStack.Add(p);
             if (i == 0) _finishPlatform.SetTransform(container, 0f, rotation);
@@ -243,12 +253,14 @@ public sealed class GameWorld : Component
             _feverChargingIncreaseValue = upgradesManager.FeverChargeSpeedAt(playerData?.Container.data.upgradeFeverChargeSpeed ?? 0);
         _player?.CompletelyStartPlaying();
         _playing = true;
+        FrameStats.BeginPlay(currentLevel?.Value ?? 0);
     }
 
     public void OnGameFinished()
     {
         if (_gameOver) return;
         _gameOver = true;
+        FrameStats.EndPlay();
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _levelBottomCoins?.LevelFinished(_player);
         camera?.LevelComplete();
@@ -273,6 +285,7 @@ public sealed class GameWorld : Component
     {
         if (_gameOver) return;
         _gameOver = true;
+        FrameStats.EndPlay();
         _isFeverModeCharged = false;
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _player?.Kill(GetMostTopPlatformUpperPosition());
@@ -325,6 +338,7 @@ public sealed class GameWorld : Component
         }
         backgroundParticles?.Stop(true);
         _started = false;
+        FrameStats.EndPlay();
     }
 
     public TowerPlatform PeekPlatform() => _platformsStack[^1];

@@ -2,7 +2,10 @@ using Framework.System;
 using Game.Scripts.GamePlay.Data;
 
 /// <summary>Everything the generator decides about one level: its numbers, patterns and every platform from the bottom up.</summary>
-/// <remarks>Built in the same order as the level start, so it shows exactly the tower the game builds.</remarks>
+/// <remarks>
+/// The one place that runs the generator's order-dependent sequence: the game world builds its tower from a description,
+/// and the level commands and the golden hashes print and hash the same description.
+/// </remarks>
 public sealed class LevelDescription
 {
     /// <summary>What one platform gets: rotation in degrees, width factor, colour progress and obstacle record.</summary>
@@ -25,6 +28,10 @@ public sealed class LevelDescription
     public string platformTemplate = "";
     /// <summary>The count drawn for the level, before whole runs and the top record are added.</summary>
     public int needPlatformsCount;
+    /// <summary>Rotation of the top platform at progress 1, in degrees.</summary>
+    public float startPlatformRotation;
+    /// <summary>Rotation of the bottom platform, in degrees; the finish platform and the bottom coins take it.</summary>
+    public float finishPlatformRotation;
 
     /// <summary>The level's obstacle records, bottom first; the generator fills it.</summary>
     public readonly List<Obstacle> obstacles = new(160);
@@ -54,6 +61,8 @@ public sealed class LevelDescription
 
         var n = d.obstacles.Count;
         generator.PreinitPatterns(n);
+        d.startPlatformRotation = generator.GetPlatformRotation(n - 1, n, 1f);
+        d.finishPlatformRotation = generator.GetPlatformRotation(0, n, 0f);
         d.platformTemplate = generator.GetPlatformPrefab(content.platformsData);
         d.platformPattern = generator.PlatformPattern;
 
@@ -61,7 +70,7 @@ public sealed class LevelDescription
         var colorPattern = patterns.colorPattern!;
         for (var i = 0; i < n; i++)
         {
-            // A tower of one platform has no slope; it stands at the bottom.
+            // A tower of one platform has no slope: its progress is 0, and so is its colour progress.
             float progress = n == 1 ? 0f : (float)i / (n - 1);
             var rotation = generator.GetPlatformRotation(i, n, progress);
             var width = generator.GetPlatformSize(i, n);

@@ -8,6 +8,7 @@ using Game.Scripts.GamePlay.Data;
 /// Every draw depends only on the level number and the authored data. Call order per level start:
 /// SetData, InitRandomGeneratorsAndIds, SelectPatterns, GetPlatformsCountOnLevel, GenerateObstacles or
 /// GeneratePredefinedLevel, PreinitPatterns, then GetPlatformRotation / GetPlatformPrefab / GetPlatformSize.
+/// <see cref="LevelDescription.Generate"/> is the one caller that runs it; everything else builds from its description.
 /// </remarks>
 public sealed class PlatformsGenerator
 {

@@ -30,7 +30,7 @@ public static class GameScene
     public const string GotCoinTemplate = "GotCoinSparkle";
 
     /// <summary>Builds the scene into the current one; the game world is returned for the caller to start a level.</summary>
-    public static void Build(Scene scene) => BuildWorld();
+    public static void Build(Scene _) => BuildWorld();
 
     /// <summary>Builds the scene and starts play as the command line asked (at once, with the bot, or a series of levels).</summary>
     public static void BuildForLaunch(LaunchOptions options)
@@ -225,7 +225,7 @@ public static class GameScene
         });
         Templates.Register(PlankTemplate, () => BuildPlatform(PlankTemplate, settings, 0.12f));
         Templates.Register(RoundedPlankTemplate, () => BuildPlatform(RoundedPlankTemplate, settings, 0.48f));
-        Templates.Register(FinishTemplate, () => BuildFinish(settings));
+        Templates.Register(FinishTemplate, BuildFinish);
         Templates.Register(PlayerTemplate, () => BuildBall(settings, gameplay, upgrades, playerData));
         Templates.Register(GemTemplate, () => BuildItem<Gem>(GemTemplate, Color.FromHex("#ffd23f"), 0.32f, pooled: true, trigger: true));
         Templates.Register(BoostItemTemplate, () => BuildItem<BoostItem>(BoostItemTemplate, Color.FromHex("#49e6ff"), 0.38f, pooled: true, trigger: true));
@@ -325,7 +325,7 @@ public static class GameScene
         return o;
     }
 
-    private static SceneObject BuildFinish(GameSceneSettings s)
+    private static SceneObject BuildFinish()
     {
         var root = new SceneObject(FinishTemplate);
         root.AddComponent<PoolObject>();

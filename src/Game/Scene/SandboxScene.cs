@@ -29,7 +29,7 @@ public static class SandboxScene
 
     public const float PlankLength = 9f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         RenderSettings.LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
         RenderSettings.AmbientColor = new Color(0.6f, 0.6f, 0.68f);

@@ -7,7 +7,7 @@ public static class SoundScene
 {
     public const string Name = "sound";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>().BackgroundColor = Color.FromHex("#2b2f4a");

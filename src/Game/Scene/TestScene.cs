@@ -12,7 +12,7 @@ public static class TestScene
         Color.FromHex("#7be0a6"), Color.FromHex("#6bc8ff"), Color.FromHex("#b48bff"),
     };
 
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         RenderSettings.AmbientColor = new Color(0.55f, 0.55f, 0.62f);
 

@@ -8,7 +8,7 @@ public static class UiScene
 {
     public const string Name = "ui";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Text.Json;
 using Platform;
@@ -184,6 +185,7 @@ public sealed class KestruneCrossPromo
     public bool IsCurrentAppId(GameAdEntry ad) => ad.id == Application.Identifier;
 
     /// <summary>The desktop has no package manager to ask, so no promoted game counts as installed.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "A desktop has no package manager to ask about the entry's id.")]
     public bool IsAppInstalled(GameAdEntry ad) => false;
 
     /// <summary>An index by weight: r from 0 to the sum inclusive, walking the entries (r = 0 picks the first).</summary>

@@ -60,7 +60,7 @@ public sealed class HandsDrawerPreset : DataAsset
     public bool HasFinalRotationBlend() => horizontalAngles && verticalAngles;
 
     /// <summary>One frame of the hand: scale, jitter, movement and turn. Positions are in the drawer's rectangle (anchored positions).</summary>
-    public void Apply(Canvas? canvas, RectTransform hand, Animator? handAnimator, RectTransform controller)
+    public void Apply(Canvas? canvas, RectTransform hand, Animator? handAnimator)
     {
         hand.Transform.LocalScale = new Vector3(leftSide ? -1f : 1f, 1f, 1f) * handScale;
         var c = _time * jitterSpeed;
@@ -68,12 +68,12 @@ public sealed class HandsDrawerPreset : DataAsset
         var x = MathF.Sin(o + 0.9f * c + 1.1f * PerlinNoise.Evaluate(c + o));
         var y = MathF.Sin(o + 1.1f * c - 0.9f * PerlinNoise.Evaluate(c - o));
         var jitter = new Vector3(x, y, 0f) * jitterAmplitude;
-        if (moveType == MoveType.MoveByCursor) MoveByCursor(canvas, hand, handAnimator, controller, jitter);
-        else MoveStatic(hand, handAnimator, controller, jitter);
+        if (moveType == MoveType.MoveByCursor) MoveByCursor(canvas, hand, handAnimator, jitter);
+        else MoveStatic(hand, handAnimator, jitter);
         if (!_touchDown) _time += Time.FrameDeltaTime;
     }
 
-    private void MoveByCursor(Canvas? canvas, RectTransform hand, Animator? animator, RectTransform controller, Vector3 jitter)
+    private void MoveByCursor(Canvas? canvas, RectTransform hand, Animator? animator, Vector3 jitter)
     {
         var pointer = PlatformInput.MousePosition;
         var canvasPoint = canvas != null ? canvas.ScreenToCanvasPoint(pointer) : pointer;
@@ -104,7 +104,7 @@ public sealed class HandsDrawerPreset : DataAsset
         hand.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, Mathf.LerpAngle(e.Z, wanted, 1f - rotationDamping));
     }
 
-    private void MoveStatic(RectTransform hand, Animator? animator, RectTransform controller, Vector3 jitter)
+    private void MoveStatic(RectTransform hand, Animator? animator, Vector3 jitter)
     {
         _controllerPosition = Vector3.Zero;
         var pointing = Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotation * Mathf.Deg2Rad));
@@ -236,7 +236,6 @@ public sealed class HandsDrawer : Component
     protected override void Update()
     {
         if (preset == null || _hand == null) return;
-        var rect = GetComponent<RectTransform>();
-        if (rect != null) preset.Apply(_parentCanvas, _hand, _handAnimator, rect);
+        preset.Apply(_parentCanvas, _hand, _handAnimator);
     }
 }

@@ -11,11 +11,11 @@ public static class ServicesShowcase
 {
     public enum Stage { Consent, MediationConsent, Banner, Interstitial, Rewarded }
 
-    public static void Consent(Scene scene) => Build(Stage.Consent);
-    public static void MediationConsent(Scene scene) => Build(Stage.MediationConsent);
-    public static void Banner(Scene scene) => Build(Stage.Banner);
-    public static void Interstitial(Scene scene) => Build(Stage.Interstitial);
-    public static void Rewarded(Scene scene) => Build(Stage.Rewarded);
+    public static void Consent(Scene _) => Build(Stage.Consent);
+    public static void MediationConsent(Scene _) => Build(Stage.MediationConsent);
+    public static void Banner(Scene _) => Build(Stage.Banner);
+    public static void Interstitial(Scene _) => Build(Stage.Interstitial);
+    public static void Rewarded(Scene _) => Build(Stage.Rewarded);
 
     private static void Build(Stage stage)
     {

@@ -421,16 +421,16 @@ public sealed class Animator : Component
         _values[id] = value;
     }
 
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0)
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo()
     {
         if (_state == null) return new AnimatorStateInfo(null, 0f, 0f, 0f);
         return new AnimatorStateInfo(_state, _stateTime / _state.Length, _state.Length, _state.Speed * Speed);
     }
 
-    public bool IsInTransition(int layer = 0) => _transitionLeft > 0f;
+    public bool IsInTransition() => _transitionLeft > 0f;
 
     /// <summary>Jumps to a state at a normalised time.</summary>
-    public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
+    public void Play(string stateName, float normalizedTime = 0f)
     {
         var state = _controller?.FindState(stateName);
         if (state == null)

@@ -313,7 +313,7 @@ public sealed class ParticleSystem : Component
                 var n = (int)_emitCarry;
                 _emitCarry -= n;
                 for (var i = 0; i < n; i++) EmitOne();
-                EmitBursts(start, _time, density);
+                EmitBursts(_time, density);
             }
             if (_time >= duration - 1e-6f)
             {
@@ -331,7 +331,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private void EmitBursts(float from, float to, float density)
+    private void EmitBursts(float to, float density)
     {
         var bursts = Emission.bursts;
         if (_burstCyclesDone.Length != bursts.Length) _burstCyclesDone = new int[bursts.Length];

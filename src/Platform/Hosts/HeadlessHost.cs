@@ -35,6 +35,7 @@ public sealed class HeadlessHost : GameHost
 
     public void RunFrame()
     {
+        FrameStats.FrameStart();
         var dt = FrameSeconds;
         _clock.Advance(dt);
         PlatformInput.BeginFrame();
@@ -44,6 +45,7 @@ public sealed class HeadlessHost : GameHost
         PlatformInput.EmulateTouchFromPointer = PointerIsTouch;
         PlatformInput.CommitTouches();
         Engine.RunFrame(dt);
+        FrameStats.FrameEnd();
         FramesRun++;
     }
 

@@ -80,6 +80,7 @@ public sealed class WindowHost : GameHost
             var last = Clock.Now;
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
+                FrameStats.FrameStart();
                 ApplyFrameRate();
                 var now = Clock.Now;
                 var delta = _options.FixedFrameSeconds ?? (float)(now - last);
@@ -97,6 +98,7 @@ public sealed class WindowHost : GameHost
                 if (isLast && screenshotPath != null) SaveScreenshot(screenshotPath);
                 ScreenCapture.ServePending();
                 Raylib.EndDrawing();
+                FrameStats.FrameEnd();
                 FramesRun++;
                 if (isLast) break;
             }

@@ -51,11 +51,8 @@ public sealed class ImageData
         return null;
     }
 
-    /// <summary>Decodes PNG, JPEG or GIF (first frame) bytes; null when they are none of these or cannot be decoded.</summary>
-    /// <param name="extension">Not used: the bytes' own signature decides the format, since names and addresses are often wrong.</param>
-    public static ImageData? Decode(ReadOnlySpan<byte> bytes, string extension) => Decode(bytes, out _);
-
     /// <summary>Decodes PNG, JPEG or GIF (first frame) bytes, or gives the reason they cannot be.</summary>
+    /// <remarks>The bytes' own signature decides the format, never a file name or address: those are often wrong.</remarks>
     /// <remarks>GIF is decoded in managed code; PNG and JPEG reach the native decoder only once their structure,
     /// size and compressed data have passed a managed check.</remarks>
     public static ImageData? Decode(ReadOnlySpan<byte> bytes, out string? problem)
@@ -102,5 +99,5 @@ public sealed class ImageData
     }
 
     public static ImageData? Load(string path) =>
-        File.Exists(path) ? Decode(File.ReadAllBytes(path), Path.GetExtension(path)) : null;
+        File.Exists(path) ? Decode(File.ReadAllBytes(path), out _) : null;
 }

@@ -228,15 +228,8 @@ public static class RenderSettings
     }
 }
 
-/// <summary>Draws the scene; the headless host uses one that draws nothing.</summary>
+/// <summary>Draws the scene into the window; the headless host has none and draws nothing.</summary>
 public interface IRenderer : IDisposable
 {
     void Render();
-}
-
-/// <summary>The renderer of a host without a screen.</summary>
-public sealed class NullRenderer : IRenderer
-{
-    public void Render() { }
-    public void Dispose() { }
 }

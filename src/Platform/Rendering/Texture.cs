@@ -142,16 +142,10 @@ public sealed class Texture2D : Texture
     {
         width = height = 0;
         pixels = Array.Empty<Color32>();
-        var type = SniffType(data);
-        if (type == null)
-        {
-            Log.Warning("[Texture2D] the bytes are not a PNG, JPEG or GIF picture");
-            return false;
-        }
-        var image = ImageData.Decode(data, type);
+        var image = ImageData.Decode(data, out var problem);
         if (image == null)
         {
-            Log.Warning("[Texture2D] the picture could not be decoded");
+            Log.Warning("[Texture2D] the picture could not be decoded: " + problem);
             return false;
         }
         width = image.Width;
@@ -166,14 +160,6 @@ public sealed class Texture2D : Texture
                 pixels[y * width + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
         }
         return true;
-    }
-
-    private static string? SniffType(byte[] d)
-    {
-        if (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G') return ".png";
-        if (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF) return ".jpg";
-        if (d.Length >= 6 && d[0] == (byte)'G' && d[1] == (byte)'I' && d[2] == (byte)'F') return ".gif";
-        return null;
     }
 
     /// <summary>A vertical gradient, bottom colour to top colour.</summary>

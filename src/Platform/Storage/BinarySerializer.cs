@@ -63,7 +63,7 @@ public static partial class BinarySerializer
             using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
             var magic = reader.ReadBytes(Magic.Length);
             if (!magic.AsSpan().SequenceEqual(Magic)) throw new BinarySerializationException("not a serialized graph (bad header)");
-            return new GraphReader(reader, references).ReadValue(typeof(object));
+            return new GraphReader(reader, references).ReadValue();
         }
         catch (BinarySerializationException) { throw; }
         catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or InvalidCastException or OverflowException or FormatException or TargetInvocationException or MissingMethodException or NotSupportedException or IndexOutOfRangeException)
@@ -296,7 +296,7 @@ public static partial class BinarySerializer
             _references = references;
         }
 
-        public object? ReadValue(Type expected)
+        public object? ReadValue()
         {
             if (++_depth > MaxDepth) throw new BinarySerializationException($"values nest deeper than {MaxDepth}");
             try { return ReadTagged(); }
@@ -403,7 +403,7 @@ public static partial class BinarySerializer
                 var element = type.GetElementType()!;
                 var array = Array.CreateInstance(element, n);
                 Register(array);
-                for (var i = 0; i < n; i++) array.SetValue(Coerce(ReadValue(element), element), i);
+                for (var i = 0; i < n; i++) array.SetValue(Coerce(ReadValue(), element), i);
                 return array;
             }
             if (type.IsGenericType)
@@ -419,7 +419,7 @@ public static partial class BinarySerializer
                     var one = new object?[1];
                     for (var i = 0; i < n; i++)
                     {
-                        one[0] = Coerce(ReadValue(args[0]), args[0]);
+                        one[0] = Coerce(ReadValue(), args[0]);
                         add.Invoke(collection, one);
                     }
                     return collection;
@@ -431,8 +431,8 @@ public static partial class BinarySerializer
                     Register(dict);
                     for (var i = 0; i < n; i++)
                     {
-                        var key = Coerce(ReadValue(args[0]), args[0]) ?? throw new BinarySerializationException("a dictionary key is null");
-                        dict[key] = Coerce(ReadValue(args[1]), args[1]);
+                        var key = Coerce(ReadValue(), args[0]) ?? throw new BinarySerializationException("a dictionary key is null");
+                        dict[key] = Coerce(ReadValue(), args[1]);
                     }
                     return dict;
                 }
@@ -444,7 +444,7 @@ public static partial class BinarySerializer
             Register(obj);
             foreach (var field in entry.Fields)
             {
-                var value = ReadValue(field?.FieldType ?? typeof(object));
+                var value = ReadValue();
                 if (field == null) continue;
                 field.SetValue(obj, Coerce(value, field.FieldType));
             }

@@ -212,7 +212,7 @@ public static class DebugGui
             var layout = Layouts[i];
             var pad = c.Style.Background.a > 0f ? 6f : 0f;
             var box = new Vector2(c.Rect.Width - 2 * pad, c.Rect.Height - 2 * pad);
-            layout.Update(c.Text, c.Style.FontSize, FontStyle.Normal, false, 1f, box.X, c.Style.Alignment, box, c.Style.TextColor);
+            layout.Update(c.Text, c.Style.FontSize, FontStyle.Normal, false, 1f, box.X, c.Style.Alignment, box);
             UiRenderer.DrawTextRuns(layout, new Vector2(c.Rect.X + pad, c.Rect.Y + pad), Vector2.One, c.Style.TextColor, 0f, Color.Clear,
                 new Vector2(1f, -1f), new Color(0, 0, 0, 0.6f), 1f, c.Style.FontSize);
         }

@@ -267,7 +267,6 @@ public static class FontLibrary
     };
 
     private static FontFace?[]? _chains;
-    private static FontFace? _builtin;
     private static readonly List<FontFace> Baking = new();
 
     /// <summary>Faces tried in order for a style; the last is the built-in stand-in when nothing else exists.</summary>
@@ -308,7 +307,6 @@ public static class FontLibrary
         regular ??= bold;
         if (cjk == null) Log.Warning("[FontLibrary] no CJK font found (install fonts-wqy-microhei); Chinese and Korean texts show as boxes");
         var builtin = FontFace.Builtin();
-        _builtin = builtin;
         List<FontFace> Make(FontFace? main)
         {
             var list = new List<FontFace>();

@@ -104,7 +104,7 @@ public class Text : Graphic
     private TextLayout Layout(float maxWidth, bool force, Vector2 box = default)
     {
         if (force) _layout.Invalidate();
-        _layout.Update(Chars, FontSize, Style, RichText, LineSpacing, maxWidth, Alignment, box, Color);
+        _layout.Update(Chars, FontSize, Style, RichText, LineSpacing, maxWidth, Alignment, box);
         return _layout;
     }
 }
@@ -166,7 +166,7 @@ internal sealed class TextLayout
 
     public void Invalidate() => _valid = false;
 
-    public void Update(ReadOnlySpan<char> text, float size, FontStyle style, bool rich, float spacing, float maxWidth, TextAnchor alignment, Vector2 box, Color textColor)
+    public void Update(ReadOnlySpan<char> text, float size, FontStyle style, bool rich, float spacing, float maxWidth, TextAnchor alignment, Vector2 box)
     {
         var stamp = FaceStamp(style);
         if (_valid && text.Length == _textLength && text.SequenceEqual(_text.AsSpan(0, _textLength)) && size == _size && style == _style && rich == _rich && spacing == _spacing

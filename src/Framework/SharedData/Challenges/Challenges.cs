@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization;
 using Framework.System;
 using Platform;
@@ -294,6 +295,7 @@ public abstract class ChallengesBase<T> : AbstractChallenges where T : Challenge
     }
 
     /// <summary>Resets and re-arms every challenge (tags are not looked at), then stores the record.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "Callers may name tags; every challenge resets whatever they are.")]
     public void ResetChallenges(params string[]? tags)
     {
         foreach (var c in ChallengesList)

@@ -46,11 +46,11 @@ public sealed class GSAnimator : StateAnimation
     private IEnumerator Watch(Animator animator)
     {
         yield return null;
-        while (animator.IsInTransition(0)) yield return null;
-        var noted = animator.GetCurrentAnimatorStateInfo(0).fullPathHash;
+        while (animator.IsInTransition()) yield return null;
+        var noted = animator.GetCurrentAnimatorStateInfo().fullPathHash;
         while (true)
         {
-            var info = animator.GetCurrentAnimatorStateInfo(0);
+            var info = animator.GetCurrentAnimatorStateInfo();
             if (info.fullPathHash != noted || info.normalizedTime >= 1f)
             {
                 _finished = true;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
@@ -27,7 +28,7 @@ public sealed class Player : Component, IPoolNotification
     public UpgradesManager? upgradesManager;
     public Template? playerExplosionPrefab;
     public readonly List<Action> onReachMostBottomPosInAnimation = new();
-    public GameWorld? gameWorld;
+    public GameWorld? gameWorld; // Set by the level builder; not read: the ball reports through its callbacks.
     public Transform? _meshTransform;
     public Transform? _meshContainer;
     public IBallTrail? _trail;
@@ -41,6 +42,7 @@ public sealed class Player : Component, IPoolNotification
     private float _minYPosition;
     private Vector3 _currentPosition;
     private Vector3 _lastKilledPos;
+    [SuppressMessage("Style", "IDE0052", Justification = "Seconds of the current fall, kept with the state machine; nothing times the fall.")]
     private float _freeFallTimeCount;
     private float _feverModeMaxSpeed = 0.9f;
     private int _collectedCoins;

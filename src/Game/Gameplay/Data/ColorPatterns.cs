@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Framework.Utils;
 using Platform;
 
@@ -63,6 +64,7 @@ public sealed class PlatformColorPattern : PatternBase
         new(new[] { new GradientColorKey(Color.Black, 0f) }, new[] { new GradientAlphaKey(1f, 0f) });
 
     /// <summary>Draws the per-level stretch choice (when random) and the wrap length.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "Same call as the screw pattern's; a colour wrap does not depend on the platform count.")]
     public void InitPattern(int numPlatforms, PseudoRandom random)
     {
         if (randomStretchOrWrap) _runtimeStretch = random.Bool();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Framework.Utils;
 using Platform;
 
@@ -90,6 +91,7 @@ public sealed class ScrewPattern : PatternBase
     }
 
     /// <summary>Degrees of the platform <paramref name="currentPlatform"/> (0 = bottom); draws nothing.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "Same call as the size pattern's; a screw draws nothing per platform.")]
     public float Evaluate(int currentPlatform, int numPlatforms, float progress, PseudoRandom random)
     {
         switch (type)

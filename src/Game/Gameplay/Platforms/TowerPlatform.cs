@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
@@ -71,6 +72,7 @@ public sealed class TowerPlatform : Component, IPoolNotification
         if (_material == null && _meshRenderer != null) _material = _meshRenderer.Material;
     }
 
+    [SuppressMessage("Style", "IDE0060", Justification = "The level build passes the plank's place in the stack; the plank needs only its height.")]
     public void Initialize(int index, float positionY, Transform container, Obstacle? obstacle)
     {
         _transform ??= Transform;
@@ -144,6 +146,7 @@ public sealed class TowerPlatform : Component, IPoolNotification
     }
 
     /// <summary>Every frame: the jelly's upload and the blocks' extents for the shader.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "Called with the frame step like every per-frame update; nothing here is timed.")]
     public void UpdatePlatform(float dt)
     {
         _platformJelly?.UpdateController();
