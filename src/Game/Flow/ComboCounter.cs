@@ -13,8 +13,11 @@ public sealed class FollowBallOnScreen : Component
     public Vector2 offset;
     /// <summary>Canvas units kept from the left, right and bottom edges.</summary>
     public float sideMargin = 150f;
-    /// <summary>Canvas units kept from the top edge (the score and the progress bar live there).</summary>
+    /// <summary>Canvas units kept from the top edge when no ceiling is given.</summary>
     public float topMargin = 520f;
+    /// <summary>The HUD's top widgets, whose lowest edge it stays under by <see cref="ceilingGap"/>.</summary>
+    public HudBallClearance? ceiling;
+    public float ceilingGap = 100f;
     /// <summary>How fast it catches up with the ball, per second.</summary>
     public float sharpness = 14f;
     private RectTransform? _rect;
@@ -38,7 +41,8 @@ public sealed class FollowBallOnScreen : Component
         var size = canvas.CanvasSize;
         var target = canvas.ScreenToCanvasPoint(new Vector2(screen.X, screen.Y)) + offset;
         target.X = Math.Clamp(target.X, sideMargin, MathF.Max(sideMargin, size.X - sideMargin));
-        target.Y = Math.Clamp(target.Y, sideMargin, MathF.Max(sideMargin, size.Y - topMargin));
+        var top = ceiling != null && float.IsFinite(ceiling.CeilingY) ? ceiling.CeilingY - ceilingGap : size.Y - topMargin;
+        target.Y = Math.Clamp(target.Y, sideMargin, MathF.Max(sideMargin, top));
         _position = _placed ? Vector2.Lerp(_position, target, 1f - MathF.Exp(-sharpness * Time.UnscaledDeltaTime)) : target;
         _placed = true;
         _rect.AnchoredPosition = _position;

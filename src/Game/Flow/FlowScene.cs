@@ -119,7 +119,7 @@ public static class FlowScene
             var rt = UiFactory.CreateRect(ScorePopupTemplate, null!, new Vector2(300f, 90f));
             rt.SceneObject.AddComponent<PoolObject>();
             var text = rt.SceneObject.AddComponent<Text>();
-            text.FontSize = 60f;
+            text.FontSize = 54f;
             text.Style = FontStyle.Bold;
             text.Alignment = TextAnchor.MiddleCenter;
             text.Color = Color.White;
@@ -266,6 +266,8 @@ public static class FlowScene
         var hudRect = UiFactory.CreateRect("Hud", root, Vector2.Zero);
         hudRect.Stretch();
         var levelStarted = world.levelStarted;
+        // Under everything else of the HUD: the fever's edge glow.
+        PlayFeelHud.BuildFever(hudRect.Transform, world);
 
         // Level progress: the current level's disc, the bar, the next level's disc.
         var progressRect = UiFactory.CreateRect("HudLevelProgress", hudRect.Transform, new Vector2(900f, 110f), new Vector2(0.5f, 1f), new Vector2(0f, -215f));
@@ -332,7 +334,7 @@ public static class FlowScene
         hud.scoreText = score;
         feverButton.OnClick.AddListener(hud.OnClickFeverButton);
 
-        PlayFeelHud.Build(hudRect.Transform, world, Templates.Get(ScorePopupTemplate));
+        PlayFeelHud.Build(hudRect.Transform, world, Templates.Get(ScorePopupTemplate), progressRect, score.RectTransform);
 
         // The "hold to smash" hint of the first levels: a hand pressing under a line of text.
         var hint = UiFactory.CreateRect("HoldHint", hudRect.Transform, new Vector2(800f, 400f), new Vector2(0.5f, 0f), new Vector2(0f, 700f));

@@ -159,11 +159,11 @@ public sealed class FeverBar : Component
 public sealed class ScoreTextPopup : Component, IPoolNotification
 {
     public Text? text;
-    public float lifetime = 0.6f;
+    public float lifetime = 0.5f;
     /// <summary>Canvas units it rises over its life.</summary>
-    public float rise = 90f;
+    public float rise = 70f;
     /// <summary>Seconds an early fade-out takes.</summary>
-    public float earlyFade = 0.12f;
+    public float earlyFade = 0.08f;
     private float _age;
     private float _endsAt;
     private bool _fadingEarly;
@@ -171,6 +171,8 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
     private System.Numerics.Vector2 _start;
     private Color _fill = Color.White;
     private Color _outline = Color.Black;
+    private float _bump;
+    private float _bumpShown;
 
     /// <summary>Counts spawns, so a holder of an older spawn can tell that the pool has handed this one out again.</summary>
     public int Serial { get; private set; }
@@ -198,10 +200,14 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
         _endsAt = MathF.Min(_endsAt, _age + earlyFade);
     }
 
+    /// <summary>Moves it up by this many canvas units over a moment (a newer pop-up came in under it).</summary>
+    public void Bump(float units) => _bump += units;
+
     public void OnSpawned()
     {
         Serial++;
         _age = 0f;
+        _bump = _bumpShown = 0f;
         _endsAt = lifetime;
         _fadingEarly = false;
         _rect ??= GetComponent<RectTransform>();
@@ -215,6 +221,7 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
     protected override void Update()
     {
         _age += Time.DeltaTime;
+        _bumpShown += (_bump - _bumpShown) * (1f - MathF.Exp(-25f * Time.DeltaTime));
         if (_age >= _endsAt)
         {
             PoolManager.Destroy(SceneObject);
@@ -227,12 +234,18 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
     {
         var t = Mathf.Clamp01(_age / lifetime);
         // Rises fast and settles: ease-out.
-        if (_rect != null) _rect.AnchoredPosition = _start + new System.Numerics.Vector2(0f, rise * (1f - (1f - t) * (1f - t)));
+        if (_rect != null) _rect.AnchoredPosition = _start + new System.Numerics.Vector2(0f, rise * (1f - (1f - t) * (1f - t)) + _bumpShown);
         // A quick pop: small, a little too big, then its size.
         var scale = _age < 0.07f ? Mathf.Lerp(0.5f, 1.15f, _age / 0.07f) : _age < 0.14f ? Mathf.Lerp(1.15f, 1f, (_age - 0.07f) / 0.07f) : 1f;
-        Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
         var alpha = t < 0.55f ? 1f : 1f - (t - 0.55f) / 0.45f;
-        if (_fadingEarly) alpha = MathF.Min(alpha, Mathf.Clamp01((_endsAt - _age) / earlyFade));
+        if (_fadingEarly)
+        {
+            // Let go early, it shrinks away as it fades rather than lingering as a pale ghost.
+            var left = Mathf.Clamp01((_endsAt - _age) / earlyFade);
+            alpha = MathF.Min(alpha, left);
+            scale *= 0.6f + 0.4f * left;
+        }
+        Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
         if (text == null) return;
         // Fill and outline fade together: a solid outline under a faded fill reads as a grey smudge.
         text.Color = new Color(_fill.r, _fill.g, _fill.b, _fill.a * alpha);
@@ -247,7 +260,9 @@ public sealed class TextPopupsManager : Component
     public Transform? container;
     public float spread = 20f;
     /// <summary>Pop-ups shown at once; older ones fade out early when a newer one comes.</summary>
-    public int maxVisible = 3;
+    public int maxVisible = 2;
+    /// <summary>Canvas units the shown pop-ups move up when a newer one comes, so they stack instead of overlapping.</summary>
+    public float bumpStep = 42f;
     /// <summary>Read for the multiplier behind a score, which colours its pop-up.</summary>
     public GameWorld? gameWorld;
 
@@ -276,8 +291,9 @@ public sealed class TextPopupsManager : Component
         {
             var i = (_next - k + _recent.Length) % _recent.Length;
             var older = _recent[i];
-            if (older == null || older.Serial != _recentSerials[i] || !older.IsShowing) continue;
-            if (++showing > maxVisible) older.FadeOutEarly();
+            if (older == null || older == popup || older.Serial != _recentSerials[i] || !older.IsShowing) continue;
+            older.Bump(bumpStep);
+            if (++showing >= maxVisible) older.FadeOutEarly();
         }
     }
 }

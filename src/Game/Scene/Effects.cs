@@ -67,3 +67,17 @@ internal static class Effects
         o.AddComponent<DelayedDisposeToPool>()._delay = seconds;
     }
 }
+
+/// <summary>Keeps a particle effect's floor at the height the effect was placed at (drops land where the ball burst).</summary>
+internal sealed class FloorAtOwnHeight : Component, IPoolNotification
+{
+    public ParticleSystem? system;
+
+    // The pool places the effect before it says so, and the effect is played after.
+    public void OnSpawned()
+    {
+        if (system != null) system.Collision.planeY = Transform.Position.Y;
+    }
+
+    public void OnDespawned() { }
+}
