@@ -367,9 +367,9 @@ public static class GameScene
     {
         var o = new SceneObject(PlayerExplosionTemplate);
         Effects.ReturnAfter(o, 3f);
-        var drops = Effects.Burst(o, Color.White, 26, 9f, 2.6f, 0.42f);
+        var drops = Effects.Burst(o, Color.White, 30, 9f, 2.6f, 0.5f);
         drops.Main.startSpeed = new MinMaxFloat(3.5f, 9f);
-        drops.Main.startSize = new MinMaxFloat(0.14f, 0.42f);
+        drops.Main.startSize = new MinMaxFloat(0.18f, 0.55f);
         drops.Main.startLifetime = new MinMaxFloat(2.2f, 2.8f);
         drops.Main.gravityModifier = 1.6f;
         drops.Shape.shapeType = ParticleSystemShapeType.Cone;
@@ -388,7 +388,9 @@ public static class GameScene
         jelly.SetColor("_RimColor", s.ballRimColor);
         jelly.SetFloat("_Glossiness", 0.9f);
         dropsRenderer.SharedMaterial = jelly;
-        o.AddComponent<FloorAtOwnHeight>().system = drops;
+        var floor = o.AddComponent<FloorAtOwnHeight>();
+        floor.system = drops;
+        floor.plankDepth = s.plankDepth;
 
         var spray = new SceneObject("Spray");
         spray.Transform.SetParent(o.Transform, false);

@@ -160,6 +160,25 @@ public sealed class ParticleSystem : Component
         public float bounce = 0.2f;
         /// <summary>Fraction of the sideways speed lost at each touch.</summary>
         public float dampen = 0.5f;
+
+        /// <summary>When set, the floor is only a rectangle (a plank's top): <see cref="regionCentre"/> (x, z),
+        /// <see cref="regionHalfSize"/> along its own axes, turned <see cref="regionYaw"/> degrees about the vertical.</summary>
+        public bool useRegion;
+        public Vector2 regionCentre;
+        public Vector2 regionHalfSize;
+        public float regionYaw;
+
+        internal bool Covers(Vector3 p)
+        {
+            if (!useRegion) return true;
+            var (sin, cos) = MathF.SinCos(regionYaw * Mathf.Deg2Rad);
+            var x = p.X - regionCentre.X;
+            var z = p.Z - regionCentre.Y;
+            // Into the rectangle's frame: the inverse of a turn by the yaw about +Y.
+            var u = cos * x - sin * z;
+            var v = sin * x + cos * z;
+            return MathF.Abs(u) <= regionHalfSize.X && MathF.Abs(v) <= regionHalfSize.Y;
+        }
     }
 
     public sealed class ColorOverLifetimeModule
@@ -451,7 +470,8 @@ public sealed class ParticleSystem : Component
             p.velocity += g;
             p.position += p.velocity * dt;
             p.rotation += p.angularVelocity * dt;
-            if (floor && p.position.Y < floorY)
+            // Only what comes down on the floor from above lands; what missed it falls past.
+            if (floor && p.position.Y < floorY && p.position.Y - p.velocity.Y * dt >= floorY - 1e-3f && Collision.Covers(p.position))
             {
                 p.position.Y = floorY;
                 if (p.velocity.Y < 0f) p.velocity.Y = -p.velocity.Y * Collision.bounce;
