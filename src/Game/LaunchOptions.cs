@@ -33,6 +33,15 @@ public sealed record LaunchOptions
     /// <summary>The autoplay bot plays, by touch and the fever button only.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Seconds from each press or release the bot decides to the moment it takes effect (--bot-reaction).</summary>
+    public float BotReaction { get; init; }
+
+    /// <summary>Standard deviation in seconds of the bot's normal timing error on every press and release (--bot-jitter).</summary>
+    public float BotJitter { get; init; }
+
+    /// <summary>Seed of the bot's timing error (--bot-seed).</summary>
+    public int BotSeed { get; init; } = 1;
+
     /// <summary>Play this many levels one after another and report each; null plays one level and stays.</summary>
     public int? Levels { get; init; }
 
@@ -53,6 +62,9 @@ public sealed record LaunchOptions
 
     /// <summary>Window size asked for on the command line (--window WxH), over the stored one.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Open full screen (--fullscreen); otherwise the stored setting decides.</summary>
+    public bool FullScreen { get; init; }
 
     /// <summary>Advance the window's game by exactly this many seconds each frame (--frame-time), for reproducible screenshots.</summary>
     public float? FrameTime { get; init; }

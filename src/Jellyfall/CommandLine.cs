@@ -17,7 +17,9 @@ public static class CommandLine
     {
         ["level"] = (LevelSubcommands.LevelUsage, LevelSubcommands.Level),
         ["levels"] = (LevelSubcommands.LevelsUsage, LevelSubcommands.Levels),
+        ["difficulty"] = (DifficultyCommand.Usage, DifficultyCommand.Run),
         ["export-sounds"] = ("export-sounds DIR  write every game sound as a WAV file into DIR", SoundExport.Run),
+        ["icon"] = (IconCommand.Usage, IconCommand.Run),
     };
 
     public static string Usage => $"""
@@ -39,11 +41,15 @@ public static class CommandLine
           --remote-config URL       fetch remote configuration from URL
           --play             start the current level at once
           --autoplay         let the bot play (with --play, or with --levels)
+          --bot-reaction S   the bot's presses and releases take effect S seconds after it decides them (default 0)
+          --bot-jitter S     a normal timing error with this standard deviation on each of them (default 0)
+          --bot-seed N       seed of that timing error (default 1)
           --levels N         play N levels one after another, one report line each
           --start-level L    begin at level L instead of the saved level
           --memory-every N   with --levels: report managed memory and pool sizes every N levels (default 100)
           --fps N            cap the window at N frames per second; 0 runs uncapped
           --window WxH       open the window at this size, e.g. 1080x1920
+          --fullscreen       open full screen (F11 or Alt+Enter switches; the choice is remembered)
           --frame-time S     advance the game by exactly S seconds each window frame (reproducible screenshots)
           --exit-on-menu     log the time from start to the main menu, then quit
           --frame-stats      at exit, print the frame-time percentiles and the bytes allocated per frame of play
@@ -58,6 +64,7 @@ public static class CommandLine
             return command.Run(args[1..], output, errors);
         // Test modes, left out of the help text.
         if (args.Length > 0 && args[0] == "save-loop") return SaveLoopCommand.Run(args[1..], output, errors);
+        if (args.Length > 0 && args[0] == DifficultyCommand.WorkerCommand) return DifficultyCommand.RunWorkerProcess(args[1..], Console.In, output, errors);
 
         LaunchOptions options;
         try
@@ -107,9 +114,18 @@ public static class CommandLine
                 case "--data-dir": options = options with { DataDir = Value() }; break;
                 case "--play": options = options with { Play = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
+                case "--bot-reaction": options = options with { BotReaction = Seconds(arg, Value()) }; break;
+                case "--bot-jitter": options = options with { BotJitter = Seconds(arg, Value()) }; break;
+                case "--bot-seed":
+                    var seedText = Value();
+                    if (!int.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                        throw new UsageException($"--bot-seed takes a whole number from 0, not '{seedText}'");
+                    options = options with { BotSeed = seed };
+                    break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
                 case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
                 case "--exit-on-menu": options = options with { ExitOnMenu = true }; break;
+                case "--fullscreen": options = options with { FullScreen = true }; break;
                 case "--frame-stats": options = options with { FrameStats = true }; break;
                 case "--memory-every": options = options with { MemoryEvery = PositiveInt(arg, Value()) }; break;
                 case "--fps":
@@ -182,6 +198,12 @@ public static class CommandLine
 
     private static string WebAddress(string option, string url) =>
         Platform.Services.WebRequest.IsFetchable(url, out _) ? url : throw new UsageException($"{option} takes an http or https address, not '{url}'");
+    /// <summary>Seconds of the bot's timing: from 0 to 2.</summary>
+    internal static float Seconds(string option, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0f && s <= 2f
+            ? s
+            : throw new UsageException($"{option} takes seconds from 0 to 2, not '{text}'");
+
     private static int PositiveInt(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
@@ -232,7 +254,9 @@ public static class CommandLine
         // The window opens at the size it had when it was last closed.
         Storage.UseDataDirectory(options.DataDir);
         var size = options.WindowSize ?? WindowSettings.Stored();
-        var window = new WindowOptions { FixedFrameSeconds = options.FrameTime };
+        // A size asked for on the command line means a window, unless full screen is asked for too.
+        var fullScreen = options.FullScreen || (options.WindowSize == null && WindowSettings.StoredFullScreen());
+        var window = new WindowOptions { FixedFrameSeconds = options.FrameTime, FullScreen = fullScreen, Icon = ImageData.Load(Path.Combine(Assets.ContentRoot, GameIcon.ContentFile)) };
         if (size is { } s) window = window with { Width = s.Width, Height = s.Height };
         using var host = new WindowHost(window);
         WindowSettings.Enabled = true;

@@ -7,7 +7,8 @@ namespace Jellyfall;
 internal static class LevelSubcommands
 {
     public const string LevelUsage = "level N [--json]        print level N's full description";
-    public const string LevelsUsage = "levels FROM TO [--hash] print one line per level (a hash of its description with --hash)";
+    public const string LevelsUsage = "levels FROM TO [--hash|--stats] print one line per level (a hash of its description with --hash,\n"
+        + "                     what it asks of the player with --stats, then a table by bands)";
 
     public static int Level(string[] args, TextWriter output, TextWriter errors)
     {
@@ -26,15 +27,19 @@ internal static class LevelSubcommands
     public static int Levels(string[] args, TextWriter output, TextWriter errors)
     {
         var hash = false;
+        var stats = false;
         var numbers = new List<int>();
         foreach (var arg in args)
         {
             if (arg == "--hash") hash = true;
+            else if (arg == "--stats") stats = true;
             else if (numbers.Count < 2 && TryLevel(arg, out var n)) numbers.Add(n);
             else return Usage(errors, $"levels: unexpected argument '{arg}'");
         }
         if (numbers.Count != 2) return Usage(errors, "levels: FROM and TO are needed");
         if (numbers[0] > numbers[1]) return Usage(errors, $"levels: FROM ({numbers[0]}) is above TO ({numbers[1]})");
+        if (hash && stats) return Usage(errors, "levels: --hash and --stats do not go together");
+        if (stats) return Run(errors, () => LevelStatsReport.Print(numbers[0], numbers[1], output));
         return Run(errors, () => LevelCommands.PrintLevels(numbers[0], numbers[1], hash, output));
     }
 

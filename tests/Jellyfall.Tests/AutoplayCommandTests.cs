@@ -45,10 +45,25 @@ public sealed class AutoplayCommandTests
         Assert.Contains(option + " takes a positive whole number", errors.ToString());
     }
 
+    [Theory]
+    [InlineData("--bot-reaction", "-0.1", "--bot-reaction takes seconds from 0 to 2")]
+    [InlineData("--bot-jitter", "3", "--bot-jitter takes seconds from 0 to 2")]
+    [InlineData("--bot-seed", "x", "--bot-seed takes a whole number from 0")]
+    public void Wrong_bot_timings_are_usage_errors(string option, string value, string message)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(new[] { "--headless", "--autoplay", option, value }, TextWriter.Null, errors));
+        Assert.Contains(message, errors.ToString());
+    }
+
     [Fact]
     public void The_play_options_are_read()
     {
         var o = CommandLine.Parse(new[] { "--play", "--autoplay", "--levels", "5", "--start-level", "9" })!;
         Assert.Equal((true, true, 5, 9), (o.Play, o.Autoplay, o.Levels, o.StartLevel));
+        var bot = CommandLine.Parse(new[] { "--autoplay", "--bot-reaction", "0.15", "--bot-jitter", "0.05", "--bot-seed", "42" })!;
+        Assert.Equal((0.15f, 0.05f, 42), (bot.BotReaction, bot.BotJitter, bot.BotSeed));
+        // Without them the bot is the careful one that acts on the next frame.
+        Assert.Equal((0f, 0f), (o.BotReaction, o.BotJitter));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Jellyfall.Testing;
 
 namespace Jellyfall.Tests;
@@ -64,10 +65,26 @@ public sealed class LevelCommandTests
     [InlineData(new[] { "level", "3", "--xml" }, "unexpected argument '--xml'")]
     [InlineData(new[] { "levels", "5" }, "FROM and TO are needed")]
     [InlineData(new[] { "levels", "9", "2", "--hash" }, "FROM (9) is above TO (2)")]
+    [InlineData(new[] { "levels", "1", "2", "--hash", "--stats" }, "--hash and --stats do not go together")]
     public void Bad_level_arguments_exit_with_status_two(string[] args, string message)
     {
         var errors = new StringWriter();
         Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(args, TextWriter.Null, errors));
         Assert.Contains(message, errors.ToString());
+    }
+
+    [Fact]
+    public void Level_stats_give_a_line_per_level_the_bands_and_the_first_level_of_each_pattern()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(new[] { "levels", "1", "12", "--stats" }, output, TextWriter.Null));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The first level teaches holding on planks without blocks: nothing can end it.
+        Assert.Matches(@"^1 normal platforms=\d+ lethal=0\.00 free=1\.00 two=0 wrap=0 delayed=0 seams=0 window=- patterns=", lines[0]);
+        Assert.All(lines.Take(12), (l, i) => Assert.Matches($@"^{i + 1} (normal|bonus) platforms=\d+ lethal=\d\.\d\d free=\d\.\d\d two=\d+ wrap=\d+ delayed=\d+ seams=\d+ window=(-|\d+\.\d\d \(\w+\)) patterns=\w+(,\w+)*$", l));
+        Assert.Contains(lines, l => l.StartsWith("1-10 ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("11-30 ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"^ +1: \w+"));
+        Assert.Contains(lines, l => l.StartsWith("screw x size pairs in the ", StringComparison.Ordinal));
     }
 }

@@ -474,12 +474,23 @@ public sealed class FontTests : IDisposable
     [Fact]
     public void A_collection_font_yields_its_first_face_with_latin_and_cjk_coverage()
     {
-        const string path = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
-        if (!File.Exists(path)) return; // the CJK font is an install dependency; without it there is nothing to read
-        var face = FontFace.Load(path);
+        var face = FontFace.Load(Path.Combine(FontLibrary.BundledFolder, "wqy-microhei.ttc"));
         Assert.NotNull(face);
         Assert.True(face!.HasGlyph('A') && face.HasGlyph('关') && face.HasGlyph('완'));
         Assert.False(face.HasGlyph(0x1F600));
+    }
+
+    [Fact]
+    public void The_faces_come_from_the_fonts_beside_the_executable_before_any_system_font()
+    {
+        FontLibrary.Rediscover();
+        foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+        {
+            var chain = FontLibrary.Chain(style);
+            Assert.Equal(2, chain.Length);
+            Assert.All(chain, f => Assert.Equal(FontLibrary.BundledFolder, Path.GetDirectoryName(f.File)));
+        }
+        Assert.Equal(new[] { "DejaVuSans", "DejaVuSans-Bold" }, new[] { FontStyle.Normal, FontStyle.Bold }.Select(s => FontLibrary.Chain(s)[0].Name));
     }
 
     [Fact]

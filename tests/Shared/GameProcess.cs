@@ -33,13 +33,19 @@ public static class GameProcess
                 if (value == null) info.Environment.Remove(key);
                 else info.Environment[key] = value;
             }
+        return Run(info, timeoutSeconds);
+    }
+
+    /// <summary>Runs a prepared process (output and errors redirected) to its end, or kills it after the time-out.</summary>
+    public static ProcessResult Run(ProcessStartInfo info, int timeoutSeconds)
+    {
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"jellyfall {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+            throw new TimeoutException($"{Path.GetFileName(info.FileName)} {string.Join(' ', info.ArgumentList)} did not finish in {timeoutSeconds} s");
         }
         process.WaitForExit();
         return new ProcessResult(process.ExitCode, output.Result, errors.Result);

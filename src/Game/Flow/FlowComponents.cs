@@ -9,7 +9,7 @@ public sealed class FlowWiring : Component
 {
     public FlowScene.Built? built;
     public PlayerData? playerData;
-    private Action? _gameOver, _gameFinished, _levelStarted, _feverCharged;
+    private Action? _gameOver, _gameFinished, _levelStarted, _levelStartedResult, _feverCharged;
     private Action<int>? _addScore;
 
     protected override void OnEnable()
@@ -19,11 +19,13 @@ public sealed class FlowWiring : Component
         _gameOver ??= b.Gameplay.OnGameOver;
         _gameFinished ??= b.Gameplay.OnGameFinished;
         _levelStarted ??= b.Hud.OnStartPlay;
+        _levelStartedResult ??= b.Result.OnLevelStarted;
         _feverCharged ??= b.Hud.OnFeverModeCharged;
         _addScore ??= b.Hud.GetComponentInChildren<TextPopupsManager>()!.OnGotScore;
         w.gameOver?.AddListener(_gameOver);
         w.gameFinished?.AddListener(_gameFinished);
         w.levelStarted?.AddListener(_levelStarted);
+        w.levelStarted?.AddListener(_levelStartedResult);
         w.feverModeCharged?.AddListener(_feverCharged);
         w.addScore?.AddListener(_addScore);
     }
@@ -34,13 +36,33 @@ public sealed class FlowWiring : Component
         if (_gameOver != null) w.gameOver?.RemoveListener(_gameOver);
         if (_gameFinished != null) w.gameFinished?.RemoveListener(_gameFinished);
         if (_levelStarted != null) w.levelStarted?.RemoveListener(_levelStarted);
+        if (_levelStartedResult != null) w.levelStarted?.RemoveListener(_levelStartedResult);
         if (_feverCharged != null) w.feverModeCharged?.RemoveListener(_feverCharged);
         if (_addScore != null) w.addScore?.RemoveListener(_addScore);
     }
 
+    /// <summary>Whether losing the desktop's focus during play opens the pause screen (not in runs driven by the
+    /// command line, which play on unattended).</summary>
+    public bool pauseOnFocusLoss = true;
+
+    public const string FullScreenButton = "ToggleFullscreen";
+
     protected override void Update()
     {
         if (PlatformInput.GetKeyDown(Key.Escape)) Back();
+        if (PlatformInput.GetButtonDown(FullScreenButton)) Screen.FullScreen = !Screen.FullScreen;
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused && pauseOnFocusLoss) PauseIfPlaying();
+    }
+
+    /// <summary>Opens the pause screen when a level is being played.</summary>
+    public void PauseIfPlaying()
+    {
+        var b = built!;
+        if (!b.Pause.IsOpen && GameStateManager.Active is GameplayState { GameOver: false } && b.World.Started) b.Pause.Open();
     }
 
     /// <summary>Escape: closes the settings panel or a pop-up, pauses play, or resumes it.</summary>
@@ -59,7 +81,7 @@ public sealed class FlowWiring : Component
             soon.OnCloseClick();
             return;
         }
-        if (top is GameplayState { GameOver: false } && b.World.Started) b.Pause.Open();
+        PauseIfPlaying();
     }
 
     // Closing the window (or the game quitting) keeps the progress.
@@ -144,14 +166,27 @@ public sealed class AnimatedCanvasGroup : Component, IAnimatable
     }
 }
 
-/// <summary>The window's size, kept in the stored settings from one run to the next.</summary>
+/// <summary>The window's size and whether it is full screen, kept in the stored settings from one run to the next.</summary>
 public static class WindowSettings
 {
     public const string WidthKey = "window.width";
     public const string HeightKey = "window.height";
+    public const string FullScreenKey = "window.fullscreen";
 
-    /// <summary>Set by the window host's launcher; headless runs keep no size.</summary>
-    public static bool Enabled { get; set; }
+    private static bool _enabled;
+
+    /// <summary>Set by the window host's launcher; headless runs keep nothing. While enabled, going full screen or
+    /// back is stored at once.</summary>
+    public static bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            Screen.FullScreenChanged -= OnFullScreenChanged;
+            if (value) Screen.FullScreenChanged += OnFullScreenChanged;
+        }
+    }
 
     /// <summary>The stored size, or null when none (or a nonsensical one) is stored.</summary>
     public static (int Width, int Height)? Stored()
@@ -162,11 +197,22 @@ public static class WindowSettings
         return (w, h);
     }
 
+    /// <summary>Whether the last run left the game full screen.</summary>
+    public static bool StoredFullScreen() => StoredSettings.GetInt(FullScreenKey, 0) == 1;
+
+    /// <summary>Stores the windowed size (not the monitor's while full screen) and the full-screen state.</summary>
     public static void Remember()
     {
-        if (!Enabled || Screen.Width < 200 || Screen.Height < 200) return;
-        StoredSettings.SetInt(WidthKey, Screen.Width);
-        StoredSettings.SetInt(HeightKey, Screen.Height);
+        if (!Enabled) return;
+        var (w, h) = Screen.WindowedSize;
+        if (w >= 200 && h >= 200)
+        {
+            StoredSettings.SetInt(WidthKey, w);
+            StoredSettings.SetInt(HeightKey, h);
+        }
+        StoredSettings.SetInt(FullScreenKey, Screen.FullScreen ? 1 : 0);
         StoredSettings.Save();
     }
+
+    private static void OnFullScreenChanged(bool _) => Remember();
 }

@@ -42,6 +42,7 @@ public static class FlowScene
         public Button SoonCloseButton = null!;
         public Button FeverButton = null!;
         public SettingsButton Settings = null!;
+        public FlowWiring Wiring = null!;
     }
 
     public static Built? Current { get; private set; }
@@ -100,6 +101,7 @@ public static class FlowScene
         b.Pause = BuildPause(root, b);
 
         var wiring = states.AddComponent<FlowWiring>();
+        b.Wiring = wiring;
         wiring.built = b;
         wiring.playerData = playerData;
         Current = b;
@@ -136,23 +138,14 @@ public static class FlowScene
         Templates.Register(SettingsPanelTemplate, BuildSettingsPanel);
     }
 
-    /// <summary>A cartoon hand pointing up, made of rounded rectangles, with "Down"/"Up" press animations.</summary>
+    /// <summary>A cartoon hand pointing up (a drawn sprite), its fingertip on the drawer's point, with "Down"/"Up" press animations.</summary>
     private static SceneObject BuildHand()
     {
-        var hand = UiFactory.CreateRect(HandTemplate, null!, new Vector2(120f, 170f));
-        hand.Pivot = new Vector2(0.5f, 1f);
-        var skin = Color.FromHex("#ffe0c7");
-        var outline = Color.FromHex("#c98b6b");
-        void Part(string name, Vector2 size, Vector2 pos, float radius)
-        {
-            var o = UiFactory.CreateImage(name + " Outline", hand.Transform, size + new Vector2(10f, 10f), outline, radius + 5f, new Vector2(0.5f, 1f), pos);
-            o.RaycastTarget = false;
-            var i = UiFactory.CreateImage(name, o.Transform, size, skin, radius);
-            i.RaycastTarget = false;
-        }
-        Part("Finger", new Vector2(34f, 90f), new Vector2(-18f, -45f), 17f);
-        Part("Palm", new Vector2(104f, 92f), new Vector2(0f, -122f), 34f);
-        Part("Thumb", new Vector2(30f, 56f), new Vector2(-58f, -110f), 15f);
+        var hand = UiFactory.CreateImage(HandTemplate, null!, new Vector2(120f, 160f), Color.White);
+        hand.Sprite = Art.Hand;
+        hand.PreserveAspect = true;
+        hand.RaycastTarget = false;
+        hand.RectTransform.Pivot = Art.Hand.Pivot;
         var animator = hand.SceneObject.AddComponent<Animator>();
         animator.Controller = PressController();
         return hand.SceneObject;
@@ -204,53 +197,105 @@ public static class FlowScene
         return _showHide = c;
     }
 
+    /// <summary>Width of the settings drop-down, in canvas units.</summary>
+    public const float SettingsPanelWidth = 500f;
+
+    /// <summary>
+    /// The settings drop-down: a white card under the settings button with one row per setting, each an icon, its name
+    /// and its state. The card clips its rows, so growing its height reveals them from the top.
+    /// </summary>
     private static SceneObject BuildSettingsPanel()
     {
-        var panelRoot = UiFactory.CreateRect(SettingsPanelTemplate, null!, new Vector2(220f, 0f));
+        var panelRoot = UiFactory.CreateRect(SettingsPanelTemplate, null!, Vector2.Zero);
         panelRoot.Pivot = new Vector2(0.5f, 1f);
         var panel = panelRoot.SceneObject.AddComponent<SettingsPanel>();
-        var box = UiFactory.CreateImage("Container", panelRoot.Transform, new Vector2(220f, 0f), new Color(1f, 1f, 1f, 0.95f), 40f, new Vector2(0.5f, 1f), new Vector2(40f, -80f));
-        box.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        // The root sits on the settings button's centre; the card hangs from the button's lower left corner.
+        var box = UiFactory.CreateImage("Container", panelRoot.Transform, new Vector2(SettingsPanelWidth, 0f), Color.White, 44f, new Vector2(0.5f, 1f), new Vector2(-60f, -75f));
+        box.RectTransform.Pivot = new Vector2(0f, 1f);
+        box.SceneObject.AddComponent<RectMask>();
+        panel.canvasGroup = box.SceneObject.AddComponent<CanvasGroup>();
         var layout = box.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.Padding = new RectOffset(15, 15, 0, 0);
+        layout.Padding = new RectOffset(20, 20, 5, 5);
         layout.ChildForceExpandHeight = false;
         layout.ChildAlignment = TextAnchor.UpperCenter;
         var fitter = box.SceneObject.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
-        T Toggle<T>(string name, string label) where T : ToggleSettingButton, new()
+        const float rowHeight = 116f;
+        var rowWidth = SettingsPanelWidth - 40f;
+        Button Row(string name, string label, Sprite icon, Color color, out Image background, out Image iconImage, out Text text)
         {
-            var button = UiFactory.CreateButton(name, box.Transform, "", new Vector2(120f, 120f), Sky);
-            button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 120f;
-            var text = button.GetComponentInChildren<Text>()!;
-            text.FontSize = 28f;
+            var button = UiFactory.CreateButton(name, box.Transform, "", new Vector2(rowWidth, rowHeight), color);
+            button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = rowHeight;
+            background = button.GetComponent<Image>()!;
+            background.CornerRadius = 34f;
+            button.GetComponentInChildren<Text>()!.SceneObject.SetActive(false);
+            var disc = UiFactory.CreateImage("IconDisc", button.Transform, new Vector2(88f, 88f), new Color(0f, 0f, 0f, 0.16f), 44f, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
+            disc.RaycastTarget = false;
+            iconImage = UiFactory.CreateImage("Icon", disc.Transform, new Vector2(70f, 70f), Color.White);
+            iconImage.Sprite = icon;
+            iconImage.PreserveAspect = true;
+            iconImage.RaycastTarget = false;
+            text = Label("Name", button.Transform, Localization.GetString(label), 40f, new Vector2(0f, 0.5f), new Vector2(122f, 0f), new Vector2(rowWidth - 250f, 90f));
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            text.Shows(label);
+            return button;
+        }
+        T Toggle<T>(string name, string label, Sprite on, Sprite off) where T : ToggleSettingButton, new()
+        {
+            var button = Row(name, label, on, Sky, out var background, out var icon, out _);
+            var pill = UiFactory.CreateImage("State", button.Transform, new Vector2(110f, 64f), new Color(1f, 1f, 1f, 0.92f), 32f, new Vector2(1f, 0.5f), new Vector2(-72f, 0f));
+            pill.RaycastTarget = false;
+            var state = UiFactory.CreateText("Value", pill.Transform, "", 34f, new Vector2(100f, 60f), TextAnchor.MiddleCenter, Ink);
+            state.Style = FontStyle.Bold;
+            state.FitToBox = true;
+            state.Shows("on,off");
             var toggle = button.SceneObject.AddComponent<T>();
-            toggle.icon = button.GetComponent<Image>();
+            toggle.icon = icon;
+            toggle.enabledSprite = on;
+            toggle.disabledSprite = off;
+            toggle.background = background;
             toggle.onColor = Sky;
             toggle.offColor = Grey;
-            toggle.stateText = text;
-            toggle.onText = Localization.GetString(label) + "\n" + Localization.GetString("on");
-            toggle.offText = Localization.GetString(label) + "\n" + Localization.GetString("off");
+            toggle.stateText = state;
+            toggle.onText = Localization.GetString("on");
+            toggle.offText = Localization.GetString("off");
             button.OnClick.AddListener(toggle.OnClick);
             return toggle;
         }
         panel.container = box.RectTransform;
         panel.verticalLayoutGroup = layout;
         panel.containerContentSizeFitter = fitter;
-        panel.soundButton = Toggle<SoundButton>("Sound", "sound");
-        panel.vibrationButton = Toggle<VibrationButton>("Vibration", "vibration");
-        var privacy = UiFactory.CreateButton("Privacy", box.Transform, Localization.GetString("privacy_policy"), new Vector2(120f, 120f), Grey, fontSize: 24f);
+        panel.soundButton = Toggle<SoundButton>("Sound", "sound", Art.SoundOn, Art.SoundOff);
+        panel.vibrationButton = Toggle<VibrationButton>("Vibration", "vibration", Art.VibrationOn, Art.VibrationOff);
+        var privacy = Row("Privacy", "privacy_policy", Art.Privacy, Grey, out _, out _, out var privacyText);
+        // No state pill: the name takes the row's width.
+        privacyText.RectTransform.SizeDelta = new Vector2(rowWidth - 150f, 90f);
         privacy.OnClick.AddListener(panel.OnPrivacyPolicyClick);
         panel.privacyPolicyButton = privacy.SceneObject;
         return panelRoot.SceneObject;
     }
 
+    /// <summary>The drawn sprites of the screens, made once per run.</summary>
+    private static class Art
+    {
+        public static readonly Sprite SoundOn = VectorArt.SoundIcon(true);
+        public static readonly Sprite SoundOff = VectorArt.SoundIcon(false);
+        public static readonly Sprite VibrationOn = VectorArt.VibrationIcon(true);
+        public static readonly Sprite VibrationOff = VectorArt.VibrationIcon(false);
+        public static readonly Sprite Privacy = VectorArt.PrivacyIcon();
+        public static readonly Sprite Hand = VectorArt.PointingHand();
+    }
+
     // ---- screens ----
 
+    /// <summary>A bold, outlined label that shrinks to fit its box.</summary>
     private static Text Label(string name, Transform parent, string value, float size, Vector2 anchor, Vector2 position, Vector2 box, Color? color = null, bool outline = true)
     {
         var t = UiFactory.CreateText(name, parent, value, size, box, TextAnchor.MiddleCenter, color ?? Color.White, anchor, position);
         t.Style = FontStyle.Bold;
         t.RaycastTarget = false;
+        t.FitToBox = true;
         if (outline)
         {
             t.OutlineWidth = size / 14f;
@@ -259,6 +304,17 @@ public static class FlowScene
             t.ShadowColor = new Color(0.08f, 0.08f, 0.25f, 0.35f);
         }
         return t;
+    }
+
+    /// <summary>Marks a factory button's label as showing string <paramref name="id"/>, inset from the button's edges and fitted to them.</summary>
+    private static Button Localized(Button button, string id)
+    {
+        var label = button.GetComponentInChildren<Text>()!;
+        label.Shows(id);
+        label.FitToBox = true;
+        var size = button.GetComponent<RectTransform>()!.SizeDelta;
+        label.RectTransform.SizeDelta = new Vector2(-MathF.Min(60f, size.X * 0.12f), -MathF.Min(30f, size.Y * 0.15f));
+        return button;
     }
 
     private static Hud BuildHud(Transform root, GameWorld world, IntVariable levelScore, IntVariable currentLevel, Built b)
@@ -306,7 +362,7 @@ public static class FlowScene
         var feverGroup = feverRoot.SceneObject.AddComponent<CanvasGroup>();
         var feverSlider = UiFactory.CreateSlider("Slider", feverRoot.Transform, new Vector2(700f, 40f), new Color(0f, 0f, 0f, 0.3f), Color.FromHex("#ff8a3d"), interactable: false);
         feverSlider.GetComponent<Image>()!.RaycastTarget = false;
-        Label("Title", feverRoot.Transform, Localization.GetString("fever"), 44f, new Vector2(0.5f, 0.5f), new Vector2(0f, 55f), new Vector2(700f, 60f));
+        Label("Title", feverRoot.Transform, Localization.GetString("fever"), 44f, new Vector2(0.5f, 0.5f), new Vector2(0f, 55f), new Vector2(700f, 60f)).Shows("fever");
         var feverBar = feverRoot.SceneObject.AddComponent<FeverBar>();
         feverBar.gameWorld = world;
         feverBar.slider = feverSlider;
@@ -317,8 +373,8 @@ public static class FlowScene
         feverBarAnimator.Controller = FadeController();
         feverBar.animator = feverBarAnimator;
 
-        var feverButton = UiFactory.CreateButton("FeverButton", hudRect.Transform, Localization.GetString("fever"), new Vector2(420f, 150f), Color.FromHex("#ff8a3d"),
-            new Vector2(0.5f, 0f), new Vector2(0f, 380f), 64f);
+        var feverButton = Localized(UiFactory.CreateButton("FeverButton", hudRect.Transform, Localization.GetString("fever"), new Vector2(420f, 150f), Color.FromHex("#ff8a3d"),
+            new Vector2(0.5f, 0f), new Vector2(0f, 380f), 64f), "fever");
         feverButton.Transform.LocalScale = Vector3.Zero;
         var feverAnimator = feverButton.SceneObject.AddComponent<Animator>();
         feverAnimator.Controller = ShowHideController();
@@ -339,7 +395,7 @@ public static class FlowScene
         // The "hold to smash" hint of the first levels: a hand pressing under a line of text.
         var hint = UiFactory.CreateRect("HoldHint", hudRect.Transform, new Vector2(800f, 400f), new Vector2(0.5f, 0f), new Vector2(0f, 700f));
         var hintGroup = hint.SceneObject.AddComponent<CanvasGroup>();
-        Label("Text", hint.Transform, Localization.GetString("hold_to_smash"), 56f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1000f, 150f));
+        Label("Text", hint.Transform, Localization.GetString("hold_to_smash"), 56f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(900f, 150f)).Shows("hold_to_smash");
         var drawerRect = UiFactory.CreateRect("Hands", hint.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f));
         var drawer = drawerRect.SceneObject.AddComponent<HandsDrawer>();
         drawer.preset = HintPreset();
@@ -404,8 +460,8 @@ public static class FlowScene
         area.SceneObject.AddComponent<PressToPlay>().menu = menu;
         b.PlayArea = areaButton;
 
-        menu.levelText = Label("Level", rect.Transform, "Level 1", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(1000f, 140f));
-        menu.bestScoreText = Label("Best", rect.Transform, "Best: 0", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 70f), Gold);
+        menu.levelText = Label("Level", rect.Transform, "", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(1000f, 140f)).Shows("level,bonus_level", 9999);
+        menu.bestScoreText = Label("Best", rect.Transform, "", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 70f), Gold).Shows("best", 999999);
 
         var coinsPill = UiFactory.CreateImage("Coins", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
         coinsPill.RaycastTarget = false;
@@ -413,21 +469,23 @@ public static class FlowScene
         coinIcon.RaycastTarget = false;
         menu.coinsText = Label("Value", coinsPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
 
-        var hold = Label("HoldToPlay", rect.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, 850f), new Vector2(1040f, 130f));
+        // Clear of the screen's edges; a second line grows upwards, away from the hand below.
+        var hold = Label("HoldToPlay", rect.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, 900f), new Vector2(900f, 220f)).Shows("hold_to_play");
+        hold.Alignment = TextAnchor.LowerCenter;
         hold.Transform.TweenScale(1.07f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         var drawerRect = UiFactory.CreateRect("Hands", rect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0f), new Vector2(40f, 760f));
         var drawer = drawerRect.SceneObject.AddComponent<HandsDrawer>();
         drawer.preset = new HandsDrawerPreset { moveType = MoveType.StaticPosition, alwaysShow = true, jitterAmplitude = 8f, jitterSpeed = 1.5f, rotation = 0f };
         drawer.humanHandTemplate = Templates.Get(HandTemplate);
 
-        menu.speedUpgrade = UpgradeButtonAt(rect.Transform, "FeverSpeedUpgrade", Localization.GetString("upgrade_fever_speed"), -250f, Accent);
-        menu.fewerUpgrade = UpgradeButtonAt(rect.Transform, "FeverChargeUpgrade", Localization.GetString("upgrade_fever_charge"), 250f, Sky);
+        menu.speedUpgrade = UpgradeButtonAt(rect.Transform, "FeverSpeedUpgrade", "upgrade_fever_speed", -250f, Accent);
+        menu.fewerUpgrade = UpgradeButtonAt(rect.Transform, "FeverChargeUpgrade", "upgrade_fever_charge", 250f, Sky);
         menu.speedUpgrade.GetComponent<Button>()!.OnClick.AddListener(menu.OnUpgradeFeverSpeedClick);
         menu.fewerUpgrade.GetComponent<Button>()!.OnClick.AddListener(menu.OnUpgradeFeverChargeSpeedClick);
 
         var callbacks = Assets.TryLoad<ButtonsCallbacks>("ButtonsCallbacks") ?? new ButtonsCallbacks();
-        b.SkinsButton = UiFactory.CreateButton("Skins", rect.Transform, Localization.GetString("skins"), new Vector2(220f, 110f), Color.FromHex("#9b6bff"),
-            new Vector2(0f, 1f), new Vector2(360f, -85f), 44f);
+        b.SkinsButton = Localized(UiFactory.CreateButton("Skins", rect.Transform, Localization.GetString("skins"), new Vector2(220f, 110f), Color.FromHex("#9b6bff"),
+            new Vector2(0f, 1f), new Vector2(360f, -85f), 44f), "skins");
         b.SkinsButton.OnClick.AddListener(callbacks.OnSkinsMenuClick);
 
         var settingsButton = UiFactory.CreateButton("SettingsButton", rect.Transform, "", new Vector2(120f, 120f), Sky, new Vector2(0f, 1f), new Vector2(110f, -85f));
@@ -451,7 +509,7 @@ public static class FlowScene
     /// <summary>Height of the upgrade buttons' centre over the bottom edge: clear of the 100-unit advert banner below them.</summary>
     public const float UpgradeButtonsY = 330f;
 
-    private static UpgradeButton UpgradeButtonAt(Transform parent, string name, string title, float x, Color color)
+    private static UpgradeButton UpgradeButtonAt(Transform parent, string name, string titleId, float x, Color color)
     {
         var button = UiFactory.CreateButton(name, parent, "", new Vector2(440f, 300f), Color.White, new Vector2(0.5f, 0f), new Vector2(x, UpgradeButtonsY));
         var image = button.GetComponent<Image>()!;
@@ -461,13 +519,13 @@ public static class FlowScene
         var off = UiFactory.CreateImage("BackgroundDisabled", button.Transform, new Vector2(440f, 300f), Grey, 60f);
         off.RaycastTarget = false;
         off.SceneObject.SetActive(false);
-        Label("Title", button.Transform, title, 50f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(420f, 70f));
-        var level = Label("Level", button.Transform, "Lv. 1", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, 5f), new Vector2(420f, 60f));
+        Label("Title", button.Transform, "", 50f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(400f, 110f)).Localize(titleId, titleId);
+        var level = Label("Level", button.Transform, "", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(400f, 54f)).Shows("upgrade_level", 10);
         var pill = UiFactory.CreateImage("Price", button.Transform, new Vector2(260f, 80f), new Color(0f, 0f, 0f, 0.3f), 40f, new Vector2(0.5f, 0f), new Vector2(0f, 65f));
         pill.RaycastTarget = false;
         var coin = UiFactory.CreateImage("Coin", pill.Transform, new Vector2(54f, 54f), Gold, 27f, new Vector2(0f, 0.5f), new Vector2(45f, 0f));
         coin.RaycastTarget = false;
-        var price = Label("Value", pill.Transform, "0", 48f, new Vector2(0.5f, 0.5f), new Vector2(25f, 0f), new Vector2(180f, 70f));
+        var price = Label("Value", pill.Transform, "0", 48f, new Vector2(0.5f, 0.5f), new Vector2(25f, 0f), new Vector2(180f, 70f)).Shows("upgrade_max");
         // The old label of the factory button is not used.
         button.GetComponentInChildren<Text>()!.SceneObject.SetActive(false);
         var upgrade = button.SceneObject.AddComponent<UpgradeButton>();
@@ -478,50 +536,94 @@ public static class FlowScene
         return upgrade;
     }
 
+    /// <summary>Height of the result screen's main button's centre over the screen's middle; a second button fits below it.</summary>
+    public const float ResultButtonY = -170f;
+
     private static LevelFinishedMenu BuildResult(Transform root, GameWorld world, PlayerData playerData, IntVariable currentLevel, IntVariable coins, Built b)
     {
         var rect = Panel(root, "LevelFinishedMenu");
-        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.05f, 0.05f, 0.15f, 0.55f));
+        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.11f, 0.1f, 0.25f, 0.88f));
         dim.RectTransform.Stretch();
         var menu = rect.SceneObject.AddComponent<LevelFinishedMenu>();
         menu.gameWorld = world;
         menu.playerData = playerData;
         menu.level = new IntVarReader(currentLevel);
         menu.coins = coins;
-        var card = UiFactory.CreateImage("Card", rect.Transform, new Vector2(940f, 440f), new Color(1f, 1f, 1f, 0.16f), 70f, position: new Vector2(0f, 300f));
-        card.RaycastTarget = false;
-        var ribbon = UiFactory.CreateImage("Ribbon", rect.Transform, new Vector2(1000f, 190f), Accent, 50f, position: new Vector2(0f, 470f));
-        ribbon.RaycastTarget = false;
-        menu.completeText = Label("Complete", rect.Transform, "", 110f, new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(980f, 160f), Gold);
-        menu.levelText = Label("Level", rect.Transform, "", 84f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(900f, 110f));
-        menu.scoreText = Label("Score", rect.Transform, "", 60f, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(900f, 90f));
+        menu.bestScore = Assets.Load<IntVariable>("Variables/bestScore");
         menu.levelScore = Assets.Load<IntVariable>("Variables/levelScore");
+        var view = rect.SceneObject.AddComponent<ResultScreenView>();
+        menu.view = view;
+
+        // An opaque card: nothing of the level behind shows through the results.
+        var card = UiFactory.CreateImage("Card", rect.Transform, new Vector2(920f, 1080f), Color.FromHex("#3a3f75"), 70f, position: new Vector2(0f, 90f));
+        card.RaycastTarget = false;
+        var ribbon = UiFactory.CreateImage("Ribbon", rect.Transform, new Vector2(1000f, 180f), Accent, 50f, position: new Vector2(0f, 620f));
+        ribbon.RaycastTarget = false;
+        view.ribbon = ribbon.RectTransform;
+        menu.completeText = Label("Complete", ribbon.Transform, "", 100f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 150f), Gold)
+            .Shows("result_completed,result_percent_completed", 100);
+        RectTransform Row(string name, float y, float height)
+        {
+            var row = UiFactory.CreateRect(name, rect.Transform, new Vector2(900f, height), position: new Vector2(0f, y));
+            return row;
+        }
+        var levelRow = Row("LevelRow", 470f, 110f);
+        menu.levelText = Label("Level", levelRow.Transform, "", 84f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840f, 110f))
+            .Shows("result_level,result_bonus_level", 9999);
+        var scoreRow = Row("ScoreRow", 350f, 90f);
+        menu.scoreText = Label("Score", scoreRow.Transform, "", 64f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 90f)).Shows("score", 999999);
+        var bestRow = Row("BestRow", 260f, 70f);
+        menu.bestScoreText = Label("Best", bestRow.Transform, "", 46f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 70f), Gold).Shows("best", 999999);
+        // A new best score takes the best line's place with a pulsing badge.
+        var badge = UiFactory.CreateImage("NewBest", bestRow.Transform, new Vector2(420f, 90f), Gold, 45f);
+        badge.RaycastTarget = false;
+        Label("Text", badge.Transform, "", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 80f), Accent).Localize("new_best", "New best!").OutlineColor = Color.White;
+        view.newBestBadge = badge.RectTransform;
+        view.bestLine = menu.bestScoreText.SceneObject;
+
+        // Coins earned on this level, counting up; then they pour into the total in the corner.
+        var coinsRow = Row("CoinsRow", 100f, 150f);
+        var coinsBox = UiFactory.CreateImage("Box", coinsRow.Transform, new Vector2(560f, 150f), new Color(0f, 0f, 0f, 0.3f), 75f);
+        coinsBox.RaycastTarget = false;
+        var coinIcon = UiFactory.CreateImage("Coin", coinsBox.Transform, new Vector2(96f, 96f), Gold, 48f, new Vector2(0f, 0.5f), new Vector2(90f, 0f));
+        coinIcon.RaycastTarget = false;
+        menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 84f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(380f, 120f), Gold);
+        view.coinsRow = coinsRow.SceneObject;
+        view.earnedText = menu.collectedCoinsNumText;
+        var totalPill = UiFactory.CreateImage("Total", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
+        totalPill.RaycastTarget = false;
+        var totalIcon = UiFactory.CreateImage("Icon", totalPill.Transform, new Vector2(70f, 70f), Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
+        totalIcon.RaycastTarget = false;
+        view.totalPill = totalPill.RectTransform;
+        view.totalText = Label("Value", totalPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
+
+        // How far a lost level got.
+        var progressRow = Row("ProgressRow", 110f, 60f);
+        var progressBar = UiFactory.CreateSlider("Bar", progressRow.Transform, new Vector2(700f, 56f), new Color(0f, 0f, 0f, 0.35f), Gold, interactable: false);
+        progressBar.GetComponent<Image>()!.RaycastTarget = false;
+        view.progressRow = progressRow.SceneObject;
+        view.progressBar = progressBar;
+        view.rows = new[] { levelRow, scoreRow, bestRow, coinsRow, progressRow };
 
         var complete = UiFactory.CreateRect("LevelComplete", rect.Transform, Vector2.Zero);
         complete.Stretch();
-        b.ContinueButton = UiFactory.CreateButton("Continue", complete.Transform, Localization.GetString("continue"), new Vector2(620f, 190f), Accent,
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 76f);
+        b.ContinueButton = Localized(UiFactory.CreateButton("Continue", complete.Transform, Localization.GetString("continue"), new Vector2(620f, 180f), Accent,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY), 76f), "continue,retry");
         b.ContinueButton.OnClick.AddListener(menu.StartPlayClick);
         menu.continueLabel = b.ContinueButton.GetComponentInChildren<Text>();
         menu.levelCompleteGo = complete.SceneObject;
 
         var bonus = UiFactory.CreateRect("BonusLevel", rect.Transform, Vector2.Zero);
         bonus.Stretch();
-        var coinsBox = UiFactory.CreateImage("Collected", bonus.Transform, new Vector2(560f, 200f), new Color(0f, 0f, 0f, 0.35f), 60f, position: new Vector2(0f, -45f));
-        coinsBox.RaycastTarget = false;
-        Label("Title", coinsBox.Transform, Localization.GetString("result_collected"), 44f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(540f, 60f));
-        var coinIcon = UiFactory.CreateImage("Coin", coinsBox.Transform, new Vector2(80f, 80f), Gold, 40f, new Vector2(0.5f, 0f), new Vector2(-90f, 65f));
-        coinIcon.RaycastTarget = false;
-        menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 80f, new Vector2(0.5f, 0f), new Vector2(40f, 65f), new Vector2(300f, 100f));
-        var doubleCoins = UiFactory.CreateButton("DoubleCoins", bonus.Transform, Localization.GetString("double_coins"), new Vector2(620f, 180f), Color.FromHex("#3fcf7f"),
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 64f);
+        var doubleCoins = Localized(UiFactory.CreateButton("DoubleCoins", bonus.Transform, Localization.GetString("double_coins"), new Vector2(620f, 180f), Color.FromHex("#3fcf7f"),
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY), 64f), "double_coins");
         doubleCoins.OnClick.AddListener(menu.OnDoubleCoinsClick);
-        var noThanks = UiFactory.CreateButton("NoThanks", bonus.Transform, Localization.GetString("no_thanks"), new Vector2(500f, 110f), new Color(0f, 0f, 0f, 0f),
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), 50f);
+        var noThanks = Localized(UiFactory.CreateButton("NoThanks", bonus.Transform, Localization.GetString("no_thanks"), new Vector2(500f, 110f), new Color(0f, 0f, 0f, 0f),
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY - 170f), 50f), "no_thanks");
         noThanks.SceneObject.AddComponent<NoThanksButton>();
         noThanks.OnClick.AddListener(menu.StartPlayClick);
-        b.BonusNextButton = UiFactory.CreateButton("Next", bonus.Transform, Localization.GetString("next"), new Vector2(620f, 190f), Accent,
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 76f);
+        b.BonusNextButton = Localized(UiFactory.CreateButton("Next", bonus.Transform, Localization.GetString("next"), new Vector2(620f, 180f), Accent,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY), 76f), "next");
         b.BonusNextButton.OnClick.AddListener(menu.StartPlayClick);
         menu.bonusLevelGo = bonus.SceneObject;
         menu.doubleCoinsButton = doubleCoins.SceneObject;
@@ -538,11 +640,13 @@ public static class FlowScene
         dim.RectTransform.Stretch();
         var popup = rect.SceneObject.AddComponent<SoonPopup>();
         var box = UiFactory.CreateImage("Box", rect.Transform, new Vector2(860f, 620f), Color.White, 60f);
-        Label("Title", box.Transform, Localization.GetString("soon_title"), 84f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(820f, 120f), Accent);
-        var text = UiFactory.CreateText("Text", box.Transform, Localization.GetString("soon_text"), 50f, new Vector2(760f, 180f), TextAnchor.MiddleCenter, Ink,
+        Label("Title", box.Transform, Localization.GetString("soon_title"), 84f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(820f, 120f), Accent).Shows("soon_title");
+        var text = UiFactory.CreateText("Text", box.Transform, "", 50f, new Vector2(760f, 180f), TextAnchor.MiddleCenter, Ink,
             new Vector2(0.5f, 0.5f), new Vector2(0f, 10f));
         text.RaycastTarget = false;
-        b.SoonCloseButton = UiFactory.CreateButton("Close", box.Transform, Localization.GetString("close"), new Vector2(400f, 140f), Sky, new Vector2(0.5f, 0f), new Vector2(0f, 120f), 60f);
+        text.FitToBox = true;
+        text.Localize("soon_text", "soon_text");
+        b.SoonCloseButton = Localized(UiFactory.CreateButton("Close", box.Transform, Localization.GetString("close"), new Vector2(400f, 140f), Sky, new Vector2(0.5f, 0f), new Vector2(0f, 120f), 60f), "close");
         b.SoonCloseButton.OnClick.AddListener(popup.OnCloseClick);
         rect.SceneObject.SetActive(false);
         return popup;
@@ -553,11 +657,11 @@ public static class FlowScene
         var rect = Panel(root, "PauseOverlay");
         var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.05f, 0.05f, 0.15f, 0.6f));
         dim.RectTransform.Stretch();
-        Label("Title", rect.Transform, Localization.GetString("pause"), 120f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(1000f, 160f));
+        Label("Title", rect.Transform, Localization.GetString("pause"), 120f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(1000f, 160f)).Shows("pause");
         var overlay = rect.SceneObject.AddComponent<PauseOverlay>();
-        var resume = UiFactory.CreateButton("Resume", rect.Transform, Localization.GetString("resume"), new Vector2(600f, 170f), Accent, position: new Vector2(0f, 20f), fontSize: 70f);
+        var resume = Localized(UiFactory.CreateButton("Resume", rect.Transform, Localization.GetString("resume"), new Vector2(600f, 170f), Accent, position: new Vector2(0f, 20f), fontSize: 70f), "resume");
         resume.OnClick.AddListener(overlay.Resume);
-        var menu = UiFactory.CreateButton("BackToMenu", rect.Transform, Localization.GetString("back_to_menu"), new Vector2(600f, 150f), Sky, position: new Vector2(0f, -180f), fontSize: 60f);
+        var menu = Localized(UiFactory.CreateButton("BackToMenu", rect.Transform, Localization.GetString("back_to_menu"), new Vector2(600f, 150f), Sky, position: new Vector2(0f, -180f), fontSize: 60f), "back_to_menu");
         menu.OnClick.AddListener(overlay.BackToMenu);
         overlay.built = b;
         rect.SceneObject.SetActive(false);

@@ -48,6 +48,8 @@ public static class GameInput
 }
 
 /// <summary>The game's touch component: turns a held touch into the game world's holding flag for this frame.</summary>
+/// <remarks>It updates before the game world, so a touch seen in a frame is acted on in that frame's update.</remarks>
+[ExecutionOrder(-100)]
 public sealed class InputManager : Component
 {
     private GameWorld? _gameWorld;

@@ -31,3 +31,79 @@ public static class LevelCommands
         }
     }
 }
+
+/// <summary>The "levels --stats" report: one line of <see cref="LevelStats"/> per level, then a table by bands, the level
+/// each obstacle pattern first appears at, and the variety of screw, size and colour patterns.</summary>
+public static class LevelStatsReport
+{
+    /// <summary>Bands of levels the summary tables group by (first and last level), here and in the difficulty command.</summary>
+    public static readonly (int From, int To)[] Bands = { (1, 10), (11, 30), (31, 100), (101, 300), (301, 1000) };
+
+    /// <summary>The geometry of the shipped scene: plank length and thickness, spacing and the ball's fall speed per second.</summary>
+    public static LevelStats.Geometry SceneGeometry(LevelContent content)
+    {
+        var scene = Assets.Load<GameSceneSettings>(GameScene.SettingsName);
+        return new LevelStats.Geometry(scene.plankLength, scene.plankThickness, scene.plankThickness + scene.platformsOffsets,
+            content.gameplaySettings.GetPlayerFreeFallSpeed() / Time.DefaultFixedDeltaTime);
+    }
+
+    public static void Print(int from, int to, TextWriter output)
+    {
+        var content = LevelContent.Load();
+        var geometry = SceneGeometry(content);
+        var generator = new PlatformsGenerator();
+        var d = new LevelDescription();
+        var all = new List<LevelStats>();
+        var debuts = new List<(string Pattern, int Level)>();
+        var screwSize = new HashSet<(string?, string?)>();
+        var repeats = new List<int>();
+        (string?, string?, string?)? previous = null;
+        for (var n = from; n <= to; n++)
+        {
+            LevelDescription.Generate(generator, content, n, d);
+            var s = LevelStats.Of(d, generator.lastGeneratedPatternsLogData, geometry);
+            all.Add(s);
+            output.WriteLine(Line(s));
+            foreach (var p in s.patterns)
+                if (debuts.All(x => x.Pattern != p)) debuts.Add((p, n));
+            if (d.isBonusLevel) continue;
+            screwSize.Add((d.screwPattern?.patternName, d.sizePattern?.patternName));
+            var look = (d.screwPattern?.patternName, d.sizePattern?.patternName, d.colorPattern?.patternName);
+            if (look == previous) repeats.Add(n);
+            previous = look;
+        }
+
+        output.WriteLine();
+        output.WriteLine("levels     normal  lethal  free  lowest free (level)  patterns  lowest window (level)  seams");
+        foreach (var (bandFrom, bandTo) in Bands)
+        {
+            var band = all.Where(s => !s.bonus && s.level >= bandFrom && s.level <= bandTo).ToArray();
+            if (band.Length == 0) continue;
+            var lowFree = band.MinBy(s => s.FreeShare)!;
+            var lowWindow = band.MinBy(s => s.Window)!;
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-10} {1,6} {2,7:0.00} {3,5:0.00} {4,12:0.00} ({5,4}) {6,9:0.0} {7,14} ({8,4}) {9,6}",
+                $"{bandFrom}-{bandTo}", band.Length, band.Average(s => s.LethalShare), band.Average(s => s.FreeShare), lowFree.FreeShare, lowFree.level,
+                band.Average(s => s.LethalPatterns.Count()), WindowText(lowWindow.Window), lowWindow.level, band.Sum(s => s.seams)));
+        }
+
+        output.WriteLine();
+        output.WriteLine("first level of each pattern (with the patterns new at that level):");
+        foreach (var group in debuts.GroupBy(x => x.Level))
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,4}: {1}", group.Key, string.Join(", ", group.Select(x => x.Pattern))));
+        var normal = all.Count(s => !s.bonus);
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "screw x size pairs in the {0} normal levels: {1} of {2}",
+            normal, screwSize.Count, content.screwsPatterns.patterns.Count * content.sizePatterns.patterns.Count));
+        output.WriteLine(repeats.Count == 0
+            ? "no two normal levels in a row have the same screw, size and colour patterns"
+            : "normal levels with the same screw, size and colour patterns as the normal level before: " + string.Join(", ", repeats));
+    }
+
+    /// <summary>"N normal platforms=… lethal=… free=… two=… wrap=… delayed=… seams=… window=… (pattern) patterns=a,b".</summary>
+    public static string Line(LevelStats s) => string.Format(CultureInfo.InvariantCulture,
+        "{0} {1} platforms={2} lethal={3:0.00} free={4:0.00} two={5} wrap={6} delayed={7} seams={8} window={9}{10} patterns={11}",
+        s.level, s.bonus ? "bonus" : "normal", s.platforms, s.LethalShare, s.FreeShare, s.twoBlocks, s.wrapping, s.delayed, s.seams,
+        WindowText(s.Window), s.WindowPattern is { } p ? $" ({p})" : "", string.Join(",", s.patterns));
+
+    private static string WindowText(float window) =>
+        float.IsPositiveInfinity(window) ? "-" : window.ToString("0.00", CultureInfo.InvariantCulture);
+}

@@ -41,6 +41,7 @@ public static class GameScene
         LoadingState.LanguageOverride = options.Language;
         var flow = FlowScene.Build(world);
         flow.Loading.startLevel = options.StartLevel ?? 0;
+        flow.Wiring.pauseOnFocusLoss = !(options.Autoplay || options.Frames != null || options.Levels != null);
         if (options.ExitOnMenu) world.SceneObject.AddComponent<StartupProbe>();
         // Frame rate drives the quality only where frames are drawn; it starts from the engine's preset in use.
         if (!options.Headless)
@@ -54,7 +55,12 @@ public static class GameScene
         pilot.reportFrameRate = !options.Headless;
         pilot.autoContinue = options.Autoplay || options.Levels != null;
         if (options.Levels == null) pilot.resultDelay = 2.5f;
-        if (options.Autoplay) world.SceneObject.AddComponent<AutoplayBot>().world = world;
+        if (!options.Autoplay) return;
+        var bot = world.SceneObject.AddComponent<AutoplayBot>();
+        bot.world = world;
+        bot.reaction = options.BotReaction;
+        bot.jitter = options.BotJitter;
+        bot.seed = options.BotSeed;
     }
 
     public static GameWorld BuildWorld()

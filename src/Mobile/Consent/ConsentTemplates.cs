@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.Localization;
 using Platform;
 using Platform.UI;
 
@@ -37,6 +38,14 @@ public static class KestruneTemplates
         return root;
     }
 
+    /// <summary>Lets a text shrink to fit its box, inset by <paramref name="inset"/> when it is a button's stretched label.</summary>
+    private static Text Fitted(Text text, float inset = 0f)
+    {
+        text.FitToBox = true;
+        if (inset > 0f) text.RectTransform.SizeDelta = new Vector2(-inset, -inset / 2f);
+        return text;
+    }
+
     private static SceneObject BuildConsentPopup()
     {
         var canvas = UiFactory.CreateCanvas("KestruneConsentPopup", SortingOrder);
@@ -46,20 +55,24 @@ public static class KestruneTemplates
         var panel = UiFactory.CreateImage("Panel", root.Transform, new Vector2(920, 1180), Paper, 56f);
         var title = UiFactory.CreateText("Title", panel.Transform, "", 70f, new Vector2(820, 200), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -150));
         title.Style = FontStyle.Bold;
-        UiFactory.CreateText("Body", panel.Transform,
-            "We use your data to measure how the game is played and to show adverts. Please confirm that you agree before playing.",
-            44f, new Vector2(800, 300), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -420));
+        title.FitToBox = true;
+        title.Shows(KestruneGDPRSimplePopup.TitleId, Application.ProductName);
+        Fitted(UiFactory.CreateText("Body", panel.Transform, "", 44f, new Vector2(800, 300), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -420)))
+            .Localize("consent_text", "We use your data to show adverts that suit you and to improve the game. You can change your choice at any time in the settings.");
 
         var toggleRow = UiFactory.CreateRect("ToggleRow", panel.Transform, new Vector2(820, 150), null, new Vector2(0, -90));
         var track = UiFactory.CreateImage("Toggle", toggleRow.Transform, new Vector2(170, 90), KestruneGDPRSimplePopup.ConfirmOff, 45f, new Vector2(0f, 0.5f), new Vector2(95, 0));
         var knob = UiFactory.CreateImage("Knob", track.Transform, new Vector2(74, 74), Color.White, 37f, new Vector2(0f, 0.5f), new Vector2(45, 0));
         knob.RaycastTarget = false;
-        UiFactory.CreateText("Label", toggleRow.Transform, "I agree to the collection and use of my data", 40f, new Vector2(600, 150), TextAnchor.MiddleLeft, Ink, new Vector2(0f, 0.5f), new Vector2(520, 0));
+        Fitted(UiFactory.CreateText("Label", toggleRow.Transform, "", 40f, new Vector2(600, 150), TextAnchor.MiddleLeft, Ink, new Vector2(0f, 0.5f), new Vector2(520, 0)))
+            .Localize("consent_agree_toggle", "I agree to the privacy policy");
         var toggleButton = track.SceneObject.AddComponent<Button>();
 
-        var confirm = UiFactory.CreateButton("Confirm", panel.Transform, "PLAY", new Vector2(560, 150), KestruneGDPRSimplePopup.ConfirmOff, new Vector2(0.5f, 0f), new Vector2(0, 250), 66f);
-        var more = UiFactory.CreateButton("MoreInformation", panel.Transform, "More information", new Vector2(560, 90), new Color(0, 0, 0, 0), new Vector2(0.5f, 0f), new Vector2(0, 110), 40f,
+        var confirm = UiFactory.CreateButton("Confirm", panel.Transform, "", new Vector2(560, 150), KestruneGDPRSimplePopup.ConfirmOff, new Vector2(0.5f, 0f), new Vector2(0, 250), 66f);
+        Fitted(confirm.GetComponentInChildren<Text>()!, 40f).Localize("consent_play", "PLAY");
+        var more = UiFactory.CreateButton("MoreInformation", panel.Transform, "", new Vector2(560, 90), new Color(0, 0, 0, 0), new Vector2(0.5f, 0f), new Vector2(0, 110), 40f,
             new Color(0.25f, 0.45f, 0.85f, 1f));
+        Fitted(more.GetComponentInChildren<Text>()!, 20f).Localize("consent_more_info", "More information");
 
         var toggle = track.SceneObject.AddComponent<SimpleToggle>();
         var popup = root.AddComponent<KestruneGDPRSimplePopup>();
@@ -81,9 +94,11 @@ public static class KestruneTemplates
         var panel = UiFactory.CreateImage("MessagePanel", container.Transform, Vector2.Zero, new Color(0.12f, 0.1f, 0.18f, 0.94f), 40f);
         panel.RectTransform.Stretch();
         UiFactory.CreateImage("WarningIcon", container.Transform, new Vector2(70, 70), new Color(1f, 0.75f, 0.2f, 1f), 35f, new Vector2(0f, 0.5f), new Vector2(70, 0));
-        UiFactory.CreateText("Message", container.Transform, GDPRConsentNotification.Message, 34f, new Vector2(560, 180), TextAnchor.MiddleLeft, Color.White, new Vector2(0f, 0.5f), new Vector2(410, 0));
+        Fitted(UiFactory.CreateText("Message", container.Transform, "", 34f, new Vector2(560, 180), TextAnchor.MiddleLeft, Color.White, new Vector2(0f, 0.5f), new Vector2(410, 0)))
+            .Localize("consent_no_personal_data", GDPRConsentNotification.Message);
         var close = UiFactory.CreateButton("Close", container.Transform, "X", new Vector2(90, 90), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0.5f), new Vector2(-70, 0), 44f);
-        var settings = UiFactory.CreateButton("ShowSettings", container.Transform, "Settings", new Vector2(200, 70), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0f), new Vector2(-230, 50), 32f);
+        var settings = UiFactory.CreateButton("ShowSettings", container.Transform, "", new Vector2(200, 70), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0f), new Vector2(-230, 50), 32f);
+        Fitted(settings.GetComponentInChildren<Text>()!, 16f).Localize("settings", "Settings");
         var notification = root.AddComponent<GDPRConsentNotification>();
         close.OnClick.AddListener(notification.OnCloseClick);
         settings.OnClick.AddListener(notification.OnOpenSettingsClick);

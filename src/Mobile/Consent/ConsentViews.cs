@@ -43,9 +43,13 @@ public sealed class KestruneGDPRSimplePopup : Component
     public event Action? onConfirmed;
 #pragma warning restore IDE1006
 
+    /// <summary>The string the title shows, with the game's name.</summary>
+    public const string TitleId = "consent_thanks_installing";
+
     protected override void Awake()
     {
-        titleText = "Thank you for installing " + Application.ProductName;
+        var format = Framework.Localization.Localization.IsLoaded ? Framework.Localization.Localization.GetString(TitleId) : "Thank you for installing {0}";
+        titleText = Framework.Localization.Localization.FormatString(format, Application.ProductName);
         toggle ??= GetComponent<SimpleToggle>() ?? SceneObject.AddComponent<SimpleToggle>();
     }
 

@@ -13,7 +13,7 @@ public abstract class HCButtonBase : Component
     public virtual void ResetState() { }
 }
 
-/// <summary>A button that flips a bool setting and shows it with a sprite (or, without sprites, a tint and an on/off label).</summary>
+/// <summary>A button that flips a bool setting and shows it with a sprite, a tint and an on/off label (each optional).</summary>
 public abstract class ToggleSettingButton : HCButtonBase
 {
     public BoolVariable? variable;
@@ -24,7 +24,9 @@ public abstract class ToggleSettingButton : HCButtonBase
     public Text? stateText;
     public string onText = "On";
     public string offText = "Off";
-    /// <summary>Tints of the icon when no sprites are given.</summary>
+    /// <summary>Optional backdrop tinted with the state's colour; without it and without sprites the icon is tinted.</summary>
+    public Image? background;
+    /// <summary>Tints of the backdrop, or of the icon when there is neither backdrop nor sprites.</summary>
     public Color onColor = Color.White;
     public Color offColor = new(1f, 1f, 1f, 0.35f);
 
@@ -32,11 +34,13 @@ public abstract class ToggleSettingButton : HCButtonBase
     {
         if (variable == null) return;
         var on = variable.Value;
+        var sprites = enabledSprite != null || disabledSprite != null;
         if (icon != null)
         {
-            if (enabledSprite != null || disabledSprite != null) icon.Sprite = on ? enabledSprite : disabledSprite;
-            else icon.Color = on ? onColor : offColor;
+            if (sprites) icon.Sprite = on ? enabledSprite : disabledSprite;
+            else if (background == null) icon.Color = on ? onColor : offColor;
         }
+        if (background != null) background.Color = on ? onColor : offColor;
         if (stateText != null) stateText.Value = on ? onText : offText;
     }
 

@@ -68,6 +68,8 @@ public sealed class SettingsPanel : Component
     public SceneObject? privacyPolicyButton;
     public BoolVariable? soundEnableVariable;
     public BoolVariable? vibrationEnableVariable;
+    /// <summary>Optional: faded in as the panel opens and out as it closes.</summary>
+    public CanvasGroup? canvasGroup;
     private readonly List<HCButtonBase> _allButtons = new();
     private bool _closed;
 
@@ -99,6 +101,11 @@ public sealed class SettingsPanel : Component
         container.SizeDelta = new System.Numerics.Vector2(container.SizeDelta.X, height);
         if (containerContentSizeFitter != null) containerContentSizeFitter.Enabled = false;
         container.SizeDelta = new System.Numerics.Vector2(container.SizeDelta.X, 0f);
+        if (canvasGroup != null)
+        {
+            canvasGroup.Alpha = 0f;
+            canvasGroup.TweenAlpha(1f, 0.12f).SetEase(Ease.OutQuad);
+        }
         container.TweenHeight(height, 0.2f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             if (containerContentSizeFitter != null && !containerContentSizeFitter.IsDestroyed) containerContentSizeFitter.Enabled = true;
@@ -115,6 +122,7 @@ public sealed class SettingsPanel : Component
             SceneObject.Destroy(SceneObject);
             return;
         }
+        canvasGroup?.TweenAlpha(0f, 0.1f).SetEase(Ease.InQuad);
         container.TweenHeight(0f, 0.1f).SetEase(Ease.InBack).OnComplete(() => SceneObject.Destroy(SceneObject));
     }
 

@@ -91,6 +91,14 @@ public sealed class HeadlessHost : GameHost
     public void KeyDown(Key key) => _keysHeld.Add(key);
     public void KeyUp(Key key) => _keysHeld.Remove(key);
 
+    /// <summary>The window gains or loses the desktop's focus (components hear OnApplicationFocus).</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == Application.IsFocused) return;
+        Application.IsFocused = focused;
+        Engine.BroadcastFocus(focused);
+    }
+
     /// <summary>Holds a key for one frame and releases it on the next.</summary>
     public void PressKey(Key key)
     {

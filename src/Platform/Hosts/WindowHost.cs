@@ -15,6 +15,12 @@ public sealed record WindowOptions
     /// <summary>Whether the quality presets' anti-aliasing is used at all.</summary>
     public bool Antialias { get; init; } = true;
 
+    /// <summary>Open full screen (borderless, at the desktop's resolution); leaving it shows the window at Width × Height.</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>The window's icon (the taskbar's and the title bar's), or none.</summary>
+    public ImageData? Icon { get; init; }
+
     /// <summary>When set, every frame advances the game by exactly these seconds whatever the real time,
     /// so a window run (a screenshot after N frames) shows the same moment on a fast or a slow machine.</summary>
     public float? FixedFrameSeconds { get; init; }
@@ -68,6 +74,7 @@ public sealed class WindowHost : GameHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(RlKey.Null);
+        SetIcon(_options.Icon);
         AudioDevice.Open();
         Haptics.UseGamepad();
         ScreenCapture.Supported = true;
@@ -75,6 +82,8 @@ public sealed class WindowHost : GameHost
         {
             _renderer = new RaylibRenderer(_options.Antialias);
             UpdateScreen();
+            // After the size is known, so the window to come back to is this one.
+            Screen.FullScreen = _options.FullScreen;
             WaitFor(opening);
             setup();
             var last = Clock.Now;
@@ -138,6 +147,48 @@ public sealed class WindowHost : GameHost
         Raylib.SetTargetFPS(target > 0 ? target : 0);
     }
 
+    private unsafe static void SetIcon(ImageData? icon)
+    {
+        if (icon == null) return;
+        fixed (byte* data = icon.Rgba)
+        {
+            // raylib copies the pixels into the window system; the array is only borrowed.
+            var image = new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
+    private bool _fullScreenApplied;
+    private (int X, int Y, int Width, int Height) _windowBeforeFullScreen;
+
+    /// <summary>Brings the window to <see cref="Screen.FullScreen"/>: borderless over its monitor, or back to the
+    /// position and size it had before.</summary>
+    private void ApplyFullScreen()
+    {
+        var wanted = Screen.FullScreen;
+        if (wanted == _fullScreenApplied) return;
+        _fullScreenApplied = wanted;
+        if (wanted)
+        {
+            var position = Raylib.GetWindowPosition();
+            _windowBeforeFullScreen = ((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info($"[WindowHost] full screen at {Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor())}x{Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor())}");
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            var w = _windowBeforeFullScreen;
+            if (w.Width > 0 && w.Height > 0)
+            {
+                Raylib.SetWindowSize(w.Width, w.Height);
+                Raylib.SetWindowPosition(w.X, w.Y);
+            }
+            Screen.WindowedSize = (w.Width, w.Height);
+            Log.Info($"[WindowHost] windowed at {w.Width}x{w.Height}");
+        }
+    }
+
     private void UpdateScreen()
     {
         var w = Raylib.GetScreenWidth();
@@ -147,6 +198,7 @@ public sealed class WindowHost : GameHost
 
     private void PollWindowState()
     {
+        ApplyFullScreen();
         UpdateScreen();
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)

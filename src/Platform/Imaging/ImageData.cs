@@ -98,6 +98,22 @@ public sealed class ImageData
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>Writes the pixels as a PNG file (the folder is created); false, logged, when it cannot be written.</summary>
+    public unsafe bool SavePng(string path)
+    {
+        QuietNativeLog();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        fixed (byte* data = Rgba)
+        {
+            // The image only borrows the array: it is never unloaded through raylib.
+            var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (Raylib.ExportImage(image, full)) return true;
+        }
+        Log.Error($"[ImageData] could not write {full}");
+        return false;
+    }
+
     public static ImageData? Load(string path) =>
         File.Exists(path) ? Decode(File.ReadAllBytes(path), out _) : null;
 }

@@ -6,7 +6,8 @@ public enum InputAxisSource { Buttons, MouseX, MouseY, MouseWheel }
 /// <summary>The named axes and buttons of the platform input, authored in content/Input/InputSettings.json.</summary>
 /// <remarks>
 /// A button is an axis read through its positive controls. Controls are key names of <see cref="Key"/> ("Space",
-/// "F", "Left") or "Mouse0" (left), "Mouse1" (right), "Mouse2" (middle).
+/// "F", "Left"), a key with Alt ("Alt+Enter"), or "Mouse0" (left), "Mouse1" (right), "Mouse2" (middle).
+/// While Alt is held, only the controls that name it count, so Alt+Enter or Alt+Tab never also reads as Enter or Tab.
 /// </remarks>
 public sealed class InputSettings : DataAsset
 {
@@ -34,7 +35,8 @@ public sealed class InputSettings : DataAsset
         internal float Value;
     }
 
-    internal readonly record struct Control(Key Key, MouseButton? Button);
+    /// <summary>A key, a mouse button, or a key pressed with Alt ("Alt+Enter").</summary>
+    internal readonly record struct Control(Key Key, MouseButton? Button, bool Alt = false);
 
     public List<Axis> axes = new();
 
@@ -60,9 +62,11 @@ public sealed class InputSettings : DataAsset
     {
         if (text.StartsWith("Mouse", StringComparison.OrdinalIgnoreCase) && int.TryParse(text.AsSpan(5), out var b) && b is >= 0 and <= 2)
             return new Control(Key.None, (MouseButton)b);
-        if (Enum.TryParse<Key>(text, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key))
-            return new Control(key, null);
-        throw new ContentException($"content/{Name}: input axis '{axis}' names the unknown control '{text}' (keys like \"Space\", \"F\", \"Left\", or \"Mouse0\" to \"Mouse2\")");
+        var alt = text.StartsWith("Alt+", StringComparison.OrdinalIgnoreCase);
+        var keyName = alt ? text[4..] : text;
+        if (Enum.TryParse<Key>(keyName, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key))
+            return new Control(key, null, alt);
+        throw new ContentException($"content/{Name}: input axis '{axis}' names the unknown control '{text}' (keys like \"Space\", \"F\", \"Left\", \"Alt+Enter\", or \"Mouse0\" to \"Mouse2\")");
     }
 
     internal Axis? Find(string name) => _byName.GetValueOrDefault(name);

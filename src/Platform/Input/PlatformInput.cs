@@ -214,8 +214,15 @@ public static class PlatformInput
         return axis;
     }
 
-    private static bool Held(InputSettings.Control c) => c.Button is { } b ? ButtonsHeld[(int)b] : KeysHeld[(int)c.Key];
-    private static bool HeldBefore(InputSettings.Control c) => c.Button is { } b ? ButtonsPrevious[(int)b] : KeysPrevious[(int)c.Key];
+    private static bool Held(InputSettings.Control c) => c.Button is { } b ? ButtonsHeld[(int)b] : KeyHeld(c, KeysHeld);
+    private static bool HeldBefore(InputSettings.Control c) => c.Button is { } b ? ButtonsPrevious[(int)b] : KeyHeld(c, KeysPrevious);
+
+    private static bool KeyHeld(InputSettings.Control c, bool[] keys)
+    {
+        if (!keys[(int)c.Key]) return false;
+        if (c.Key is Key.LeftAlt or Key.RightAlt) return true;
+        return c.Alt == (keys[(int)Key.LeftAlt] || keys[(int)Key.RightAlt]);
+    }
 
     private static float RawDirection(InputSettings.Axis axis)
     {

@@ -30,14 +30,18 @@ public sealed class FontFace
     private readonly List<int> _codepoints = new();
     private readonly List<int> _pending = new();
 
-    private FontFace(string name, byte[]? data, HashSet<int> coverage)
+    private FontFace(string name, byte[]? data, HashSet<int> coverage, string? file = null)
     {
         Name = name;
+        File = file;
         _data = data;
         _coverage = coverage;
     }
 
     public string Name { get; }
+
+    /// <summary>The font file the face was read from (null for the built-in face).</summary>
+    public string? File { get; }
 
     /// <summary>True for the stand-in used when no TrueType font exists.</summary>
     public bool IsBuiltin => _data == null;
@@ -53,11 +57,11 @@ public sealed class FontFace
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = System.IO.File.ReadAllBytes(path);
             if (bytes.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(bytes) == 0x74746366) bytes = ExtractFirstFace(bytes);
             var coverage = ReadCoverage(bytes);
             if (coverage.Count == 0) { Log.Warning($"[FontFace] {path} maps no characters"); return null; }
-            return new FontFace(Path.GetFileNameWithoutExtension(path), bytes, coverage);
+            return new FontFace(Path.GetFileNameWithoutExtension(path), bytes, coverage, Path.GetFullPath(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException or InvalidDataException)
         {
@@ -249,19 +253,29 @@ public sealed class FontFace
 }
 
 /// <summary>The faces texts draw with: a Latin/Cyrillic face per style, then a CJK face for what those lack.</summary>
-/// <remarks>Files come from known Debian paths first, then from fontconfig (<c>fc-match</c>); without any, raylib's built-in font.</remarks>
+/// <remarks>
+/// Files come from the "fonts" folder beside the executable first (every build carries the faces it needs there, so
+/// Windows and macOS draw Cyrillic and CJK text too), then from known Debian paths, then from fontconfig
+/// (<c>fc-match</c>); without any, raylib's built-in font.
+/// </remarks>
 public static class FontLibrary
 {
+    /// <summary>The folder of the bundled faces.</summary>
+    public static string BundledFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
     private static readonly string[] RegularPaths =
     {
+        Path.Combine(BundledFolder, "DejaVuSans.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf",
     };
     private static readonly string[] BoldPaths =
     {
+        Path.Combine(BundledFolder, "DejaVuSans-Bold.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
     };
     private static readonly string[] CjkPaths =
     {
+        Path.Combine(BundledFolder, "wqy-microhei.ttc"),
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/wenquanyi/wqy-microhei/wqy-microhei.ttc",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     };

@@ -25,7 +25,20 @@ public class Text : Graphic
     private readonly TextLayout _layout = new();
 
     /// <summary>The text; reading it after <see cref="SetChars"/> or <see cref="SetNumber"/> makes its string once.</summary>
-    public string Value { get => _text ??= new string(_buffer, 0, _bufferLength); set => _text = value ?? ""; }
+    public string Value
+    {
+        get => _text ??= new string(_buffer, 0, _bufferLength);
+        set
+        {
+            value ??= "";
+            if (_text == value) return;
+            _text = value;
+            _version++;
+        }
+    }
+
+    // Counts changes of the characters, so the fitted size is found again only when the text changed.
+    private int _version;
 
     /// <summary>The text's characters, without making a string.</summary>
     public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _buffer.AsSpan(0, _bufferLength);
@@ -40,6 +53,7 @@ public class Text : Graphic
         chars.CopyTo(_buffer);
         _bufferLength = chars.Length;
         _text = null;
+        _version++;
     }
 
     /// <summary>Shows a whole number in invariant digits ("-1234"), without allocating: for counters that change every frame.</summary>
@@ -56,6 +70,36 @@ public class Text : Graphic
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public TextWrap Wrap { get; set; } = TextWrap.Wrap;
     public bool RichText { get; set; } = true;
+
+    /// <summary>
+    /// Shrink the letters, down to <see cref="MinFontSizeRatio"/> of <see cref="FontSize"/>, until the text fits its
+    /// rectangle: wrapped within its width (when <see cref="Wrap"/> wraps) without breaking a word, and within its height.
+    /// </summary>
+    public bool FitToBox { get; set; }
+
+    /// <summary>The smallest size a fitted text shrinks to, as a fraction of <see cref="FontSize"/>.</summary>
+    public float MinFontSizeRatio { get; set; } = 0.55f;
+
+    /// <summary>The string id the text shows when it comes from the localization table, or the ids it shows by turns
+    /// separated by commas (for the text-fit check and tools).</summary>
+    public string? LocalizationId { get; set; }
+
+    /// <summary>Typical arguments of a formatted <see cref="LocalizationId"/> string (the widest the screen expects).</summary>
+    public object[]? LocalizationArguments { get; set; }
+
+    /// <summary>The size the letters are drawn at: <see cref="FontSize"/>, or smaller when fitted to the box.</summary>
+    public float DrawnFontSize => CurrentLayoutSize();
+
+    /// <summary>True when the text does not fit its rectangle at the size it is drawn at (a word broken, or too tall or wide).</summary>
+    public bool Overflows
+    {
+        get
+        {
+            var layout = CurrentLayout();
+            var box = RectTransform.Size;
+            return layout.BrokeInsideWord || layout.Size.Y > box.Y + 0.5f || layout.Size.X > box.X + 0.5f;
+        }
+    }
 
     /// <summary>Multiplier of the line height (1.2 × font size).</summary>
     public float LineSpacing { get; set; } = 1f;
@@ -97,14 +141,67 @@ public class Text : Graphic
 
     internal TextLayout CurrentLayout()
     {
-        var size = RectTransform.Size;
-        return Layout(Wrap == TextWrap.Wrap ? size.X : float.PositiveInfinity, false, size);
+        var box = RectTransform.Size;
+        var size = CurrentLayoutSize();
+        return Layout(Wrap == TextWrap.Wrap && !(FitToBox && _fitOneLine) ? box.X : float.PositiveInfinity, false, box, size);
     }
 
-    private TextLayout Layout(float maxWidth, bool force, Vector2 box = default)
+    // The fitted size and what it was found for.
+    private float _fitSize = -1f, _fitBase, _fitRatio;
+    private Vector2 _fitBox;
+    private int _fitVersion = -1;
+    private FontStyle _fitStyle;
+    private TextWrap _fitWrap;
+    private bool _fitOneLine;
+
+    // A fitted text keeps to one line when that costs at most this much of its size, rather than wrapping.
+    private const float OneLineMinRatio = 0.8f;
+
+    private float CurrentLayoutSize()
+    {
+        if (!FitToBox) return FontSize;
+        var box = RectTransform.Size;
+        if (_fitSize > 0f && _fitVersion == _version && _fitBase == FontSize && _fitBox == box && _fitStyle == Style && _fitWrap == Wrap && _fitRatio == MinFontSizeRatio)
+            return _fitSize;
+        var min = FontSize * Mathf.Clamp01(MinFontSizeRatio);
+        var size = FontSize;
+        _fitOneLine = false;
+        var line = Layout(float.PositiveInfinity, false, box, FontSize);
+        if (Wrap == TextWrap.Wrap && line.LineCount == 1 && line.Size.X > box.X + 0.5f)
+        {
+            var k = box.X / line.Size.X;
+            if (k >= OneLineMinRatio && line.Size.Y * k <= box.Y + 0.5f)
+            {
+                _fitOneLine = true;
+                size = FontSize * k * 0.995f;
+            }
+        }
+        var maxWidth = Wrap == TextWrap.Wrap && !_fitOneLine ? box.X : float.PositiveInfinity;
+        // Each step shrinks by the overflow's ratio, at least 4 %, so a long text settles in a few layouts.
+        for (var step = 0; step < 24; step++)
+        {
+            var layout = Layout(maxWidth, false, box, size);
+            var w = layout.Size.X;
+            var h = layout.Size.Y;
+            var fits = !layout.BrokeInsideWord && w <= box.X + 0.5f && h <= box.Y + 0.5f;
+            if (fits || size <= min) break;
+            var ratio = MathF.Min(w > box.X ? box.X / w : 1f, h > box.Y ? MathF.Sqrt(box.Y / h) : 1f);
+            size = MathF.Max(min, size * MathF.Min(0.96f, ratio));
+        }
+        _fitSize = size;
+        _fitBase = FontSize;
+        _fitBox = box;
+        _fitVersion = _version;
+        _fitStyle = Style;
+        _fitWrap = Wrap;
+        _fitRatio = MinFontSizeRatio;
+        return size;
+    }
+
+    private TextLayout Layout(float maxWidth, bool force, Vector2 box = default, float size = -1f)
     {
         if (force) _layout.Invalidate();
-        _layout.Update(Chars, FontSize, Style, RichText, LineSpacing, maxWidth, Alignment, box);
+        _layout.Update(Chars, size > 0f ? size : FontSize, Style, RichText, LineSpacing, maxWidth, Alignment, box);
         return _layout;
     }
 }
@@ -119,6 +216,8 @@ internal struct PlacedGlyph
     public ScreenRect Source;
     public Color Color;
     public bool UseTextColor;
+    /// <summary>Drawn thicker: a bold letter from a face that has no bold (CJK), so it matches the bold Latin beside it.</summary>
+    public bool Embolden;
 }
 
 /// <summary>A highlight behind marked letters, relative to the text box's top left (y down).</summary>
@@ -143,6 +242,7 @@ internal sealed class TextLayout
         public bool HasMark;
         public int Line;
         public float X;
+        public bool Embolden;
     }
 
     private readonly List<Ch> _chars = new();
@@ -162,6 +262,9 @@ internal sealed class TextLayout
 
     public Vector2 Size { get; private set; }
     public int LineCount => _lineWidths.Count;
+
+    /// <summary>True when a line had to break inside a word (no space or CJK break fitted).</summary>
+    public bool BrokeInsideWord { get; private set; }
     public float LineHeight { get; private set; }
 
     public void Invalidate() => _valid = false;
@@ -212,13 +315,15 @@ internal sealed class TextLayout
             }
             else cp = text[i++];
             if (cp == '\r') continue;
-            var face = cp == '\n' ? FontLibrary.Chain(bold > 0 ? FontStyle.Bold : style)[0] : FontLibrary.FaceFor(cp, bold > 0 ? FontStyle.Bold : style);
+            var charStyle = bold > 0 ? FontStyle.Bold : style;
+            var face = cp == '\n' ? FontLibrary.Chain(charStyle)[0] : FontLibrary.FaceFor(cp, charStyle);
             if (cp != '\n') face.Request(cp);
             _chars.Add(new Ch
             {
                 Codepoint = cp, Face = face,
                 HasColor = colors.Count > 0, Color = colors.Peek(),
                 HasMark = marks.Count > 0, Mark = marks.Peek(),
+                Embolden = charStyle == FontStyle.Bold && !face.IsBuiltin && face != FontLibrary.Chain(FontStyle.Bold)[0],
             });
         }
     }
@@ -255,6 +360,7 @@ internal sealed class TextLayout
 
         // Line breaking: at spaces, around CJK characters, or inside a word that alone is too long.
         _lineWidths.Clear();
+        BrokeInsideWord = false;
         var line = 0;
         var x = 0f;
         var lineStart = 0;
@@ -275,6 +381,7 @@ internal sealed class TextLayout
             if (!isSpace && x + ch.Advance > maxWidth + 0.01f && i > lineStart)
             {
                 var breakAt = lastBreak > lineStart ? lastBreak : i;
+                if (lastBreak <= lineStart) BrokeInsideWord = true;
                 _lineWidths.Add(LineWidth(lineStart, breakAt));
                 line++;
                 x = 0f;
@@ -335,6 +442,7 @@ internal sealed class TextLayout
                 Source = g.AtlasRect,
                 Color = ch.Color,
                 UseTextColor = !ch.HasColor,
+                Embolden = ch.Embolden,
             });
         }
         if (markOpen) Marks.Add(markBox);

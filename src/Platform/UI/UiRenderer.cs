@@ -81,7 +81,7 @@ internal static class UiRenderer
 
     private static void DrawImage(Image image, float s, Color color)
     {
-        var rect = image.RectTransform.Rect;
+        var rect = image.RectTransform.CachedRect; // laid out by the pass just before drawing
         var sprite = image.Sprite != null && !image.Sprite.IsDestroyed && !image.Sprite.Texture.IsDestroyed ? image.Sprite : null;
         var uvMin = Vector2.Zero;
         var uvMax = Vector2.One;
@@ -308,10 +308,10 @@ internal static class UiRenderer
 
     private static void DrawRaw(RawImage raw, float s, Color color)
     {
-        if (Texture.IsNullOrDestroyed(raw.Texture)) { DrawPlainRect(Place(raw, raw.RectTransform.Rect, s), 0f, color); return; }
+        if (Texture.IsNullOrDestroyed(raw.Texture)) { DrawPlainRect(Place(raw, raw.RectTransform.CachedRect, s), 0f, color); return; }
         var tex = raw.Texture!;
         var texture = GpuResources.GetTexture(tex);
-        var p = Place(raw, raw.RectTransform.Rect, s);
+        var p = Place(raw, raw.RectTransform.CachedRect, s);
         var uv = raw.UvRect;
         var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
         Raylib.DrawTexturePro(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
@@ -332,7 +332,10 @@ internal static class UiRenderer
         var baseColor = text.Color * text.TintColor;
         baseColor.a *= alpha;
         if (baseColor.a <= 0.001f) return;
-        DrawTextRuns(layout, topLeft, k, baseColor, text.OutlineWidth, text.OutlineColor, text.ShadowOffset, text.ShadowColor, alpha, text.FontSize);
+        // A text shrunk to fit its box keeps its outline and shadow in proportion.
+        var drawn = text.DrawnFontSize;
+        var f = text.FontSize > 0f ? drawn / text.FontSize : 1f;
+        DrawTextRuns(layout, topLeft, k, baseColor, text.OutlineWidth * f, text.OutlineColor, text.ShadowOffset * f, text.ShadowColor, alpha, drawn);
     }
 
     /// <summary>Draws a laid-out text with its top left at a screen point, <paramref name="k"/> pixels per unit on each axis.</summary>
@@ -430,7 +433,7 @@ internal static class UiRenderer
         for (var i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            if (g.Face.IsBuiltin || g.Face.Atlas == null || g.Size.X <= 0f || g.Size.Y <= 0f) return false;
+            if (g.Face.IsBuiltin || g.Face.Atlas == null || g.Size.X <= 0f || g.Size.Y <= 0f || g.Embolden) return false;
             if (atlas == null)
             {
                 atlas = g.Face.Atlas;
@@ -482,7 +485,20 @@ internal static class UiRenderer
             if (atlas == null) continue;
             var texture = GpuResources.GetTexture(atlas);
             var src = new Rectangle(g.Source.X, g.Source.Y, g.Source.Width, -g.Source.Height);
-            Raylib.DrawTexturePro(texture, src, new Rectangle(pos.X, pos.Y, g.Size.X * k.X, g.Size.Y * k.Y), Vector2.Zero, 0f, Rl(c));
+            var dst = new Rectangle(pos.X, pos.Y, g.Size.X * k.X, g.Size.Y * k.Y);
+            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, Rl(c));
+            if (!g.Embolden) continue;
+            // Faux bold: the letter again in a small ring round itself, as thick as the bold Latin face's extra weight.
+            var e = EmboldenRatio * fontSize * k.Y;
+            for (var d = 0; d < 8; d++)
+            {
+                var angle = d * MathF.PI / 4f;
+                var o = new Vector2(MathF.Cos(angle) * e, MathF.Sin(angle) * e);
+                Raylib.DrawTexturePro(texture, src, dst with { X = dst.X + o.X, Y = dst.Y + o.Y }, Vector2.Zero, 0f, Rl(c));
+            }
         }
     }
+
+    /// <summary>How far a faux-bold letter is thickened on each side, as a fraction of the font size.</summary>
+    internal const float EmboldenRatio = 0.03f;
 }
