@@ -8,13 +8,15 @@ public static class GameBoot
     /// <summary>Every scene the command line can start by name.</summary>
     public static IReadOnlyList<string> SceneNames => Scenes.Select(s => s.Name).ToArray();
 
-    // Content names its clips (audio events); the bank answers for them from the first content read on, the preload included.
-    static GameBoot() => AudioClipLibrary.Resolver ??= GameSounds.Find;
-
     // Options of the launch in progress, for scenes that read them while they build.
     private static LaunchOptions _options = new();
 
-    static GameBoot() => Engine.EngineResetting += () => _options = new LaunchOptions();
+    static GameBoot()
+    {
+        Engine.EngineResetting += () => _options = new LaunchOptions();
+        // Content names its clips (audio events); the bank answers for them from the first content read on, the preload included.
+        AudioClipLibrary.Resolver ??= GameSounds.Find;
+    }
 
     // One line per scene keeps additions from colliding.
     private static readonly (string Name, Action<Scene> Build)[] Scenes =
