@@ -73,8 +73,6 @@ public sealed class SoundTests : HeadlessWorld
     [InlineData(GameplayFeedback.PlayerDie, "Audio/PlayerDie")]
     public void Jumps_and_deaths_play_their_events_with_varied_clips_volumes_and_pitches(string sound, string eventName)
     {
-        using var host = new HeadlessHost();
-        Storage.UseDataDirectory(_dir);
         try
         {
             GameplayFeedback.ClearListeners();
@@ -89,7 +87,7 @@ public sealed class SoundTests : HeadlessWorld
                 var playing = Assert.Single(channels, c => c.Playing);
                 heard.Add((playing.Clip!.Name, playing.Volume, playing.Pitch));
                 playing.Stop();
-                host.RunFrame();
+                Host.RunFrame();
             }
             Assert.Equal(audioEvent.clips.Select(c => c.Name).OrderBy(n => n), heard.Select(h => h.Clip).Distinct().OrderBy(n => n));
             Assert.All(heard, h => Assert.InRange(h.Pitch, audioEvent.pitch.minValue, audioEvent.pitch.maxValue));
@@ -99,7 +97,6 @@ public sealed class SoundTests : HeadlessWorld
         finally
         {
             GameplayFeedback.ClearListeners();
-            Storage.UseDataDirectory(null);
         }
     }
 
