@@ -51,6 +51,14 @@ public static class GameBoot
         if (!SceneManager.IsRegistered(options.Scene))
             throw new ArgumentException($"unknown scene '{options.Scene}' (known: {string.Join(", ", SceneNames)})");
         var playing = options.Play || options.Autoplay || options.Levels != null;
-        SceneManager.LoadScene(playing ? GameScene.Name : options.Scene);
+        var scene = playing ? GameScene.Name : options.Scene;
+        // The game's loading state reads the string table; the other scenes show texts too, in the language asked for.
+        if (scene != GameScene.Name)
+        {
+            LoadingState.LanguageOverride = options.Language;
+            Framework.Localization.Localization.LoadLocalizationsFromResource("localization");
+            LoadingState.ApplyLanguage();
+        }
+        SceneManager.LoadScene(scene);
     }
 }

@@ -26,6 +26,20 @@ public sealed class LevelCommandTests
     }
 
     [Fact]
+    public void Hashes_printed_past_the_output_buffer_match_levels_generated_one_by_one()
+    {
+        // 3,100 lines are more than one 64 K-character buffer (it is written out before line 3029); the command reuses
+        // one description and its records.
+        var output = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(new[] { "levels", "1", "3100", "--hash" }, output, TextWriter.Null));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3100, lines.Length);
+        var content = LevelContent.Load();
+        foreach (var n in new[] { 1, 2, 999, 1000, 3028, 3029, 3030, 3100 })
+            Assert.Equal($"{n} {new LevelDescriptionWriter().Hash(LevelDescription.Generate(new PlatformsGenerator(), content, n))}", lines[n - 1]);
+    }
+
+    [Fact]
     public void Level_json_lists_every_platform_with_round_trip_floats()
     {
         var result = GameProcess.Run(new[] { "level", "50", "--json" }, NoDisplay);

@@ -9,7 +9,7 @@ public sealed class FlowWiring : Component
 {
     public FlowScene.Built? built;
     public PlayerData? playerData;
-    private Action? _gameOver, _gameFinished, _levelStarted, _feverCharged;
+    private Action? _gameOver, _gameFinished, _levelStarted, _levelStartedResult, _feverCharged;
     private Action<int>? _addScore;
 
     protected override void OnEnable()
@@ -19,11 +19,13 @@ public sealed class FlowWiring : Component
         _gameOver ??= b.Gameplay.OnGameOver;
         _gameFinished ??= b.Gameplay.OnGameFinished;
         _levelStarted ??= b.Hud.OnStartPlay;
+        _levelStartedResult ??= b.Result.OnLevelStarted;
         _feverCharged ??= b.Hud.OnFeverModeCharged;
         _addScore ??= b.Hud.GetComponentInChildren<TextPopupsManager>()!.OnGotScore;
         w.gameOver?.AddListener(_gameOver);
         w.gameFinished?.AddListener(_gameFinished);
         w.levelStarted?.AddListener(_levelStarted);
+        w.levelStarted?.AddListener(_levelStartedResult);
         w.feverModeCharged?.AddListener(_feverCharged);
         w.addScore?.AddListener(_addScore);
     }
@@ -34,6 +36,7 @@ public sealed class FlowWiring : Component
         if (_gameOver != null) w.gameOver?.RemoveListener(_gameOver);
         if (_gameFinished != null) w.gameFinished?.RemoveListener(_gameFinished);
         if (_levelStarted != null) w.levelStarted?.RemoveListener(_levelStarted);
+        if (_levelStartedResult != null) w.levelStarted?.RemoveListener(_levelStartedResult);
         if (_feverCharged != null) w.feverModeCharged?.RemoveListener(_feverCharged);
         if (_addScore != null) w.addScore?.RemoveListener(_addScore);
     }

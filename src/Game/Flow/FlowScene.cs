@@ -539,50 +539,94 @@ public static class FlowScene
         return upgrade;
     }
 
+    /// <summary>Height of the result screen's main button's centre over the screen's middle; a second button fits below it.</summary>
+    public const float ResultButtonY = -170f;
+
     private static LevelFinishedMenu BuildResult(Transform root, GameWorld world, PlayerData playerData, IntVariable currentLevel, IntVariable coins, Built b)
     {
         var rect = Panel(root, "LevelFinishedMenu");
-        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.05f, 0.05f, 0.15f, 0.55f));
+        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.11f, 0.1f, 0.25f, 0.88f));
         dim.RectTransform.Stretch();
         var menu = rect.SceneObject.AddComponent<LevelFinishedMenu>();
         menu.gameWorld = world;
         menu.playerData = playerData;
         menu.level = new IntVarReader(currentLevel);
         menu.coins = coins;
-        var card = UiFactory.CreateImage("Card", rect.Transform, new Vector2(940f, 440f), new Color(1f, 1f, 1f, 0.16f), 70f, position: new Vector2(0f, 300f));
-        card.RaycastTarget = false;
-        var ribbon = UiFactory.CreateImage("Ribbon", rect.Transform, new Vector2(1000f, 190f), Accent, 50f, position: new Vector2(0f, 470f));
-        ribbon.RaycastTarget = false;
-        menu.completeText = Label("Complete", rect.Transform, "", 110f, new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(980f, 160f), Gold);
-        menu.levelText = Label("Level", rect.Transform, "", 84f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(900f, 110f));
-        menu.scoreText = Label("Score", rect.Transform, "", 60f, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(900f, 90f));
+        menu.bestScore = Assets.Load<IntVariable>("Variables/bestScore");
         menu.levelScore = Assets.Load<IntVariable>("Variables/levelScore");
+        var view = rect.SceneObject.AddComponent<ResultScreenView>();
+        menu.view = view;
+
+        // An opaque card: nothing of the level behind shows through the results.
+        var card = UiFactory.CreateImage("Card", rect.Transform, new Vector2(920f, 1080f), Color.FromHex("#3a3f75"), 70f, position: new Vector2(0f, 90f));
+        card.RaycastTarget = false;
+        var ribbon = UiFactory.CreateImage("Ribbon", rect.Transform, new Vector2(1000f, 180f), Accent, 50f, position: new Vector2(0f, 620f));
+        ribbon.RaycastTarget = false;
+        view.ribbon = ribbon.RectTransform;
+        menu.completeText = Label("Complete", ribbon.Transform, "", 100f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 150f), Gold)
+            .Shows("result_completed,result_percent_completed", 100);
+        RectTransform Row(string name, float y, float height)
+        {
+            var row = UiFactory.CreateRect(name, rect.Transform, new Vector2(900f, height), position: new Vector2(0f, y));
+            return row;
+        }
+        var levelRow = Row("LevelRow", 470f, 110f);
+        menu.levelText = Label("Level", levelRow.Transform, "", 84f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840f, 110f))
+            .Shows("result_level,result_bonus_level", 9999);
+        var scoreRow = Row("ScoreRow", 350f, 90f);
+        menu.scoreText = Label("Score", scoreRow.Transform, "", 64f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 90f)).Shows("score", 999999);
+        var bestRow = Row("BestRow", 260f, 70f);
+        menu.bestScoreText = Label("Best", bestRow.Transform, "", 46f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 70f), Gold).Shows("best", 999999);
+        // A new best score takes the best line's place with a pulsing badge.
+        var badge = UiFactory.CreateImage("NewBest", bestRow.Transform, new Vector2(420f, 90f), Gold, 45f);
+        badge.RaycastTarget = false;
+        Label("Text", badge.Transform, "", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 80f), Accent).Localize("new_best", "New best!").OutlineColor = Color.White;
+        view.newBestBadge = badge.RectTransform;
+        view.bestLine = menu.bestScoreText.SceneObject;
+
+        // Coins earned on this level, counting up; then they pour into the total in the corner.
+        var coinsRow = Row("CoinsRow", 100f, 150f);
+        var coinsBox = UiFactory.CreateImage("Box", coinsRow.Transform, new Vector2(560f, 150f), new Color(0f, 0f, 0f, 0.3f), 75f);
+        coinsBox.RaycastTarget = false;
+        var coinIcon = UiFactory.CreateImage("Coin", coinsBox.Transform, new Vector2(96f, 96f), Gold, 48f, new Vector2(0f, 0.5f), new Vector2(90f, 0f));
+        coinIcon.RaycastTarget = false;
+        menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 84f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(380f, 120f), Gold);
+        view.coinsRow = coinsRow.SceneObject;
+        view.earnedText = menu.collectedCoinsNumText;
+        var totalPill = UiFactory.CreateImage("Total", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
+        totalPill.RaycastTarget = false;
+        var totalIcon = UiFactory.CreateImage("Icon", totalPill.Transform, new Vector2(70f, 70f), Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
+        totalIcon.RaycastTarget = false;
+        view.totalPill = totalPill.RectTransform;
+        view.totalText = Label("Value", totalPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
+
+        // How far a lost level got.
+        var progressRow = Row("ProgressRow", 110f, 60f);
+        var progressBar = UiFactory.CreateSlider("Bar", progressRow.Transform, new Vector2(700f, 56f), new Color(0f, 0f, 0f, 0.35f), Gold, interactable: false);
+        progressBar.GetComponent<Image>()!.RaycastTarget = false;
+        view.progressRow = progressRow.SceneObject;
+        view.progressBar = progressBar;
+        view.rows = new[] { levelRow, scoreRow, bestRow, coinsRow, progressRow };
 
         var complete = UiFactory.CreateRect("LevelComplete", rect.Transform, Vector2.Zero);
         complete.Stretch();
-        b.ContinueButton = Localized(UiFactory.CreateButton("Continue", complete.Transform, Localization.GetString("continue"), new Vector2(620f, 190f), Accent,
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 76f), "continue");
+        b.ContinueButton = Localized(UiFactory.CreateButton("Continue", complete.Transform, Localization.GetString("continue"), new Vector2(620f, 180f), Accent,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY), 76f), "continue,retry");
         b.ContinueButton.OnClick.AddListener(menu.StartPlayClick);
         menu.continueLabel = b.ContinueButton.GetComponentInChildren<Text>();
         menu.levelCompleteGo = complete.SceneObject;
 
         var bonus = UiFactory.CreateRect("BonusLevel", rect.Transform, Vector2.Zero);
         bonus.Stretch();
-        var coinsBox = UiFactory.CreateImage("Collected", bonus.Transform, new Vector2(560f, 200f), new Color(0f, 0f, 0f, 0.35f), 60f, position: new Vector2(0f, -45f));
-        coinsBox.RaycastTarget = false;
-        Label("Title", coinsBox.Transform, Localization.GetString("result_collected"), 44f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(540f, 60f)).Shows("result_collected");
-        var coinIcon = UiFactory.CreateImage("Coin", coinsBox.Transform, new Vector2(80f, 80f), Gold, 40f, new Vector2(0.5f, 0f), new Vector2(-90f, 65f));
-        coinIcon.RaycastTarget = false;
-        menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 80f, new Vector2(0.5f, 0f), new Vector2(40f, 65f), new Vector2(300f, 100f));
         var doubleCoins = Localized(UiFactory.CreateButton("DoubleCoins", bonus.Transform, Localization.GetString("double_coins"), new Vector2(620f, 180f), Color.FromHex("#3fcf7f"),
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 64f), "double_coins");
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY), 64f), "double_coins");
         doubleCoins.OnClick.AddListener(menu.OnDoubleCoinsClick);
         var noThanks = Localized(UiFactory.CreateButton("NoThanks", bonus.Transform, Localization.GetString("no_thanks"), new Vector2(500f, 110f), new Color(0f, 0f, 0f, 0f),
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), 50f), "no_thanks");
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY - 170f), 50f), "no_thanks");
         noThanks.SceneObject.AddComponent<NoThanksButton>();
         noThanks.OnClick.AddListener(menu.StartPlayClick);
-        b.BonusNextButton = Localized(UiFactory.CreateButton("Next", bonus.Transform, Localization.GetString("next"), new Vector2(620f, 190f), Accent,
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 76f), "next");
+        b.BonusNextButton = Localized(UiFactory.CreateButton("Next", bonus.Transform, Localization.GetString("next"), new Vector2(620f, 180f), Accent,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY), 76f), "next");
         b.BonusNextButton.OnClick.AddListener(menu.StartPlayClick);
         menu.bonusLevelGo = bonus.SceneObject;
         menu.doubleCoinsButton = doubleCoins.SceneObject;

@@ -105,13 +105,24 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     public SceneObject? levelCompleteGo;
     public SceneObject? doubleCoinsButton, noThanksButton, bonusLevelNextButton;
     public Text? collectedCoinsNumText;
-    /// <summary>Optional: the continue button's label ("Try again" after a loss) and the level's score line.</summary>
-    public Text? continueLabel, scoreText;
-    public IntVariable? levelScore;
+    /// <summary>Optional: the continue button's label ("Try again" after a loss), the level's score and the best score lines.</summary>
+    public Text? continueLabel, scoreText, bestScoreText;
+    public IntVariable? levelScore, bestScore;
+    /// <summary>Optional: the screen's animation (coins counting into the total, the progress bar, the new-best badge).</summary>
+    public ResultScreenView? view;
+    // Coins and best score when the level started: what the level earned and whether its score is a new best.
+    private int _coinsAtLevelStart = -1, _bestAtLevelStart = -1;
     private MenuKind _menuKind;
     private int _bankedCoins = -1;
 
     public MenuKind Kind => _menuKind;
+
+    /// <summary>Notes the coins and the best score as a level starts (the scene calls it on the level-started event).</summary>
+    public void OnLevelStarted()
+    {
+        _coinsAtLevelStart = coins?.Value ?? 0;
+        _bestAtLevelStart = bestScore?.Value ?? 0;
+    }
 
     protected override void OnInit()
     {
@@ -131,6 +142,9 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         bonusLevelNextButton?.SetActive(!video);
         doubleCoinsButton?.SetActive(video);
         noThanksButton?.SetActive(video);
+        // The collected coins are banked on continue; the total shows where they will take it.
+        var total = coins?.Value ?? 0;
+        view?.Play(CollectedCoins, total, total + CollectedCoins, 1f, false, false);
     }
 
     public void InitAsLevelFinished()
@@ -140,6 +154,11 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         SetTexts(Localization.GetString("result_completed"), Localization.FormatString(Localization.GetString("result_level"), Number(level.Value - 1)));
         levelCompleteGo?.SetActive(true);
         bonusLevelGo?.SetActive(false);
+        // The finish's coins already arrived in the total: count them up from what it held before.
+        var total = coins?.Value ?? 0;
+        var earned = _coinsAtLevelStart >= 0 ? Math.Max(0, total - _coinsAtLevelStart) : 0;
+        if (collectedCoinsNumText != null) collectedCoinsNumText.Value = "+" + Number(earned);
+        view?.Play(earned, total - earned, total, 1f, false, IsNewBest);
     }
 
     public void InitAsGameOver()
@@ -150,7 +169,12 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
             Localization.FormatString(Localization.GetString("result_level"), Number(level.Value)));
         levelCompleteGo?.SetActive(true);
         bonusLevelGo?.SetActive(false);
+        var total = coins?.Value ?? 0;
+        view?.Play(0, total, total, percent / 100f, true, IsNewBest);
     }
+
+    /// <summary>The level's score beat the best score it started with.</summary>
+    public bool IsNewBest => levelScore != null && _bestAtLevelStart >= 0 && levelScore.Value > _bestAtLevelStart && levelScore.Value > 0;
 
     private int CollectedCoins => gameWorld?.NumCollectedCoinsOnBonusLevel ?? 0;
 
@@ -186,8 +210,14 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         if (levelText != null) levelText.Value = levelLine;
         if (continueLabel != null) continueLabel.Value = Localization.GetString(_menuKind == MenuKind.GameOver ? "retry" : "continue");
         // A bonus level scores nothing; its coins are its result.
-        scoreText?.SceneObject.SetActive(_menuKind != MenuKind.BonusLevelFinished);
+        var scored = _menuKind != MenuKind.BonusLevelFinished;
+        scoreText?.SceneObject.SetActive(scored);
         if (scoreText != null && levelScore != null) scoreText.Value = Localization.FormatString(Localization.GetString("score"), Number(levelScore.Value));
+        if (bestScoreText != null)
+        {
+            bestScoreText.SceneObject.SetActive(scored && bestScore != null);
+            if (bestScore != null) bestScoreText.Value = Localization.FormatString(Localization.GetString("best"), Number(bestScore.Value));
+        }
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -66,7 +66,10 @@ public sealed class GameWorld : Component
     private FinishPlatform? _finishPlatform;
     private Player? _player;
     private LevelBottomCoins? _levelBottomCoins;
+    // The level's records: copies of its description's, which the planks and items move as the level plays.
     private readonly List<Obstacle> _obstaclesBuffer = new(100);
+    // Copies of earlier levels, reused so that a level build allocates no record of its own.
+    private readonly List<Obstacle> _spareObstacles = new(100);
     private readonly List<BonusBase> _bonuses = new(50);
     private bool _inputHitPerformed;
     private readonly PlatformsGenerator _platformsGenerator = new();
@@ -179,9 +182,7 @@ public sealed class GameWorld : Component
             var p = PoolManager.Instantiate(template).GetComponent<TowerPlatform>()
                 ?? throw new InvalidOperationException($"[GameWorld] template '{templateName}' has no TowerPlatform");
             var entry = level.platforms[i];
-            Obstacle? record = new Obstacle();
-            entry.Obstacle.CopyTo(record);
-            _obstaclesBuffer.Add(record);
+            Obstacle? record = TakeRecordCopy(entry.Obstacle);
             var rotation = entry.Rotation;
 
             if (record.pattern is { noObstacles: false } pattern)
@@ -233,6 +234,20 @@ public sealed class GameWorld : Component
 
         levelStarted?.Dispatch();
         if (_isFeverModeCharged) feverModeCharged?.Dispatch();
+    }
+
+    private Obstacle TakeRecordCopy(Obstacle source)
+    {
+        Obstacle copy;
+        if (_spareObstacles.Count > 0)
+        {
+            copy = _spareObstacles[^1];
+            _spareObstacles.RemoveAt(_spareObstacles.Count - 1);
+        }
+        else copy = new Obstacle();
+        source.CopyTo(copy);
+        _obstaclesBuffer.Add(copy);
+        return copy;
     }
 
     private void AddBonus(Template? template, string field, float y, int index, float rotation, TowerPlatform platform, Obstacle record, bool first, GameplaySettings settings)
@@ -315,6 +330,7 @@ public sealed class GameWorld : Component
 
     public void CleanUp()
     {
+        _spareObstacles.AddRange(_obstaclesBuffer);
         _obstaclesBuffer.Clear();
         if (_player != null)
         {

@@ -3,6 +3,7 @@ using System.Collections;
 using System.Text.Json;
 using Platform;
 using Platform.Services;
+using Loc = Framework.Localization.Localization;
 
 namespace KestruneSDK;
 
@@ -133,7 +134,9 @@ public sealed class KestruneCrossPromo
             var ad = GetRandomAd(banner);
             if (ad == null) return null;
             var picture = banner ? ad.staticTexture : ad.portraitTexture ?? ad.landscapeTexture;
-            if (picture != null) return new HouseAdCreative(ad.name, banner ? "Tap to play" : "Play " + ad.name + " for free!", picture, ad.url);
+            if (picture == null) continue;
+            var message = banner ? Loc.GetString("services_banner_call") : Loc.FormatString(Loc.GetString("services_promo_message"), ad.name);
+            return new HouseAdCreative(ad.name, message, picture, ad.url);
         }
         return null;
     }

@@ -11,7 +11,7 @@ public abstract class FlowScenario : EngineTest
 {
     /// <summary>Screen points (bottom-left origin) of the 540 × 960 headless screen, by the 1080 × 1920 layout.</summary>
     protected static readonly Vector2 ScreenMiddle = new(270f, 480f);
-    protected static readonly Vector2 ContinuePoint = new(270f, 480f - 125f);
+    protected static readonly Vector2 ContinuePoint = new(270f, 480f + FlowScene.ResultButtonY / 2f);
     protected static readonly Vector2 FeverSpeedUpgradePoint = new(270f - 125f, FlowScene.UpgradeButtonsY / 2f);
 
     protected FlowScene.Built Scene { get; private set; } = null!;

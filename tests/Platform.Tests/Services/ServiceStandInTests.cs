@@ -156,6 +156,34 @@ public sealed class HouseAdTests : IDisposable
         Assert.Contains("com.other", ServiceNotice.Current);
     }
 
+    [Fact]
+    public void The_stand_ins_ask_for_their_words_each_time_they_show_something_and_a_failing_source_leaves_them_blank()
+    {
+        var language = "first";
+        ServiceTexts.Source = () => new ServiceTexts { OwnAdvertMessage = language + " line", StorePageUnavailable = language + " {0}" };
+        string ShowOwnCard()
+        {
+            HouseAds.LoadInterstitial("i");
+            _world.Host.RunSeconds(0.6f);
+            HouseAds.ShowInterstitial("i");
+            var message = HouseAds.Showing!.Creative.Message;
+            _world.Host.RunSeconds(HouseAds.InterstitialCloseDelay);
+            Assert.True(HouseAds.CloseShowing());
+            return message;
+        }
+        Assert.Equal("first line", ShowOwnCard());
+        language = "second";
+        Assert.Equal("second line", ShowOwnCard());
+        PageOpener.Open("market://details?id=com.other");
+        Assert.Equal("second com.other", ServiceNotice.Current);
+
+        ServiceTexts.Source = () => throw new InvalidOperationException("broken table");
+        Assert.Equal("", ShowOwnCard());
+        PageOpener.Open("market://details?id=com.other");
+        Assert.Equal("com.other", ServiceNotice.Current);
+        Assert.Contains("[ServiceTexts] the text source failed: broken table", _world.LogSink.Messages(LogLevel.Warning));
+    }
+
     [Theory]
     // Frames of 1/60 s: the close button comes after 2 s, also while the game is paused.
     [InlineData(60, 1f, 119, false)]
