@@ -103,6 +103,8 @@ public static class FlowScene
         var wiring = states.AddComponent<FlowWiring>();
         b.Wiring = wiring;
         wiring.built = b;
+        FocusNavigation.Enabled = true;
+        FocusNavigation.GamepadSubmitAllowed = () => !wiring.ScreenHasPlay();
         wiring.playerData = playerData;
         Current = b;
         // The services root lives for the whole run; a second game scene finds it and adds none.
@@ -459,6 +461,8 @@ public static class FlowScene
         areaButton.Transition = SelectableTransition.None;
         area.SceneObject.AddComponent<PressToPlay>().menu = menu;
         b.PlayArea = areaButton;
+        // Holding starts play here; the focus goes to the menu's real buttons.
+        areaButton.Navigable = false;
 
         menu.levelText = Label("Level", rect.Transform, "", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(1000f, 140f)).Shows("level,bonus_level", 9999);
         menu.bestScoreText = Label("Best", rect.Transform, "", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 70f), Gold).Shows("best", 999999);
