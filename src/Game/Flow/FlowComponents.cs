@@ -160,7 +160,8 @@ public sealed class HoldHint : Component
     {
         if (group == null || world == null) return;
         var level = world.currentLevel?.Value ?? 1;
-        var want = GameStateManager.Active is GameplayState && world.Started && !world.IsGameOver && level <= LastHintLevel && !GameInput.IsTouching();
+        // Fever falls by itself: no hint while it runs.
+        var want = GameStateManager.Active is GameplayState && world.Started && !world.IsGameOver && !world.FeverMode && level <= LastHintLevel && !GameInput.IsTouching();
         var target = want ? 1f : 0f;
         group.Alpha = Mathf.MoveTowards(group.Alpha, target, Time.UnscaledDeltaTime * 4f);
     }

@@ -123,12 +123,15 @@ public static class FlowScene
             var rt = UiFactory.CreateRect(ScorePopupTemplate, null!, new Vector2(300f, 90f));
             rt.SceneObject.AddComponent<PoolObject>();
             var text = rt.SceneObject.AddComponent<Text>();
-            text.FontSize = 64f;
+            text.FontSize = 54f;
             text.Style = FontStyle.Bold;
             text.Alignment = TextAnchor.MiddleCenter;
             text.Color = Color.White;
-            text.OutlineWidth = 4f;
+            // A thick dark outline and a drop shadow read on the palest and the darkest backdrops alike.
+            text.OutlineWidth = 6f;
             text.OutlineColor = Ink;
+            text.ShadowOffset = new Vector2(0f, -5f);
+            text.ShadowColor = new Color(0.08f, 0.08f, 0.25f, 0.4f);
             text.RaycastTarget = false;
             rt.SceneObject.AddComponent<ScoreTextPopup>().text = text;
             return rt.SceneObject;
@@ -321,6 +324,8 @@ public static class FlowScene
         var hudRect = UiFactory.CreateRect("Hud", root, Vector2.Zero);
         hudRect.Stretch();
         var levelStarted = world.levelStarted;
+        // Under everything else of the HUD: the fever's edge glow.
+        PlayFeelHud.BuildFever(hudRect.Transform, world);
 
         // Level progress: the current level's disc, the bar, the next level's disc.
         var progressRect = UiFactory.CreateRect("HudLevelProgress", hudRect.Transform, new Vector2(900f, 110f), new Vector2(0.5f, 1f), new Vector2(0f, -215f));
@@ -388,11 +393,7 @@ public static class FlowScene
         hud.scoreText = score;
         feverButton.OnClick.AddListener(hud.OnClickFeverButton);
 
-        var popups = UiFactory.CreateRect("ScorePopups", hudRect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f));
-        var manager = popups.SceneObject.AddComponent<TextPopupsManager>();
-        manager.scorePopupPrefab = Templates.Get(ScorePopupTemplate);
-        manager.container = popups.Transform;
-        manager.spread = 90f;
+        PlayFeelHud.Build(hudRect.Transform, world, Templates.Get(ScorePopupTemplate), progressRect, score.RectTransform);
 
         // The "hold to smash" hint of the first levels: a hand pressing under a line of text.
         var hint = UiFactory.CreateRect("HoldHint", hudRect.Transform, new Vector2(800f, 400f), new Vector2(0.5f, 0f), new Vector2(0f, 700f));
