@@ -269,6 +269,39 @@ public static class FlowScene
         panel.verticalLayoutGroup = layout;
         panel.containerContentSizeFitter = fitter;
         panel.soundButton = Toggle<SoundButton>("Sound", "sound", Art.SoundOn, Art.SoundOff);
+        // Volumes beside the on/off switch, which still silences everything.
+        void Volume(string name, string label, Sprite icon, string group)
+        {
+            var row = UiFactory.CreateImage(name, box.Transform, new Vector2(rowWidth, rowHeight), Sky, 34f);
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = rowHeight;
+            var disc = UiFactory.CreateImage("IconDisc", row.Transform, new Vector2(88f, 88f), new Color(0f, 0f, 0f, 0.16f), 44f, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
+            disc.RaycastTarget = false;
+            var iconImage = UiFactory.CreateImage("Icon", disc.Transform, new Vector2(70f, 70f), Color.White);
+            iconImage.Sprite = icon;
+            iconImage.PreserveAspect = true;
+            iconImage.RaycastTarget = false;
+            var text = Label("Name", row.Transform, Localization.GetString(label), 34f, new Vector2(0f, 0.5f), new Vector2(122f, 24f), new Vector2(rowWidth - 250f, 50f));
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            text.Shows(label);
+            var value = UiFactory.CreateText("Value", row.Transform, "", 32f, new Vector2(110f, 50f), TextAnchor.MiddleCenter, Color.White, new Vector2(1f, 0.5f), new Vector2(-72f, 24f));
+            value.Style = FontStyle.Bold;
+            value.RaycastTarget = false;
+            var slider = UiFactory.CreateSlider("Slider", row.Transform, new Vector2(rowWidth - 180f, 24f), new Color(1f, 1f, 1f, 0.4f), Color.White,
+                new Vector2(0f, 0.5f), new Vector2(122f + (rowWidth - 180f) / 2f, -26f));
+            // A knob at the value: the slider anchors it; its dark rim keeps it visible over the white fill.
+            var knob = UiFactory.CreateImage("Knob", slider.Transform, new Vector2(46f, 46f), Ink, 23f);
+            knob.RaycastTarget = false;
+            var knobFace = UiFactory.CreateImage("Face", knob.Transform, new Vector2(34f, 34f), Color.White, 17f);
+            knobFace.RaycastTarget = false;
+            slider.HandleRect = knob.RectTransform;
+            var volume = row.SceneObject.AddComponent<VolumeSlider>();
+            volume.slider = slider;
+            volume.group = group;
+            volume.valueText = value;
+        }
+        Volume("MusicVolume", "music", Art.Music, Framework.Audio.AudioPlayer2D.MusicGroupName);
+        Volume("SoundVolume", "effects", Art.SoundOn, Framework.Audio.AudioPlayer2D.SoundGroupName);
         panel.vibrationButton = Toggle<VibrationButton>("Vibration", "vibration", Art.VibrationOn, Art.VibrationOff);
         var privacy = Row("Privacy", "privacy_policy", Art.Privacy, Grey, out _, out _, out var privacyText);
         // No state pill: the name takes the row's width.
@@ -286,6 +319,7 @@ public static class FlowScene
         public static readonly Sprite VibrationOn = VectorArt.VibrationIcon(true);
         public static readonly Sprite VibrationOff = VectorArt.VibrationIcon(false);
         public static readonly Sprite Privacy = VectorArt.PrivacyIcon();
+        public static readonly Sprite Music = VectorArt.MusicIcon();
         public static readonly Sprite Hand = VectorArt.PointingHand();
     }
 

@@ -44,6 +44,7 @@ public sealed class LoadingState : GameStateBase
         if (startLevel > 0 && currentLevel != null) currentLevel.Value = startLevel;
         if (vibrationVar != null && VibrationManager.Get is { } vibration) vibration.Enabled = vibrationVar.Value;
         if (soundVar != null) AudioPlayer2D.Muted = !soundVar.Value;
+        AudioVolumes.ApplyStored();
     }
 
     protected override void Update()
