@@ -89,6 +89,12 @@ public sealed class FlowWiring : Component
     public bool BackOut(bool dropFocus = true)
     {
         var b = built!;
+        // The cross-promotion pop-up lies over everything, so it goes first.
+        if (KestruneSDK.Kestrune.CrossPromo.Visible)
+        {
+            KestruneSDK.Kestrune.CrossPromo.HidePopup();
+            return true;
+        }
         if (b.Pause.IsOpen)
         {
             b.Pause.Resume();
