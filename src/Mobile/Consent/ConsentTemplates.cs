@@ -128,16 +128,24 @@ public static class KestruneTemplates
         var container = UiFactory.CreateRect("Content", root.Transform, new Vector2(1000, 210), new Vector2(0.5f, 0f), new Vector2(0, 260));
         var panel = UiFactory.CreateImage("MessagePanel", container.Transform, Vector2.Zero, new Color(0.12f, 0.1f, 0.18f, 0.94f), 40f);
         panel.RectTransform.Stretch();
-        UiFactory.CreateImage("WarningIcon", container.Transform, new Vector2(70, 70), new Color(1f, 0.75f, 0.2f, 1f), 35f, new Vector2(0f, 0.5f), new Vector2(70, 0));
-        Fitted(UiFactory.CreateText("Message", container.Transform, "", 34f, new Vector2(560, 180), TextAnchor.MiddleLeft, Color.White, new Vector2(0f, 0.5f), new Vector2(410, 0)))
+        var icon = UiFactory.CreateImage("WarningIcon", container.Transform, new Vector2(70, 70), new Color(1f, 0.75f, 0.2f, 1f), 35f, new Vector2(0f, 0.5f), new Vector2(70, 0));
+        // Room on both sides of the message for the landscape layout, where the icon and the close button move 50 units in.
+        var message = Fitted(UiFactory.CreateText("Message", container.Transform, "", 34f, new Vector2(520, 170), TextAnchor.MiddleLeft, Color.White, new Vector2(0f, 0.5f), new Vector2(435, 0)))
             .Localize("consent_no_personal_data", GDPRConsentNotification.Message);
         var close = UiFactory.CreateButton("Close", container.Transform, "X", new Vector2(90, 90), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0.5f), new Vector2(-70, 0), 44f);
-        var settings = UiFactory.CreateButton("ShowSettings", container.Transform, "", new Vector2(200, 70), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0f), new Vector2(-230, 50), 32f);
+        var settings = UiFactory.CreateButton("ShowSettings", container.Transform, "", new Vector2(200, 70), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0f), new Vector2(-190, 50), 32f);
         Fitted(settings.GetComponentInChildren<Text>()!, 16f).Localize("settings", "Settings");
         var notification = root.AddComponent<GDPRConsentNotification>();
+        notification.closeButton = close;
+        notification.showSettingsButton = settings;
+        notification.canvasGroup = group;
+        notification.messagePanel = panel.RectTransform;
+        notification.contentContainer = container;
+        notification.message = message;
+        notification.warningIcon = icon;
+        group.Alpha = 0f;
         close.OnClick.AddListener(notification.OnCloseClick);
         settings.OnClick.AddListener(notification.OnOpenSettingsClick);
-        root.AddComponent<ConsentNotificationView>().Bind(notification, group, container);
         return root;
     }
 
@@ -191,28 +199,6 @@ public sealed class ConsentPopupView : Component
         _confirm.Color = _popup.confirmButtonBackground;
         var left = _shakeUntil - Time.RealtimeSinceStartup;
         _panel.AnchoredPosition = new Vector2(left > 0 ? MathF.Sin(left * 60f) * 18f * left / 0.4f : 0f, 0f);
-    }
-}
-
-/// <summary>Slides and fades the no-consent notice by its appearance.</summary>
-public sealed class ConsentNotificationView : Component
-{
-    private GDPRConsentNotification _notification = null!;
-    private CanvasGroup _group = null!;
-    private RectTransform _container = null!;
-
-    internal void Bind(GDPRConsentNotification notification, CanvasGroup group, RectTransform container)
-    {
-        _notification = notification;
-        _group = group;
-        _container = container;
-    }
-
-    protected override void LateUpdate()
-    {
-        var a = _notification.Appearance;
-        _group.Alpha = a;
-        _container.AnchoredPosition = new Vector2(0, 260 - (1f - a) * 0.3f * 1920f);
     }
 }
 
