@@ -46,6 +46,8 @@ public static class GameScene
         // Frame rate drives the quality only where frames are drawn; it starts from the engine's preset in use.
         if (!options.Headless)
             world.SceneObject.AddComponent(new GameQuality { StartFromLevel = new Framework.Utils.ToggleInt(QualitySettings.GetQualityLevel() + 1, true) });
+        // Delete or Menu shows the frame-time meter and, where the quality adapts, its panel.
+        DebugOverlay.Build(!options.Headless);
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
         var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
         pilot.built = flow;
