@@ -187,10 +187,11 @@ public sealed class PauseOverlay : Component
         App.Paused = false;
     }
 
+    /// <summary>Leaves the level for the main menu: the level is abandoned, not lost (no failed game is counted).</summary>
     public void BackToMenu()
     {
         Resume();
-        built?.World.KillPlayer();
+        built?.World.AbandonLevel();
         GameStateManager.PushState<MainMenu>();
     }
 }

@@ -367,6 +367,7 @@ public static class FlowScene
         progress.onLevelStarted = levelStarted;
         progress.levelProgress = new FloatVarReader(world.levelProgress!);
         progress.currentLevel = new IntVarReader(currentLevel);
+        progress.highestLevel = LevelNumbers.Highest;
         var bar = UiFactory.CreateSlider("Bar", progressRect.Transform, new Vector2(640f, 44f), new Color(1f, 1f, 1f, 0.35f), Gold, interactable: false);
         bar.GetComponent<Image>()!.RaycastTarget = false;
         progress.progressBar = bar;
