@@ -557,7 +557,7 @@ public static class FlowScene
         off.RaycastTarget = false;
         off.SceneObject.SetActive(false);
         Label("Title", button.Transform, "", 50f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(400f, 110f)).Localize(titleId, titleId);
-        var level = Label("Level", button.Transform, "", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(400f, 54f)).Shows("upgrade_level", 10);
+        var level = Label("Level", button.Transform, "", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(400f, 54f)).Shows("upgrade_level,upgrade_max", 10);
         var pill = UiFactory.CreateImage("Price", button.Transform, new Vector2(260f, 80f), new Color(0f, 0f, 0f, 0.3f), 40f, new Vector2(0.5f, 0f), new Vector2(0f, 65f));
         pill.RaycastTarget = false;
         var coin = UiFactory.CreateImage("Coin", pill.Transform, new Vector2(54f, 54f), Gold, 27f, new Vector2(0f, 0.5f), new Vector2(45f, 0f));
