@@ -166,8 +166,8 @@ public class Text : Graphic
         var min = FontSize * Mathf.Clamp01(MinFontSizeRatio);
         var size = FontSize;
         _fitOneLine = false;
-        var line = Layout(float.PositiveInfinity, false, box, FontSize);
-        if (Wrap == TextWrap.Wrap && line.LineCount == 1 && line.Size.X > box.X + 0.5f)
+        var line = Wrap == TextWrap.Wrap ? Layout(float.PositiveInfinity, false, box, FontSize) : null;
+        if (line != null && line.LineCount == 1 && line.Size.X > box.X + 0.5f)
         {
             var k = box.X / line.Size.X;
             if (k >= OneLineMinRatio && line.Size.Y * k <= box.Y + 0.5f)
