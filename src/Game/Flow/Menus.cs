@@ -190,7 +190,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         var collected = CollectedCoins;
         Kestrune.Ads.ShowRewardedVideo(earned =>
         {
-            if (earned) Bank(collected * 2);
+            if (earned) Bank(Mathf.SaturatingAdd(collected, collected));
             GameStateManager.PushState<MainMenu>();
         });
     }
@@ -200,7 +200,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     {
         if (_bankedCoins >= 0 || coins == null) return;
         _bankedCoins = amount;
-        coins.Value += amount;
+        coins.Value = Mathf.SaturatingAdd(coins.Value, amount);
         playerData?.Save();
     }
 

@@ -182,6 +182,25 @@ public static class VectorArt
         return painter.ToSprite(on ? "SoundOn" : "SoundOff", new Vector2(0.5f, 0.5f));
     }
 
+    /// <summary>Two beamed notes: music.</summary>
+    public static Sprite MusicIcon(int size = 128)
+    {
+        var painter = new Painter(size, size);
+        Vector2 leftHead = new(0.3f, 0.26f), rightHead = new(0.7f, 0.32f);
+        float Head(Vector2 p, Vector2 c)
+        {
+            // A note head is a tilted ellipse.
+            var q = p - c;
+            var r = new Vector2(q.X * 0.9f + q.Y * 0.42f, -q.X * 0.42f + q.Y * 0.9f);
+            return (new Vector2(r.X / 1.3f, r.Y).Length() - 0.09f) * 0.9f;
+        }
+        painter.Fill(p => MathF.Min(Head(p, leftHead), Head(p, rightHead)), Color.White);
+        painter.Fill(p => MathF.Min(Capsule(p, new Vector2(0.39f, 0.29f), new Vector2(0.39f, 0.8f), 0.035f),
+            Capsule(p, new Vector2(0.79f, 0.35f), new Vector2(0.79f, 0.86f), 0.035f)), Color.White);
+        painter.Fill(p => Polygon(p, new[] { new Vector2(0.355f, 0.8f), new Vector2(0.825f, 0.86f), new Vector2(0.825f, 0.72f), new Vector2(0.355f, 0.66f) }), Color.White);
+        return painter.ToSprite("Music", new Vector2(0.5f, 0.5f));
+    }
+
     /// <summary>A phone shaking (on) or crossed out (off).</summary>
     public static Sprite VibrationIcon(bool on, int size = 128)
     {
