@@ -417,6 +417,21 @@ public sealed class TextTests : IDisposable
     }
 
     [Theory]
+    [InlineData("第1关", FontStyle.Bold, "第关")]
+    [InlineData("레벨 1", FontStyle.Bold, "레벨")]
+    [InlineData("第1关", FontStyle.Normal, "")]
+    [InlineData("Level 1", FontStyle.Bold, "")]
+    public void Bold_letters_from_a_face_without_bold_are_thickened_and_the_rest_are_not(string value, FontStyle style, string thickened)
+    {
+        if (!File.Exists("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc") && !File.Exists("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"))
+            return; // no CJK font on this machine: nothing to check
+        var text = MakeText(value);
+        text.Style = style;
+        var glyphs = text.CurrentLayout().Glyphs;
+        Assert.Equal(thickened, string.Concat(glyphs.Where(g => g.Embolden).Select(g => char.ConvertFromUtf32(g.Codepoint))));
+    }
+
+    [Theory]
     [InlineData(0L, "0")]
     [InlineData(7L, "7")]
     [InlineData(-250L, "-250")]

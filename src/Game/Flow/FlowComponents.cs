@@ -84,11 +84,20 @@ public sealed class FlowWiring : Component
         return OnOpenMainMenu() != null && !FocusNavigation.Visible;
     }
 
-    /// <summary>The gamepad's back button: resumes from the pause screen or closes a panel or pop-up, never pauses;
+    /// <summary>The gamepad's back button (and Escape): closes an advert or the rating question, resumes from the pause
+    /// screen or closes a panel or pop-up, never pauses;
     /// with nothing to close it puts the focus away (<paramref name="dropFocus"/>).</summary>
     public bool BackOut(bool dropFocus = true)
     {
         var b = built!;
+        // The services' pop-ups sit over everything: an advert once its close button shows, the rating question
+        // as "later".
+        if (Platform.Services.HouseAds.CloseShowing()) return true;
+        if (Platform.Services.RatingDialog.IsVisible)
+        {
+            Platform.Services.RatingDialog.Later();
+            return true;
+        }
         if (b.Pause.IsOpen)
         {
             b.Pause.Resume();
