@@ -157,7 +157,6 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         // The finish's coins already arrived in the total: count them up from what it held before.
         var total = coins?.Value ?? 0;
         var earned = _coinsAtLevelStart >= 0 ? Math.Max(0, total - _coinsAtLevelStart) : 0;
-        if (collectedCoinsNumText != null) collectedCoinsNumText.Value = "+" + Number(earned);
         view?.Play(earned, total - earned, total, 1f, false, IsNewBest);
     }
 

@@ -27,9 +27,6 @@ public static class VectorArt
             _unit = 1f / Math.Max(width, height);
         }
 
-        /// <summary>One pixel in box units (for anti-aliasing and hairline widths).</summary>
-        public float Pixel => _unit;
-
         /// <summary>Paints <paramref name="color"/> where the shape is inside, its edge blended over a pixel.</summary>
         public Painter Fill(Shape shape, Color color, float grow = 0f)
         {
