@@ -594,6 +594,7 @@ public static class FlowScene
         coinIcon.RaycastTarget = false;
         menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 84f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(380f, 120f), Gold);
         view.coinsRow = coinsRow.SceneObject;
+        PlayFeelHud.BuildGemsIntoCoins(coinsRow.Transform, menu);
         view.earnedText = menu.collectedCoinsNumText;
         var totalPill = UiFactory.CreateImage("Total", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
         totalPill.RaycastTarget = false;

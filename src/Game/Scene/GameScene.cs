@@ -28,6 +28,13 @@ public static class GameScene
     public const string FeverDebrisTemplate = "FeverDebris";
     public const string PlayerExplosionTemplate = "PlayerExplosion";
     public const string ItemBurstTemplate = "ItemBurst";
+    public const string GemBurstTemplate = "GemBurst";
+
+    /// <summary>Jewel colours of the bonus levels' gems, none of them a coin's gold: ruby, emerald, sapphire, amethyst.</summary>
+    public static readonly Color[] GemColors =
+    {
+        Color.FromHex("#ff2e6a"), Color.FromHex("#1fe08e"), Color.FromHex("#3d86ff"), Color.FromHex("#b55cff"),
+    };
     public const string GotCoinTemplate = "GotCoinSparkle";
 
     /// <summary>Builds the scene into the current one; the game world is returned for the caller to start a level.</summary>
@@ -191,6 +198,15 @@ public static class GameScene
         feel.kicks = new[] { follow.SceneObject.AddComponent<CameraKick>(), complete.SceneObject.AddComponent<CameraKick>() };
         feel.keepBallInFrame = follow.SceneObject.AddComponent<KeepTargetInFrame>();
         feel.feverDebrisPrefab = Templates.Get(FeverDebrisTemplate);
+        feel.gemColors = GemColors;
+        var sparkles = new SceneObject("Gem Sparkles");
+        var sparklesPs = Effects.Burst(sparkles, Color.White, 0, 0.3f, 0.45f, 0.75f);
+        sparklesPs.Main.maxParticles = 64;
+        sparklesPs.Main.startRotation = new MinMaxFloat(0f, 45f);
+        sparklesPs.Shape.enabled = false;
+        sparklesPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.35f, 1f), new Keyframe(1f, 0f));
+        sparkles.GetComponent<ParticleSystemRenderer>()!.SharedMaterial = Effects.GlintMaterial;
+        feel.gemSparkles = sparklesPs;
 
         var input = new SceneObject("Input");
         input.Transform.SetParent(world.Transform, false);
@@ -227,6 +243,21 @@ public static class GameScene
             Effects.Burst(o, Color.FromHex("#fff0a0"), 16, 5f, 0.5f, 0.25f, additive: true);
             return o;
         });
+        Templates.Register(GemBurstTemplate, () =>
+        {
+            // A gem shatters into glints of light: short streaks and a flash.
+            var o = new SceneObject(GemBurstTemplate);
+            Effects.ReturnAfter(o, 0.8f);
+            var glints = Effects.Burst(o, new Color(0.85f, 0.95f, 1f), 14, 7f, 0.4f, 0.12f, additive: true);
+            var renderer = o.GetComponent<ParticleSystemRenderer>()!;
+            renderer.RenderMode = ParticleSystemRenderMode.Stretch;
+            renderer.LengthScale = 0.05f;
+            var flash = new SceneObject("Flash");
+            flash.Transform.SetParent(o.Transform, false);
+            var flashPs = Effects.Burst(flash, new Color(1f, 1f, 1f, 0.8f), 1, 0f, 0.18f, 1.6f, additive: true);
+            flashPs.Shape.radius = 0f;
+            return o;
+        });
         Templates.Register(GotCoinTemplate, () =>
         {
             var o = new SceneObject(GotCoinTemplate);
@@ -238,8 +269,8 @@ public static class GameScene
         Templates.Register(RoundedPlankTemplate, () => BuildPlatform(RoundedPlankTemplate, settings, 0.48f));
         Templates.Register(FinishTemplate, BuildFinish);
         Templates.Register(PlayerTemplate, () => BuildBall(settings, gameplay, upgrades, playerData));
-        Templates.Register(GemTemplate, () => BuildItem<Gem>(GemTemplate, Color.FromHex("#ffd23f"), 0.32f, pooled: true, trigger: true));
-        Templates.Register(BoostItemTemplate, () => BuildItem<BoostItem>(BoostItemTemplate, Color.FromHex("#49e6ff"), 0.38f, pooled: true, trigger: true));
+        Templates.Register(GemTemplate, () => BuildItem<Gem>(GemTemplate, GemColors[0], 0.44f, pooled: true, reach: 0.57f, ItemShape.Gem));
+        Templates.Register(BoostItemTemplate, () => BuildItem<BoostItem>(BoostItemTemplate, Color.FromHex("#49e6ff"), 0.38f, pooled: true, reach: 0.63f, ItemShape.Orb));
         Templates.Register(BottomCoinsTemplate, () => BuildBottomCoins());
     }
 
@@ -547,27 +578,47 @@ public static class GameScene
         return root;
     }
 
-    private static SceneObject BuildItem<T>(string name, Color color, float size, bool pooled, bool trigger) where T : BonusBase, new()
+    private enum ItemShape { Coin, Gem, Orb }
+
+    /// <param name="size">The mesh's radius.</param>
+    /// <param name="reach">The trigger's radius (what the ball must touch to take it), or 0 for none.</param>
+    private static SceneObject BuildItem<T>(string name, Color color, float size, bool pooled, float reach, ItemShape shape) where T : BonusBase, new()
     {
         var root = new SceneObject(name);
         if (pooled) root.AddComponent<PoolObject>();
         var item = root.AddComponent<T>();
-        item.explodeEffectPrefab = Templates.Get(ItemBurstTemplate);
-        if (trigger) root.AddComponent<SphereTrigger>().Radius = size + 0.25f;
+        item.explodeEffectPrefab = Templates.Get(shape == ItemShape.Gem ? GemBurstTemplate : ItemBurstTemplate);
+        if (reach > 0f) root.AddComponent<SphereTrigger>().Radius = reach;
         var mesh = new SceneObject("Mesh");
         mesh.Transform.SetParent(root.Transform, false);
-        mesh.AddComponent<MeshFilter>().SharedMesh = Shared(name + "-mesh", () => typeof(T) == typeof(BoostItem)
-            ? Mesh.CreateSphere(size, 12, 16)
-            : GameMeshes.Cylinder(size, size * 0.35f, 20));
-        if (typeof(T) == typeof(Gem)) mesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        mesh.AddComponent<MeshFilter>().SharedMesh = Shared(name + "-mesh", () => shape switch
+        {
+            ItemShape.Orb => Mesh.CreateSphere(size, 12, 16),
+            ItemShape.Gem => GameMeshes.Gem(size),
+            _ => GameMeshes.Cylinder(size, size * 0.35f, 20),
+        });
+        // A coin stands on its edge; a gem stands on its point, tipped a little so its table catches the light.
+        if (shape == ItemShape.Coin) mesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        if (shape == ItemShape.Gem) mesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
         var r = mesh.AddComponent<MeshRenderer>();
         r.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = name };
         r.SharedMaterial.Color = color;
-        // The spin turns this holder about the vertical axis; the coin inside stands on its edge.
+        if (shape == ItemShape.Gem)
+        {
+            r.SharedMaterial.SetColor("_RimColor", Color.White);
+            r.SharedMaterial.SetFloat("_Glossiness", 1f);
+        }
+        // The spin turns this holder about the vertical axis.
         var spin = new SceneObject("Spin");
         spin.Transform.SetParent(root.Transform, false);
         mesh.Transform.SetParent(spin.Transform, false);
         item.meshTransform = spin.Transform;
+        if (pooled)
+        {
+            var look = root.AddComponent<BonusLook>();
+            look.holder = spin.Transform;
+            look.material = r.SharedMaterial;
+        }
         return root;
     }
 
@@ -581,7 +632,7 @@ public static class GameScene
         // A low heap of coins on the finish platform, in rings.
         for (var i = 0; i < LevelBottomCoins.NUM_COINS; i++)
         {
-            var coin = BuildItem<Gem>("Bottom Coin", Color.FromHex("#ffd23f"), 0.3f, pooled: false, trigger: false);
+            var coin = BuildItem<Gem>("Bottom Coin", Color.FromHex("#ffd23f"), 0.3f, pooled: false, reach: 0f, ItemShape.Coin);
             coin.Transform.SetParent(root.Transform, false);
             var ring = i < 7 ? 1.1f : i < 14 ? 2.2f : 3.2f;
             var angle = i * 2.39996f;
