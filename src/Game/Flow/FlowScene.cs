@@ -95,6 +95,9 @@ public static class FlowScene
         b.Gameplay.playerData = playerData;
         gameplayObject.SetActive(false);
 
+        // Over the HUD, under the screens: the finish's coins flying into their counter.
+        PlayFeelHud.BuildFinishCoins(root, world, coins);
+
         b.MainMenu = BuildMainMenu(root, world, upgrades, playerData, coins, currentLevel, bestScore, sound, vibration, b);
         b.Result = BuildResult(root, world, playerData, currentLevel, coins, b);
         b.Soon = BuildSoon(root, b);

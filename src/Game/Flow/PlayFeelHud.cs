@@ -106,6 +106,46 @@ public static class PlayFeelHud
         group.SceneObject.SetActive(false);
     }
 
+    /// <summary>The coin counter and the coins that fly into it after a won level, over the HUD (which fades out at the
+    /// finish) and under the screens.</summary>
+    public static FinishCoinFlight BuildFinishCoins(Transform canvasRoot, GameWorld world, SharedDataSystem.Variables.IntVariable coins)
+    {
+        var layer = UiFactory.CreateRect("FinishCoins", canvasRoot, Vector2.Zero);
+        layer.Stretch();
+        var group = layer.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        // Where the result screen shows the total.
+        var pill = UiFactory.CreateImage("Coins", layer.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
+        pill.RaycastTarget = false;
+        var icon = UiFactory.CreateImage("Icon", pill.Transform, new Vector2(70f, 70f), FlowScene.Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
+        icon.RaycastTarget = false;
+        var count = UiFactory.CreateText("Value", pill.Transform, "0", 56f, new Vector2(200f, 90f), TextAnchor.MiddleCenter, Color.White,
+            new Vector2(0.5f, 0.5f), new Vector2(30f, 0f));
+        count.Style = FontStyle.Bold;
+        count.OutlineWidth = 4f;
+        count.OutlineColor = FlowScene.Ink;
+        count.RaycastTarget = false;
+        var flyers = new RectTransform[LevelBottomCoins.NUM_COINS];
+        for (var i = 0; i < flyers.Length; i++)
+        {
+            var coin = UiFactory.CreateImage("Flying Coin", layer.Transform, new Vector2(64f, 64f), FlowScene.Gold, 32f, Vector2.Zero, Vector2.Zero);
+            coin.RaycastTarget = false;
+            var shine = UiFactory.CreateImage("Shine", coin.Transform, new Vector2(40f, 40f), Color.FromHex("#fff3b0"), 20f);
+            shine.RaycastTarget = false;
+            coin.SceneObject.SetActive(false);
+            flyers[i] = coin.RectTransform;
+        }
+        var flight = layer.SceneObject.AddComponent<FinishCoinFlight>();
+        flight.world = world;
+        flight.coins = coins;
+        flight.group = group;
+        flight.pill = pill.RectTransform;
+        flight.countText = count;
+        flight.flyers = flyers;
+        return flight;
+    }
+
     private static Sprite? _gemIcon;
 
     /// <summary>A cut amethyst, drawn once: table, crown and pavilion facets in three tones, and a glint.</summary>

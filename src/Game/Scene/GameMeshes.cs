@@ -106,4 +106,37 @@ internal static class GameMeshes
             Triangles = tris.ToArray(),
         };
     }
+
+    /// <summary>A mound of coins lying every which way, as one mesh (one draw for the whole pile): <paramref name="count"/>
+    /// coins of <paramref name="coinRadius"/> heaped in a cone of <paramref name="radius"/> and <paramref name="height"/>, its
+    /// base at y = 0. Seeded, so every build is the same pile.</summary>
+    public static Mesh CoinMound(int count, float radius, float height, float coinRadius, int seed)
+    {
+        var coin = Cylinder(coinRadius, coinRadius * 0.28f, 14);
+        var random = new Random(seed);
+        var verts = new List<Vector3>();
+        var norms = new List<Vector3>();
+        var tris = new List<int>();
+        for (var c = 0; c < count; c++)
+        {
+            // Denser and higher towards the middle; the coins lie tilted on the slope.
+            var r = radius * MathF.Sqrt((float)random.NextDouble());
+            var a = (float)random.NextDouble() * MathF.Tau;
+            var y = height * (1f - r / radius) * (0.7f + 0.3f * (float)random.NextDouble()) + coinRadius * 0.14f;
+            var tilt = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * MathF.Tau, ((float)random.NextDouble() - 0.5f) * 1.1f, ((float)random.NextDouble() - 0.5f) * 1.1f);
+            var at = new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
+            var start = verts.Count;
+            foreach (var v in coin.Vertices) verts.Add(Vector3.Transform(v, tilt) + at);
+            foreach (var n in coin.Normals) norms.Add(Vector3.Transform(n, tilt));
+            foreach (var t in coin.Triangles) tris.Add(start + t);
+        }
+        return new Mesh("Coin mound")
+        {
+            Vertices = verts.ToArray(),
+            Normals = norms.ToArray(),
+            UVs = new Vector2[verts.Count],
+            Colors = Enumerable.Repeat(Color.White, verts.Count).ToArray(),
+            Triangles = tris.ToArray(),
+        };
+    }
 }

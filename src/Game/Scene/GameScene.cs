@@ -144,11 +144,29 @@ public static class GameScene
         var finishEffect = new SceneObject("Finish Effect");
         var finishPs = Effects.Burst(finishEffect, Color.FromHex("#fff4a8"), 60, 9f, 1.4f, 0.35f, additive: true);
         finishPs.Shape.radius = 1.5f;
-        var confetti = new SceneObject("Confetti");
-        confetti.Transform.SetParent(finishEffect.Transform, false);
-        var confettiPs = Effects.Burst(confetti, Color.FromHex("#7be0ff"), 40, 7f, 1.8f, 0.3f);
-        confettiPs.Main.startColor = new MinMaxColor(Color.FromHex("#ff7ab6"), Color.FromHex("#7be0ff"));
-        confettiPs.Main.gravityModifier = 0.6f;
+        // Confetti: paper flakes in three pairs of colours, thrown up and fluttering down, spinning as they fall.
+        (string A, string B)[] confettiColors = { ("#ff5d8f", "#ffd54a"), ("#49c6ff", "#7be07f"), ("#b55cff", "#ff9a3d") };
+        foreach (var (a, b) in confettiColors)
+        {
+            var confetti = new SceneObject("Confetti");
+            confetti.Transform.SetParent(finishEffect.Transform, false);
+            confetti.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            var confettiPs = Effects.Burst(confetti, Color.White, 34, 13f, 3f, 1f);
+            confettiPs.Main.startColor = new MinMaxColor(Color.FromHex(a), Color.FromHex(b));
+            confettiPs.Main.startSpeed = new MinMaxFloat(7f, 13f);
+            confettiPs.Main.startLifetime = new MinMaxFloat(2.4f, 3.2f);
+            confettiPs.Main.startSize = new MinMaxFloat(0.7f, 1.1f);
+            confettiPs.Main.gravityModifier = 0.22f;
+            confettiPs.Main.startAngularVelocity = new MinMaxFloat(-600f, 600f);
+            confettiPs.Shape.shapeType = ParticleSystemShapeType.Cone;
+            confettiPs.Shape.angle = 40f;
+            confettiPs.Shape.radius = 2.5f;
+            confettiPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.8f, 1f), new Keyframe(1f, 0f));
+            var confettiRenderer = confetti.GetComponent<ParticleSystemRenderer>()!;
+            confettiRenderer.RenderMode = ParticleSystemRenderMode.Mesh;
+            confettiRenderer.ParticleMesh = Shared("confetti", () => Mesh.CreateBox(new Vector3(0.3f, 0.02f, 0.18f)));
+            confettiRenderer.SharedMaterial = ConfettiMaterial;
+        }
         var feverFinish = new SceneObject("Finish Fever Effect");
         var feverFinishPs = Effects.Burst(feverFinish, Color.FromHex("#ffb347"), 90, 14f, 1.2f, 0.45f, additive: true);
         feverFinishPs.Shape.radius = 2f;
@@ -274,6 +292,11 @@ public static class GameScene
         Templates.Register(BottomCoinsTemplate, () => BuildBottomCoins());
     }
 
+    private static Material? _confetti;
+
+    // Lit, its colour from each flake.
+    private static Material ConfettiMaterial => _confetti ??= new Material(Shader.Find(BuiltinShaders.Standard)!) { Name = "Confetti" };
+
     private static Mesh PlankMesh(GameSceneSettings s, float radius)
     {
         var mesh = Lifted(Mesh.CreatePlank(s.plankLength, s.plankThickness, s.plankDepth, radius, s.plankSegments), s);
@@ -299,7 +322,7 @@ public static class GameScene
         return m;
     }
 
-    static GameScene() => Engine.EngineResetting += () => { SharedMeshes.Clear(); Effects.Reset(); };
+    static GameScene() => Engine.EngineResetting += () => { SharedMeshes.Clear(); Effects.Reset(); _confetti = null; };
 
     private static SceneObject BuildPlatform(string name, GameSceneSettings s, float radius)
     {
@@ -454,13 +477,22 @@ public static class GameScene
         root.AddComponent<PoolObject>();
         var finish = root.AddComponent<FinishPlatform>();
         finish.height = 0.5f;
-        var mesh = new SceneObject("Base");
-        mesh.Transform.SetParent(root.Transform, false);
-        mesh.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
-        mesh.AddComponent<MeshFilter>().SharedMesh = Shared("finish", () => GameMeshes.Cylinder(5.2f, 0.5f, 48));
-        var r = mesh.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Standard)!) { Name = "Finish" };
-        r.SharedMaterial.Color = Color.FromHex("#fff7fb");
+        // A pearl plate in a raised gold rim with a pink target ring: the prize at the bottom of the tower. Its top stays at
+        // the finish's height.
+        void Disc(string name, float radius, float height, float top, Color color, string mesh)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.LocalPosition = new Vector3(0f, top - height / 2f, 0f);
+            o.AddComponent<MeshFilter>().SharedMesh = Shared(mesh, () => GameMeshes.Cylinder(radius, height, 64));
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Standard)!) { Name = name };
+            r.SharedMaterial.Color = color;
+        }
+        Disc("Rim", 5.35f, 0.6f, 0.49f, Color.FromHex("#ffc93a"), "finish rim");
+        Disc("Base", 4.95f, 0.5f, 0.5f, Color.FromHex("#fff7fb"), "finish");
+        Disc("Target", 2.5f, 0.02f, 0.512f, Color.FromHex("#ff7ab6"), "finish target");
+        Disc("Bullseye", 1.8f, 0.02f, 0.524f, Color.FromHex("#fff7fb"), "finish bullseye");
         return root;
     }
 
@@ -629,15 +661,63 @@ public static class GameScene
         var heap = root.AddComponent<LevelBottomCoins>();
         heap.coins = Assets.Load<IntVariable>("Variables/coins");
         heap.gotCoinEffectPrefab = Templates.Get(GotCoinTemplate);
-        // A low heap of coins on the finish platform, in rings.
+        var gold = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = "Gold" };
+        gold.Color = Color.FromHex("#ffc93a");
+        gold.SetColor("_RimColor", Color.FromHex("#fff1a8"));
+        gold.SetFloat("_Glossiness", 1f);
+        // Two mounds of coins on the plate, either side of the lowest plank (the heap turns with it, its length along x),
+        // so they show as the last planks go; the counted coins stand on top of them.
+        const float moundRadius = 1.35f, moundHeight = 1f, plateTop = 0.5f;
+        var feel = root.AddComponent<CoinHeapFeel>();
+        feel.heap = heap;
+        var mounds = new SceneObject[2];
+        for (var m = 0; m < 2; m++)
+        {
+            var side = m == 0 ? 1f : -1f;
+            var mound = new SceneObject("Mound");
+            mound.Transform.SetParent(root.Transform, false);
+            mound.Transform.LocalPosition = new Vector3(0.4f * side, plateTop, 3.3f * side);
+            var seed = 17 + m;
+            mound.AddComponent<MeshFilter>().SharedMesh = Shared("mound" + m, () => GameMeshes.CoinMound(30, moundRadius, moundHeight, 0.3f, seed));
+            mound.AddComponent<MeshRenderer>().SharedMaterial = gold;
+            mounds[m] = mound;
+        }
+        feel.mounds = mounds;
         for (var i = 0; i < LevelBottomCoins.NUM_COINS; i++)
         {
             var coin = BuildItem<Gem>("Bottom Coin", Color.FromHex("#ffd23f"), 0.3f, pooled: false, reach: 0f, ItemShape.Coin);
             coin.Transform.SetParent(root.Transform, false);
-            var ring = i < 7 ? 1.1f : i < 14 ? 2.2f : 3.2f;
-            var angle = i * 2.39996f;
-            coin.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * ring, 0.85f + (i % 3) * 0.12f, MathF.Sin(angle) * ring);
+            var mound = mounds[i % 2].Transform.LocalPosition;
+            var k = i / 2;
+            var r = 0.25f + 0.095f * k;
+            var angle = k * 2.39996f;
+            var surface = moundHeight * (1f - r / moundRadius) * 0.85f;
+            coin.Transform.LocalPosition = mound + new Vector3(MathF.Cos(angle) * r, surface + 0.32f, MathF.Sin(angle) * r);
         }
+        // The mounds burst into loose coins that bounce and settle on the plate.
+        var burst = new SceneObject("Burst");
+        burst.Transform.SetParent(root.Transform, false);
+        var ps = Effects.Burst(burst, Color.White, 0, 8f, 3f, 1f);
+        ps.Main.maxParticles = 64;
+        ps.Main.startSpeed = new MinMaxFloat(4f, 8.5f);
+        ps.Main.startLifetime = new MinMaxFloat(2.6f, 3.2f);
+        ps.Main.startSize = new MinMaxFloat(0.8f, 1.1f);
+        ps.Main.gravityModifier = 1.5f;
+        ps.Main.startAngularVelocity = new MinMaxFloat(-500f, 500f);
+        ps.Shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.Shape.angle = 55f;
+        ps.Shape.radius = moundRadius * 0.7f;
+        ps.Collision.enabled = true;
+        ps.Collision.bounce = 0.3f;
+        ps.Collision.dampen = 0.45f;
+        ps.Collision.useRegion = true;
+        ps.Collision.regionHalfSize = new Vector2(3.6f, 3.6f);
+        ps.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.85f, 1f), new Keyframe(1f, 0f));
+        var renderer = burst.GetComponent<ParticleSystemRenderer>()!;
+        renderer.RenderMode = ParticleSystemRenderMode.Mesh;
+        renderer.ParticleMesh = Shared("loose coin", () => GameMeshes.Cylinder(0.3f, 0.085f, 14));
+        renderer.SharedMaterial = gold;
+        feel.burst = ps;
         return root;
     }
 }
