@@ -52,7 +52,11 @@ public static class GameScene
         if (options.ExitOnMenu) world.SceneObject.AddComponent<StartupProbe>();
         // Frame rate drives the quality only where frames are drawn; it starts from the engine's preset in use.
         if (!options.Headless)
+        {
             world.SceneObject.AddComponent(new GameQuality { StartFromLevel = new Framework.Utils.ToggleInt(QualitySettings.GetQualityLevel() + 1, true) });
+            // Music is heard only in a window; headless runs render none.
+            world.SceneObject.AddComponent(new MusicDirector { world = world });
+        }
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
         var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
         pilot.built = flow;
