@@ -53,6 +53,7 @@ public static class GameBoot
         Storage.UseDataDirectory(options.DataDir);
         GameSoundRouter.Install();
         GameVibrationRouter.Install();
+        SavedDataNotice.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
         if (!SceneManager.IsRegistered(options.Scene))

@@ -3,6 +3,7 @@ using Platform;
 
 namespace Jellyfall.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class SoundTests : HeadlessWorld
 {
 

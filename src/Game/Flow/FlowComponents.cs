@@ -84,11 +84,20 @@ public sealed class FlowWiring : Component
         return OnOpenMainMenu() != null && !FocusNavigation.Visible;
     }
 
-    /// <summary>The gamepad's back button: resumes from the pause screen or closes a panel or pop-up, never pauses;
+    /// <summary>The gamepad's back button (and Escape): closes an advert or the rating question, resumes from the pause
+    /// screen or closes a panel or pop-up, never pauses;
     /// with nothing to close it puts the focus away (<paramref name="dropFocus"/>).</summary>
     public bool BackOut(bool dropFocus = true)
     {
         var b = built!;
+        // The services' pop-ups sit over everything: an advert once its close button shows, the rating question
+        // as "later".
+        if (Platform.Services.HouseAds.CloseShowing()) return true;
+        if (Platform.Services.RatingDialog.IsVisible)
+        {
+            Platform.Services.RatingDialog.Later();
+            return true;
+        }
         if (b.Pause.IsOpen)
         {
             b.Pause.Resume();
@@ -187,10 +196,11 @@ public sealed class PauseOverlay : Component
         App.Paused = false;
     }
 
+    /// <summary>Leaves the level for the main menu: the level is abandoned, not lost (no failed game is counted).</summary>
     public void BackToMenu()
     {
         Resume();
-        built?.World.KillPlayer();
+        built?.World.AbandonLevel();
         GameStateManager.PushState<MainMenu>();
     }
 }

@@ -278,7 +278,7 @@ public sealed class TextPopupsManager : Component
         var p = RandomHelper.PointInRect(-spread, -spread, spread, spread);
         var obj = PoolManager.Instantiate(scorePopupPrefab, new System.Numerics.Vector3(p.X, p.Y, 0f), System.Numerics.Quaternion.Identity, container);
         if (!_texts.TryGetValue(score, out var s)) _texts[score] = s = "+ " + score.ToString(CultureInfo.InvariantCulture);
-        var popup = obj.GetComponent<ScoreTextPopup>();
+        var popup = obj?.GetComponent<ScoreTextPopup>();
         if (popup == null) return;
         popup.SetText(s);
         popup.SetColor(ComboCounter.HeatColor(gameWorld?.ScoreComboCount ?? 1));

@@ -64,6 +64,8 @@ public static class PlayFeelHud
             TextAnchor.MiddleCenter, Color.FromHex("#ffe45c"));
         title.Style = FontStyle.Bold;
         title.RaycastTarget = false;
+        title.FitToBox = true;
+        Framework.Localization.LocalizedText.Shows(title, "fever_banner");
         title.OutlineWidth = 12f;
         title.OutlineColor = Color.FromHex("#b3141f");
         title.ShadowOffset = new Vector2(0f, -12f);

@@ -119,7 +119,7 @@ public sealed class PlayFeel : Component
         if (fever && feverDebrisPrefab != null && PoolManager.Active && platform._effects != null)
         {
             var debris = PoolManager.Instantiate(feverDebrisPrefab, platform._effects.Transform.Position, platform.PlatformTransform.Rotation)
-                .GetComponent<ParticlesMaterialReplacer>();
+                ?.GetComponent<ParticlesMaterialReplacer>();
             if (debris != null)
             {
                 if (platform.PlatformMaterial != null) debris.SetMaterial(platform.PlatformMaterial);

@@ -57,6 +57,8 @@ public static class GameScene
             // Music is heard only in a window; headless runs render none.
             world.SceneObject.AddComponent(new MusicDirector { world = world });
         }
+        // Delete or Menu shows the frame-time meter and, where the quality adapts, its panel.
+        DebugOverlay.Build(!options.Headless);
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
         var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
         pilot.built = flow;

@@ -46,11 +46,12 @@ public sealed class WindowHost : GameHost
 
     public override bool IsHeadless => false;
 
-    /// <summary>Why a window cannot open here, or null when it can (raylib's window needs an X display).</summary>
+    /// <summary>Why a window cannot open here, or null when it can (raylib's window needs an X display that opens).</summary>
     public static string? DisplayProblem()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        return string.IsNullOrWhiteSpace(display) ? "no X display (DISPLAY is not set)" : null;
+        if (string.IsNullOrWhiteSpace(display)) return "no X display (DISPLAY is not set)";
+        return OperatingSystem.IsLinux() ? X11Display.Problem(display) : null;
     }
 
     private static void WaitFor(Task? opening)

@@ -272,7 +272,7 @@ public sealed class Player : Component, IPoolNotification
     public void Kill(float yPosition)
     {
         if (playerExplosionPrefab != null && PoolManager.Active)
-            PoolManager.Instantiate(playerExplosionPrefab, new Vector3(0f, yPosition, 0f), Quaternion.Identity).GetComponent<ParticleSystem>()?.Play(true);
+            PoolManager.Instantiate(playerExplosionPrefab, new Vector3(0f, yPosition, 0f), Quaternion.Identity)?.GetComponent<ParticleSystem>()?.Play(true);
         PoolManager.Destroy(SceneObject);
     }
 
