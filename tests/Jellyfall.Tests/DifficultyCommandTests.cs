@@ -4,6 +4,7 @@ using Jellyfall.Testing;
 namespace Jellyfall.Tests;
 
 /// <summary>The difficulty command: levels played by the bot in worker processes, per level and by bands.</summary>
+[Collection(InProcess.Name)]
 public sealed class DifficultyCommandTests
 {
     [Fact]

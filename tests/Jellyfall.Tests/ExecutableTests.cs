@@ -2,6 +2,7 @@ using Jellyfall.Testing;
 
 namespace Jellyfall.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("jellyfall-exe-").FullName;

@@ -5,6 +5,7 @@ using Jellyfall.Testing;
 
 namespace Jellyfall.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class LevelCommandTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };

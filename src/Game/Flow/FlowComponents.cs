@@ -84,15 +84,23 @@ public sealed class FlowWiring : Component
         return OnOpenMainMenu() != null && !FocusNavigation.Visible;
     }
 
-    /// <summary>The gamepad's back button: resumes from the pause screen or closes a panel or pop-up, never pauses;
+    /// <summary>The gamepad's back button (and Escape): closes an advert or the rating question, resumes from the pause
+    /// screen or closes a panel or pop-up, never pauses;
     /// with nothing to close it puts the focus away (<paramref name="dropFocus"/>).</summary>
     public bool BackOut(bool dropFocus = true)
     {
         var b = built!;
-        // The cross-promotion pop-up lies over everything, so it goes first.
+        // The services' pop-ups sit over everything: an advert once its close button shows, the rating question
+        // as "later", the cross-promotion pop-up.
+        if (Platform.Services.HouseAds.CloseShowing()) return true;
         if (KestruneSDK.Kestrune.CrossPromo.Visible)
         {
             KestruneSDK.Kestrune.CrossPromo.HidePopup();
+            return true;
+        }
+        if (Platform.Services.RatingDialog.IsVisible)
+        {
+            Platform.Services.RatingDialog.Later();
             return true;
         }
         if (b.Pause.IsOpen)

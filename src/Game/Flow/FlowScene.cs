@@ -95,6 +95,9 @@ public static class FlowScene
         b.Gameplay.playerData = playerData;
         gameplayObject.SetActive(false);
 
+        // Over the HUD, under the screens: the finish's coins flying into their counter.
+        PlayFeelHud.BuildFinishCoins(root, world, coins);
+
         b.MainMenu = BuildMainMenu(root, world, upgrades, playerData, coins, currentLevel, bestScore, sound, vibration, b);
         b.Result = BuildResult(root, world, playerData, currentLevel, coins, b);
         b.Soon = BuildSoon(root, b);
@@ -224,6 +227,21 @@ public static class FlowScene
         fitter.VerticalFit = FitMode.PreferredSize;
         const float rowHeight = 116f;
         var rowWidth = SettingsPanelWidth - 40f;
+        // A row's face: the icon in a disc at the left and the setting's name after it.
+        Image Face(Transform row, string label, Sprite icon, float fontSize, float nameY, float nameHeight, out Text text)
+        {
+            var disc = UiFactory.CreateImage("IconDisc", row, new Vector2(88f, 88f), new Color(0f, 0f, 0f, 0.16f), 44f, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
+            disc.RaycastTarget = false;
+            var iconImage = UiFactory.CreateImage("Icon", disc.Transform, new Vector2(70f, 70f), Color.White);
+            iconImage.Sprite = icon;
+            iconImage.PreserveAspect = true;
+            iconImage.RaycastTarget = false;
+            text = Label("Name", row, Localization.GetString(label), fontSize, new Vector2(0f, 0.5f), new Vector2(122f, nameY), new Vector2(rowWidth - 250f, nameHeight));
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            text.Shows(label);
+            return iconImage;
+        }
         Button Row(string name, string label, Sprite icon, Color color, out Image background, out Image iconImage, out Text text)
         {
             var button = UiFactory.CreateButton(name, box.Transform, "", new Vector2(rowWidth, rowHeight), color);
@@ -231,16 +249,7 @@ public static class FlowScene
             background = button.GetComponent<Image>()!;
             background.CornerRadius = 34f;
             button.GetComponentInChildren<Text>()!.SceneObject.SetActive(false);
-            var disc = UiFactory.CreateImage("IconDisc", button.Transform, new Vector2(88f, 88f), new Color(0f, 0f, 0f, 0.16f), 44f, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
-            disc.RaycastTarget = false;
-            iconImage = UiFactory.CreateImage("Icon", disc.Transform, new Vector2(70f, 70f), Color.White);
-            iconImage.Sprite = icon;
-            iconImage.PreserveAspect = true;
-            iconImage.RaycastTarget = false;
-            text = Label("Name", button.Transform, Localization.GetString(label), 40f, new Vector2(0f, 0.5f), new Vector2(122f, 0f), new Vector2(rowWidth - 250f, 90f));
-            text.Alignment = TextAnchor.MiddleLeft;
-            text.RectTransform.Pivot = new Vector2(0f, 0.5f);
-            text.Shows(label);
+            iconImage = Face(button.Transform, label, icon, 40f, 0f, 90f, out text);
             return button;
         }
         T Toggle<T>(string name, string label, Sprite on, Sprite off) where T : ToggleSettingButton, new()
@@ -274,16 +283,7 @@ public static class FlowScene
         {
             var row = UiFactory.CreateImage(name, box.Transform, new Vector2(rowWidth, rowHeight), Sky, 34f);
             row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = rowHeight;
-            var disc = UiFactory.CreateImage("IconDisc", row.Transform, new Vector2(88f, 88f), new Color(0f, 0f, 0f, 0.16f), 44f, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
-            disc.RaycastTarget = false;
-            var iconImage = UiFactory.CreateImage("Icon", disc.Transform, new Vector2(70f, 70f), Color.White);
-            iconImage.Sprite = icon;
-            iconImage.PreserveAspect = true;
-            iconImage.RaycastTarget = false;
-            var text = Label("Name", row.Transform, Localization.GetString(label), 34f, new Vector2(0f, 0.5f), new Vector2(122f, 24f), new Vector2(rowWidth - 250f, 50f));
-            text.Alignment = TextAnchor.MiddleLeft;
-            text.RectTransform.Pivot = new Vector2(0f, 0.5f);
-            text.Shows(label);
+            Face(row.Transform, label, icon, 34f, 24f, 50f, out _);
             var value = UiFactory.CreateText("Value", row.Transform, "", 32f, new Vector2(110f, 50f), TextAnchor.MiddleCenter, Color.White, new Vector2(1f, 0.5f), new Vector2(-72f, 24f));
             value.Style = FontStyle.Bold;
             value.RaycastTarget = false;
@@ -574,7 +574,7 @@ public static class FlowScene
         off.RaycastTarget = false;
         off.SceneObject.SetActive(false);
         Label("Title", button.Transform, "", 50f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(400f, 110f)).Localize(titleId, titleId);
-        var level = Label("Level", button.Transform, "", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(400f, 54f)).Shows("upgrade_level", 10);
+        var level = Label("Level", button.Transform, "", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(400f, 54f)).Shows("upgrade_level,upgrade_max", 10);
         var pill = UiFactory.CreateImage("Price", button.Transform, new Vector2(260f, 80f), new Color(0f, 0f, 0f, 0.3f), 40f, new Vector2(0.5f, 0f), new Vector2(0f, 65f));
         pill.RaycastTarget = false;
         var coin = UiFactory.CreateImage("Coin", pill.Transform, new Vector2(54f, 54f), Gold, 27f, new Vector2(0f, 0.5f), new Vector2(45f, 0f));
@@ -643,6 +643,7 @@ public static class FlowScene
         coinIcon.RaycastTarget = false;
         menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 84f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(380f, 120f), Gold);
         view.coinsRow = coinsRow.SceneObject;
+        PlayFeelHud.BuildGemsIntoCoins(coinsRow.Transform, menu);
         view.earnedText = menu.collectedCoinsNumText;
         var totalPill = UiFactory.CreateImage("Total", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
         totalPill.RaycastTarget = false;
