@@ -95,6 +95,9 @@ public static class FlowScene
         b.Gameplay.playerData = playerData;
         gameplayObject.SetActive(false);
 
+        // Over the HUD, under the screens: the finish's coins flying into their counter.
+        PlayFeelHud.BuildFinishCoins(root, world, coins);
+
         b.MainMenu = BuildMainMenu(root, world, upgrades, playerData, coins, currentLevel, bestScore, sound, vibration, b);
         b.Result = BuildResult(root, world, playerData, currentLevel, coins, b);
         b.Soon = BuildSoon(root, b);
@@ -626,6 +629,7 @@ public static class FlowScene
         coinIcon.RaycastTarget = false;
         menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 84f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(380f, 120f), Gold);
         view.coinsRow = coinsRow.SceneObject;
+        PlayFeelHud.BuildGemsIntoCoins(coinsRow.Transform, menu);
         view.earnedText = menu.collectedCoinsNumText;
         var totalPill = UiFactory.CreateImage("Total", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
         totalPill.RaycastTarget = false;

@@ -105,6 +105,9 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     public SceneObject? levelCompleteGo;
     public SceneObject? doubleCoinsButton, noThanksButton, bonusLevelNextButton;
     public Text? collectedCoinsNumText;
+    /// <summary>Optional: the gems of a bonus level turning into its coins (shown only on the bonus result).</summary>
+    public SceneObject? gemsIntoCoinsGo;
+    public Text? gemsCountText;
     /// <summary>Optional: the continue button's label ("Try again" after a loss), the level's score and the best score lines.</summary>
     public Text? continueLabel, scoreText, bestScoreText;
     public IntVariable? levelScore, bestScore;
@@ -136,6 +139,9 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         _menuKind = MenuKind.BonusLevelFinished;
         SetTexts(Localization.GetString("result_completed"), Localization.FormatString(Localization.GetString("result_bonus_level"), Number(level.Value - 1)));
         if (collectedCoinsNumText != null) collectedCoinsNumText.Value = Number(CollectedCoins);
+        // Each gem is one coin.
+        gemsIntoCoinsGo?.SetActive(CollectedCoins > 0);
+        gemsCountText?.SetNumber(CollectedCoins);
         bonusLevelGo?.SetActive(true);
         levelCompleteGo?.SetActive(false);
         var video = Kestrune.Ads.IsRewardedVideoAvailable();
@@ -152,6 +158,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         playerData?.Save();
         _menuKind = MenuKind.LevelFinished;
         SetTexts(Localization.GetString("result_completed"), Localization.FormatString(Localization.GetString("result_level"), Number(level.Value - 1)));
+        gemsIntoCoinsGo?.SetActive(false);
         levelCompleteGo?.SetActive(true);
         bonusLevelGo?.SetActive(false);
         // The finish's coins already arrived in the total: count them up from what it held before.
@@ -166,6 +173,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         var percent = gameWorld?.GetCompletePercents() ?? 0;
         SetTexts(Localization.FormatString(Localization.GetString("result_percent_completed"), Number(percent)),
             Localization.FormatString(Localization.GetString("result_level"), Number(level.Value)));
+        gemsIntoCoinsGo?.SetActive(false);
         levelCompleteGo?.SetActive(true);
         bonusLevelGo?.SetActive(false);
         var total = coins?.Value ?? 0;
