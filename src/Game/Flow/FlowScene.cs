@@ -710,7 +710,8 @@ public static class FlowScene
     private static PauseOverlay BuildPause(Transform root, Built b)
     {
         var rect = Panel(root, "PauseOverlay");
-        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.05f, 0.05f, 0.15f, 0.6f));
+        // Dark enough that the hint and score under it do not read through the buttons.
+        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.08f, 0.07f, 0.2f, 0.85f));
         dim.RectTransform.Stretch();
         Label("Title", rect.Transform, Localization.GetString("pause"), 120f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(1000f, 160f)).Shows("pause");
         var overlay = rect.SceneObject.AddComponent<PauseOverlay>();
