@@ -264,6 +264,20 @@ public sealed class AnalyticsTrackingTests : ServicesWorld
         Assert.Equal(1.25f, Kestrune.Analytics.GetRemoteFloatValue("platfrmSpeed", 0.9f));
         Assert.Equal(1, server.Requests("/config.json"));
     }
+
+    [Fact]
+    public void Remote_configuration_behind_a_redirect_no_request_may_follow_falls_back_to_the_shipped_file()
+    {
+        using var server = new LoopbackServer();
+        server.Redirect("/config.json", "file:///etc/passwd");
+        File.WriteAllText(Path.Combine(Assets.ContentRoot, RemoteConfig.ContentFile), "{\"platfrmSpeed\": 1.5}");
+        ServiceOptions.RemoteConfigUrl = server.Url("/config.json");
+        ServiceOptions.Consent = ConsentPreset.Accept;
+        AddRoot();
+        Assert.True(Pump(() => Kestrune.Analytics.RemoteConfigReady, 20f), "the remote configuration never became ready");
+        Assert.Equal(1.5f, Kestrune.Analytics.GetRemoteFloatValue("platfrmSpeed", 0.9f));
+        Assert.Contains(LogSink.Messages(LogLevel.Warning), m => m.StartsWith("[RemoteConfig] could not fetch", StringComparison.Ordinal));
+    }
 }
 
 public sealed class TwoTogglePopupTests : ServicesWorld

@@ -107,6 +107,18 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
     }
 
     [Fact]
+    public void A_catalogue_behind_a_redirect_no_request_may_follow_is_a_transfer_error_and_is_retried()
+    {
+        _server.Redirect("/cross_promo.json", "file:///etc/passwd");
+        Start();
+        Assert.True(Pump(() => Kestrune.CrossPromo.LoadingError, 20f), "the request never ended");
+        Assert.False(Kestrune.CrossPromo.IsInitialized);
+        _server.Redirect("/cross_promo.json", _server.Url("/real.json"));
+        _server.Set("/real.json", Text);
+        Assert.True(Pump(() => Kestrune.CrossPromo.IsInitialized, 30f), "the load was not retried");
+    }
+
+    [Fact]
     public void A_catalogue_above_the_size_limit_is_a_transfer_error()
     {
         _server.Set("/cross_promo.json", "[" + new string(' ', (int)KestruneCrossPromo.MaxCatalogueBytes) + "]");
