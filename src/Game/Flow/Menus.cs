@@ -21,6 +21,8 @@ public sealed class MainMenu : GameStateMenuBase
     public Text? levelText, coinsText, bestScoreText;
     public IntVariable? currentLevel, bestScore;
     public SettingsButton? settingsButton;
+    /// <summary>The banner of another game of ours, shown once a video of it is in the cache.</summary>
+    public KestruneCrossPromoBanner? crossPromoBanner;
 
     private Action<int>? _onCoinsChanged;
 

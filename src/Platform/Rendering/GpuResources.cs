@@ -95,6 +95,23 @@ internal static unsafe class GpuResources
         SweepTextures.Clear();
     }
 
+    /// <summary>Frees at once every GPU copy not used in the last <paramref name="unusedFrames"/> frames (the low-memory
+    /// clean-up); the engine objects they were made from can then be collected. Returns how many copies were freed.</summary>
+    internal static int FreeUnused(int unusedFrames)
+    {
+        if (!Active) return 0;
+        foreach (var t in PendingRelease) FreeTexture(t);
+        PendingRelease.Clear();
+        var freed = 0;
+        foreach (var (mesh, gpu) in Meshes) if (Frame - gpu.LastUsed > unusedFrames) SweepMeshes.Add(mesh);
+        foreach (var mesh in SweepMeshes) { var gpu = Meshes[mesh]; if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh); Meshes.Remove(mesh); freed++; }
+        SweepMeshes.Clear();
+        foreach (var (tex, gpu) in Textures) if (Frame - gpu.LastUsed > unusedFrames) SweepTextures.Add(tex);
+        foreach (var tex in SweepTextures) { FreeTexture(tex); freed++; }
+        SweepTextures.Clear();
+        return freed;
+    }
+
     internal static void Shutdown()
     {
         foreach (var free in ShutdownActions) free();
