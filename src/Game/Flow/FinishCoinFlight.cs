@@ -28,6 +28,7 @@ public sealed class FinishCoinFlight : Component
     private int _landed;
     private float _pulse;
     private float _nextStart;
+    private float _settled;
 
     public bool Showing => _active;
     public int Shown => _shown;
@@ -53,8 +54,8 @@ public sealed class FinishCoinFlight : Component
         var finished = heap is { IsLevelFinished: true } && world!.IsGameOver;
         if (finished && !_active) Begin(heap!);
         if (!finished && _active) End();
-        // The result screen shows the total in the same corner.
-        var show = _active && GameStateManager.Active is not LevelFinishedMenu;
+        // Once every coin has landed the counter bows out, and the result screen counts the level's coins into its own.
+        var show = _active && _settled < 0.8f && GameStateManager.Active is not LevelFinishedMenu;
         if (group != null) group.Alpha = Mathf.MoveTowards(group.Alpha, show ? 1f : 0f, dt * 6f);
         if (!_active) return;
         var arrived = _lastLeft - heap!.CoinsLeft;
@@ -69,6 +70,7 @@ public sealed class FinishCoinFlight : Component
             pill.Transform.LocalScale = new Vector3(s, s, 1f);
         }
         countText?.SetNumber(_shown);
+        _settled = heap.CoinsLeft == 0 && InFlight == 0 ? _settled + dt : 0f;
     }
 
     private void Begin(LevelBottomCoins heap)
@@ -80,6 +82,7 @@ public sealed class FinishCoinFlight : Component
         var banked = (LevelBottomCoins.NUM_COINS - heap.CoinsLeft) * LevelBottomCoins.CoinsPerCoin;
         _shown = (coins?.Value ?? 0) - Math.Max(0, banked);
         _nextStart = 0f;
+        _settled = 0f;
         foreach (var f in flyers) f.SceneObject.SetActive(false);
     }
 
