@@ -11,6 +11,8 @@ public static class GameBoot
     // Options of the launch in progress, for scenes that read them while they build.
     private static LaunchOptions _options = new();
 
+    static GameBoot() => Engine.EngineResetting += () => _options = new LaunchOptions();
+
     // One line per scene keeps additions from colliding.
     private static readonly (string Name, Action<Scene> Build)[] Scenes =
     {

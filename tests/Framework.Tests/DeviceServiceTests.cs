@@ -16,20 +16,13 @@ public sealed class RecordingFolderOpener : IFolderOpener
 public sealed class DeviceServiceTests : TestWorld
 {
     private readonly RecordingHaptics _haptics = new();
-    private readonly IFolderOpener _savedOpener = DesktopFolders.Opener;
     private readonly RecordingFolderOpener _opener = new();
 
+    // The shared fixture puts both services back after the test.
     public DeviceServiceTests()
     {
         Haptics.Backend = _haptics;
         DesktopFolders.Opener = _opener;
-    }
-
-    public override void Dispose()
-    {
-        Haptics.Backend = new NullHaptics();
-        DesktopFolders.Opener = _savedOpener;
-        base.Dispose();
     }
 
     [Fact]

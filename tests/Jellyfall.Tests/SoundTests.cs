@@ -3,24 +3,18 @@ using Platform;
 
 namespace Jellyfall.Tests;
 
-public sealed class SoundTests : IDisposable
+public sealed class SoundTests : HeadlessWorld
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("jellyfall-sounds-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
 
     [Fact]
     public void Export_sounds_writes_every_sound_as_an_audible_unclipped_wav_without_a_display()
     {
-        var result = GameProcess.Run(new[] { "export-sounds", Path.Combine(_dir, "out") },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["XDG_CACHE_HOME"] = _dir });
+        var result = GameProcess.Run(new[] { "export-sounds", Path.Combine(Root, "out") },
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["XDG_CACHE_HOME"] = Root });
         Assert.True(result.ExitCode == 0, result.Errors);
         foreach (var name in GameSounds.Names)
         {
-            var path = Path.Combine(_dir, "out", name + ".wav");
+            var path = Path.Combine(Root, "out", name + ".wav");
             var clip = WavFile.Decode(name, File.ReadAllBytes(path));
             var peakDb = 20 * Math.Log10(clip.Peak());
             var rms = Math.Sqrt(clip.Samples.Average(s => (double)s * s));
@@ -43,26 +37,19 @@ public sealed class SoundTests : IDisposable
     [Fact]
     public void The_bank_is_cached_and_a_broken_cache_is_replaced()
     {
-        Storage.UseDataDirectory(_dir);
-        try
-        {
-            var made = GameSounds.LoadOrSynthesise();
-            Assert.True(File.Exists(GameSounds.CachePath));
-            var read = GameSounds.LoadOrSynthesise();
-            Assert.Equal(made[GameSounds.Coin].Samples, read[GameSounds.Coin].Samples);
-            File.WriteAllBytes(GameSounds.CachePath, new byte[] { 1, 2, 3 });
-            var again = GameSounds.LoadOrSynthesise();
-            Assert.Equal(made[GameSounds.Coin].Samples, again[GameSounds.Coin].Samples);
-            Assert.True(new FileInfo(GameSounds.CachePath).Length > 1000);
-        }
-        finally { Storage.UseDataDirectory(null); }
+        var made = GameSounds.LoadOrSynthesise();
+        Assert.True(File.Exists(GameSounds.CachePath));
+        var read = GameSounds.LoadOrSynthesise();
+        Assert.Equal(made[GameSounds.Coin].Samples, read[GameSounds.Coin].Samples);
+        File.WriteAllBytes(GameSounds.CachePath, new byte[] { 1, 2, 3 });
+        var again = GameSounds.LoadOrSynthesise();
+        Assert.Equal(made[GameSounds.Coin].Samples, again[GameSounds.Coin].Samples);
+        Assert.True(new FileInfo(GameSounds.CachePath).Length > 1000);
     }
 
     [Fact]
     public void Gameplay_sound_requests_play_their_clip_in_the_sound_group_at_the_pitch_asked()
     {
-        using var host = new HeadlessHost();
-        Storage.UseDataDirectory(_dir);
         try
         {
             GameplayFeedback.ClearListeners();
@@ -78,18 +65,16 @@ public sealed class SoundTests : IDisposable
         finally
         {
             GameplayFeedback.ClearListeners();
-            Storage.UseDataDirectory(null);
         }
     }
 
     [Fact]
     public void The_content_input_settings_define_the_names_the_game_reads()
     {
-        using var host = new HeadlessHost();
         foreach (var name in new[] { "Horizontal", "Vertical", "Fire1", GameInput.FeverButton })
             Assert.True(PlatformInput.HasAxis(name), name);
-        host.KeyDown(Key.F);
-        host.RunFrame();
+        Host.KeyDown(Key.F);
+        Host.RunFrame();
         Assert.True(PlatformInput.GetButtonDown(GameInput.FeverButton));
     }
 }

@@ -5,25 +5,15 @@ using Platform.Services;
 
 namespace Mobile.Tests;
 
-/// <summary>A headless host on a temporary data folder with the log captured and the network simulated as up.</summary>
-public class ServicesWorld : IDisposable
+/// <summary>The shared headless run with the services' world: the network simulated as up and an empty content folder
+/// of the test's own (tests write the settings and catalogues they need), the log kept quiet on the console.</summary>
+public class ServicesWorld : HeadlessWorld
 {
     public ServicesWorld()
     {
-        DataDir = Directory.CreateTempSubdirectory("jellyfall-services-").FullName;
         Log.Console.MinimumLevel = LogLevel.Error + 1;
-        ServiceOptions.Clear();
-        Host = new HeadlessHost();
-        Storage.UseDataDirectory(DataDir);
-        Assets.ContentRoot = Path.Combine(DataDir, "content");
-        Directory.CreateDirectory(Assets.ContentRoot);
-        Network.Simulated = true;
-        Log.AddSink(LogSink);
+        UseOwnContent();
     }
-
-    public HeadlessHost Host { get; private set; }
-    public string DataDir { get; }
-    public MemoryLogSink LogSink { get; } = new();
 
     public static KestruneSettings Settings(string banner = "banner-1", string interstitial = "interstitial-1", string rewarded = "rewarded-1")
     {
@@ -40,12 +30,16 @@ public class ServicesWorld : IDisposable
     }
 
     /// <summary>A new run on the same data folder (stored settings are read again).</summary>
-    public void Restart()
+    public override void Restart()
     {
-        Host.Dispose();
-        Host = new HeadlessHost();
-        Storage.UseDataDirectory(DataDir);
-        Assets.ContentRoot = Path.Combine(DataDir, "content");
+        base.Restart();
+        UseOwnContent();
+    }
+
+    private void UseOwnContent()
+    {
+        Assets.ContentRoot = Path.Combine(Root, "content");
+        Directory.CreateDirectory(Assets.ContentRoot);
         Network.Simulated = true;
     }
 
@@ -61,19 +55,6 @@ public class ServicesWorld : IDisposable
             if (i % 4 == 0) Thread.Sleep(1);
         }
         return condition();
-    }
-
-    public virtual void Dispose()
-    {
-        Host.Dispose();
-        // Leaves no service state behind for tests that use no host.
-        Engine.Reset(new ManualClock());
-        Log.RemoveSink(LogSink);
-        ServiceOptions.Clear();
-        Storage.UseDataDirectory(null);
-        Assets.ContentRoot = null!;
-        GC.SuppressFinalize(this);
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
 

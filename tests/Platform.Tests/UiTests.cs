@@ -25,6 +25,22 @@ public sealed class CanvasLayoutTests : IDisposable
         Assert.Equal(height / factor, canvas.RectTransform.Size.Y, 2);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1080f, 1920f)]
+    [InlineData(400, 1000, 1080f, 2700f)]
+    [InlineData(1280, 1000, 2457.6f, 1920f)]
+    [InlineData(1280, 720, 3413.33f, 1920f)]
+    [InlineData(411, 960, 1080f, 2522.6f)]
+    public void An_expanding_scaler_keeps_the_whole_reference_layout_on_any_window_shape(int width, int height, float unitsWide, float unitsHigh)
+    {
+        Screen.SetSize(width, height);
+        var canvas = UiFactory.CreateCanvas();
+        Assert.Equal(unitsWide, canvas.CanvasSize.X, 0.1f);
+        Assert.Equal(unitsHigh, canvas.CanvasSize.Y, 0.1f);
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Shrink;
+        Assert.True(canvas.CanvasSize.X <= 1080.01f && canvas.CanvasSize.Y <= 1920.01f);
+    }
+
     [Fact]
     public void Anchors_offsets_and_pivot_place_rectangles_and_screen_points_round_trip()
     {

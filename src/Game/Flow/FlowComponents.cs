@@ -174,6 +174,9 @@ public static class WindowSettings
 
     private static bool _enabled;
 
+    // The launcher enables it once its window host exists; any new engine run starts disabled.
+    static WindowSettings() => Engine.EngineResetting += () => _enabled = false;
+
     /// <summary>Set by the window host's launcher; headless runs keep nothing. While enabled, going full screen or
     /// back is stored at once.</summary>
     public static bool Enabled

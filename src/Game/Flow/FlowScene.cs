@@ -350,7 +350,8 @@ public static class FlowScene
         marker.nextMarkerCompleted = completed.SceneObject;
         marker.nextMarkerIncomplete = incomplete.SceneObject;
 
-        var score = Label("Score", hudRect.Transform, "0", 120f, new Vector2(0.5f, 1f), new Vector2(0f, -370f), new Vector2(800f, 150f));
+        // Close under the level bar, so the bouncing ball stays clear of it on every window shape.
+        var score = Label("Score", hudRect.Transform, "0", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -335f), new Vector2(800f, 135f));
 
         // Fever bar at the bottom, fever button above it.
         var feverRoot = UiFactory.CreateRect("FeverBar", hudRect.Transform, new Vector2(700f, 60f), new Vector2(0.5f, 0f), new Vector2(0f, 200f));

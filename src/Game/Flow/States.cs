@@ -31,7 +31,10 @@ public sealed class LoadingState : GameStateBase
     public IntVariable? currentLevel;
 
     /// <summary>Language asked for on the command line, applied once the table is loaded; null keeps the locale's.</summary>
+    /// <remarks>Set by the launch once the host exists, so a new engine run starts without one.</remarks>
     public static string? LanguageOverride;
+
+    static LoadingState() => Engine.EngineResetting += () => LanguageOverride = null;
 
     protected override void OnInit()
     {

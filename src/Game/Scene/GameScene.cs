@@ -116,6 +116,9 @@ public static class GameScene
         var backdropRenderer = backdrop.AddComponent<SpriteRenderer>();
         var height = 2f * 300f * MathF.Tan(settings.cameraFieldOfView * 0.5f * Mathf.Deg2Rad) * 1.15f;
         backdropRenderer.Size = new Vector2(height * 1.2f, height);
+        var backdropFit = backdrop.AddComponent<BackdropFit>();
+        backdropFit.backdrop = backdropRenderer;
+        backdropFit.viewCamera = realCamera;
         backdropRenderer.SortingLayerName = "Background";
         // Opaque and after the tower: only the pixels the tower leaves free are shaded.
         backdropRenderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Background)!) { Name = "Backdrop" };
@@ -200,6 +203,7 @@ public static class GameScene
         camera.FollowOffset = GameCamera.FollowOffsetFor(distance, pitch, settings.cameraAimBelowBall);
         camera.FieldOfView = settings.cameraFieldOfView;
         camera.Priority = priority;
+        o.AddComponent<CameraAspectFit>();
         return camera;
     }
 

@@ -352,6 +352,7 @@ public static class HouseAds
         LoadSeconds = 0.5f;
         ExpirySeconds = 3600f;
         FailureRate = 0;
+        Random = new Random();
         CreativeSource = null;
         IsInitialized = false;
         IsInitializing = false;

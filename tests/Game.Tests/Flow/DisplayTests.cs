@@ -5,12 +5,6 @@ namespace Game.Tests.Flow;
 
 public sealed class DisplayTests : FlowScenario
 {
-    public override void Dispose()
-    {
-        WindowSettings.Enabled = false;
-        base.Dispose();
-    }
-
     [Fact]
     public void FullScreenRoundTripsThroughTheSettingsAndKeepsTheWindowSize()
     {

@@ -284,9 +284,5 @@ public sealed class ConsentServiceTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        ServiceOptions.Clear();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 }
