@@ -26,6 +26,10 @@ public sealed class FlowAutopilot : Component
     public TextWriter? report;
     /// <summary>Seconds a result screen stays before continue is pressed (so a watcher can read it).</summary>
     public float resultDelay;
+    /// <summary>Take the second chance a lost level offers (watching its video) instead of trying again; the level's line
+    /// then comes at its real end and says "continued".</summary>
+    public bool takeSecondChance;
+    private bool _continued;
     private float _resultShownAt = -1f;
     /// <summary>Report managed memory and pool sizes after every this many levels; 0 reports none.</summary>
     public int memoryEvery = 100;
@@ -54,7 +58,7 @@ public sealed class FlowAutopilot : Component
     {
         if (Done || built == null) return;
         // The level is reported when its result shows, even under an advert the services put over it.
-        if (_inLevel && GameStateManager.Active is LevelFinishedMenu { Initialized: true } finished) ReportLevel(finished);
+        if (_inLevel && GameStateManager.Active is LevelFinishedMenu { Initialized: true } finished && !WillContinue(finished)) ReportLevel(finished);
         // A person at --play answers the services' pop-ups; the bot does when it drives the whole run.
         if (autoContinue && AnswerServices()) return;
         if (levels > 0 && Played >= levels && GameStateManager.Active is MainMenu)
@@ -97,21 +101,31 @@ public sealed class FlowAutopilot : Component
                 if (autoContinue && Time.FrameElapsed - _resultShownAt >= resultDelay)
                 {
                     _resultShownAt = -1f;
-                    result.StartPlayClick();
+                    if (WillContinue(result))
+                    {
+                        _continued = true;
+                        result.OnSecondChanceClick();
+                    }
+                    else result.StartPlayClick();
                 }
                 break;
         }
     }
 
+    private bool WillContinue(LevelFinishedMenu result) => takeSecondChance && autoContinue && result.SecondChanceOffered;
+
     private void ReportLevel(LevelFinishedMenu result)
     {
         var w = built!.World;
         _inLevel = false;
+        var continued = _continued;
+        _continued = false;
         var won = result.Kind != LevelFinishedMenu.MenuKind.GameOver;
         Played++;
         if (won) Won++;
         report?.Write(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, platforms {3}/{4}, time {5:0.00} s",
             _level, won ? "won" : "lost", w.levelScore?.Value ?? _score, Math.Max(_destroyed, w.PlatformsDestroyed), _total, Time.FrameElapsed - _startedAt));
+        if (continued) report?.Write(", continued");
         if (reportFrameRate)
         {
             var frames = Time.FrameCount - _startFrame;

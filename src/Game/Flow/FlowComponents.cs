@@ -81,6 +81,16 @@ public sealed class FlowWiring : Component
             soon.OnCloseClick();
             return;
         }
+        if (top is ShopMenu shop)
+        {
+            shop.OnBackClick();
+            return;
+        }
+        if (top is AchievementsMenu achievements)
+        {
+            achievements.OnBackClick();
+            return;
+        }
         PauseIfPlaying();
     }
 

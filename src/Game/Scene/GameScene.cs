@@ -54,6 +54,7 @@ public static class GameScene
         pilot.reportFrameRate = !options.Headless;
         pilot.autoContinue = options.Autoplay || options.Levels != null;
         if (options.Levels == null) pilot.resultDelay = 2.5f;
+        pilot.takeSecondChance = options.BotContinue;
         if (!options.Autoplay) return;
         var bot = world.SceneObject.AddComponent<AutoplayBot>();
         bot.world = world;
@@ -84,6 +85,8 @@ public static class GameScene
         realCamera.FieldOfView = settings.cameraFieldOfView;
         realCamera.FarClip = 400f;
         realCamera.BackgroundColor = Color.FromHex("#2b2f5c");
+        // The shop's studio has a layer of its own that only its cameras see.
+        realCamera.CullingMask = ~SkinStage.LayerMask;
         var brain = cameraObject.AddComponent<CameraBrain>();
         brain.DefaultBlend = new CameraBlendDefinition(Ease.InOutSine, 1.2f);
 
@@ -373,10 +376,8 @@ public static class GameScene
         mesh.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
         mesh.AddComponent<MeshFilter>().SharedMesh = Shared("ball", () => Mesh.CreateSphere(s.ballRadius, 20, 28));
         var renderer = mesh.AddComponent<MeshRenderer>();
-        var material = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = "Ball" };
-        material.Color = s.ballColor;
-        material.SetColor("_RimColor", s.ballRimColor);
-        material.SetFloat("_Glossiness", 0.9f);
+        // Dressed in the wardrobe's skin below; until then (and without a wardrobe) in the look of the settings.
+        var material = SkinShader.CreateMaterial(new BallSkin { color = s.ballColor, rim = s.ballRimColor, gloss = 0.9f }, "Ball");
         renderer.SharedMaterial = material;
         player._meshContainer = container.Transform;
         player._meshTransform = mesh.Transform;
@@ -398,6 +399,11 @@ public static class GameScene
             WidthOverLife = new AnimationCurve(new Keyframe(0, 1f), new Keyframe(1, 0.15f)),
         });
         player._trail = new BallTrail(trail);
+        var skinView = root.AddComponent<BallSkinView>();
+        skinView.wardrobe = Assets.TryLoad<Wardrobe>(Wardrobe.AssetName);
+        skinView.material = material;
+        skinView.trail = trail;
+        skinView.ballRadius = s.ballRadius;
 
         var charging = new SceneObject("Charging Particles");
         charging.Transform.SetParent(root.Transform, false);
