@@ -11,7 +11,12 @@ public static class GameBoot
     // Options of the launch in progress, for scenes that read them while they build.
     private static LaunchOptions _options = new();
 
-    static GameBoot() => Engine.EngineResetting += () => _options = new LaunchOptions();
+    static GameBoot()
+    {
+        Engine.EngineResetting += () => _options = new LaunchOptions();
+        // Content names its clips (audio events); the bank answers for them from the first content read on, the preload included.
+        AudioClipLibrary.Resolver ??= GameSounds.Find;
+    }
 
     // One line per scene keeps additions from colliding.
     private static readonly (string Name, Action<Scene> Build)[] Scenes =
@@ -46,8 +51,9 @@ public static class GameBoot
     {
         _options = options;
         Storage.UseDataDirectory(options.DataDir);
-        AudioClipLibrary.Resolver = GameSounds.Find;
         GameSoundRouter.Install();
+        GameVibrationRouter.Install();
+        SavedDataNotice.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
         if (!SceneManager.IsRegistered(options.Scene))

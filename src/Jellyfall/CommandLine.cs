@@ -111,8 +111,8 @@ public static class CommandLine
                         throw new UsageException($"--frames takes a positive whole number, not '{text}'");
                     options = options with { Frames = frames };
                     break;
-                case "--screenshot": options = options with { Screenshot = Value() }; break;
-                case "--data-dir": options = options with { DataDir = Value() }; break;
+                case "--screenshot": options = options with { Screenshot = PathValue(arg, Value(), "a file name") }; break;
+                case "--data-dir": options = options with { DataDir = PathValue(arg, Value(), "a directory") }; break;
                 case "--play": options = options with { Play = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--bot-reaction": options = options with { BotReaction = Seconds(arg, Value()) }; break;
@@ -125,7 +125,12 @@ public static class CommandLine
                     break;
                 case "--bot-continue": options = options with { BotContinue = true }; break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
-                case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
+                case "--start-level":
+                    var levelText = Value();
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || !LevelNumbers.IsPlayable(level))
+                        throw new UsageException($"--start-level takes a level from {LevelNumbers.Lowest} to {LevelNumbers.Highest}, not '{levelText}'");
+                    options = options with { StartLevel = level };
+                    break;
                 case "--exit-on-menu": options = options with { ExitOnMenu = true }; break;
                 case "--fullscreen": options = options with { FullScreen = true }; break;
                 case "--frame-stats": options = options with { FrameStats = true }; break;
@@ -198,6 +203,9 @@ public static class CommandLine
         return options;
     }
 
+    private static string PathValue(string option, string text, string what) =>
+        string.IsNullOrWhiteSpace(text) || text.IndexOf('\0') >= 0 ? throw new UsageException($"{option} takes {what}, not '{text}'") : text;
+
     private static string WebAddress(string option, string url) =>
         Platform.Services.WebRequest.IsFetchable(url, out _) ? url : throw new UsageException($"{option} takes an http or https address, not '{url}'");
     /// <summary>Seconds of the bot's timing: from 0 to 2.</summary>
@@ -223,13 +231,15 @@ public static class CommandLine
             errors.WriteLine(NoDisplayMessage);
             return ExitUsage;
         }
+        // A signal ends the run as closing the window does: saved once, then the signal's status.
+        using var signals = QuitSignals.Listen();
         if (options.FrameStats) FrameStats.Enable();
         try
         {
-            if (options.Headless) RunHeadless(options);
-            else RunWindow(options);
+            if (options.Headless) RunHeadless(options, signals);
+            else RunWindow(options, signals);
             if (options.FrameStats) (options.Report ?? Console.Out).WriteLine(FrameStats.Report());
-            return ExitOk;
+            return signals.ExitCode ?? ExitOk;
         }
         catch (Exception e) when (e is ArgumentException or ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -242,16 +252,17 @@ public static class CommandLine
         }
     }
 
-    private static void RunHeadless(LaunchOptions options)
+    private static void RunHeadless(LaunchOptions options, QuitSignals signals)
     {
         using var host = new HeadlessHost();
         GameBoot.Start(options);
+        signals.ApplyPending();
         if (options.Frames is { } frames) host.RunFrames(frames);
         else while (!Application.QuitRequested) host.RunFrame();
         Log.Info($"[Jellyfall] ran {host.FramesRun} frames headless, {Time.FrameElapsed.ToString("0.00", CultureInfo.InvariantCulture)} s of game time");
     }
 
-    private static void RunWindow(LaunchOptions options)
+    private static void RunWindow(LaunchOptions options, QuitSignals signals)
     {
         // The window opens at the size it had when it was last closed.
         Storage.UseDataDirectory(options.DataDir);
@@ -263,7 +274,11 @@ public static class CommandLine
         using var host = new WindowHost(window);
         WindowSettings.Enabled = true;
         Application.FrameRateOverride = options.Fps;
-        host.Run(() => GameBoot.Start(options), options.Frames, options.Screenshot, GameBoot.PreloadContent);
+        host.Run(() =>
+        {
+            GameBoot.Start(options);
+            signals.ApplyPending();
+        }, options.Frames, options.Screenshot, GameBoot.PreloadContent);
     }
 }
 

@@ -75,6 +75,20 @@ public sealed class DeviceServiceTests : TestWorld
     }
 
     [Fact]
+    public void A_vibrator_connected_after_start_up_is_used()
+    {
+        _haptics.HasVibrator = false;
+        var vm = VibrationManager.Get!;
+        vm.Vibrate(VibrationType.ImpactMedium);
+        Assert.Empty(_haptics.Calls);
+        // A gamepad plugged in later.
+        _haptics.HasVibrator = true;
+        vm.Vibrate(VibrationType.ImpactMedium);
+        Assert.True(vm.IsVibrationSupported && vm.IsHapticSupported);
+        Assert.Equal(new[] { ("oneshot", 40L, 120) }, _haptics.Calls.Select(c => (c.Kind, c.Milliseconds, c.Amplitude)));
+    }
+
+    [Fact]
     public void Every_effect_has_a_preset_as_in_the_table()
     {
         var vm = VibrationManager.Get!;

@@ -2,6 +2,7 @@ using Jellyfall.Testing;
 
 namespace Jellyfall.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class AutoplayCommandTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
@@ -38,11 +39,13 @@ public sealed class AutoplayCommandTests
     [InlineData("--levels", "0")]
     [InlineData("--levels", "x")]
     [InlineData("--start-level", "-2")]
+    [InlineData("--start-level", "1000000")]
+    [InlineData("--start-level", "2147483648")]
     public void Wrong_numbers_are_usage_errors(string option, string value)
     {
         var errors = new StringWriter();
         Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(new[] { "--headless", option, value }, TextWriter.Null, errors));
-        Assert.Contains(option + " takes a positive whole number", errors.ToString());
+        Assert.Contains(option == "--start-level" ? $"--start-level takes a level from 1 to {LevelNumbers.Highest}" : option + " takes a positive whole number", errors.ToString());
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Jellyfall.Testing;
 
 namespace Jellyfall.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("jellyfall-exe-").FullName;
@@ -22,11 +23,13 @@ public sealed class ExecutableTests : IDisposable
         Assert.DoesNotContain("error", result.Errors, StringComparison.OrdinalIgnoreCase);
     }
 
-    [Fact]
-    public void Without_a_display_a_window_run_exits_with_status_two_and_says_why()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")] // set, but no X server answers there
+    public void Without_a_display_a_window_run_exits_with_status_two_and_says_why(string? display)
     {
         var result = GameProcess.Run(new[] { "--frames", "5", "--data-dir", _dataDir },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(2, result.ExitCode);
         Assert.Equal(CommandLine.NoDisplayMessage, result.Errors.Trim());
@@ -37,6 +40,9 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--frames", "ten", "--frames takes a positive whole number")]
     [InlineData("--bogus", null, "unknown option '--bogus'")]
     [InlineData("--data-dir", null, "--data-dir needs a value")]
+    [InlineData("--data-dir", "", "--data-dir takes a directory, not ''")]
+    [InlineData("--data-dir", "  ", "--data-dir takes a directory")]
+    [InlineData("--screenshot", "", "--screenshot takes a file name, not ''")]
     [InlineData("--scene", "nowhere", "unknown scene 'nowhere'")]
     public void Bad_options_exit_with_status_two_and_a_message(string option, string? value, string message)
     {

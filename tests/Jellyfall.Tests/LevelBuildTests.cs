@@ -7,6 +7,7 @@ using Platform;
 namespace Jellyfall.Tests;
 
 /// <summary>The tower the game builds is the one "level N --json" prints (and the golden hashes pin).</summary>
+[Collection(InProcess.Name)]
 public sealed class LevelBuildTests : HeadlessWorld
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };

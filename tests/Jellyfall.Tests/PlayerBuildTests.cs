@@ -45,7 +45,7 @@ public sealed class PlayerBuildFixture
     }
 }
 
-[CollectionDefinition("player builds", DisableParallelization = true)]
+[CollectionDefinition("player builds")]
 public sealed class PlayerBuildCollection : ICollectionFixture<PlayerBuildFixture> { }
 
 [Collection("player builds")]

@@ -3,6 +3,7 @@ using Platform;
 
 namespace Jellyfall.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class SoundTests : HeadlessWorld
 {
 
@@ -61,6 +62,38 @@ public sealed class SoundTests : HeadlessWorld
             Assert.Equal(GameSounds.PlankSmash, playing.Clip!.Name);
             Assert.Equal(1.3f, playing.Pitch);
             Assert.All(GameSoundRouter.ClipFor.Values, name => Assert.Contains(name, GameSounds.Names));
+        }
+        finally
+        {
+            GameplayFeedback.ClearListeners();
+        }
+    }
+
+    [Theory]
+    [InlineData(GameplayFeedback.Jump, "Audio/Jump")]
+    [InlineData(GameplayFeedback.PlayerDie, "Audio/PlayerDie")]
+    public void Jumps_and_deaths_play_their_events_with_varied_clips_volumes_and_pitches(string sound, string eventName)
+    {
+        try
+        {
+            GameplayFeedback.ClearListeners();
+            GameSoundRouter.Install();
+            var audioEvent = Assets.Load<Framework.Audio.SequenceAudioEvent>(eventName);
+            Assert.True(audioEvent.clips.Count >= 3);
+            var heard = new List<(string Clip, float Volume, float Pitch)>();
+            for (var i = 0; i < 40; i++)
+            {
+                GameplayFeedback.PlaySound(sound);
+                var channels = Framework.Audio.AudioPlayer2D.SoundGroup!.GetComponentsInChildren<Framework.Audio.AudioSourceEx>();
+                var playing = Assert.Single(channels, c => c.Playing);
+                heard.Add((playing.Clip!.Name, playing.Volume, playing.Pitch));
+                playing.Stop();
+                Host.RunFrame();
+            }
+            Assert.Equal(audioEvent.clips.Select(c => c.Name).OrderBy(n => n), heard.Select(h => h.Clip).Distinct().OrderBy(n => n));
+            Assert.All(heard, h => Assert.InRange(h.Pitch, audioEvent.pitch.minValue, audioEvent.pitch.maxValue));
+            Assert.All(heard, h => Assert.InRange(h.Volume, audioEvent.volume.minValue, audioEvent.volume.maxValue));
+            Assert.True(heard.Select(h => h.Pitch).Distinct().Count() > 10, "the pitch does not vary");
         }
         finally
         {

@@ -47,6 +47,26 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
         for (var i = 0; i < 50; i++) Assert.NotEqual("com.jellyfall.game", Kestrune.CrossPromo.GetRandomAd(false)!.id);
     }
 
+    [Fact]
+    public void Pictures_preload_a_few_at_a_time_and_one_that_never_arrives_holds_up_none_of_the_others()
+    {
+        var entries = Enumerable.Range(0, 8).Select(i => $"{{ \"id\": \"com.other.g{i}\", \"name\": \"G{i}\", \"portrait\": \"{_server.Url($"/p{i}.png")}\" }}");
+        _server.Set("/cross_promo.json", "[" + string.Join(",", entries) + "]");
+        // The first picture's address redirects to a file, which no request may follow.
+        _server.Redirect("/p0.png", "file:///etc/passwd");
+        for (var i = 1; i < 8; i++)
+        {
+            _server.Set($"/p{i}.png", TinyPng(), type: "image/png");
+            _server.Delay($"/p{i}.png", TimeSpan.FromMilliseconds(400));
+        }
+        Start();
+
+        Assert.True(Pump(() => KestruneCrossPromo.Ads.Count == 8 && KestruneCrossPromo.Ads.Skip(1).All(a => a.portraitTexture != null), 900f),
+            "pictures missing: " + string.Join(", ", KestruneCrossPromo.Ads.Where(a => a.portraitTexture == null).Select(a => a.name)));
+        Assert.Null(KestruneCrossPromo.Ads[0].portraitTexture);
+        Assert.InRange(_server.MostAtOnce, 2, KestruneCrossPromo.PicturesAtOnce);
+    }
+
     [Theory]
     [InlineData("[{\"id\": \"a\", \"name\": ")]
     [InlineData("{\"id\": \"a\"}")]

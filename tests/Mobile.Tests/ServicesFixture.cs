@@ -63,6 +63,10 @@ public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly Dictionary<string, (int Status, byte[] Body, string Type)> _routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TimeSpan> _delays = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _redirects = new(StringComparer.Ordinal);
+    private int _inFlight;
+    private int _mostInFlight;
     private readonly List<string> _requests = new();
     private readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(60));
 
@@ -102,6 +106,22 @@ public sealed class LoopbackServer : IDisposable
         lock (_requests) return _requests.Count(r => r == path);
     }
 
+    /// <summary>Answers <paramref name="path"/> only after waiting this long.</summary>
+    public void Delay(string path, TimeSpan delay)
+    {
+        lock (_routes) _delays[path] = delay;
+    }
+
+    /// <summary>Answers <paramref name="path"/> with a 302 to <paramref name="location"/>.</summary>
+    public void Redirect(string path, string location)
+    {
+        lock (_routes) _redirects[path] = location;
+    }
+
+    /// <summary>The most requests that were being answered at one time.</summary>
+    public int MostAtOnce => Volatile.Read(ref _mostInFlight);
+
+    // Requests are answered side by side, as a real server does.
     private async Task Serve()
     {
         while (_listener.IsListening)
@@ -109,22 +129,44 @@ public sealed class LoopbackServer : IDisposable
             HttpListenerContext context;
             try { context = await _listener.GetContextAsync(); }
             catch (Exception) { return; }
-            var path = context.Request.Url!.AbsolutePath;
-            lock (_requests) _requests.Add(path);
+            _ = Task.Run(() => Answer(context));
+        }
+    }
+
+    private async Task Answer(HttpListenerContext context)
+    {
+        var path = context.Request.Url!.AbsolutePath;
+        lock (_requests) _requests.Add(path);
+        var now = Interlocked.Increment(ref _inFlight);
+        for (var most = _mostInFlight; now > most; most = _mostInFlight) Interlocked.CompareExchange(ref _mostInFlight, now, most);
+        try
+        {
             (int Status, byte[] Body, string Type) route;
             bool found;
-            lock (_routes) found = _routes.TryGetValue(path, out route);
-            try
+            TimeSpan delay;
+            string? location;
+            lock (_routes)
             {
-                using var response = context.Response;
-                if (!found) { response.StatusCode = 404; continue; }
-                response.StatusCode = route.Status;
-                response.ContentType = route.Type;
-                response.ContentLength64 = route.Body.Length;
-                await response.OutputStream.WriteAsync(route.Body);
+                found = _routes.TryGetValue(path, out route);
+                _delays.TryGetValue(path, out delay);
+                _redirects.TryGetValue(path, out location);
             }
-            catch (Exception) { }
+            if (delay > TimeSpan.Zero) await Task.Delay(delay, _stop.Token);
+            using var response = context.Response;
+            if (location != null)
+            {
+                response.StatusCode = 302;
+                response.RedirectLocation = location;
+                return;
+            }
+            if (!found) { response.StatusCode = 404; return; }
+            response.StatusCode = route.Status;
+            response.ContentType = route.Type;
+            response.ContentLength64 = route.Body.Length;
+            await response.OutputStream.WriteAsync(route.Body);
         }
+        catch (Exception) { }
+        finally { Interlocked.Decrement(ref _inFlight); }
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Text;
+using Jellyfall.TestSupport;
 using Platform;
 
 namespace Platform.Tests;
@@ -98,6 +99,91 @@ public sealed class StorageTests : IDisposable
         var kept = Directory.GetFiles(_engine.DataDir, "settings.json.corrupt-*");
         Assert.Single(kept);
         Assert.Equal(content, File.ReadAllText(kept[0]));
+    }
+
+    [Theory]
+    [InlineData(UnreadableFiles.Directory)]
+    [InlineData(UnreadableFiles.TooLarge)]
+    public void A_settings_file_that_exists_but_cannot_be_read_is_kept_aside_and_never_written_over(string kind)
+    {
+        UnreadableFiles.Make(StoredSettings.FilePath, kind);
+        StoredSettings.Unload();
+
+        Assert.Equal(5, StoredSettings.GetInt("a", 5));
+        StoredSettings.SetInt("a", 6);
+        StoredSettings.Save();
+
+        var kept = Assert.Single(Directory.GetFileSystemEntries(_engine.DataDir, "settings.json.corrupt-*"));
+        Assert.True(UnreadableFiles.IsIntact(kept, kind));
+        Assert.Contains(_engine.LogSink.Messages(LogLevel.Warning), m => m.Contains("settings.json") && m.Contains("kept it as"));
+        StoredSettings.Unload();
+        Assert.Equal(6, StoredSettings.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_valid_utf8_is_kept_aside_instead_of_read_with_replacement_characters()
+    {
+        var bytes = Encoding.UTF8.GetBytes("{\"strings\": {\"name\": \"Ann\u00e9\"}}");
+        bytes[^4] = 0xFF; // the second byte of "é" becomes an invalid one
+        File.WriteAllBytes(StoredSettings.FilePath, bytes);
+        StoredSettings.Unload();
+
+        Assert.Equal("none", StoredSettings.GetString("name", "none"));
+        var kept = Assert.Single(Directory.GetFiles(_engine.DataDir, "settings.json.corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void A_settings_file_with_a_byte_order_mark_reads_as_usual()
+    {
+        File.WriteAllBytes(StoredSettings.FilePath, Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"ints\": {\"a\": 3}}")).ToArray());
+        StoredSettings.Unload();
+        Assert.Equal(3, StoredSettings.GetInt("a"));
+        Assert.Empty(Directory.GetFiles(_engine.DataDir, "settings.json.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData(UnreadableFiles.Directory)]
+    [InlineData(UnreadableFiles.TooLarge)]
+    public void An_unreadable_file_that_cannot_even_be_kept_aside_is_left_as_it_was_and_every_write_to_it_is_refused(string kind)
+    {
+        // A name so long that no "name.corrupt-..." beside it can exist: neither a move nor a copy can keep it.
+        var path = Path.Combine(_engine.DataDir, new string('s', 240) + ".bin");
+        UnreadableFiles.Make(path, kind);
+        var read = Storage.ReadExisting(path);
+        Assert.Equal(FileReadStatus.Unreadable, read.Status);
+        string? reported = null;
+        Storage.FileLeftAsItWas += Report;
+        try { Assert.Null(Storage.MoveAside(path, read.Problem!)); }
+        finally { Storage.FileLeftAsItWas -= Report; }
+
+        Assert.Equal(Path.GetFullPath(path), reported);
+        Assert.True(Storage.IsLeftAsItWas(path));
+        Assert.Throws<FileLeftAsItWasException>(() => Storage.WriteAllBytesAtomic(path, "fresh"u8));
+        Assert.True(UnreadableFiles.IsIntact(path, kind));
+        Assert.Contains(_engine.LogSink.Messages(LogLevel.Error), m => m.Contains("will not be written"));
+        // Other files are written as usual.
+        Storage.WriteAllTextAtomic(Path.Combine(_engine.DataDir, "other.json"), "{}");
+
+        void Report(string p) => reported = p;
+    }
+
+    [Fact]
+    public void Reading_tells_a_missing_file_from_a_pipe_and_from_a_readable_file_without_blocking()
+    {
+        var missing = Storage.ReadExisting(Path.Combine(_engine.DataDir, "none.bin"));
+        Assert.Equal(FileReadStatus.Missing, missing.Status);
+
+        var file = Path.Combine(_engine.DataDir, "ok.bin");
+        File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
+        Assert.Equal(new byte[] { 1, 2, 3 }, Storage.ReadExisting(file).Bytes);
+
+        var pipe = Path.Combine(_engine.DataDir, "pipe.bin");
+        if (!OperatingSystem.IsLinux()) return;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+        var read = Storage.ReadExisting(pipe);
+        Assert.Equal(FileReadStatus.Unreadable, read.Status);
+        Assert.Contains("not a regular file", read.Problem);
     }
 
     [Fact]

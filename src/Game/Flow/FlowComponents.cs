@@ -47,10 +47,85 @@ public sealed class FlowWiring : Component
 
     public const string FullScreenButton = "ToggleFullscreen";
 
+    public const string CancelButton = "Cancel";
+    public const string BackButton = "Back";
+    public const string PauseButton = "Pause";
+
     protected override void Update()
     {
-        if (PlatformInput.GetKeyDown(Key.Escape)) Back();
+        if (PlatformInput.GetButtonDown(CancelButton)) Back();
+        if (PlatformInput.GetButtonDown(BackButton)) BackOut();
+        if (PlatformInput.GetButtonDown(PauseButton))
+        {
+            if (built!.Pause.IsOpen) built.Pause.Resume();
+            else PauseIfPlaying();
+        }
         if (PlatformInput.GetButtonDown(FullScreenButton)) Screen.FullScreen = !Screen.FullScreen;
+        // The gamepad's smash button starts the level from the menu as holding the mouse does, and holds on into it.
+        // While the focus is shown the button presses the focused control instead (FocusNavigation's submit).
+        if (GameInput.SmashDown() && !FocusNavigation.Visible && OnOpenMainMenu() is { } menu) menu.StartPlayClick();
+    }
+
+    /// <summary>The main menu when it is on top and ready, with no panel or pause over it.</summary>
+    private MainMenu? OnOpenMainMenu()
+    {
+        var b = built!;
+        return GameStateManager.Active is MainMenu { Initialized: true, Paused: false } menu && !GameStateManager.Busy
+            && !b.Pause.IsOpen && b.Settings.OpenPanel == null ? menu : null;
+    }
+
+    /// <summary>Whether the screen on top is one where the smash button plays: a level being played, or the open main
+    /// menu while no focus is shown (after the D-pad has picked a button there, the smash button presses it).</summary>
+    public bool ScreenHasPlay()
+    {
+        var b = built!;
+        if (b.Pause.IsOpen) return false;
+        if (GameStateManager.Active is GameplayState { GameOver: false }) return true;
+        return OnOpenMainMenu() != null && !FocusNavigation.Visible;
+    }
+
+    /// <summary>The gamepad's back button (and Escape): closes an advert or the rating question, resumes from the pause
+    /// screen or closes a panel or pop-up, never pauses;
+    /// with nothing to close it puts the focus away (<paramref name="dropFocus"/>).</summary>
+    public bool BackOut(bool dropFocus = true)
+    {
+        var b = built!;
+        // The services' pop-ups sit over everything: an advert once its close button shows, the rating question
+        // as "later".
+        if (Platform.Services.HouseAds.CloseShowing()) return true;
+        if (Platform.Services.RatingDialog.IsVisible)
+        {
+            Platform.Services.RatingDialog.Later();
+            return true;
+        }
+        if (b.Pause.IsOpen)
+        {
+            b.Pause.Resume();
+            return true;
+        }
+        if (b.Settings.CloseSettingsPanel()) return true;
+        if (GameStateManager.Active is SoonPopup soon)
+        {
+            soon.OnCloseClick();
+            return true;
+        }
+        if (GameStateManager.Active is ShopMenu shop)
+        {
+            shop.OnBackClick();
+            return true;
+        }
+        if (GameStateManager.Active is AchievementsMenu achievements)
+        {
+            achievements.OnBackClick();
+            return true;
+        }
+        // Nothing to close: the focus goes away, so on the menu the smash button plays again.
+        if (dropFocus && FocusNavigation.Visible)
+        {
+            FocusNavigation.Focus(null);
+            return true;
+        }
+        return false;
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -68,30 +143,7 @@ public sealed class FlowWiring : Component
     /// <summary>Escape: closes the settings panel or a pop-up, pauses play, or resumes it.</summary>
     public void Back()
     {
-        var b = built!;
-        if (b.Pause.IsOpen)
-        {
-            b.Pause.Resume();
-            return;
-        }
-        if (b.Settings.CloseSettingsPanel()) return;
-        var top = GameStateManager.Active;
-        if (top is SoonPopup soon)
-        {
-            soon.OnCloseClick();
-            return;
-        }
-        if (top is ShopMenu shop)
-        {
-            shop.OnBackClick();
-            return;
-        }
-        if (top is AchievementsMenu achievements)
-        {
-            achievements.OnBackClick();
-            return;
-        }
-        PauseIfPlaying();
+        if (!BackOut(dropFocus: false)) PauseIfPlaying();
     }
 
     // Closing the window (or the game quitting) keeps the progress.
@@ -127,7 +179,8 @@ public sealed class HoldHint : Component
     {
         if (group == null || world == null) return;
         var level = world.currentLevel?.Value ?? 1;
-        var want = GameStateManager.Active is GameplayState && world.Started && !world.IsGameOver && level <= LastHintLevel && !GameInput.IsTouching();
+        // Fever falls by itself: no hint while it runs.
+        var want = GameStateManager.Active is GameplayState && world.Started && !world.IsGameOver && !world.FeverMode && level <= LastHintLevel && !GameInput.IsTouching();
         var target = want ? 1f : 0f;
         group.Alpha = Mathf.MoveTowards(group.Alpha, target, Time.UnscaledDeltaTime * 4f);
     }
@@ -153,10 +206,11 @@ public sealed class PauseOverlay : Component
         App.Paused = false;
     }
 
+    /// <summary>Leaves the level for the main menu: the level is abandoned, not lost (no failed game is counted).</summary>
     public void BackToMenu()
     {
         Resume();
-        built?.World.KillPlayer();
+        built?.World.AbandonLevel();
         GameStateManager.PushState<MainMenu>();
     }
 }

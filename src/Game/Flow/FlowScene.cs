@@ -114,6 +114,8 @@ public static class FlowScene
         var wiring = states.AddComponent<FlowWiring>();
         b.Wiring = wiring;
         wiring.built = b;
+        FocusNavigation.Enabled = true;
+        FocusNavigation.GamepadSubmitAllowed = () => !wiring.ScreenHasPlay();
         wiring.playerData = playerData;
         Current = b;
         // The services root lives for the whole run; a second game scene finds it and adds none.
@@ -132,12 +134,15 @@ public static class FlowScene
             var rt = UiFactory.CreateRect(ScorePopupTemplate, null!, new Vector2(300f, 90f));
             rt.SceneObject.AddComponent<PoolObject>();
             var text = rt.SceneObject.AddComponent<Text>();
-            text.FontSize = 64f;
+            text.FontSize = 54f;
             text.Style = FontStyle.Bold;
             text.Alignment = TextAnchor.MiddleCenter;
             text.Color = Color.White;
-            text.OutlineWidth = 4f;
+            // A thick dark outline and a drop shadow read on the palest and the darkest backdrops alike.
+            text.OutlineWidth = 6f;
             text.OutlineColor = Ink;
+            text.ShadowOffset = new Vector2(0f, -5f);
+            text.ShadowColor = new Color(0.08f, 0.08f, 0.25f, 0.4f);
             text.RaycastTarget = false;
             rt.SceneObject.AddComponent<ScoreTextPopup>().text = text;
             return rt.SceneObject;
@@ -230,6 +235,21 @@ public static class FlowScene
         fitter.VerticalFit = FitMode.PreferredSize;
         const float rowHeight = 116f;
         var rowWidth = SettingsPanelWidth - 40f;
+        // A row's face: the icon in a disc at the left and the setting's name after it.
+        Image Face(Transform row, string label, Sprite icon, float fontSize, float nameY, float nameHeight, out Text text)
+        {
+            var disc = UiFactory.CreateImage("IconDisc", row, new Vector2(88f, 88f), new Color(0f, 0f, 0f, 0.16f), 44f, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
+            disc.RaycastTarget = false;
+            var iconImage = UiFactory.CreateImage("Icon", disc.Transform, new Vector2(70f, 70f), Color.White);
+            iconImage.Sprite = icon;
+            iconImage.PreserveAspect = true;
+            iconImage.RaycastTarget = false;
+            text = Label("Name", row, Localization.GetString(label), fontSize, new Vector2(0f, 0.5f), new Vector2(122f, nameY), new Vector2(rowWidth - 250f, nameHeight));
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            text.Shows(label);
+            return iconImage;
+        }
         Button Row(string name, string label, Sprite icon, Color color, out Image background, out Image iconImage, out Text text)
         {
             var button = UiFactory.CreateButton(name, box.Transform, "", new Vector2(rowWidth, rowHeight), color);
@@ -237,16 +257,7 @@ public static class FlowScene
             background = button.GetComponent<Image>()!;
             background.CornerRadius = 34f;
             button.GetComponentInChildren<Text>()!.SceneObject.SetActive(false);
-            var disc = UiFactory.CreateImage("IconDisc", button.Transform, new Vector2(88f, 88f), new Color(0f, 0f, 0f, 0.16f), 44f, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
-            disc.RaycastTarget = false;
-            iconImage = UiFactory.CreateImage("Icon", disc.Transform, new Vector2(70f, 70f), Color.White);
-            iconImage.Sprite = icon;
-            iconImage.PreserveAspect = true;
-            iconImage.RaycastTarget = false;
-            text = Label("Name", button.Transform, Localization.GetString(label), 40f, new Vector2(0f, 0.5f), new Vector2(122f, 0f), new Vector2(rowWidth - 250f, 90f));
-            text.Alignment = TextAnchor.MiddleLeft;
-            text.RectTransform.Pivot = new Vector2(0f, 0.5f);
-            text.Shows(label);
+            iconImage = Face(button.Transform, label, icon, 40f, 0f, 90f, out text);
             return button;
         }
         T Toggle<T>(string name, string label, Sprite on, Sprite off) where T : ToggleSettingButton, new()
@@ -275,6 +286,30 @@ public static class FlowScene
         panel.verticalLayoutGroup = layout;
         panel.containerContentSizeFitter = fitter;
         panel.soundButton = Toggle<SoundButton>("Sound", "sound", Art.SoundOn, Art.SoundOff);
+        // Volumes beside the on/off switch, which still silences everything.
+        void Volume(string name, string label, Sprite icon, string group)
+        {
+            var row = UiFactory.CreateImage(name, box.Transform, new Vector2(rowWidth, rowHeight), Sky, 34f);
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = rowHeight;
+            Face(row.Transform, label, icon, 34f, 24f, 50f, out _);
+            var value = UiFactory.CreateText("Value", row.Transform, "", 32f, new Vector2(110f, 50f), TextAnchor.MiddleCenter, Color.White, new Vector2(1f, 0.5f), new Vector2(-72f, 24f));
+            value.Style = FontStyle.Bold;
+            value.RaycastTarget = false;
+            var slider = UiFactory.CreateSlider("Slider", row.Transform, new Vector2(rowWidth - 180f, 24f), new Color(1f, 1f, 1f, 0.4f), Color.White,
+                new Vector2(0f, 0.5f), new Vector2(122f + (rowWidth - 180f) / 2f, -26f));
+            // A knob at the value: the slider anchors it; its dark rim keeps it visible over the white fill.
+            var knob = UiFactory.CreateImage("Knob", slider.Transform, new Vector2(46f, 46f), Ink, 23f);
+            knob.RaycastTarget = false;
+            var knobFace = UiFactory.CreateImage("Face", knob.Transform, new Vector2(34f, 34f), Color.White, 17f);
+            knobFace.RaycastTarget = false;
+            slider.HandleRect = knob.RectTransform;
+            var volume = row.SceneObject.AddComponent<VolumeSlider>();
+            volume.slider = slider;
+            volume.group = group;
+            volume.valueText = value;
+        }
+        Volume("MusicVolume", "music", Art.Music, Framework.Audio.AudioPlayer2D.MusicGroupName);
+        Volume("SoundVolume", "effects", Art.SoundOn, Framework.Audio.AudioPlayer2D.SoundGroupName);
         panel.vibrationButton = Toggle<VibrationButton>("Vibration", "vibration", Art.VibrationOn, Art.VibrationOff);
         var privacy = Row("Privacy", "privacy_policy", Art.Privacy, Grey, out _, out _, out var privacyText);
         // No state pill: the name takes the row's width.
@@ -292,6 +327,7 @@ public static class FlowScene
         public static readonly Sprite VibrationOn = VectorArt.VibrationIcon(true);
         public static readonly Sprite VibrationOff = VectorArt.VibrationIcon(false);
         public static readonly Sprite Privacy = VectorArt.PrivacyIcon();
+        public static readonly Sprite Music = VectorArt.MusicIcon();
         public static readonly Sprite Hand = VectorArt.PointingHand();
     }
 
@@ -330,6 +366,8 @@ public static class FlowScene
         var hudRect = UiFactory.CreateRect("Hud", root, Vector2.Zero);
         hudRect.Stretch();
         var levelStarted = world.levelStarted;
+        // Under everything else of the HUD: the fever's edge glow.
+        PlayFeelHud.BuildFever(hudRect.Transform, world);
 
         // Level progress: the current level's disc, the bar, the next level's disc.
         var progressRect = UiFactory.CreateRect("HudLevelProgress", hudRect.Transform, new Vector2(900f, 110f), new Vector2(0.5f, 1f), new Vector2(0f, -215f));
@@ -337,6 +375,7 @@ public static class FlowScene
         progress.onLevelStarted = levelStarted;
         progress.levelProgress = new FloatVarReader(world.levelProgress!);
         progress.currentLevel = new IntVarReader(currentLevel);
+        progress.highestLevel = LevelNumbers.Highest;
         var bar = UiFactory.CreateSlider("Bar", progressRect.Transform, new Vector2(640f, 44f), new Color(1f, 1f, 1f, 0.35f), Gold, interactable: false);
         bar.GetComponent<Image>()!.RaycastTarget = false;
         progress.progressBar = bar;
@@ -397,11 +436,7 @@ public static class FlowScene
         hud.scoreText = score;
         feverButton.OnClick.AddListener(hud.OnClickFeverButton);
 
-        var popups = UiFactory.CreateRect("ScorePopups", hudRect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f));
-        var manager = popups.SceneObject.AddComponent<TextPopupsManager>();
-        manager.scorePopupPrefab = Templates.Get(ScorePopupTemplate);
-        manager.container = popups.Transform;
-        manager.spread = 90f;
+        PlayFeelHud.Build(hudRect.Transform, world, Templates.Get(ScorePopupTemplate), progressRect, score.RectTransform);
 
         // The "hold to smash" hint of the first levels: a hand pressing under a line of text.
         var hint = UiFactory.CreateRect("HoldHint", hudRect.Transform, new Vector2(800f, 400f), new Vector2(0.5f, 0f), new Vector2(0f, 700f));
@@ -470,6 +505,8 @@ public static class FlowScene
         areaButton.Transition = SelectableTransition.None;
         area.SceneObject.AddComponent<PressToPlay>().menu = menu;
         b.PlayArea = areaButton;
+        // Holding starts play here; the focus goes to the menu's real buttons.
+        areaButton.Navigable = false;
 
         menu.levelText = Label("Level", rect.Transform, "", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(1000f, 140f)).Shows("level,bonus_level", 9999);
         menu.bestScoreText = Label("Best", rect.Transform, "", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 70f), Gold).Shows("best", 999999);
@@ -531,7 +568,7 @@ public static class FlowScene
         off.RaycastTarget = false;
         off.SceneObject.SetActive(false);
         Label("Title", button.Transform, "", 50f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(400f, 110f)).Localize(titleId, titleId);
-        var level = Label("Level", button.Transform, "", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(400f, 54f)).Shows("upgrade_level", 10);
+        var level = Label("Level", button.Transform, "", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(400f, 54f)).Shows("upgrade_level,upgrade_max", 10);
         var pill = UiFactory.CreateImage("Price", button.Transform, new Vector2(260f, 80f), new Color(0f, 0f, 0f, 0.3f), 40f, new Vector2(0.5f, 0f), new Vector2(0f, 65f));
         pill.RaycastTarget = false;
         var coin = UiFactory.CreateImage("Coin", pill.Transform, new Vector2(54f, 54f), Gold, 27f, new Vector2(0f, 0.5f), new Vector2(45f, 0f));

@@ -168,7 +168,6 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         // The finish's coins already arrived in the total: count them up from what it held before.
         var total = coins?.Value ?? 0;
         var earned = _coinsAtLevelStart >= 0 ? Math.Max(0, total - _coinsAtLevelStart) : 0;
-        if (collectedCoinsNumText != null) collectedCoinsNumText.Value = "+" + Number(earned);
         view?.Play(earned, total - earned, total, 1f, false, IsNewBest);
     }
 
@@ -226,7 +225,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         var collected = CollectedCoins;
         Kestrune.Ads.ShowRewardedVideo(earned =>
         {
-            if (earned) Bank(collected * 2);
+            if (earned) Bank(Mathf.SaturatingAdd(collected, collected));
             GameStateManager.PushState<MainMenu>();
         });
     }
@@ -236,7 +235,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     {
         if (_bankedCoins >= 0 || coins == null) return;
         _bankedCoins = amount;
-        coins.Value += amount;
+        coins.Value = Mathf.SaturatingAdd(coins.Value, amount);
         playerData?.Save();
     }
 

@@ -32,9 +32,6 @@ public sealed class ResultScreenView : Component
     private float _progress;
     private bool _newBest;
 
-    /// <summary>True while something still moves; the screen stays interactive throughout.</summary>
-    public bool Playing => _time >= 0f && _time < TotalStart + TotalTime + 0.5f;
-
     /// <summary>Starts the screen's animation: <paramref name="earned"/> coins (none hides the row) counting into the total.</summary>
     public void Play(int earned, int totalBefore, int totalAfter, float progress, bool showProgress, bool newBest)
     {

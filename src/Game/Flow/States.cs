@@ -41,9 +41,11 @@ public sealed class LoadingState : GameStateBase
         Localization.LoadLocalizationsFromResource("localization");
         ApplyLanguage();
         playerData?.LoadData();
+        SavedDataNotice.Ready();
         if (startLevel > 0 && currentLevel != null) currentLevel.Value = startLevel;
         if (vibrationVar != null && VibrationManager.Get is { } vibration) vibration.Enabled = vibrationVar.Value;
         if (soundVar != null) AudioPlayer2D.Muted = !soundVar.Value;
+        AudioVolumes.ApplyStored();
     }
 
     protected override void Update()

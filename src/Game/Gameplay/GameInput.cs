@@ -27,15 +27,21 @@ public static class GameInput
         return Framework.Input.InputManager.GetButtonDown(name);
     }
 
-    /// <summary>Whether a finger (or the mouse, which stands for touch 0) is down this frame outside the interface, or the space bar is held.</summary>
+    public const string SmashButton = "Smash";
+
+    /// <summary>Whether a finger (or the mouse, which stands for touch 0) is down this frame outside the interface, or
+    /// the space bar or the gamepad's smash button is held.</summary>
     public static bool IsTouching()
     {
         if (Framework.Input.InputManager.GetTouch() is { } touch
             && touch.phase is not (TouchPhase.Ended or TouchPhase.Canceled)
             && !Framework.Input.InputManager.IsInputBlocked(touch.position))
             return true;
-        return PlatformInput.GetKey(Key.Space);
+        return PlatformInput.GetKey(Key.Space) || Framework.Input.InputManager.GetButton(SmashButton);
     }
+
+    /// <summary>Whether the gamepad's smash button went down this frame.</summary>
+    public static bool SmashDown() => Framework.Input.InputManager.GetButtonDown(SmashButton);
 
     private static void Advance()
     {

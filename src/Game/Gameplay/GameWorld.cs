@@ -148,7 +148,7 @@ public sealed class GameWorld : Component
             predefinedLevels = Require(predefinedLevels, nameof(predefinedLevels)),
             gameplaySettings = Require(gameplaySettings, nameof(gameplaySettings)),
         };
-        StartLevel(LevelDescription.Generate(_platformsGenerator, content, currentLevel?.Value ?? 1, _levelDescription));
+        StartLevel(LevelDescription.Generate(_platformsGenerator, content, PlayableLevel(), _levelDescription));
     }
 
     /// <summary>Builds the tower a description gives, as it stands: the same platforms, rotations, widths, colours and records.</summary>
@@ -174,7 +174,9 @@ public sealed class GameWorld : Component
         _feverTimer = 0f;
 
         var settings = gameplaySettings ?? throw new InvalidOperationException("[GameWorld] gameplaySettings is not set");
-        _finishPlatform = PoolManager.Instantiate(Require(finishPlatformPrefab, nameof(finishPlatformPrefab))).GetComponent<FinishPlatform>()
+        // Every Instantiate below then gives an instance.
+        if (!PoolManager.Active) throw new InvalidOperationException("[GameWorld] no pool manager is active; a level cannot be built");
+        _finishPlatform = PoolManager.Instantiate(Require(finishPlatformPrefab, nameof(finishPlatformPrefab)))!.GetComponent<FinishPlatform>()
             ?? throw new InvalidOperationException("[GameWorld] the finish platform template has no FinishPlatform");
 
         _isBonusLevel = level.isBonusLevel;
@@ -195,7 +197,7 @@ public sealed class GameWorld : Component
         var y = baseY;
         for (var i = 0; i < n; i++)
         {
-            var p = PoolManager.Instantiate(template).GetComponent<TowerPlatform>()
+            var p = PoolManager.Instantiate(template)!.GetComponent<TowerPlatform>()
                 ?? throw new InvalidOperationException($"[GameWorld] template '{templateName}' has no TowerPlatform");
             var entry = level.platforms[i];
             Obstacle? record = TakeRecordCopy(entry.Obstacle);
@@ -232,7 +234,7 @@ public sealed class GameWorld : Component
         {
             var coinsObject = PoolManager.Instantiate(levelBottomCoinsPrefab, Vector3.Zero,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, _finishPlatformRotation * Mathf.Deg2Rad), bonusesContainer);
-            _levelBottomCoins = coinsObject.GetComponent<LevelBottomCoins>();
+            _levelBottomCoins = coinsObject!.GetComponent<LevelBottomCoins>();
         }
 
         _smoothedRotationDelta = defaultYRotationOffset + GetCurrentPlatformsRotationDelta();
@@ -247,7 +249,7 @@ public sealed class GameWorld : Component
     // A ball from the pool, dropping onto the top of the tower from the start height.
     private void SpawnPlayer(GameplaySettings settings)
     {
-        _player = PoolManager.Instantiate(Require(playerPrefab, nameof(playerPrefab))).GetComponent<Player>()
+        _player = PoolManager.Instantiate(Require(playerPrefab, nameof(playerPrefab)))!.GetComponent<Player>()
             ?? throw new InvalidOperationException("[GameWorld] the player template has no Player");
         _player.gameWorld = this;
         _player.onReachMostBottomPosInAnimation.Add(_onPlayerHitPlatform!);
@@ -295,7 +297,7 @@ public sealed class GameWorld : Component
 
     private void AddBonus(Template? template, string field, float y, int index, float rotation, TowerPlatform platform, Obstacle record, bool first, GameplaySettings settings)
     {
-        var bonus = PoolManager.Instantiate(Require(template, field), bonusesContainer).GetComponent<BonusBase>()
+        var bonus = PoolManager.Instantiate(Require(template, field), bonusesContainer)!.GetComponent<BonusBase>()
             ?? throw new InvalidOperationException($"[GameWorld] the {field} template has no bonus item");
         bonus.gameWorld = this;
         bonus.Init(y, index * settings.bonusItemsRotationIncreaseValue, rotation, platform.BlockWidth, record, platform.BonusMoveSpline, first);
@@ -336,7 +338,19 @@ public sealed class GameWorld : Component
             finishLevelInFeverModeEffect.Play(true);
         }
         gameFinished?.Dispatch();
-        if (currentLevel != null) currentLevel.Value += 1;
+        if (currentLevel != null) currentLevel.Value = LevelNumbers.After(currentLevel.Value);
+    }
+
+    /// <summary>The level to build: <see cref="currentLevel"/>, brought into the playable range (and written back) when it is outside.</summary>
+    private int PlayableLevel()
+    {
+        if (currentLevel == null) return LevelNumbers.Lowest;
+        var level = currentLevel.Value;
+        if (LevelNumbers.IsPlayable(level)) return level;
+        var playable = LevelNumbers.Clamp(level);
+        Log.Warning($"[GameWorld] level {level} is outside 1 to {LevelNumbers.Highest}; playing level {playable}");
+        currentLevel.Value = playable;
+        return playable;
     }
 
     public void KillPlayer()
@@ -352,6 +366,14 @@ public sealed class GameWorld : Component
         GameplayFeedback.PlaySound(GameplayFeedback.GameOver, 0.5f);
         if (testSettings is { restartImmediatelyAfterLose: true }) StartRoutine(RestartAfterLoss());
         else gameOver?.Dispatch();
+    }
+
+    /// <summary>Leaves the level unfinished (the pause screen's way out): no game-over event, no sounds, a charged fever
+    /// kept; the same level is built again at once, so nothing of the left play goes on behind the next screen.</summary>
+    public void AbandonLevel()
+    {
+        if (!_started) return;
+        StartLevel();
     }
 
     private IEnumerator RestartAfterLoss()
@@ -576,8 +598,9 @@ public sealed class GameWorld : Component
     public void AddScoreForPlatform()
     {
         if (_isBonusLevel) return;
-        var a = (currentLevel?.Value ?? 1) * _scoreComboCount;
-        if (levelScore != null) levelScore.Value += a;
+        // Saturating: a long combo on a high level must not wrap the score negative.
+        var a = (int)Math.Min(int.MaxValue, (long)(currentLevel?.Value ?? 1) * _scoreComboCount);
+        if (levelScore != null) levelScore.Value = Mathf.SaturatingAdd(levelScore.Value, a);
         addScore?.Dispatch(a);
         if (bestScore != null && levelScore != null && bestScore.Value < levelScore.Value) bestScore.Value = levelScore.Value;
     }

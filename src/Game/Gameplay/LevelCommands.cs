@@ -29,9 +29,10 @@ public static class LevelCommands
             PrintHashes(from, to, generator, content, writer, d, output);
             return;
         }
-        for (var n = from; n <= to; n++)
+        // Counted in 64 bits so a range that ends at int.MaxValue ends.
+        for (long n = from; n <= to; n++)
         {
-            LevelDescription.Generate(generator, content, n, d);
+            LevelDescription.Generate(generator, content, (int)n, d);
             output.WriteLine(LevelDescriptionWriter.Summary(d));
         }
     }
@@ -45,9 +46,9 @@ public static class LevelCommands
         var lineLength = 11 + 1 + LevelDescriptionWriter.HashLength + newLine.Length;
         var buffer = new char[64 * 1024];
         var used = 0;
-        for (var n = from; n <= to; n++)
+        for (long n = from; n <= to; n++)
         {
-            LevelDescription.Generate(generator, content, n, d);
+            LevelDescription.Generate(generator, content, (int)n, d);
             if (used + lineLength > buffer.Length)
             {
                 output.Write(buffer, 0, used);

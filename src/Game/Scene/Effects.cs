@@ -67,3 +67,35 @@ internal static class Effects
         o.AddComponent<DelayedDisposeToPool>()._delay = seconds;
     }
 }
+
+/// <summary>Lays a particle effect's floor on the top plank of the tower at the effect's height (drops land where the ball
+/// burst, on that plank only: those that miss it fall past).</summary>
+internal sealed class FloorAtOwnHeight : Component, IPoolNotification
+{
+    public ParticleSystem? system;
+    /// <summary>The plank's depth across its length, world units.</summary>
+    public float plankDepth = 2.4f;
+    private GameWorld? _world;
+
+    // The pool places the effect before it says so, and the effect is played after.
+    public void OnSpawned()
+    {
+        if (system == null) return;
+        var c = system.Collision;
+        c.planeY = Transform.Position.Y;
+        _world ??= SceneObject.FindObjectOfType<GameWorld>();
+        var stack = _world?.PlatformsStack;
+        if (stack is not { Count: > 0 })
+        {
+            c.useRegion = false;
+            return;
+        }
+        var plank = stack[^1];
+        c.useRegion = true;
+        c.regionCentre = Vector2.Zero;
+        c.regionHalfSize = new Vector2(plank.BlockWidth * plank.PlatformTransform.LocalScale.X * 0.5f, plankDepth * 0.5f);
+        c.regionYaw = plank.Rotation;
+    }
+
+    public void OnDespawned() { }
+}

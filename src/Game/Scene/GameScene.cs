@@ -25,6 +25,7 @@ public static class GameScene
     public const string BoostItemTemplate = "BoostItem";
     public const string BottomCoinsTemplate = "LevelBottomCoins";
     public const string DestroyBurstTemplate = "PlatformDestroyBurst";
+    public const string FeverDebrisTemplate = "FeverDebris";
     public const string PlayerExplosionTemplate = "PlayerExplosion";
     public const string ItemBurstTemplate = "ItemBurst";
     public const string GotCoinTemplate = "GotCoinSparkle";
@@ -45,6 +46,8 @@ public static class GameScene
         // Frame rate drives the quality only where frames are drawn; it starts from the engine's preset in use.
         if (!options.Headless)
             world.SceneObject.AddComponent(new GameQuality { StartFromLevel = new Framework.Utils.ToggleInt(QualitySettings.GetQualityLevel() + 1, true) });
+        // Delete or Menu shows the frame-time meter and, where the quality adapts, its panel.
+        DebugOverlay.Build(!options.Headless);
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
         var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
         pilot.built = flow;
@@ -188,6 +191,12 @@ public static class GameScene
         gw.platformsOffsets = settings.platformsOffsets;
         gw.defaultYRotationOffset = settings.defaultYRotationOffset;
 
+        var feel = world.AddComponent<PlayFeel>();
+        feel.world = gw;
+        feel.kicks = new[] { follow.SceneObject.AddComponent<CameraKick>(), complete.SceneObject.AddComponent<CameraKick>() };
+        feel.keepBallInFrame = follow.SceneObject.AddComponent<KeepTargetInFrame>();
+        feel.feverDebrisPrefab = Templates.Get(FeverDebrisTemplate);
+
         var input = new SceneObject("Input");
         input.Transform.SetParent(world.Transform, false);
         input.AddComponent<InputManager>();
@@ -214,14 +223,8 @@ public static class GameScene
     public static void RegisterTemplates(GameSceneSettings settings, GameplaySettings gameplay, UpgradesManager upgrades, PlayerData playerData)
     {
         Templates.Register(DestroyBurstTemplate, () => BuildDestroyBurst());
-        Templates.Register(PlayerExplosionTemplate, () =>
-        {
-            var o = new SceneObject(PlayerExplosionTemplate);
-            Effects.ReturnAfter(o, 2f);
-            var ps = Effects.Burst(o, settings.ballColor, 70, 11f, 1.1f, 0.4f);
-            ps.Main.gravityModifier = 0.8f;
-            return o;
-        });
+        Templates.Register(FeverDebrisTemplate, () => BuildFeverDebris());
+        Templates.Register(PlayerExplosionTemplate, () => BuildShatter(settings));
         Templates.Register(ItemBurstTemplate, () =>
         {
             var o = new SceneObject(ItemBurstTemplate);
@@ -323,18 +326,99 @@ public static class GameScene
     private static SceneObject BuildDestroyBurst()
     {
         var o = new SceneObject(DestroyBurstTemplate);
-        Effects.ReturnAfter(o, 1.2f);
-        var ps = Effects.Burst(o, Color.White, 14, 8f, 0.9f, 0.55f);
-        ps.Main.gravityModifier = 1.4f;
-        ps.Main.startAngularVelocity = new MinMaxFloat(-6f, 6f);
-        ps.Shape.shapeType = ParticleSystemShapeType.Box;
-        ps.Shape.boxSize = new Vector3(8f, 0.6f, 2f);
-        var r = o.GetComponent<ParticleSystemRenderer>()!;
-        // Chunks of the plank, drawn with the smashed plank's own material.
-        r.RenderMode = ParticleSystemRenderMode.Mesh;
-        r.ParticleMesh = Shared("chunk", () => Mesh.CreateBox(new Vector3(1f, 0.55f, 0.8f)));
+        Effects.ReturnAfter(o, 1f);
+        // Chunks of the plank, drawn with the smashed plank's own material, thrown out and falling away below.
+        var ps = Debris(o, 8, new MinMaxFloat(7f, 12f), new MinMaxFloat(0.3f, 0.6f), 0.5f);
         var replacer = o.AddComponent<ParticlesMaterialReplacer>();
         replacer.particleSystemsToReplaceMaterial = new[] { ps };
+        return o;
+    }
+
+    // In fever the planks burst harder: more and bigger chunks, flying faster, with hot sparks.
+    private static SceneObject BuildFeverDebris()
+    {
+        var o = new SceneObject(FeverDebrisTemplate);
+        Effects.ReturnAfter(o, 1.1f);
+        var ps = Debris(o, 10, new MinMaxFloat(16f, 26f), new MinMaxFloat(0.5f, 0.9f), 0.45f);
+        var replacer = o.AddComponent<ParticlesMaterialReplacer>();
+        replacer.particleSystemsToReplaceMaterial = new[] { ps };
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.SetParent(o.Transform, false);
+        var sparksPs = Effects.Burst(sparks, Color.FromHex("#ffd36a"), 14, 20f, 0.35f, 0.16f, additive: true);
+        sparksPs.Shape.shapeType = ParticleSystemShapeType.Box;
+        sparksPs.Shape.boxSize = new Vector3(6f, 0.4f, 1.5f);
+        sparksPs.Shape.boxOutward = true;
+        sparksPs.Shape.randomizeDirection = 0.5f;
+        sparksPs.Main.startSpeed = new MinMaxFloat(10f, 20f);
+        sparksPs.Main.gravityModifier = 1f;
+        var sparksRenderer = sparks.GetComponent<ParticleSystemRenderer>()!;
+        sparksRenderer.RenderMode = ParticleSystemRenderMode.Stretch;
+        sparksRenderer.LengthScale = 0.03f;
+        return o;
+    }
+
+    private static ParticleSystem Debris(SceneObject o, int count, MinMaxFloat speed, MinMaxFloat size, float lifetime)
+    {
+        var ps = Effects.Burst(o, Color.White, count, speed.max, lifetime, size.max);
+        ps.Main.startSpeed = speed;
+        ps.Main.startSize = size;
+        ps.Main.gravityModifier = 3f;
+        ps.Main.startAngularVelocity = new MinMaxFloat(-400f, 400f);
+        ps.Shape.shapeType = ParticleSystemShapeType.Box;
+        ps.Shape.boxSize = new Vector3(8f, 0.6f, 2f);
+        // Out along the plank both ways, scattered a little: the chunks spray off the tower's sides and drop, none hangs in the air.
+        ps.Shape.boxOutward = true;
+        ps.Shape.randomizeDirection = 0.35f;
+        ps.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.7f, 0.85f), new Keyframe(1f, 0f));
+        var r = o.GetComponent<ParticleSystemRenderer>()!;
+        r.RenderMode = ParticleSystemRenderMode.Mesh;
+        r.ParticleMesh = Shared("chunk", () => Mesh.CreateBox(new Vector3(1f, 0.55f, 0.8f)));
+        return ps;
+    }
+
+    // The ball bursting on a block: jelly drops in the ball's own material fly out, splash down on the plank and stay
+    // there, with a flash and a ring of spray; it lasts until the game-over screen comes.
+    private static SceneObject BuildShatter(GameSceneSettings s)
+    {
+        var o = new SceneObject(PlayerExplosionTemplate);
+        Effects.ReturnAfter(o, 3f);
+        var drops = Effects.Burst(o, Color.White, 30, 9f, 2.6f, 0.5f);
+        drops.Main.startSpeed = new MinMaxFloat(3.5f, 9f);
+        drops.Main.startSize = new MinMaxFloat(0.18f, 0.55f);
+        drops.Main.startLifetime = new MinMaxFloat(2.2f, 2.8f);
+        drops.Main.gravityModifier = 1.6f;
+        drops.Shape.shapeType = ParticleSystemShapeType.Cone;
+        drops.Shape.angle = 70f;
+        drops.Shape.radius = s.ballRadius * 0.6f;
+        drops.Shape.randomizeDirection = 0.4f;
+        drops.Collision.enabled = true;
+        drops.Collision.bounce = 0.15f;
+        drops.Collision.dampen = 0.75f;
+        drops.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.85f, 1f), new Keyframe(1f, 0f));
+        var dropsRenderer = o.GetComponent<ParticleSystemRenderer>()!;
+        dropsRenderer.RenderMode = ParticleSystemRenderMode.Mesh;
+        dropsRenderer.ParticleMesh = Shared("drop", () => Mesh.CreateSphere(0.5f, 8, 12));
+        var jelly = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = "Jelly drops" };
+        jelly.Color = s.ballColor;
+        jelly.SetColor("_RimColor", s.ballRimColor);
+        jelly.SetFloat("_Glossiness", 0.9f);
+        dropsRenderer.SharedMaterial = jelly;
+        var floor = o.AddComponent<FloorAtOwnHeight>();
+        floor.system = drops;
+        floor.plankDepth = s.plankDepth;
+
+        var spray = new SceneObject("Spray");
+        spray.Transform.SetParent(o.Transform, false);
+        spray.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
+        var sprayPs = Effects.Burst(spray, s.ballColor, 30, 7f, 0.45f, 0.45f);
+        sprayPs.Main.gravityModifier = 0.6f;
+        var flash = new SceneObject("Flash");
+        flash.Transform.SetParent(o.Transform, false);
+        flash.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
+        var flashPs = Effects.Burst(flash, new Color(1f, 0.92f, 0.96f, 0.9f), 1, 0f, 0.22f, 4.5f, additive: true);
+        flashPs.Main.startSpeed = 0f;
+        flashPs.Shape.radius = 0f;
+        flashPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 0.4f), new Keyframe(1f, 1.3f));
         return o;
     }
 
@@ -371,8 +455,11 @@ public static class GameScene
         // Squash and stretch scale the container about the ball's base; the mesh spins inside it.
         var container = new SceneObject("Mesh Container");
         container.Transform.SetParent(root.Transform, false);
+        // The smash squash of the ball's feel, also about its base, under the ball's own squash and stretch.
+        var squash = new SceneObject("Squash");
+        squash.Transform.SetParent(container.Transform, false);
         var mesh = new SceneObject("Ball Mesh");
-        mesh.Transform.SetParent(container.Transform, false);
+        mesh.Transform.SetParent(squash.Transform, false);
         mesh.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
         mesh.AddComponent<MeshFilter>().SharedMesh = Shared("ball", () => Mesh.CreateSphere(s.ballRadius, 20, 28));
         var renderer = mesh.AddComponent<MeshRenderer>();
@@ -399,11 +486,27 @@ public static class GameScene
             WidthOverLife = new AnimationCurve(new Keyframe(0, 1f), new Keyframe(1, 0.15f)),
         });
         player._trail = new BallTrail(trail);
+        var feel = root.AddComponent<BallFeel>();
+        feel.player = player;
+        feel.squashLayer = squash.Transform;
+        feel.material = material;
+        feel.trail = trail;
+        feel.baseColor = s.ballColor;
+        feel.baseRim = s.ballRimColor;
+        feel.normalTrail = trail.ColorOverLife;
+        feel.normalTrailWidth = s.ballRadius;
+        // White-hot at the ball, through gold and orange, to a red tail.
+        feel.feverTrail = new Gradient(
+            new[] { new GradientColorKey(Color.FromHex("#fff6c8"), 0f), new GradientColorKey(Color.FromHex("#ffc23a"), 0.25f),
+                new GradientColorKey(Color.FromHex("#ff7a1f"), 0.6f), new GradientColorKey(Color.FromHex("#e8263a"), 1f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.8f, 0.5f), new GradientAlphaKey(0f, 1f) });
+        // The skin sets the feel's resting look too, so fever heats whatever the ball wears and cools back to it.
         var skinView = root.AddComponent<BallSkinView>();
         skinView.wardrobe = Assets.TryLoad<Wardrobe>(Wardrobe.AssetName);
         skinView.material = material;
         skinView.trail = trail;
         skinView.ballRadius = s.ballRadius;
+        skinView.feel = feel;
 
         var charging = new SceneObject("Charging Particles");
         charging.Transform.SetParent(root.Transform, false);
@@ -413,12 +516,44 @@ public static class GameScene
         chargingPs.Shape.emitFromEdge = true;
         player._chargingParticles = chargingPs;
 
+        // Flames left behind as the ball dives in fever mode: hot at birth, cooling to red as they fade.
         var fever = new SceneObject("Fever Particles");
         fever.Transform.SetParent(root.Transform, false);
         fever.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
-        var feverPs = Effects.Stream(fever, Color.FromHex("#ff9b3d"), 60f, 2f, 0.45f, 0.5f, 0.35f, additive: true);
+        var feverPs = Effects.Stream(fever, Color.FromHex("#ffd25a"), 110f, 1.5f, 0.4f, 0.85f, 0.3f, additive: true);
         feverPs.Main.playOnAwake = false;
+        feverPs.ColorOverLifetime.color = new Gradient(
+            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.FromHex("#ff9a3a"), 0.45f), new GradientColorKey(Color.FromHex("#d92a3a"), 1f) },
+            new[] { new GradientAlphaKey(0.9f, 0f), new GradientAlphaKey(0.6f, 0.5f), new GradientAlphaKey(0f, 1f) });
+        feverPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 0.3f));
         player._freeFallParticles = feverPs;
+
+        // A hot halo that sticks to the ball for the whole fever.
+        var aura = new SceneObject("Fever Aura");
+        aura.Transform.SetParent(root.Transform, false);
+        aura.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
+        var auraPs = Effects.Stream(aura, Color.FromHex("#ffb43c"), 36f, 0.2f, 0.3f, s.ballRadius * 5f, 0.05f, additive: true);
+        auraPs.Main.playOnAwake = false;
+        auraPs.Main.simulationSpace = ParticleSystemSimulationSpace.Local;
+        auraPs.ColorOverLifetime.color = new Gradient(
+            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 1f) },
+            new[] { new GradientAlphaKey(0f, 0f), new GradientAlphaKey(0.55f, 0.3f), new GradientAlphaKey(0f, 1f) });
+        feel.aura = auraPs;
+
+        // Speed lines rushing up past the diving ball.
+        var streaks = new SceneObject("Fever Streaks");
+        streaks.Transform.SetParent(root.Transform, false);
+        streaks.Transform.LocalPosition = new Vector3(0f, -2f, 0f);
+        var streaksPs = Effects.Stream(streaks, new Color(1f, 0.93f, 0.75f, 0.7f), 55f, 30f, 0.35f, 0.12f, 0.1f, additive: true);
+        streaksPs.Main.playOnAwake = false;
+        streaksPs.Main.startSpeed = new MinMaxFloat(24f, 36f);
+        streaksPs.Shape.shapeType = ParticleSystemShapeType.Box;
+        streaksPs.Shape.boxSize = new Vector3(6f, 1f, 3f);
+        streaksPs.SizeOverLifetime.enabled = false;
+        var streaksRenderer = streaks.GetComponent<ParticleSystemRenderer>()!;
+        streaksRenderer.RenderMode = ParticleSystemRenderMode.Stretch;
+        streaksRenderer.LengthScale = 0.06f;
+        feel.streaks = streaksPs;
         return root;
     }
 

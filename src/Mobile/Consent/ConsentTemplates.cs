@@ -64,7 +64,7 @@ public static class KestruneTemplates
         var track = UiFactory.CreateImage("Toggle", toggleRow.Transform, new Vector2(170, 90), KestruneGDPRSimplePopup.ConfirmOff, 45f, new Vector2(0f, 0.5f), new Vector2(95, 0));
         var knob = UiFactory.CreateImage("Knob", track.Transform, new Vector2(74, 74), Color.White, 37f, new Vector2(0f, 0.5f), new Vector2(45, 0));
         knob.RaycastTarget = false;
-        Fitted(UiFactory.CreateText("Label", toggleRow.Transform, "", 40f, new Vector2(600, 150), TextAnchor.MiddleLeft, Ink, new Vector2(0f, 0.5f), new Vector2(520, 0)))
+        Fitted(UiFactory.CreateText("Label", toggleRow.Transform, "", 40f, new Vector2(560, 150), TextAnchor.MiddleLeft, Ink, new Vector2(0f, 0.5f), new Vector2(500, 0)))
             .Localize("consent_agree_toggle", "I agree to the privacy policy");
         var toggleButton = track.SceneObject.AddComponent<Button>();
 

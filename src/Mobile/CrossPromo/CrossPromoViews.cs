@@ -13,6 +13,9 @@ public sealed class KestruneCrossPromoPopup : Component
     public event Action? onClosed;
 #pragma warning restore IDE1006
 
+    /// <summary>Real seconds before a picture that failed to load is asked for again.</summary>
+    public const float RetryAfterSeconds = 5f;
+
     private readonly HashSet<string> _loadingTextures = new(StringComparer.Ordinal);
     private GameAdEntry? _adData;
     private bool _shown;
@@ -70,12 +73,15 @@ public sealed class KestruneCrossPromoPopup : Component
         _loadingTextures.Add(Address(type));
         var request = WebRequest.GetPicture(address);
         yield return new WaitUntil(() => request.IsDone);
-        _loadingTextures.Remove(Address(type));
         if (!request.Succeeded)
         {
             Log.Error("[KestruneCrossPromo] " + request.Error);
+            // The address counts as loading a while longer, so a failing one is not asked for again every frame.
+            yield return new WaitForSecondsRealtime(RetryAfterSeconds);
+            _loadingTextures.Remove(Address(type));
             yield break;
         }
+        _loadingTextures.Remove(Address(type));
         var picture = request.Picture!;
         if (type == AdTextureType.Portrait && ad.HasLandscapeTexture)
         {

@@ -126,8 +126,12 @@ public sealed class SettingsPanel : Component
         container.TweenHeight(0f, 0.1f).SetEase(Ease.InBack).OnComplete(() => SceneObject.Destroy(SceneObject));
     }
 
-    // The choices persist as soon as the panel goes away.
-    protected override void OnDisable() => _dataStorage?.Save();
+    // The choices persist as soon as the panel goes away (volumes live in the stored settings).
+    protected override void OnDisable()
+    {
+        _dataStorage?.Save();
+        if (StoredSettings.IsDirty) StoredSettings.Save();
+    }
 
     /// <summary>Opens the privacy-policy page through the consent service.</summary>
     public void OnPrivacyPolicyClick() => KestruneSDK.KestruneGDPR.OpenPrivacyPolicy();

@@ -120,7 +120,14 @@ public static class Application
         QuitRequested = true;
     }
 
-    public static bool QuitRequested { get; private set; }
+    // Volatile: a quit signal sets it from another thread while the frame loop reads it.
+    private static volatile bool _quitRequested;
+
+    public static bool QuitRequested
+    {
+        get => _quitRequested;
+        private set => _quitRequested = value;
+    }
 
     internal static void RaiseQuitting()
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Platform;
 
-public enum ParticleSystemRenderMode { Billboard, Mesh }
+public enum ParticleSystemRenderMode { Billboard, Mesh, Stretch }
 
 /// <summary>
 /// Draws the particles of the <see cref="ParticleSystem"/> on its object: camera-facing quads, or a small mesh per
@@ -27,6 +27,10 @@ public sealed class ParticleSystemRenderer : Renderer
     }
 
     public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
+
+    /// <summary>In <see cref="ParticleSystemRenderMode.Stretch"/> mode a quad trails behind each particle along its velocity:
+    /// seconds of travel it spans (a streak's length is speed × this, plus its size).</summary>
+    public float LengthScale { get; set; } = 0.05f;
 
     /// <summary>The mesh drawn per particle in <see cref="ParticleSystemRenderMode.Mesh"/> mode (a unit cube when unset).</summary>
     public Mesh? ParticleMesh { get; set; }
@@ -104,6 +108,7 @@ public sealed class ParticleSystemRenderer : Renderer
             var color = ps.ColorOf(p);
             var size = ps.SizeOf(p);
             if (mesh != null) AddMesh(mesh, p, size, color);
+            else if (RenderMode == ParticleSystemRenderMode.Stretch) AddStreak(p.position, p.velocity, back, size, color, right, up);
             else AddQuad(p.position, right, up, back, size, p.rotation * Mathf.Deg2Rad, color);
         }
         _mesh.SetVertices(_vertices);
@@ -122,6 +127,28 @@ public sealed class ParticleSystemRenderer : Renderer
         var u = (up * c - right * s) * h;
         var start = _vertices.Count;
         _vertices.Add(centre - r - u); _vertices.Add(centre + r - u); _vertices.Add(centre + r + u); _vertices.Add(centre - r + u);
+        for (var i = 0; i < 4; i++) { _normals.Add(normal); _colors.Add(color); }
+        _uvs.Add(new Vector2(0, 0)); _uvs.Add(new Vector2(1, 0)); _uvs.Add(new Vector2(1, 1)); _uvs.Add(new Vector2(0, 1));
+        _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);
+        _indices.Add(start); _indices.Add(start + 2); _indices.Add(start + 3);
+    }
+
+    // A quad from the particle back along its velocity, as seen in the view plane, as wide as its size.
+    private void AddStreak(Vector3 head, Vector3 velocity, Vector3 normal, float size, Color color, Vector3 right, Vector3 up)
+    {
+        var along = velocity - normal * Vector3.Dot(velocity, normal);
+        var length = along.Length() * LengthScale;
+        if (length < 1e-4f)
+        {
+            AddQuad(head, right, up, normal, size, 0f, color);
+            return;
+        }
+        var dir = along / along.Length();
+        var side = Vector3.Cross(dir, normal) * (size * 0.5f);
+        var front = head + dir * (size * 0.5f);
+        var tail = head - dir * (length + size * 0.5f);
+        var start = _vertices.Count;
+        _vertices.Add(tail - side); _vertices.Add(tail + side); _vertices.Add(front + side); _vertices.Add(front - side);
         for (var i = 0; i < 4; i++) { _normals.Add(normal); _colors.Add(color); }
         _uvs.Add(new Vector2(0, 0)); _uvs.Add(new Vector2(1, 0)); _uvs.Add(new Vector2(1, 1)); _uvs.Add(new Vector2(0, 1));
         _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);

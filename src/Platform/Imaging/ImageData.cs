@@ -27,13 +27,19 @@ public sealed class ImageData
     }
 
     private static bool _nativeLogQuiet;
+    private static readonly object NativeLogGate = new();
 
     /// <summary>Keeps raylib's per-image info lines off standard output (scripted runs print their report there).</summary>
+    /// <remarks>Downloaded pictures are decoded on worker threads: the level is lowered before any caller may go on to decode.</remarks>
     internal static void QuietNativeLog()
     {
-        if (_nativeLogQuiet) return;
-        _nativeLogQuiet = true;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (Volatile.Read(ref _nativeLogQuiet)) return;
+        lock (NativeLogGate)
+        {
+            if (_nativeLogQuiet) return;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Volatile.Write(ref _nativeLogQuiet, true);
+        }
     }
 
     /// <summary>Pictures wider or taller than this are not decoded.</summary>

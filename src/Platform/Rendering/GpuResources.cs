@@ -136,6 +136,9 @@ internal static unsafe class GpuResources
         gpu.LastUsed = Frame;
         if (gpu.Version != texture.Version)
         {
+            // Quads queued earlier in this frame may sample the old pixels (a text's glyphs before its atlas grew):
+            // draw them before the texture is replaced or rewritten, or they show whatever the new atlas holds there.
+            if (gpu.Texture.Id != 0) Rlgl.DrawRenderBatchActive();
             var pixels = t2.GetPixels32();
             fixed (Color32* p = pixels)
             {

@@ -94,7 +94,10 @@ public sealed class ServicesOverlay : Component
         var bannerImage = UiFactory.CreateImage("Banner", root, new Vector2(320, 50), new Color(0.12f, 0.1f, 0.2f, 1f), 0f, new Vector2(0.5f, 0f));
         _banner = bannerImage.RectTransform;
         _banner.Pivot = new Vector2(0.5f, 0f);
-        bannerImage.SceneObject.AddComponent<Button>().OnClick.AddListener(HouseAds.ClickBanner);
+        var bannerButton = bannerImage.SceneObject.AddComponent<Button>();
+        bannerButton.OnClick.AddListener(HouseAds.ClickBanner);
+        // Clicked on purpose only: a keyboard or gamepad focus passing by never lands on an advert.
+        bannerButton.Navigable = false;
         _bannerPicture = UiFactory.CreateImage("Picture", _banner.Transform, Vector2.Zero, Color.White);
         _bannerPicture.RectTransform.Stretch();
         _bannerPicture.RaycastTarget = false;
@@ -114,7 +117,10 @@ public sealed class ServicesOverlay : Component
         _cardTitle.Style = FontStyle.Bold;
         _cardPicture = UiFactory.CreateImage("Picture", panel.Transform, new Vector2(760, 820), new Color(0.3f, 0.55f, 0.95f, 1f), 32f, null, new Vector2(0, 40));
         _cardPicture.PreserveAspect = true;
-        _cardPicture.SceneObject.AddComponent<Button>().OnClick.AddListener(HouseAds.ClickShowing);
+        var pictureButton = _cardPicture.SceneObject.AddComponent<Button>();
+        pictureButton.OnClick.AddListener(HouseAds.ClickShowing);
+        // The card's own Play button does the same for the keyboard and the gamepad.
+        pictureButton.Navigable = false;
         _cardMessage = UiFactory.CreateText("Message", panel.Transform, "", 52f, new Vector2(820, 100), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 0f), new Vector2(0, 230));
         _cardPlay = UiFactory.CreateButton("Play", panel.Transform, "", new Vector2(520, 140), Accent, new Vector2(0.5f, 0f), new Vector2(0, 110), 64f);
         _cardPlay.OnClick.AddListener(HouseAds.ClickShowing);

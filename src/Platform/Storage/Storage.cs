@@ -15,6 +15,7 @@ public static class Storage
     /// <summary>Points both folders under one directory (the --data-dir option; tests use a temporary one).</summary>
     public static void UseDataDirectory(string? directory)
     {
+        lock (LeftAsItWas) LeftAsItWas.Clear();
         if (directory == null)
         {
             _dataPath = null;
@@ -59,6 +60,46 @@ public static class Storage
     /// <summary>Reads a whole file; null when it does not exist.</summary>
     public static byte[]? ReadAllBytes(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
 
+    /// <summary>Largest file <see cref="ReadExisting"/> reads by default: saves and settings are a few kilobytes.</summary>
+    public const long MaxReadBytes = 16 * 1024 * 1024;
+
+    /// <summary>Reads a whole file, telling a missing file from one that exists but cannot be read.</summary>
+    /// <remarks>
+    /// Unreadable: a path that is not a regular file (a directory, a pipe, a device), a file larger than
+    /// <paramref name="maxBytes"/>, or any read error (permissions, I/O). A pipe is never waited on.
+    /// </remarks>
+    public static FileRead ReadExisting(string path, long maxBytes = MaxReadBytes)
+    {
+        if (Directory.Exists(path)) return FileRead.Unreadable("it is a directory, not a file");
+        if (!File.Exists(path)) return FileRead.Missing;
+        try
+        {
+            using var stream = UnixFiles.OpenForReading(path);
+            if (!stream.CanSeek) return FileRead.Unreadable("it is not a regular file");
+            var length = stream.Length;
+            if (length > maxBytes) return FileRead.Unreadable($"it holds {length} bytes, more than the limit of {maxBytes}");
+            var bytes = new byte[length];
+            stream.ReadExactly(bytes);
+            // A file that grew while it was read is read again at its next load; what was read stands.
+            return FileRead.Of(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return File.Exists(path) ? FileRead.Unreadable(e.Message) : FileRead.Missing;
+        }
+    }
+
+    /// <summary>Decodes a file's bytes as UTF-8 (a leading byte-order mark dropped); null when they are not valid UTF-8.</summary>
+    public static string? DecodeUtf8(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        try { return StrictUtf8.GetString(span); }
+        catch (System.Text.DecoderFallbackException) { return null; }
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static string? ReadAllText(string path) => File.Exists(path) ? File.ReadAllText(path) : null;
 
     /// <summary>Writes a file whole: into a temporary file beside it, flushed to disk, then renamed over the old one.</summary>
@@ -76,6 +117,7 @@ public static class Storage
     public static void WriteAtomic(string path, Action<Stream> write)
     {
         var full = Path.GetFullPath(path);
+        if (IsLeftAsItWas(full)) throw new FileLeftAsItWasException(full);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         SweepStaleTemporaryFiles(dir, Path.GetFileName(full));
@@ -125,24 +167,68 @@ public static class Storage
         catch (InvalidOperationException) { return false; }
     }
 
-    /// <summary>Moves an unreadable file aside as "name.corrupt-yyyyMMddTHHmmssZ" so it is kept for inspection; returns the new path.</summary>
+    // Files that could not be read nor kept aside: never written over in this run.
+    private static readonly HashSet<string> LeftAsItWas = new(StringComparer.Ordinal);
+
+    /// <summary>Raised (with the file's path) when an unreadable file could not be kept aside and is left as it was.</summary>
+    public static event Action<string>? FileLeftAsItWas;
+
+    /// <summary>Files of this run left as they were because they could not be read nor kept aside; writes to them are refused.</summary>
+    public static IReadOnlyList<string> FilesLeftAsTheyWere
+    {
+        get { lock (LeftAsItWas) return LeftAsItWas.ToArray(); }
+    }
+
+    /// <summary>Whether writes to this path are refused for the rest of the run (see <see cref="MoveAside"/>).</summary>
+    public static bool IsLeftAsItWas(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (LeftAsItWas) return LeftAsItWas.Contains(full);
+    }
+
+    /// <summary>Keeps an unreadable file (or whatever stands at its path) as "name.corrupt-yyyyMMddTHHmmssZ" so it is never written over.</summary>
+    /// <remarks>
+    /// The file is moved aside; when it cannot be moved, a file is copied aside instead. When neither works the path is
+    /// left as it is and every later write to it in this run is refused (<see cref="FileLeftAsItWasException"/>).
+    /// </remarks>
+    /// <returns>Where the bytes were kept, or null when nothing stands at the path or they could not be kept.</returns>
     public static string? MoveAside(string path, string reason)
     {
-        if (!File.Exists(path)) return null;
+        var isDirectory = Directory.Exists(path);
+        if (!isDirectory && !File.Exists(path)) return null;
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var target = path + ".corrupt-" + stamp;
-        for (var n = 1; File.Exists(target); n++) target = path + ".corrupt-" + stamp + "-" + n;
+        for (var n = 1; Path.Exists(target); n++) target = path + ".corrupt-" + stamp + "-" + n;
+        var name = Path.GetFileName(path);
+        string problem;
         try
         {
-            File.Move(path, target);
-            Log.Warning($"[Storage] {Path.GetFileName(path)} could not be read ({reason}); kept it as {Path.GetFileName(target)}");
+            if (isDirectory) Directory.Move(path, target);
+            else File.Move(path, target);
+            Log.Warning($"[Storage] {name} could not be read ({reason}); kept it as {Path.GetFileName(target)}");
             return target;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"[Storage] {path} could not be read ({reason}) nor moved aside: {e.Message}");
-            return null;
+            problem = e.Message;
         }
+        if (!isDirectory)
+        {
+            try
+            {
+                File.Copy(path, target);
+                Log.Warning($"[Storage] {name} could not be read ({reason}) nor moved ({problem}); kept a copy as {Path.GetFileName(target)}");
+                return target;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                problem = e.Message;
+            }
+        }
+        lock (LeftAsItWas) LeftAsItWas.Add(Path.GetFullPath(path));
+        Log.Error($"[Storage] {path} could not be read ({reason}) nor kept aside ({problem}); it is left as it is and will not be written in this run");
+        FileLeftAsItWas?.Invoke(Path.GetFullPath(path));
+        return null;
     }
 
     private static void TryDelete(string path)
@@ -151,4 +237,22 @@ public static class Storage
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>What <see cref="Storage.ReadExisting"/> found at a path.</summary>
+public enum FileReadStatus { Missing, Read, Unreadable }
+
+/// <summary>A whole-file read: the bytes, or whether the file is missing or exists but cannot be read (and why).</summary>
+public readonly record struct FileRead(FileReadStatus Status, byte[]? Bytes, string? Problem)
+{
+    public static FileRead Missing => new(FileReadStatus.Missing, null, null);
+    public static FileRead Of(byte[] bytes) => new(FileReadStatus.Read, bytes, null);
+    public static FileRead Unreadable(string problem) => new(FileReadStatus.Unreadable, null, problem);
+}
+
+/// <summary>A write was refused: the file could not be read nor kept aside earlier in this run, so it is left as it was.</summary>
+public sealed class FileLeftAsItWasException : IOException
+{
+    public FileLeftAsItWasException(string path)
+        : base($"{path} is left as it was: it could not be read nor kept aside, so it is not written over") { }
 }

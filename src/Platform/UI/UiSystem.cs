@@ -26,6 +26,7 @@ public static class UiSystem
         Canvas.MarkHierarchyChanged();
         Refresh();
         EventSystem.Current?.Process();
+        FocusNavigation.Process();
         DebugGui.BeginFrame();
     }
 
@@ -35,6 +36,7 @@ public static class UiSystem
         EventSystem.ResetAll();
         DebugGui.Reset();
         Selectable.ResetAll();
+        FocusNavigation.Reset();
     }
 
     /// <summary>Lays out and orders every root canvas now (layout groups, size fitters, group alpha, draw lists).</summary>

@@ -218,6 +218,8 @@ public class FuzzTest : HeadlessWorld
         Log.Console.MinimumLevel = LogLevel.Error + 1;
         Assets.Clear();
         Assets.ContentRoot = ContentDir;
+        // As at the game's start: content names clips of the sound bank.
+        AudioClipLibrary.Resolver ??= GameSounds.Find;
         Runner = new FuzzRunner(Root, DataDir);
     }
 

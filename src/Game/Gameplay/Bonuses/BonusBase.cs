@@ -62,7 +62,7 @@ public abstract class BonusBase : Component, IPoolNotification
     public void TookEffect()
     {
         if (explodeEffectPrefab == null || !PoolManager.Active) return;
-        PoolManager.Instantiate(explodeEffectPrefab, BonusTransform.Position, Quaternion.Identity).GetComponent<ParticleSystem>()?.Play(true);
+        PoolManager.Instantiate(explodeEffectPrefab, BonusTransform.Position, Quaternion.Identity)?.GetComponent<ParticleSystem>()?.Play(true);
     }
 
     public virtual void DoActionOnPlayer(Player player) { }

@@ -10,6 +10,8 @@ public sealed class BallSkinView : Component, IPoolNotification
     public Material? material;
     public TrailRendererEx? trail;
     public float ballRadius = 0.42f;
+    /// <summary>The ball's feel, whose resting colours and trail (what fever mode returns to) follow the skin.</summary>
+    public BallFeel? feel;
 
     private Action<string>? _onChoiceChanged;
     private BallSkin? _skin;
@@ -56,6 +58,13 @@ public sealed class BallSkinView : Component, IPoolNotification
         _trailStyle = trailStyle;
         if (material != null) SkinShader.Apply(material, skin);
         if (trail != null) SkinShader.Apply(trail, trailStyle, skin, ballRadius);
+        if (feel != null)
+        {
+            feel.baseColor = skin.color;
+            feel.baseRim = skin.rim;
+            feel.normalTrail = trail?.ColorOverLife;
+            feel.normalTrailWidth = ballRadius * trailStyle.width;
+        }
         Dressed?.Invoke(this);
     }
 }
