@@ -29,7 +29,6 @@ public sealed class FlowAutopilot : Component
     /// <summary>Take the second chance a lost level offers (watching its video) instead of trying again; the level's line
     /// then comes at its real end and says "continued".</summary>
     public bool takeSecondChance;
-    private bool _continued;
     private float _resultShownAt = -1f;
     /// <summary>Report managed memory and pool sizes after every this many levels; 0 reports none.</summary>
     public int memoryEvery = 100;
@@ -101,31 +100,27 @@ public sealed class FlowAutopilot : Component
                 if (autoContinue && Time.FrameElapsed - _resultShownAt >= resultDelay)
                 {
                     _resultShownAt = -1f;
-                    if (WillContinue(result))
-                    {
-                        _continued = true;
-                        result.OnSecondChanceClick();
-                    }
+                    if (result.SecondChanceWaiting) break;
+                    if (WillContinue(result)) result.OnSecondChanceClick();
                     else result.StartPlayClick();
                 }
                 break;
         }
     }
 
-    private bool WillContinue(LevelFinishedMenu result) => takeSecondChance && autoContinue && result.SecondChanceOffered;
+    // Taking the offer, or watching its video: the level is not over yet.
+    private bool WillContinue(LevelFinishedMenu result) => takeSecondChance && autoContinue && (result.SecondChanceOffered || result.SecondChanceWaiting);
 
     private void ReportLevel(LevelFinishedMenu result)
     {
         var w = built!.World;
         _inLevel = false;
-        var continued = _continued;
-        _continued = false;
         var won = result.Kind != LevelFinishedMenu.MenuKind.GameOver;
         Played++;
         if (won) Won++;
         report?.Write(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, platforms {3}/{4}, time {5:0.00} s",
             _level, won ? "won" : "lost", w.levelScore?.Value ?? _score, Math.Max(_destroyed, w.PlatformsDestroyed), _total, Time.FrameElapsed - _startedAt));
-        if (continued) report?.Write(", continued");
+        if (w.SecondChanceUsed) report?.Write(", continued");
         if (reportFrameRate)
         {
             var frames = Time.FrameCount - _startFrame;
@@ -161,8 +156,8 @@ public sealed class FlowAutopilot : Component
         }
         if (HouseAds.Showing is { } advert)
         {
-            // A rewarded video is watched to its end; an interstitial is closed as soon as its button shows.
-            if (advert.CanClose && advert.CountdownLeft <= 0f && now >= _nextServicesPress)
+            // A rewarded video is watched until its reward is granted; an interstitial is closed as soon as its button shows.
+            if (advert.CanClose && advert.CountdownLeft <= 0f && (advert.Kind != HouseAdKind.Rewarded || advert.RewardGranted) && now >= _nextServicesPress)
             {
                 _nextServicesPress = now + ServicesPressInterval;
                 ServicesOverlay.Ensure().CloseButton.Press();

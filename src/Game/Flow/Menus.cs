@@ -120,7 +120,10 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     /// <summary>Optional: the game-over screen's offer to go on for a rewarded video, and the state that goes on.</summary>
     public SceneObject? secondChanceButton;
     public GameplayState? gameplay;
-    private bool _secondChanceAsked;
+    private bool _secondChanceAsked, _secondChanceWaiting;
+
+    /// <summary>The second chance's video was asked for and has not ended yet.</summary>
+    public bool SecondChanceWaiting => _secondChanceWaiting;
 
     /// <summary>The game-over screen offers a second chance: the level may go on and a rewarded video is ready.</summary>
     public bool SecondChanceOffered => secondChanceButton is { ActiveSelf: true };
@@ -135,7 +138,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     protected override void OnInit()
     {
         _bankedCoins = -1;
-        _secondChanceAsked = false;
+        _secondChanceAsked = _secondChanceWaiting = false;
         InitAsBonusLevelFinished();
         if (!Kestrune.AppRater.ShownOnLastScoreReport()) Kestrune.Ads.ShowInterstitial(null);
     }
@@ -192,10 +195,11 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     public void OnSecondChanceClick()
     {
         if (!SecondChanceOffered || _secondChanceAsked) return;
-        _secondChanceAsked = true;
+        _secondChanceAsked = _secondChanceWaiting = true;
         secondChanceButton!.SetActive(false);
         var started = Kestrune.Ads.ShowRewardedVideo(earned =>
         {
+            _secondChanceWaiting = false;
             if (!earned || gameWorld == null || !gameWorld.ContinueAfterLoss()) return;
             gameplay?.ResumeOnNextPush();
             GameStateManager.PushState<GameplayState>();
@@ -203,7 +207,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         // The advert layer did not start the video (no network, none loaded): the offer stays.
         if (!started)
         {
-            _secondChanceAsked = false;
+            _secondChanceAsked = _secondChanceWaiting = false;
             secondChanceButton.SetActive(true);
         }
     }

@@ -54,6 +54,7 @@ public static class MetaScreens
             ballsOwned = Metric("statBallsOwned"),
         };
         managerObject.AddComponent(tracker);
+        if (b.Shop != null) b.Shop.manager = manager;
         b.AchievementsMenu = AchievementsScreen.Build(root, manager, wardrobe, stage, out var listBack);
         b.AchievementsBackButton = listBack;
 

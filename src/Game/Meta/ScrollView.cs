@@ -2,15 +2,13 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 
-/// <summary>A vertical list taller than its window: dragged with a finger or the mouse, turned with the wheel or the arrow keys.</summary>
+/// <summary>A vertical list taller than its window: dragged with a finger or the mouse, turned with the wheel, the arrow keys or the D-pad.</summary>
 /// <remarks>The viewport (this object) clips the content, a child anchored at the top whose height is the list's. Offsets are canvas units from the top.</remarks>
 public sealed class ScrollView : Component, IDragHandler
 {
     public RectTransform? content;
     /// <summary>Canvas units one wheel notch or arrow press moves.</summary>
     public float step = 180f;
-    /// <summary>Whether the wheel and the keys scroll (set while its screen is on top).</summary>
-    public bool takesKeys = true;
 
     private float _offset;
 
@@ -52,10 +50,10 @@ public sealed class ScrollView : Component, IDragHandler
 
     protected override void Update()
     {
-        if (!takesKeys) return;
         var wheel = PlatformInput.MouseWheel;
         if (wheel != 0f) ScrollTo(_offset - wheel * step);
-        if (PlatformInput.GetKeyDown(Key.Down)) ScrollTo(_offset + step);
-        if (PlatformInput.GetKeyDown(Key.Up)) ScrollTo(_offset - step);
+        // The navigation buttons: arrow keys, the D-pad and the left stick.
+        if (PlatformInput.GetButtonDown(FocusNavigation.DownButton)) ScrollTo(_offset + step);
+        if (PlatformInput.GetButtonDown(FocusNavigation.UpButton)) ScrollTo(_offset - step);
     }
 }

@@ -86,7 +86,7 @@ public sealed class FocusNavigationTests : FlowScenario
         AddStep("coins for both upgrades", () => { Coins.Value = 10000; Game.RunFrame(); });
 
         // Main menu.
-        AddAssertEqual("main menu buttons", "FeverChargeUpgrade FeverSpeedUpgrade SettingsButton Skins", () => string.Join(" ", ReachAll(device)));
+        AddAssertEqual("main menu buttons", "AchievementsButton FeverChargeUpgrade FeverSpeedUpgrade SettingsButton Skins", () => string.Join(" ", ReachAll(device)));
         var speed = PlayerData.Container.data.upgradeFeverSpeed;
         AddStep("buy the fever speed upgrade", () => FocusAndSubmit(device, "FeverSpeedUpgrade"));
         AddAssertEqual("fever speed bought", speed + 1, () => PlayerData.Container.data.upgradeFeverSpeed);
@@ -94,9 +94,13 @@ public sealed class FocusNavigationTests : FlowScenario
         AddStep("buy the fever charge upgrade", () => FocusAndSubmit(device, "FeverChargeUpgrade"));
         AddAssertEqual("fever charge bought", charge + 1, () => PlayerData.Container.data.upgradeFeverChargeSpeed);
         AddStep("skins", () => FocusAndSubmit(device, "Skins"));
-        AddUntilStep("the skins pop-up", Settled<SoonPopup>);
-        AddStep("close it", () => FocusAndSubmit(device, Name(Scene.SoonCloseButton)));
+        AddUntilStep("the shop", Settled<ShopMenu>);
+        AddStep("close it", () => FocusAndSubmit(device, Name(Scene.ShopBackButton!)));
         AddUntilStep("back on the menu", Settled<MainMenu>);
+        AddStep("achievements", () => FocusAndSubmit(device, "AchievementsButton"));
+        AddUntilStep("the achievements", Settled<AchievementsMenu>);
+        AddStep("close them", () => FocusAndSubmit(device, Name(Scene.AchievementsBackButton!)));
+        AddUntilStep("back on the menu again", Settled<MainMenu>);
 
         // Settings panel.
         AddStep("settings", () => FocusAndSubmit(device, "SettingsButton"));

@@ -3,7 +3,10 @@ using Platform;
 using SharedDataSystem.Challenges;
 
 /// <summary>Runs the game's achievements: reads "Challenges.bin", arms every achievement, stores the record and shows a toast at each completion.</summary>
-/// <remarks>Tells the wardrobe which rewards are earned. A missing record is written at once, so the file exists from the first run.</remarks>
+/// <remarks>
+/// Tells the wardrobe which rewards are earned. Achievements whose counts already reach their targets when it starts (a
+/// save from before they existed) complete at once. A missing record is written at start, so the file exists from the first run.
+/// </remarks>
 public sealed class AchievementsManager : ChallengesManagerBase<GameAchievements, Achievement>
 {
     public Wardrobe? wardrobe;
@@ -24,7 +27,10 @@ public sealed class AchievementsManager : ChallengesManagerBase<GameAchievements
     protected override void Start()
     {
         base.Start();
-        if (_challengesData != null && !PersistentDataUtils.IsDataExist(_challengesData.challengesStoragePath)) Save();
+        if (_challengesData == null) return;
+        // What the saved counts already reach is earned now, not at the next change of a count.
+        foreach (var a in _challengesData.ChallengesList) a.CheckComplete();
+        if (!PersistentDataUtils.IsDataExist(_challengesData.challengesStoragePath)) Save();
     }
 
     protected override void OnChallengeComplete(Achievement challenge)

@@ -13,6 +13,8 @@ public sealed class ShopMenu : GameStateMenuBase
 {
     public Wardrobe? wardrobe;
     public GameAchievements? achievements;
+    /// <summary>Completions while the shop is open unlock rewards in it.</summary>
+    public AchievementsManager? manager;
     public SkinStage? stage;
     public IntVariable? coins;
     public Text? coinsText, nameText, detailText, actionLabel, priceText, messageText;
@@ -30,6 +32,7 @@ public sealed class ShopMenu : GameStateMenuBase
     private Wardrobe.Kind _tab;
     private int _looked;
     private Action<int>? _onCoinsChanged;
+    private Action<Achievement>? _onAchieved;
 
     public Wardrobe.Kind Tab => _tab;
     /// <summary>The item looked at (shown in the preview and named over the button).</summary>
@@ -43,6 +46,8 @@ public sealed class ShopMenu : GameStateMenuBase
         stage?.Show(true);
         _onCoinsChanged ??= _ => Refresh();
         coins?.AddListener(_onCoinsChanged, false);
+        _onAchieved ??= _ => Refresh();
+        if (manager != null) manager.Completed += _onAchieved;
         if (messageText != null) messageText.Alpha = 0f;
         ShowTab(Wardrobe.Kind.Ball);
     }
@@ -51,6 +56,7 @@ public sealed class ShopMenu : GameStateMenuBase
     {
         stage?.Show(false);
         if (_onCoinsChanged != null) coins?.RemoveListener(_onCoinsChanged);
+        if (manager != null) manager.Completed -= _onAchieved;
     }
 
     public void OnBackClick() => PopMe();
@@ -183,7 +189,7 @@ public sealed class ShopMenu : GameStateMenuBase
         {
             label = "shop_locked";
             // What earns it, under the preview.
-            if (achievements?.Find(item.unlockedBy) is { } achievement) detail = Localization.GetString(achievement.Description);
+            if (achievements?.Find(item.unlockedBy) is { } achievement) detail = Localization.FormatString(Localization.GetString(achievement.Description), achievement.Target);
         }
         else
         {
