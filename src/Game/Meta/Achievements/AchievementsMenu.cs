@@ -110,8 +110,8 @@ public static class AchievementsScreen
         menu.stage = stage;
         back = ShopScreen.IconButton("Back", rect.Transform, MetaArt.Back, Sky, new Vector2(0f, 1f), new Vector2(110f, -85f));
         back.OnClick.AddListener(menu.OnBackClick);
-        Label("Title", rect.Transform, Localization.GetString("achievements"), 76f, new Vector2(0.5f, 1f), new Vector2(0f, -85f), new Vector2(600f, 120f)).Shows("achievements");
-        var pill = UiFactory.CreateImage("Count", rect.Transform, new Vector2(240f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-160f, -85f));
+        Label("Title", rect.Transform, Localization.GetString("achievements"), 76f, new Vector2(0.5f, 1f), new Vector2(-20f, -85f), new Vector2(440f, 120f)).Shows("achievements");
+        var pill = UiFactory.CreateImage("Count", rect.Transform, new Vector2(220f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-140f, -85f));
         pill.RaycastTarget = false;
         var trophy = UiFactory.CreateImage("Trophy", pill.Transform, new Vector2(64f, 64f), Gold, 0f, new Vector2(0f, 0.5f), new Vector2(52f, 0f));
         trophy.Sprite = MetaArt.Trophy;
@@ -161,8 +161,9 @@ public static class AchievementsScreen
         row.progress = UiFactory.CreateSlider("Progress", background.Transform, new Vector2(400f, 28f), new Color(0f, 0f, 0f, 0.35f), Gold,
             new Vector2(0f, 0f), new Vector2(170f + 200f, 36f), interactable: false);
         row.progress.GetComponent<Image>()!.RaycastTarget = false;
-        row.progressText = Label("Count", background.Transform, "", 32f, new Vector2(0f, 0f), new Vector2(170f + 400f + 95f, 36f), new Vector2(170f, 44f), outline: false)
+        row.progressText = Label("Count", background.Transform, "", 32f, new Vector2(0f, 0f), new Vector2(170f + 400f + 20f + 90f, 36f), new Vector2(180f, 44f), outline: false)
             .Shows("achievements_progress", 10000, 10000);
+        row.progressText.Alignment = TextAnchor.MiddleLeft;
         var box = UiFactory.CreateImage("Reward", background.Transform, new Vector2(140f, 140f), new Color(0f, 0f, 0f, 0.25f), 30f, new Vector2(1f, 0.5f), new Vector2(-92f, 0f));
         box.RaycastTarget = false;
         var icon = UiFactory.CreateRect("Icon", box.Transform, new Vector2(124f, 124f)).SceneObject.AddComponent<RawImage>();

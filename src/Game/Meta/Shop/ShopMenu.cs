@@ -19,7 +19,7 @@ public sealed class ShopMenu : GameStateMenuBase
     public IntVariable? coins;
     public Text? coinsText, nameText, detailText, actionLabel, priceText, messageText;
     public Image? actionBackground;
-    public SceneObject? priceGroup;
+    public SceneObject? priceGroup, detailPill;
     public Button? actionButton, ballsTab, trailsTab;
     public Image? ballsTabImage, trailsTabImage;
     public readonly List<ShopCell> cells = new();
@@ -207,6 +207,7 @@ public sealed class ShopMenu : GameStateMenuBase
         if (actionLabel != null) actionLabel.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0f, showPrice ? 24f : 0f);
         if (showPrice && priceText != null) priceText.SetNumber(item.price);
         if (detailText != null) detailText.Value = detail;
+        detailPill?.SetActive(detail.Length > 0);
     }
 }
 

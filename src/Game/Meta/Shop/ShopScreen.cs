@@ -41,8 +41,12 @@ public static class ShopScreen
         picture.Texture = stage.PreviewTexture;
         picture.RaycastTarget = false;
         shop.nameText = Label("Name", card.Transform, "", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 90f)).Shows(NameIds(wardrobe));
-        shop.detailText = Label("Detail", card.Transform, "", 40f, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(920f, 70f), Gold)
-            .Shows(DescriptionIds(achievements));
+        // What earns a reward, on a dark pill so it reads over the studio.
+        var detailPill = UiFactory.CreateImage("DetailPill", card.Transform, new Vector2(900f, 76f), new Color(0f, 0f, 0f, 0.45f), 38f, new Vector2(0.5f, 0f), new Vector2(0f, 50f));
+        detailPill.RaycastTarget = false;
+        shop.detailText = Label("Detail", detailPill.Transform, "", 40f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 64f), Gold)
+            .Shows(DescriptionIds(achievements), 10000);
+        shop.detailPill = detailPill.SceneObject;
 
         // Buy, put on, or the state of the item; the price sits under the word.
         var action = UiFactory.CreateButton("Action", rect.Transform, "", new Vector2(620f, 150f), BuyColor(), new Vector2(0.5f, 1f), new Vector2(0f, ActionY));

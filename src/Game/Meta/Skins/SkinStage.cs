@@ -59,10 +59,10 @@ public sealed class SkinStage : Component
         studio.Transform.SetParent(root, false);
         var cameraObject = new SceneObject("Preview Camera");
         cameraObject.Transform.SetParent(studio.Transform, false);
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 2.2f, -4.4f);
-        cameraObject.Transform.LookAt(studio.Transform.Position + new Vector3(0f, 0.55f, 0f));
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 2.4f, -4.9f);
+        cameraObject.Transform.LookAt(studio.Transform.Position + new Vector3(0f, 1.35f, 0f));
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 38f;
+        camera.FieldOfView = 44f;
         camera.TargetTexture = PreviewTexture;
         camera.CullingMask = LayerMask;
         camera.BackgroundColor = Color.FromHex("#3a3f75");
@@ -76,14 +76,15 @@ public sealed class SkinStage : Component
         pedestal.AddComponent<MeshRenderer>().SharedMaterial = pedestalMaterial;
 
         // Larger than in play, so the pattern reads; the trail keeps the ball's own proportions.
-        var radius = ballRadius * 1.45f;
-        Preview = StageBall.Create("Preview Ball", studio.Transform, radius, cameraObject.Transform, catalog.DefaultBall, catalog.DefaultTrail);
-        Preview.orbit = 1f;
-        Preview.orbitSpeed = 2.6f;
-        Preview.hop = 0.35f;
-        Preview.trailLength = 3.2f;
-        Preview.trail.SectionTime = 0.9f;
-        Preview.centre = Vector3.Zero;
+        var radius = ballRadius * 1.6f;
+        Preview = StageBall.Create("Preview Ball", studio.Transform, radius, cameraObject.Transform, catalog.DefaultBall, catalog.DefaultTrail, ballRadius);
+        // It loops in the picture's plane over the pedestal, so the whole ribbon shows, as it streams behind the ball in play.
+        Preview.orbit = 0.85f;
+        Preview.orbitSpeed = 2.8f;
+        Preview.orbitFacingCamera = true;
+        Preview.trailLength = 4.5f;
+        Preview.trail.SectionTime = 1f;
+        Preview.centre = new Vector3(0f, 0.9f, 0f);
     }
 
     private void BuildIcons(Transform root, SkinsCatalog catalog)
@@ -120,12 +121,13 @@ public sealed class SkinStage : Component
         for (var i = 0; i < catalog.trails.Count; i++)
         {
             var row = _ballRows + i / Columns;
-            var ball = StageBall.Create("Trail Icon " + catalog.trails[i].id, grid.Transform, 0.1f, cameraObject.Transform, catalog.DefaultBall, catalog.trails[i]);
+            var ball = StageBall.Create("Trail Icon " + catalog.trails[i].id, grid.Transform, 0.1f, cameraObject.Transform, catalog.DefaultBall, catalog.trails[i], 0.15f);
             ball.centre = CellCentre(row, i % Columns) - new Vector3(0f, 0.1f, 0f);
-            ball.orbit = 0.27f;
-            ball.orbitSpeed = 5f;
+            ball.orbit = 0.28f;
+            ball.orbitSpeed = 4f;
             ball.orbitFacingCamera = true;
-            ball.trailLength = 1.4f;
+            ball.trailLength = 1.6f;
+            ball.trail.SectionTime = 1f;
             _trailIcons.Add(ball);
         }
     }
@@ -155,7 +157,7 @@ public sealed class StageBall : Component
     public float spinSpeed = 90f;
     public bool showTrail = true;
     public float trailLength = 2f;
-    public float radius;
+    public float radius, trailRadius;
     public Material material = null!;
     public TrailRendererEx trail = null!;
     public Transform mesh = null!;
@@ -164,12 +166,14 @@ public sealed class StageBall : Component
     public BallSkin? Skin { get; private set; }
     public TrailStyle? Trail { get; private set; }
 
-    public static StageBall Create(string name, Transform parent, float radius, Transform viewFrom, BallSkin skin, TrailStyle trailStyle)
+    /// <param name="trailRadius">The ball radius the trail's width is measured in (the ball's own size, by default).</param>
+    public static StageBall Create(string name, Transform parent, float radius, Transform viewFrom, BallSkin skin, TrailStyle trailStyle, float trailRadius = 0f)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent, false);
         var ball = o.AddComponent<StageBall>();
         ball.radius = radius;
+        ball.trailRadius = trailRadius > 0f ? trailRadius : radius;
         var meshObject = new SceneObject("Mesh");
         meshObject.Transform.SetParent(o.Transform, false);
         meshObject.Transform.LocalPosition = new Vector3(0f, radius, 0f);
@@ -207,7 +211,7 @@ public sealed class StageBall : Component
         Skin = skin;
         Trail = trailStyle;
         SkinShader.Apply(material, skin);
-        SkinShader.Apply(trail, trailStyle, skin, radius);
+        SkinShader.Apply(trail, trailStyle, skin, trailRadius);
     }
 
     protected override void OnEnable()

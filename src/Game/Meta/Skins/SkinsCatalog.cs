@@ -86,9 +86,9 @@ public sealed class TrailStyle : ShopItem
     public bool additive;
     /// <summary>Sideways wave of the ribbon, in world units; 0 keeps it straight.</summary>
     public float wave;
-    /// <summary>Swelling and thinning along the ribbon, as a fraction of its width; 0 keeps it even.</summary>
+    /// <summary>Beads along the ribbon: its width swells up to this share of itself and thins to nothing between; 0 keeps it even.</summary>
     public float pulse;
-    /// <summary>Random flicker of the width, as a fraction; 0 keeps it steady.</summary>
+    /// <summary>A flame's flicker: each new piece of ribbon takes a random width up to this share of itself; 0 keeps it steady.</summary>
     public float flicker;
 
     /// <summary>Whether the ribbon takes the ball skin's colours.</summary>
