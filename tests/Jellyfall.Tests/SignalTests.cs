@@ -13,10 +13,15 @@ public sealed class SignalTests : IDisposable
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 
-    [Theory]
-    [InlineData("TERM", 15)]
-    [InlineData("INT", 2)]
-    public void A_stop_signal_saves_the_settings_and_progress_once_then_ends_with_the_signals_status(string signal, int number)
+    [Fact]
+    public void SIGTERM_saves_the_settings_and_progress_once_then_ends_with_the_signals_status() => StopBySignal("TERM", 15);
+
+    // A job started in the background by a shell inherits SIGINT ignored, and a program keeps an ignored SIGINT
+    // ignored, as a background job should: then the game never sees it and there is nothing to test.
+    [SignalFact(2)]
+    public void SIGINT_saves_the_settings_and_progress_once_then_ends_with_the_signals_status() => StopBySignal("INT", 2);
+
+    private void StopBySignal(string signal, int number)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(GameProcess.Assembly);
@@ -50,5 +55,25 @@ public sealed class SignalTests : IDisposable
         Assert.Contains("\"Kestrune.GamePlayCount\"", settings);
         Assert.True(File.Exists(Path.Combine(_dataDir, "data.bin")));
         Assert.DoesNotContain("error:", log);
+    }
+}
+
+/// <summary>A test that sends a signal the game inherits: skipped, with the reason, when this test run ignores that signal,
+/// because the game then starts with it ignored too (a background job ignores SIGINT and SIGQUIT).</summary>
+public sealed class SignalFactAttribute : FactAttribute
+{
+    public SignalFactAttribute(int signal)
+    {
+        if (IsIgnored(signal)) Skip = $"signal {signal} is ignored by this test run (started as a background job), so the game inherits it ignored";
+    }
+
+    private static bool IsIgnored(int signal)
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line != null && (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (signal - 1))) != 0;
+        }
+        catch (IOException) { return false; }
     }
 }

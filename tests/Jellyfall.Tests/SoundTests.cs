@@ -21,7 +21,21 @@ public sealed class SoundTests : HeadlessWorld
             var rms = Math.Sqrt(clip.Samples.Average(s => (double)s * s));
             Assert.InRange(peakDb, -12, -1);           // headroom, and no sample near full scale
             Assert.True(rms > 0.01, $"{name} is nearly silent (rms {rms})");
-            Assert.InRange(clip.Length, name == GameSounds.Music ? 4f : 0.03f, name == GameSounds.Music ? 30f : 2f);
+            Assert.InRange(clip.Length, 0.03f, 2f);
+        }
+        // The music and its fever layer: at least a minute and a half before they repeat, the same length, below full scale.
+        foreach (var name in new[] { GameMusic.Main, GameMusic.Fever })
+        {
+            var clip = WavFile.Decode(name, File.ReadAllBytes(Path.Combine(Root, "out", name + ".wav")));
+            Assert.True(clip.Length >= 90f, $"{name} lasts {clip.Length} s");
+            Assert.Equal(GameMusic.LengthSeconds, clip.Length, 2);
+            Assert.InRange(20 * Math.Log10(clip.Peak()), -12, -6);
+            // It plays throughout: no second of it is silent.
+            for (var second = 0; second < (int)clip.Length; second++)
+            {
+                var part = clip.Samples.AsSpan(second * clip.Frequency, clip.Frequency).ToArray();
+                Assert.True(Math.Sqrt(part.Average(v => (double)v * v)) > 0.01, $"{name} is silent at {second} s");
+            }
         }
     }
 

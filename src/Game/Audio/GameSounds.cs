@@ -20,7 +20,6 @@ public static class GameSounds
     public const string CoinTally = "coinTally";
     public const string UiClick = "uiClick";
     public const string Coin = "coin";
-    public const string Music = "music";
 
     private static readonly (string Name, Func<float[]> Make, float PeakDb)[] Recipes =
     {
@@ -39,7 +38,6 @@ public static class GameSounds
         (CoinTally, MakeCoinTally, -7f),
         (UiClick, MakeUiClick, -6f),
         (Coin, MakeCoin, -5f),
-        (Music, MakeMusic, -9f),
     };
 
     private static Dictionary<string, AudioClip>? _clips;
@@ -146,7 +144,7 @@ public static class GameSounds
             var (name, make, peak) = Recipes[i];
             var buffer = make();
             // Loops are seamless by construction (their tails fold back to the start); edits at their ends would click.
-            if (name is not (Music or FeverLoop))
+            if (name != FeverLoop)
             {
                 Synth.RemoveOffset(buffer);
                 Synth.Fades(buffer, 0.0005f, 0.01f);
@@ -365,36 +363,5 @@ public static class GameSounds
         Synth.Bell(b, 0f, Synth.Note(96), 0.5f, 0.035f, (2.4f, 0.3f));
         Synth.Noise(b, 0f, 0.006f, 0.25f, 4000f, 12000f, 0.0002f, 0.0015f, seed: 31);
         return b;
-    }
-
-    // Eight seconds at 120 beats a minute: a warm pad over I–vi–IV–V and a soft plucked arpeggio, looping seamlessly.
-    private static float[] MakeMusic()
-    {
-        const float bar = 2f;
-        const float tail = 2f;
-        var b = Synth.Buffer(bar * 4 + tail);
-        int[][] chords = { new[] { 60, 64, 67, 71 }, new[] { 57, 60, 64, 67 }, new[] { 53, 57, 60, 64 }, new[] { 55, 59, 62, 67 } };
-        var pad = Synth.Buffer(bar * 4 + tail);
-        for (var c = 0; c < chords.Length; c++)
-        {
-            foreach (var n in chords[c])
-            {
-                // Each chord rings half a second into the next one's swell, so the pad never drops out between bars.
-                Synth.Tone(pad, c * bar, bar + 0.5f, Synth.Note(n), Synth.Note(n), 0.1f, Wave.Triangle, 0.3f, 6f, release: 0.7f, vibratoHz: 0.3f + n * 0.01f, vibratoDepth: 0.002f);
-                Synth.Tone(pad, c * bar, bar + 0.5f, Synth.Note(n) * 1.004f, Synth.Note(n) * 1.004f, 0.06f, Wave.Saw, 0.3f, 6f, release: 0.7f);
-            }
-            Synth.Tone(pad, c * bar, bar, Synth.Note(chords[c][0] - 24), Synth.Note(chords[c][0] - 24), 0.25f, Wave.Sine, 0.05f, 1.2f, release: 0.2f);
-        }
-        Synth.LowPass(pad, 1400f);
-        for (var i = 0; i < b.Length; i++) b[i] += pad[i];
-        int[] pattern = { 0, 1, 2, 3, 2, 1, 2, 3 };
-        for (var c = 0; c < chords.Length; c++)
-            for (var s = 0; s < pattern.Length; s++)
-                Synth.Bell(b, c * bar + s * bar / 8f, Synth.Note(chords[c][pattern[s]] + 12), 0.12f, 0.12f, (2f, 0.15f));
-        // Fold what rings past the last bar back onto the first, so the loop point is seamless.
-        var loop = new float[Synth.Frames(bar * 4)];
-        for (var i = 0; i < b.Length; i++) loop[i % loop.Length] += b[i];
-        Synth.Echo(loop, 0.375f, 0.35f, 0.3f, wrap: true);
-        return loop;
     }
 }

@@ -91,8 +91,13 @@ public sealed class FlowWiring : Component
     {
         var b = built!;
         // The services' pop-ups sit over everything: an advert once its close button shows, the rating question
-        // as "later".
+        // as "later", the cross-promotion pop-up.
         if (Platform.Services.HouseAds.CloseShowing()) return true;
+        if (KestruneSDK.Kestrune.CrossPromo.Visible)
+        {
+            KestruneSDK.Kestrune.CrossPromo.HidePopup();
+            return true;
+        }
         if (Platform.Services.RatingDialog.IsVisible)
         {
             Platform.Services.RatingDialog.Later();

@@ -105,6 +105,9 @@ public static class FlowScene
         b.Gameplay.playerData = playerData;
         gameplayObject.SetActive(false);
 
+        // Over the HUD, under the screens: the finish's coins flying into their counter.
+        PlayFeelHud.BuildFinishCoins(root, world, coins);
+
         b.MainMenu = BuildMainMenu(root, world, upgrades, playerData, coins, currentLevel, bestScore, sound, vibration, b);
         b.Result = BuildResult(root, world, playerData, currentLevel, coins, b);
         b.Soon = BuildSoon(root, b);
@@ -316,6 +319,10 @@ public static class FlowScene
         privacyText.RectTransform.SizeDelta = new Vector2(rowWidth - 150f, 90f);
         privacy.OnClick.AddListener(panel.OnPrivacyPolicyClick);
         panel.privacyPolicyButton = privacy.SceneObject;
+        var moreGames = Row("MoreGames", "more_games", Art.MoreGames, Color.FromHex("#9b6bff"), out _, out _, out var moreGamesText);
+        moreGamesText.RectTransform.SizeDelta = new Vector2(rowWidth - 150f, 90f);
+        moreGames.OnClick.AddListener(panel.OnMoreGamesClick);
+        panel.crossPromoButton = moreGames.SceneObject;
         return panelRoot.SceneObject;
     }
 
@@ -327,6 +334,7 @@ public static class FlowScene
         public static readonly Sprite VibrationOn = VectorArt.VibrationIcon(true);
         public static readonly Sprite VibrationOff = VectorArt.VibrationIcon(false);
         public static readonly Sprite Privacy = VectorArt.PrivacyIcon();
+        public static readonly Sprite MoreGames = VectorArt.MoreGamesIcon();
         public static readonly Sprite Music = VectorArt.MusicIcon();
         public static readonly Sprite Hand = VectorArt.PointingHand();
     }
@@ -518,16 +526,22 @@ public static class FlowScene
         menu.coinsText = Label("Value", coinsPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
 
         // Clear of the screen's edges; a second line grows upwards, away from the hand below.
-        var hold = Label("HoldToPlay", rect.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, 900f), new Vector2(900f, 220f)).Shows("hold_to_play");
+        var hold = Label("HoldToPlay", rect.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, UpgradeButtonsY + 570f), new Vector2(900f, 220f)).Shows("hold_to_play");
         hold.Alignment = TextAnchor.LowerCenter;
         hold.Transform.TweenScale(1.07f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        var drawerRect = UiFactory.CreateRect("Hands", rect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0f), new Vector2(40f, 760f));
+        var drawerRect = UiFactory.CreateRect("Hands", rect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0f), new Vector2(40f, UpgradeButtonsY + 430f));
         var drawer = drawerRect.SceneObject.AddComponent<HandsDrawer>();
         drawer.preset = new HandsDrawerPreset { moveType = MoveType.StaticPosition, alwaysShow = true, jitterAmplitude = 8f, jitterSpeed = 1.5f, rotation = 0f };
         drawer.humanHandTemplate = Templates.Get(HandTemplate);
 
         menu.speedUpgrade = UpgradeButtonAt(rect.Transform, "FeverSpeedUpgrade", "upgrade_fever_speed", -250f, Accent);
         menu.fewerUpgrade = UpgradeButtonAt(rect.Transform, "FeverChargeUpgrade", "upgrade_fever_charge", 250f, Sky);
+        // Another game of ours, between the upgrades and the advert banner.
+        var promo = SceneObject.Instantiate(KestruneTemplates.CrossPromoBanner, rect.Transform);
+        var promoRect = promo.GetComponent<RectTransform>()!;
+        promoRect.AnchorMin = promoRect.AnchorMax = new Vector2(0.5f, 0f);
+        promoRect.AnchoredPosition = new Vector2(0f, CrossPromoBannerY);
+        menu.crossPromoBanner = promo.GetComponent<KestruneCrossPromoBanner>();
         menu.speedUpgrade.GetComponent<Button>()!.OnClick.AddListener(menu.OnUpgradeFeverSpeedClick);
         menu.fewerUpgrade.GetComponent<Button>()!.OnClick.AddListener(menu.OnUpgradeFeverChargeSpeedClick);
 
@@ -554,8 +568,11 @@ public static class FlowScene
         return menu;
     }
 
-    /// <summary>Height of the upgrade buttons' centre over the bottom edge: clear of the 100-unit advert banner below them.</summary>
-    public const float UpgradeButtonsY = 330f;
+    /// <summary>Height of the cross-promotion banner's centre over the bottom edge: just over the 100-unit advert banner.</summary>
+    public static readonly float CrossPromoBannerY = 112f + KestruneTemplates.CrossPromoBannerSize.Y / 2f;
+
+    /// <summary>Height of the upgrade buttons' centre over the bottom edge: clear of the cross-promotion banner below them.</summary>
+    public const float UpgradeButtonsY = 470f;
 
     private static UpgradeButton UpgradeButtonAt(Transform parent, string name, string titleId, float x, Color color)
     {
@@ -637,6 +654,7 @@ public static class FlowScene
         coinIcon.RaycastTarget = false;
         menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 84f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(380f, 120f), Gold);
         view.coinsRow = coinsRow.SceneObject;
+        PlayFeelHud.BuildGemsIntoCoins(coinsRow.Transform, menu);
         view.earnedText = menu.collectedCoinsNumText;
         var totalPill = UiFactory.CreateImage("Total", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
         totalPill.RaycastTarget = false;
@@ -703,7 +721,8 @@ public static class FlowScene
     private static PauseOverlay BuildPause(Transform root, Built b)
     {
         var rect = Panel(root, "PauseOverlay");
-        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.05f, 0.05f, 0.15f, 0.6f));
+        // Dark enough that the hint and score under it do not read through the buttons.
+        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.08f, 0.07f, 0.2f, 0.85f));
         dim.RectTransform.Stretch();
         Label("Title", rect.Transform, Localization.GetString("pause"), 120f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(1000f, 160f)).Shows("pause");
         var overlay = rect.SceneObject.AddComponent<PauseOverlay>();

@@ -16,6 +16,12 @@ public sealed class Hud : Component
     public Animator? feverButtonAnimator;
     public FeverBar? feverBar;
     public Text? scoreText;
+    /// <summary>
+    /// The score fades in this long after play begins, over <see cref="scoreFadeIn"/> seconds: the main menu's title,
+    /// in the same place, is still fading out meanwhile, and the score's digits must not show through it.
+    /// </summary>
+    public float scoreFadeInDelay = 0.25f, scoreFadeIn = 0.2f;
+    private CanvasGroup? _scoreGroup;
     // Double, so the eased value can land exactly on any score.
     private double _scoreLerped;
     private CanvasGroup? _canvasGroup;
@@ -89,7 +95,16 @@ public sealed class Hud : Component
         _canvasGroup.TweenAlpha(0f, 0.4f).SetDelay(0.8f);
     }
 
-    public void ShowScoreText(bool show) => scoreText?.SceneObject.SetActive(show);
+    public void ShowScoreText(bool show)
+    {
+        if (scoreText == null) return;
+        scoreText.SceneObject.SetActive(show);
+        if (!show) return;
+        _scoreGroup ??= scoreText.GetComponent<CanvasGroup>() ?? scoreText.SceneObject.AddComponent<CanvasGroup>();
+        Tweens.Kill(_scoreGroup);
+        _scoreGroup.Alpha = 0f;
+        _scoreGroup.TweenAlpha(1f, scoreFadeIn).SetDelay(scoreFadeInDelay);
+    }
 
     protected override void Update()
     {

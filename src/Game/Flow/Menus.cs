@@ -21,6 +21,8 @@ public sealed class MainMenu : GameStateMenuBase
     public Text? levelText, coinsText, bestScoreText;
     public IntVariable? currentLevel, bestScore;
     public SettingsButton? settingsButton;
+    /// <summary>The banner of another game of ours, shown once a video of it is in the cache.</summary>
+    public KestruneCrossPromoBanner? crossPromoBanner;
 
     private Action<int>? _onCoinsChanged;
 
@@ -105,6 +107,9 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     public SceneObject? levelCompleteGo;
     public SceneObject? doubleCoinsButton, noThanksButton, bonusLevelNextButton;
     public Text? collectedCoinsNumText;
+    /// <summary>Optional: the gems of a bonus level turning into its coins (shown only on the bonus result).</summary>
+    public SceneObject? gemsIntoCoinsGo;
+    public Text? gemsCountText;
     /// <summary>Optional: the continue button's label ("Try again" after a loss), the level's score and the best score lines.</summary>
     public Text? continueLabel, scoreText, bestScoreText;
     public IntVariable? levelScore, bestScore;
@@ -148,6 +153,9 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         _menuKind = MenuKind.BonusLevelFinished;
         SetTexts(Localization.GetString("result_completed"), Localization.FormatString(Localization.GetString("result_bonus_level"), Number(level.Value - 1)));
         if (collectedCoinsNumText != null) collectedCoinsNumText.Value = Number(CollectedCoins);
+        // Each gem is one coin.
+        gemsIntoCoinsGo?.SetActive(CollectedCoins > 0);
+        gemsCountText?.SetNumber(CollectedCoins);
         bonusLevelGo?.SetActive(true);
         levelCompleteGo?.SetActive(false);
         secondChanceButton?.SetActive(false);
@@ -165,6 +173,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         playerData?.Save();
         _menuKind = MenuKind.LevelFinished;
         SetTexts(Localization.GetString("result_completed"), Localization.FormatString(Localization.GetString("result_level"), Number(level.Value - 1)));
+        gemsIntoCoinsGo?.SetActive(false);
         levelCompleteGo?.SetActive(true);
         bonusLevelGo?.SetActive(false);
         secondChanceButton?.SetActive(false);
@@ -180,6 +189,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         var percent = gameWorld?.GetCompletePercents() ?? 0;
         SetTexts(Localization.FormatString(Localization.GetString("result_percent_completed"), Number(percent)),
             Localization.FormatString(Localization.GetString("result_level"), Number(level.Value)));
+        gemsIntoCoinsGo?.SetActive(false);
         levelCompleteGo?.SetActive(true);
         bonusLevelGo?.SetActive(false);
         secondChanceButton?.SetActive(!_secondChanceAsked && gameWorld is { CanContinue: true } && Kestrune.Ads.IsRewardedVideoAvailable());

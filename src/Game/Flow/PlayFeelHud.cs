@@ -85,6 +85,95 @@ public static class PlayFeelHud
         return overlay;
     }
 
+    /// <summary>On the bonus result screen, over the coins the level gave (where a normal level shows its score): the gems
+    /// collected, and an arrow down into the coins, so the player sees what the gems became. Hidden on other results.</summary>
+    public static void BuildGemsIntoCoins(Transform coinsRow, LevelFinishedMenu menu)
+    {
+        var group = UiFactory.CreateRect("GemsIntoCoins", coinsRow, new Vector2(400f, 200f), new Vector2(0.5f, 0.5f), new Vector2(0f, 185f));
+        var icon = UiFactory.CreateImage("Gem", group.Transform, new Vector2(110f, 110f), Color.White, 0f, new Vector2(0.5f, 0.5f), new Vector2(-70f, 35f));
+        icon.Sprite = GemIcon;
+        icon.RaycastTarget = false;
+        var count = UiFactory.CreateText("Count", group.Transform, "0", 80f, new Vector2(200f, 110f), TextAnchor.MiddleLeft, Color.White,
+            new Vector2(0.5f, 0.5f), new Vector2(100f, 35f));
+        count.Style = FontStyle.Bold;
+        count.OutlineWidth = 6f;
+        count.OutlineColor = FlowScene.Ink;
+        count.RaycastTarget = false;
+        var arrow = UiFactory.CreateText("Arrow", group.Transform, "\u2193", 70f, new Vector2(100f, 80f), TextAnchor.MiddleCenter, FlowScene.Gold,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, -62f));
+        arrow.Style = FontStyle.Bold;
+        arrow.RaycastTarget = false;
+        menu.gemsIntoCoinsGo = group.SceneObject;
+        menu.gemsCountText = count;
+        group.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The coin counter and the coins that fly into it after a won level, over the HUD (which fades out at the
+    /// finish) and under the screens.</summary>
+    public static FinishCoinFlight BuildFinishCoins(Transform canvasRoot, GameWorld world, SharedDataSystem.Variables.IntVariable coins)
+    {
+        var layer = UiFactory.CreateRect("FinishCoins", canvasRoot, Vector2.Zero);
+        layer.Stretch();
+        var group = layer.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        // Where the result screen shows the total.
+        var pill = UiFactory.CreateImage("Coins", layer.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
+        pill.RaycastTarget = false;
+        var icon = UiFactory.CreateImage("Icon", pill.Transform, new Vector2(70f, 70f), FlowScene.Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
+        icon.RaycastTarget = false;
+        var count = UiFactory.CreateText("Value", pill.Transform, "0", 56f, new Vector2(200f, 90f), TextAnchor.MiddleCenter, Color.White,
+            new Vector2(0.5f, 0.5f), new Vector2(30f, 0f));
+        count.Style = FontStyle.Bold;
+        count.OutlineWidth = 4f;
+        count.OutlineColor = FlowScene.Ink;
+        count.RaycastTarget = false;
+        var flyers = new RectTransform[LevelBottomCoins.NUM_COINS];
+        for (var i = 0; i < flyers.Length; i++)
+        {
+            var coin = UiFactory.CreateImage("Flying Coin", layer.Transform, new Vector2(64f, 64f), FlowScene.Gold, 32f, Vector2.Zero, Vector2.Zero);
+            coin.RaycastTarget = false;
+            var shine = UiFactory.CreateImage("Shine", coin.Transform, new Vector2(40f, 40f), Color.FromHex("#fff3b0"), 20f);
+            shine.RaycastTarget = false;
+            coin.SceneObject.SetActive(false);
+            flyers[i] = coin.RectTransform;
+        }
+        var flight = layer.SceneObject.AddComponent<FinishCoinFlight>();
+        flight.world = world;
+        flight.coins = coins;
+        flight.group = group;
+        flight.pill = pill.RectTransform;
+        flight.countText = count;
+        flight.flyers = flyers;
+        return flight;
+    }
+
+    private static Sprite? _gemIcon;
+
+    /// <summary>A cut amethyst, drawn once: table, crown and pavilion facets in three tones, and a glint.</summary>
+    public static Sprite GemIcon
+    {
+        get
+        {
+            if (_gemIcon != null && !_gemIcon.IsDestroyed) return _gemIcon;
+            var painter = new VectorArt.Painter(128, 128);
+            Vector2[] outline = { new(0.3f, 0.8f), new(0.7f, 0.8f), new(0.92f, 0.58f), new(0.5f, 0.1f), new(0.08f, 0.58f) };
+            Vector2[] crown = { new(0.3f, 0.8f), new(0.7f, 0.8f), new(0.92f, 0.58f), new(0.08f, 0.58f) };
+            Vector2[] left = { new(0.08f, 0.58f), new(0.5f, 0.58f), new(0.5f, 0.1f) };
+            Vector2[] table = { new(0.38f, 0.77f), new(0.62f, 0.77f), new(0.56f, 0.66f), new(0.44f, 0.66f) };
+            painter.Fill(p => VectorArt.Polygon(p, outline), Color.FromHex("#3b126e"), grow: 0.035f);
+            painter.Fill(p => VectorArt.Polygon(p, outline), Color.FromHex("#6a22c0"));
+            painter.Fill(p => VectorArt.Polygon(p, left), Color.FromHex("#9b4dff"));
+            painter.Fill(p => VectorArt.Polygon(p, crown), Color.FromHex("#c07bff"));
+            painter.Fill(p => VectorArt.Polygon(p, table), Color.FromHex("#efd9ff"));
+            painter.Fill(p => MathF.Min(VectorArt.Capsule(p, new Vector2(0.24f, 0.66f), new Vector2(0.24f, 0.84f), 0.012f),
+                VectorArt.Capsule(p, new Vector2(0.15f, 0.75f), new Vector2(0.33f, 0.75f), 0.012f)), Color.White);
+            return _gemIcon = painter.ToSprite("Gem", new Vector2(0.5f, 0.5f));
+        }
+    }
+
+    static PlayFeelHud() => Engine.EngineResetting += () => _gemIcon = null;
+
     private static void Follow(RectTransform rect, GameWorld world, Vector2 offset, HudBallClearance ceiling, float gap)
     {
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;

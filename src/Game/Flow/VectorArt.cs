@@ -240,4 +240,18 @@ public static class VectorArt
             Capsule(p, new Vector2(0.46f, 0.39f), new Vector2(0.65f, 0.62f), 0.045f)), Color.FromHex("#8a8fb0"));
         return painter.ToSprite("Privacy", new Vector2(0.5f, 0.5f));
     }
+
+    /// <summary>Four rounded tiles, one of them a play triangle: more games.</summary>
+    public static Sprite MoreGamesIcon(int size = 128)
+    {
+        var painter = new Painter(size, size);
+        var half = new Vector2(0.15f, 0.15f);
+        foreach (var c in new[] { new Vector2(0.3f, 0.7f), new Vector2(0.7f, 0.7f), new Vector2(0.3f, 0.3f) })
+        {
+            var centre = c;
+            painter.Fill(p => RoundBox(p, centre, half, 0.06f), Color.White);
+        }
+        painter.Fill(p => Polygon(p, new[] { new Vector2(0.58f, 0.16f), new Vector2(0.58f, 0.44f), new Vector2(0.85f, 0.3f) }) - 0.015f, Color.White);
+        return painter.ToSprite("MoreGames", new Vector2(0.5f, 0.5f));
+    }
 }

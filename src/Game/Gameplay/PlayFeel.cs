@@ -20,6 +20,13 @@ public sealed class PlayFeel : Component
     public float feverKick = 0.22f;
     public float deathKick = 0.55f;
     public float feverLoopVolume = 0.5f;
+    /// <summary>Glints that twinkle on the gems of a bonus level (one effect for all of them).</summary>
+    public ParticleSystem? gemSparkles;
+    public float sparklesPerSecond = 14f;
+    public Color[] gemColors = Array.Empty<Color>();
+    /// <summary>World units above the ball's lowest point that a bonus item can still be taken from (a bounce off the top
+    /// plank reaches that high); past it an item whose plank is gone shrinks away.</summary>
+    public float reachAbove = 3.7f;
 
     private readonly HashSet<TowerPlatform> _watched = new();
     private Action<TowerPlatform>? _onDestroyed;
@@ -31,6 +38,9 @@ public sealed class PlayFeel : Component
     private float _feverLoopLevel;
     private float _feverLength;
     private bool _hadBall;
+    private readonly Dictionary<BonusBase, BonusLook?> _looks = new();
+    private readonly Random _random = new();
+    private float _sparkleCarry;
 
     public BallFeel? Ball => _ballFeel;
     public bool FeverLoopPlaying => _feverLoop != null;
@@ -82,6 +92,20 @@ public sealed class PlayFeel : Component
         if (keepBallInFrame != null) keepBallInFrame.target = _ballFeel?.squashLayer ?? _player?.Transform;
         foreach (var k in kicks) k.Calm();
         StopFeverLoop();
+        // Gems take a jewel colour by their height, so the tower's gems wind up it in bands of colour.
+        if (gemColors.Length > 0)
+        {
+            var bonuses = w.Bonuses;
+            for (var i = 0; i < bonuses.Count; i++)
+                if (bonuses[i] is Gem gem && LookOf(gem) is { } look)
+                    look.Tint(gemColors[(int)MathF.Abs(MathF.Round(gem.PlatformY / 1.05f)) % gemColors.Length]);
+        }
+    }
+
+    private BonusLook? LookOf(BonusBase bonus)
+    {
+        if (!_looks.TryGetValue(bonus, out var look)) _looks[bonus] = look = bonus.GetComponent<BonusLook>();
+        return look;
     }
 
     private void OnPlatformDestroyed(TowerPlatform platform)
@@ -115,6 +139,42 @@ public sealed class PlayFeel : Component
         var diving = ball is { IsFeverMode: true };
         foreach (var k in kicks) k.WidenTarget = diving ? 1f : 0f;
         UpdateFeverLoop(w, ball);
+        UpdateBonuses(w, ball);
+    }
+
+    private void UpdateBonuses(GameWorld w, Player? ball)
+    {
+        var bonuses = w.Bonuses;
+        if (bonuses.Count == 0) return;
+        var towerTop = w.GetMostTopPlatformUpperPosition();
+        var gems = 0;
+        for (var i = 0; i < bonuses.Count; i++)
+        {
+            var bonus = bonuses[i];
+            var look = LookOf(bonus);
+            if (look == null) continue;
+            // Shown while its plank stands, or while the ball can still reach it; never hanging in the air after that.
+            var standing = bonus.PlatformY < towerTop;
+            var reachable = ball != null && bonus.BonusTransform.Position.Y - ball.MinYPosition < reachAbove;
+            look.Shown = bonus.Active && (standing || reachable);
+            if (look.Shown && bonus is Gem) gems++;
+        }
+        if (gemSparkles == null || gems == 0) return;
+        _sparkleCarry += Time.DeltaTime * sparklesPerSecond * QualitySettings.ParticleDensity;
+        while (_sparkleCarry >= 1f)
+        {
+            _sparkleCarry -= 1f;
+            // A random shown gem; a few tries are plenty when most are shown.
+            for (var tries = 0; tries < 4; tries++)
+            {
+                var bonus = bonuses[_random.Next(bonuses.Count)];
+                if (bonus is not Gem || LookOf(bonus) is not { Shown: true }) continue;
+                var jitter = new Vector3((float)_random.NextDouble() - 0.5f, (float)_random.NextDouble() - 0.5f, (float)_random.NextDouble() - 0.5f) * 0.5f;
+                gemSparkles.Transform.Position = bonus.BonusTransform.Position + jitter;
+                gemSparkles.Emit(1);
+                break;
+            }
+        }
     }
 
     private void UpdateFeverLoop(GameWorld w, Player? ball)

@@ -58,7 +58,39 @@ internal static class Effects
         }
     }
 
-    internal static void Reset() => _additive = null;
+    private static Material? _glint;
+
+    /// <summary>Additive four-pointed glints (the sparkle of a gem).</summary>
+    public static Material GlintMaterial
+    {
+        get
+        {
+            if (_glint != null) return _glint;
+            const int size = 48;
+            var t = new Texture2D(size, size) { Name = "Glint", WrapMode = TextureWrapMode.Clamp };
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    var dx = MathF.Abs((x + 0.5f) / size * 2f - 1f);
+                    var dy = MathF.Abs((y + 0.5f) / size * 2f - 1f);
+                    // Two thin rays crossed, and a soft core.
+                    var rays = MathF.Max(Mathf.Clamp01(1f - dx * 14f) * (1f - dy), Mathf.Clamp01(1f - dy * 14f) * (1f - dx));
+                    var core = Mathf.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy) * 2.2f);
+                    var a = Mathf.Clamp01(rays + core * core);
+                    t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+                }
+            t.Apply();
+            _glint = new Material(Shader.Find(BuiltinShaders.ParticlesAdditive)!) { Name = "Glint" };
+            _glint.MainTexture = t;
+            return _glint;
+        }
+    }
+
+    internal static void Reset()
+    {
+        _additive = null;
+        _glint = null;
+    }
 
     /// <summary>Makes a template's root go back to its pool some seconds after it is handed out.</summary>
     public static void ReturnAfter(SceneObject o, float seconds)

@@ -28,6 +28,13 @@ public static class GameScene
     public const string FeverDebrisTemplate = "FeverDebris";
     public const string PlayerExplosionTemplate = "PlayerExplosion";
     public const string ItemBurstTemplate = "ItemBurst";
+    public const string GemBurstTemplate = "GemBurst";
+
+    /// <summary>Jewel colours of the bonus levels' gems, none of them a coin's gold: ruby, emerald, sapphire, amethyst.</summary>
+    public static readonly Color[] GemColors =
+    {
+        Color.FromHex("#ff2e6a"), Color.FromHex("#1fe08e"), Color.FromHex("#3d86ff"), Color.FromHex("#b55cff"),
+    };
     public const string GotCoinTemplate = "GotCoinSparkle";
 
     /// <summary>Builds the scene into the current one; the game world is returned for the caller to start a level.</summary>
@@ -45,7 +52,11 @@ public static class GameScene
         if (options.ExitOnMenu) world.SceneObject.AddComponent<StartupProbe>();
         // Frame rate drives the quality only where frames are drawn; it starts from the engine's preset in use.
         if (!options.Headless)
+        {
             world.SceneObject.AddComponent(new GameQuality { StartFromLevel = new Framework.Utils.ToggleInt(QualitySettings.GetQualityLevel() + 1, true) });
+            // Music is heard only in a window; headless runs render none.
+            world.SceneObject.AddComponent(new MusicDirector { world = world });
+        }
         // Delete or Menu shows the frame-time meter and, where the quality adapts, its panel.
         DebugOverlay.Build(!options.Headless);
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
@@ -142,11 +153,29 @@ public static class GameScene
         var finishEffect = new SceneObject("Finish Effect");
         var finishPs = Effects.Burst(finishEffect, Color.FromHex("#fff4a8"), 60, 9f, 1.4f, 0.35f, additive: true);
         finishPs.Shape.radius = 1.5f;
-        var confetti = new SceneObject("Confetti");
-        confetti.Transform.SetParent(finishEffect.Transform, false);
-        var confettiPs = Effects.Burst(confetti, Color.FromHex("#7be0ff"), 40, 7f, 1.8f, 0.3f);
-        confettiPs.Main.startColor = new MinMaxColor(Color.FromHex("#ff7ab6"), Color.FromHex("#7be0ff"));
-        confettiPs.Main.gravityModifier = 0.6f;
+        // Confetti: paper flakes in three pairs of colours, thrown up and fluttering down, spinning as they fall.
+        (string A, string B)[] confettiColors = { ("#ff5d8f", "#ffd54a"), ("#49c6ff", "#7be07f"), ("#b55cff", "#ff9a3d") };
+        foreach (var (a, b) in confettiColors)
+        {
+            var confetti = new SceneObject("Confetti");
+            confetti.Transform.SetParent(finishEffect.Transform, false);
+            confetti.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            var confettiPs = Effects.Burst(confetti, Color.White, 34, 13f, 3f, 1f);
+            confettiPs.Main.startColor = new MinMaxColor(Color.FromHex(a), Color.FromHex(b));
+            confettiPs.Main.startSpeed = new MinMaxFloat(7f, 13f);
+            confettiPs.Main.startLifetime = new MinMaxFloat(2.4f, 3.2f);
+            confettiPs.Main.startSize = new MinMaxFloat(0.7f, 1.1f);
+            confettiPs.Main.gravityModifier = 0.22f;
+            confettiPs.Main.startAngularVelocity = new MinMaxFloat(-600f, 600f);
+            confettiPs.Shape.shapeType = ParticleSystemShapeType.Cone;
+            confettiPs.Shape.angle = 40f;
+            confettiPs.Shape.radius = 2.5f;
+            confettiPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.8f, 1f), new Keyframe(1f, 0f));
+            var confettiRenderer = confetti.GetComponent<ParticleSystemRenderer>()!;
+            confettiRenderer.RenderMode = ParticleSystemRenderMode.Mesh;
+            confettiRenderer.ParticleMesh = Shared("confetti", () => Mesh.CreateBox(new Vector3(0.3f, 0.02f, 0.18f)));
+            confettiRenderer.SharedMaterial = ConfettiMaterial;
+        }
         var feverFinish = new SceneObject("Finish Fever Effect");
         var feverFinishPs = Effects.Burst(feverFinish, Color.FromHex("#ffb347"), 90, 14f, 1.2f, 0.45f, additive: true);
         feverFinishPs.Shape.radius = 2f;
@@ -196,6 +225,15 @@ public static class GameScene
         feel.kicks = new[] { follow.SceneObject.AddComponent<CameraKick>(), complete.SceneObject.AddComponent<CameraKick>() };
         feel.keepBallInFrame = follow.SceneObject.AddComponent<KeepTargetInFrame>();
         feel.feverDebrisPrefab = Templates.Get(FeverDebrisTemplate);
+        feel.gemColors = GemColors;
+        var sparkles = new SceneObject("Gem Sparkles");
+        var sparklesPs = Effects.Burst(sparkles, Color.White, 0, 0.3f, 0.45f, 0.75f);
+        sparklesPs.Main.maxParticles = 64;
+        sparklesPs.Main.startRotation = new MinMaxFloat(0f, 45f);
+        sparklesPs.Shape.enabled = false;
+        sparklesPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.35f, 1f), new Keyframe(1f, 0f));
+        sparkles.GetComponent<ParticleSystemRenderer>()!.SharedMaterial = Effects.GlintMaterial;
+        feel.gemSparkles = sparklesPs;
 
         var input = new SceneObject("Input");
         input.Transform.SetParent(world.Transform, false);
@@ -232,6 +270,21 @@ public static class GameScene
             Effects.Burst(o, Color.FromHex("#fff0a0"), 16, 5f, 0.5f, 0.25f, additive: true);
             return o;
         });
+        Templates.Register(GemBurstTemplate, () =>
+        {
+            // A gem shatters into glints of light: short streaks and a flash.
+            var o = new SceneObject(GemBurstTemplate);
+            Effects.ReturnAfter(o, 0.8f);
+            var glints = Effects.Burst(o, new Color(0.85f, 0.95f, 1f), 14, 7f, 0.4f, 0.12f, additive: true);
+            var renderer = o.GetComponent<ParticleSystemRenderer>()!;
+            renderer.RenderMode = ParticleSystemRenderMode.Stretch;
+            renderer.LengthScale = 0.05f;
+            var flash = new SceneObject("Flash");
+            flash.Transform.SetParent(o.Transform, false);
+            var flashPs = Effects.Burst(flash, new Color(1f, 1f, 1f, 0.8f), 1, 0f, 0.18f, 1.6f, additive: true);
+            flashPs.Shape.radius = 0f;
+            return o;
+        });
         Templates.Register(GotCoinTemplate, () =>
         {
             var o = new SceneObject(GotCoinTemplate);
@@ -243,10 +296,15 @@ public static class GameScene
         Templates.Register(RoundedPlankTemplate, () => BuildPlatform(RoundedPlankTemplate, settings, 0.48f));
         Templates.Register(FinishTemplate, BuildFinish);
         Templates.Register(PlayerTemplate, () => BuildBall(settings, gameplay, upgrades, playerData));
-        Templates.Register(GemTemplate, () => BuildItem<Gem>(GemTemplate, Color.FromHex("#ffd23f"), 0.32f, pooled: true, trigger: true));
-        Templates.Register(BoostItemTemplate, () => BuildItem<BoostItem>(BoostItemTemplate, Color.FromHex("#49e6ff"), 0.38f, pooled: true, trigger: true));
+        Templates.Register(GemTemplate, () => BuildItem<Gem>(GemTemplate, GemColors[0], 0.44f, pooled: true, reach: 0.57f, ItemShape.Gem));
+        Templates.Register(BoostItemTemplate, () => BuildItem<BoostItem>(BoostItemTemplate, Color.FromHex("#49e6ff"), 0.38f, pooled: true, reach: 0.63f, ItemShape.Orb));
         Templates.Register(BottomCoinsTemplate, () => BuildBottomCoins());
     }
+
+    private static Material? _confetti;
+
+    // Lit, its colour from each flake.
+    private static Material ConfettiMaterial => _confetti ??= new Material(Shader.Find(BuiltinShaders.Standard)!) { Name = "Confetti" };
 
     private static Mesh PlankMesh(GameSceneSettings s, float radius)
     {
@@ -273,7 +331,7 @@ public static class GameScene
         return m;
     }
 
-    static GameScene() => Engine.EngineResetting += () => { SharedMeshes.Clear(); Effects.Reset(); };
+    static GameScene() => Engine.EngineResetting += () => { SharedMeshes.Clear(); Effects.Reset(); _confetti = null; };
 
     private static SceneObject BuildPlatform(string name, GameSceneSettings s, float radius)
     {
@@ -428,13 +486,22 @@ public static class GameScene
         root.AddComponent<PoolObject>();
         var finish = root.AddComponent<FinishPlatform>();
         finish.height = 0.5f;
-        var mesh = new SceneObject("Base");
-        mesh.Transform.SetParent(root.Transform, false);
-        mesh.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
-        mesh.AddComponent<MeshFilter>().SharedMesh = Shared("finish", () => GameMeshes.Cylinder(5.2f, 0.5f, 48));
-        var r = mesh.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Standard)!) { Name = "Finish" };
-        r.SharedMaterial.Color = Color.FromHex("#fff7fb");
+        // A pearl plate in a raised gold rim with a pink target ring: the prize at the bottom of the tower. Its top stays at
+        // the finish's height.
+        void Disc(string name, float radius, float height, float top, Color color, string mesh)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.LocalPosition = new Vector3(0f, top - height / 2f, 0f);
+            o.AddComponent<MeshFilter>().SharedMesh = Shared(mesh, () => GameMeshes.Cylinder(radius, height, 64));
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Standard)!) { Name = name };
+            r.SharedMaterial.Color = color;
+        }
+        Disc("Rim", 5.35f, 0.6f, 0.49f, Color.FromHex("#ffc93a"), "finish rim");
+        Disc("Base", 4.95f, 0.5f, 0.5f, Color.FromHex("#fff7fb"), "finish");
+        Disc("Target", 2.5f, 0.02f, 0.512f, Color.FromHex("#ff7ab6"), "finish target");
+        Disc("Bullseye", 1.8f, 0.02f, 0.524f, Color.FromHex("#fff7fb"), "finish bullseye");
         return root;
     }
 
@@ -557,27 +624,47 @@ public static class GameScene
         return root;
     }
 
-    private static SceneObject BuildItem<T>(string name, Color color, float size, bool pooled, bool trigger) where T : BonusBase, new()
+    private enum ItemShape { Coin, Gem, Orb }
+
+    /// <param name="size">The mesh's radius.</param>
+    /// <param name="reach">The trigger's radius (what the ball must touch to take it), or 0 for none.</param>
+    private static SceneObject BuildItem<T>(string name, Color color, float size, bool pooled, float reach, ItemShape shape) where T : BonusBase, new()
     {
         var root = new SceneObject(name);
         if (pooled) root.AddComponent<PoolObject>();
         var item = root.AddComponent<T>();
-        item.explodeEffectPrefab = Templates.Get(ItemBurstTemplate);
-        if (trigger) root.AddComponent<SphereTrigger>().Radius = size + 0.25f;
+        item.explodeEffectPrefab = Templates.Get(shape == ItemShape.Gem ? GemBurstTemplate : ItemBurstTemplate);
+        if (reach > 0f) root.AddComponent<SphereTrigger>().Radius = reach;
         var mesh = new SceneObject("Mesh");
         mesh.Transform.SetParent(root.Transform, false);
-        mesh.AddComponent<MeshFilter>().SharedMesh = Shared(name + "-mesh", () => typeof(T) == typeof(BoostItem)
-            ? Mesh.CreateSphere(size, 12, 16)
-            : GameMeshes.Cylinder(size, size * 0.35f, 20));
-        if (typeof(T) == typeof(Gem)) mesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        mesh.AddComponent<MeshFilter>().SharedMesh = Shared(name + "-mesh", () => shape switch
+        {
+            ItemShape.Orb => Mesh.CreateSphere(size, 12, 16),
+            ItemShape.Gem => GameMeshes.Gem(size),
+            _ => GameMeshes.Cylinder(size, size * 0.35f, 20),
+        });
+        // A coin stands on its edge; a gem stands on its point, tipped a little so its table catches the light.
+        if (shape == ItemShape.Coin) mesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        if (shape == ItemShape.Gem) mesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
         var r = mesh.AddComponent<MeshRenderer>();
         r.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = name };
         r.SharedMaterial.Color = color;
-        // The spin turns this holder about the vertical axis; the coin inside stands on its edge.
+        if (shape == ItemShape.Gem)
+        {
+            r.SharedMaterial.SetColor("_RimColor", Color.White);
+            r.SharedMaterial.SetFloat("_Glossiness", 1f);
+        }
+        // The spin turns this holder about the vertical axis.
         var spin = new SceneObject("Spin");
         spin.Transform.SetParent(root.Transform, false);
         mesh.Transform.SetParent(spin.Transform, false);
         item.meshTransform = spin.Transform;
+        if (pooled)
+        {
+            var look = root.AddComponent<BonusLook>();
+            look.holder = spin.Transform;
+            look.material = r.SharedMaterial;
+        }
         return root;
     }
 
@@ -588,15 +675,63 @@ public static class GameScene
         var heap = root.AddComponent<LevelBottomCoins>();
         heap.coins = Assets.Load<IntVariable>("Variables/coins");
         heap.gotCoinEffectPrefab = Templates.Get(GotCoinTemplate);
-        // A low heap of coins on the finish platform, in rings.
+        var gold = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = "Gold" };
+        gold.Color = Color.FromHex("#ffc93a");
+        gold.SetColor("_RimColor", Color.FromHex("#fff1a8"));
+        gold.SetFloat("_Glossiness", 1f);
+        // Two mounds of coins on the plate, either side of the lowest plank (the heap turns with it, its length along x),
+        // so they show as the last planks go; the counted coins stand on top of them.
+        const float moundRadius = 1.35f, moundHeight = 1f, plateTop = 0.5f;
+        var feel = root.AddComponent<CoinHeapFeel>();
+        feel.heap = heap;
+        var mounds = new SceneObject[2];
+        for (var m = 0; m < 2; m++)
+        {
+            var side = m == 0 ? 1f : -1f;
+            var mound = new SceneObject("Mound");
+            mound.Transform.SetParent(root.Transform, false);
+            mound.Transform.LocalPosition = new Vector3(0.4f * side, plateTop, 3.3f * side);
+            var seed = 17 + m;
+            mound.AddComponent<MeshFilter>().SharedMesh = Shared("mound" + m, () => GameMeshes.CoinMound(30, moundRadius, moundHeight, 0.3f, seed));
+            mound.AddComponent<MeshRenderer>().SharedMaterial = gold;
+            mounds[m] = mound;
+        }
+        feel.mounds = mounds;
         for (var i = 0; i < LevelBottomCoins.NUM_COINS; i++)
         {
-            var coin = BuildItem<Gem>("Bottom Coin", Color.FromHex("#ffd23f"), 0.3f, pooled: false, trigger: false);
+            var coin = BuildItem<Gem>("Bottom Coin", Color.FromHex("#ffd23f"), 0.3f, pooled: false, reach: 0f, ItemShape.Coin);
             coin.Transform.SetParent(root.Transform, false);
-            var ring = i < 7 ? 1.1f : i < 14 ? 2.2f : 3.2f;
-            var angle = i * 2.39996f;
-            coin.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * ring, 0.85f + (i % 3) * 0.12f, MathF.Sin(angle) * ring);
+            var mound = mounds[i % 2].Transform.LocalPosition;
+            var k = i / 2;
+            var r = 0.25f + 0.095f * k;
+            var angle = k * 2.39996f;
+            var surface = moundHeight * (1f - r / moundRadius) * 0.85f;
+            coin.Transform.LocalPosition = mound + new Vector3(MathF.Cos(angle) * r, surface + 0.32f, MathF.Sin(angle) * r);
         }
+        // The mounds burst into loose coins that bounce and settle on the plate.
+        var burst = new SceneObject("Burst");
+        burst.Transform.SetParent(root.Transform, false);
+        var ps = Effects.Burst(burst, Color.White, 0, 8f, 3f, 1f);
+        ps.Main.maxParticles = 64;
+        ps.Main.startSpeed = new MinMaxFloat(4f, 8.5f);
+        ps.Main.startLifetime = new MinMaxFloat(2.6f, 3.2f);
+        ps.Main.startSize = new MinMaxFloat(0.8f, 1.1f);
+        ps.Main.gravityModifier = 1.5f;
+        ps.Main.startAngularVelocity = new MinMaxFloat(-500f, 500f);
+        ps.Shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.Shape.angle = 55f;
+        ps.Shape.radius = moundRadius * 0.7f;
+        ps.Collision.enabled = true;
+        ps.Collision.bounce = 0.3f;
+        ps.Collision.dampen = 0.45f;
+        ps.Collision.useRegion = true;
+        ps.Collision.regionHalfSize = new Vector2(3.6f, 3.6f);
+        ps.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.85f, 1f), new Keyframe(1f, 0f));
+        var renderer = burst.GetComponent<ParticleSystemRenderer>()!;
+        renderer.RenderMode = ParticleSystemRenderMode.Mesh;
+        renderer.ParticleMesh = Shared("loose coin", () => GameMeshes.Cylinder(0.3f, 0.085f, 14));
+        renderer.SharedMaterial = gold;
+        feel.burst = ps;
         return root;
     }
 }

@@ -124,12 +124,14 @@ public sealed class KestruneCrossPromo
         while (next.Value < items.Count)
         {
             var item = items[next.Value++];
-            var address = item.HasPortraitTexture ? item.portrait : item.landscape;
+            var type = item.HasPortraitTexture ? AdTextureType.Portrait : AdTextureType.Landscape;
+            var address = type == AdTextureType.Portrait ? item.portrait : item.landscape;
             if (address.Length > 0 && InternetChecker.HasInternetConnection)
             {
                 var request = WebRequest.GetPicture(address);
                 yield return new WaitUntil(() => request.IsDone);
-                if (request.Succeeded) item.portraitTexture ??= request.Picture;
+                // Kept as the pop-up keeps the pictures it loads, so a pop-up shows a preloaded one at once.
+                if (request.Succeeded) item.StorePicture(type, request.Picture!);
             }
             if (!item.HasStaticImage || !InternetChecker.HasInternetConnection) continue;
             var still = WebRequest.GetPicture(item.staticImg);

@@ -173,6 +173,9 @@ public sealed class ServicesOverlay : Component
         _notice = notice.RectTransform;
         _noticeText = UiFactory.CreateText("Text", _notice.Transform, "", 42f, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         _noticeText.RectTransform.Stretch();
+        // Inside the card's rounded edge; a long notice (three lines in some languages) shrinks to fit.
+        _noticeText.RectTransform.SizeDelta = new Vector2(-60f, -24f);
+        _noticeText.FitToBox = true;
 
         Refresh();
     }

@@ -233,15 +233,19 @@ public static class FocusNavigation
         return ca.X.CompareTo(cb.X);
     }
 
-    /// <summary>Four bars round the focused control on a canvas above every other, pulsing gently.</summary>
+    /// <summary>A yellow frame with a dark rim round the focused control (readable on light and dark screens alike),
+    /// on a canvas above every other.</summary>
     private sealed class FocusRing
     {
-        private const float Margin = 6f, Thickness = 5f;
+        // Screen pixels: the gap round the control, the yellow's width and the rim's on each side of it.
+        private const float Margin = 6f, Thickness = 5f, Rim = 2f;
         private static readonly Color RingColor = Color.FromHex("#ffe14d");
+        private static readonly Color RimColor = Color.FromHex("#2b2d52");
         private readonly SceneObject _root;
         private readonly Canvas _canvas;
-        private readonly RectTransform[] _bars = new RectTransform[4];
-        private readonly Image[] _images = new Image[4];
+        // Four rim bars, then the four yellow bars drawn over them.
+        private readonly RectTransform[] _bars = new RectTransform[8];
+        private readonly Image[] _images = new Image[8];
         private readonly Vector2[] _corners = new Vector2[4];
 
         public FocusRing()
@@ -249,9 +253,9 @@ public static class FocusNavigation
             _canvas = UiFactory.CreateCanvas("FocusRing", short.MaxValue);
             _root = _canvas.SceneObject;
             SceneObject.DontDestroyOnLoad(_root);
-            for (var i = 0; i < 4; i++)
+            for (var i = 0; i < _bars.Length; i++)
             {
-                var image = UiFactory.CreateImage("Bar" + i, _root.Transform, Vector2.One, RingColor, 2f, Vector2.Zero);
+                var image = UiFactory.CreateImage("Bar" + i, _root.Transform, Vector2.One, i < 4 ? RimColor : RingColor, 2f, Vector2.Zero);
                 image.RaycastTarget = false;
                 image.RectTransform.Pivot = Vector2.Zero;
                 _images[i] = image;
@@ -273,19 +277,21 @@ public static class FocusNavigation
                 min = Vector2.Min(min, screen);
                 max = Vector2.Max(max, screen);
             }
-            // Margin and thickness are screen pixels; the ring's canvas is in its own units.
+            // The ring's canvas is in its own units.
             var k = _canvas.ScaleFactor > 0f ? 1f / _canvas.ScaleFactor : 1f;
-            min = (min - new Vector2(Margin + Thickness)) * k;
-            max = (max + new Vector2(Margin + Thickness)) * k;
-            var size = max - min;
-            var thick = Thickness * k;
-            Place(0, min, new Vector2(size.X, thick));
-            Place(1, new Vector2(min.X, max.Y - thick), new Vector2(size.X, thick));
-            Place(2, min, new Vector2(thick, size.Y));
-            Place(3, new Vector2(max.X - thick, min.Y), new Vector2(thick, size.Y));
-            var alpha = 0.75f + 0.25f * MathF.Sin(Time.UnscaledElapsed * 6f);
-            foreach (var image in _images) image.Alpha = alpha;
+            Frame(0, (min - new Vector2(Margin + Thickness + Rim)) * k, (max + new Vector2(Margin + Thickness + Rim)) * k, (Thickness + 2f * Rim) * k);
+            Frame(4, (min - new Vector2(Margin + Thickness)) * k, (max + new Vector2(Margin + Thickness)) * k, Thickness * k);
             if (!_root.ActiveSelf) _root.SetActive(true);
+        }
+
+        /// <summary>Bars <paramref name="first"/> to first + 3 along the inside of the box from min to max.</summary>
+        private void Frame(int first, Vector2 min, Vector2 max, float thick)
+        {
+            var size = max - min;
+            Place(first, min, new Vector2(size.X, thick));
+            Place(first + 1, new Vector2(min.X, max.Y - thick), new Vector2(size.X, thick));
+            Place(first + 2, min, new Vector2(thick, size.Y));
+            Place(first + 3, new Vector2(max.X - thick, min.Y), new Vector2(thick, size.Y));
         }
 
         private void Place(int i, Vector2 at, Vector2 size)

@@ -19,6 +19,9 @@ public sealed class GameLoopTests : FlowScenario
         AddStep("remember the coins", () => coinsBefore = Coins.Value);
         PressAndHoldToPlay();
         AddAssert("the HUD shows the score", () => Scene.Hud.scoreText!.SceneObject.ActiveInHierarchy);
+        // The menu's title fades out where the score stands: the digits wait for it to go.
+        AddAssert("the score is clear while the menu fades out", () => Scene.Hud.scoreText!.GetComponent<CanvasGroup>()!.Alpha < 0.01f && Scene.MainMenu.SceneObject.ActiveInHierarchy);
+        AddUntilStep("the menu has gone and the score shows", () => !Scene.MainMenu.SceneObject.ActiveInHierarchy && Scene.Hud.scoreText!.GetComponent<CanvasGroup>()!.Alpha > 0.99f, 2f);
         AddUntilStep("level won", () => Scene.World.IsGameOver && Scene.World.PlatformsStack.Count == 0);
         AddAssert("result waits for the won-level delay", () => GameStateManager.Active is GameplayState);
         ReleaseAndContinue();

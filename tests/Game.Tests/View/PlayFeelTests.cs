@@ -111,3 +111,37 @@ public sealed class PlayFeelTests : GameWorldTest
         Assert.Equal(0f, KeepTargetInFrame.LiftNeeded(camera.Transform.Position, orientation, camera.FieldOfView, low, limit));
     }
 }
+
+public sealed class BonusLookTests : GameWorldTest
+{
+    [Fact]
+    public void Items_left_behind_shrink_away_once_out_of_reach_and_after_a_loss_only_those_on_standing_planks_show()
+    {
+        var level = Enumerable.Range(2, 20).First(l => { StartLevel(l); return World.IsBonusLevel; });
+        World.godMode = true;
+        var feel = World.GetComponent<PlayFeel>()!;
+        Hold(90);
+        Idle(40);
+        var ball = World.Player!;
+        var top = World.GetMostTopPlatformUpperPosition();
+        var above = World.Bonuses.Where(b => b.Active && b.PlatformY >= top).ToList();
+        var below = World.Bonuses.Where(b => b.Active && b.PlatformY < top).ToList();
+        Assert.NotEmpty(below);
+        Assert.Contains(above, b => b.BonusTransform.Position.Y - ball.MinYPosition >= feel.reachAbove);
+        foreach (var b in above.Concat(below))
+        {
+            var look = b.GetComponent<BonusLook>()!;
+            var reachable = b.BonusTransform.Position.Y - ball.MinYPosition < feel.reachAbove;
+            Assert.True(look.Shown == (b.PlatformY < top || reachable), $"level {level}: item at {b.PlatformY} (top {top}) shown {look.Shown}");
+            if (!look.Shown) Assert.Equal(0f, look.Scale);
+        }
+        // A loss: nothing can take the items any more; those of smashed planks go, those of standing ones stay.
+        World.KillPlayer();
+        Idle(30);
+        foreach (var b in World.Bonuses.Where(b => b.Active))
+            Assert.Equal(b.PlatformY < top, b.GetComponent<BonusLook>()!.Shown);
+        // A pooled item handed out again shows in full.
+        StartLevel(level);
+        Assert.All(World.Bonuses, b => Assert.Equal(1f, b.GetComponent<BonusLook>()!.Scale));
+    }
+}

@@ -25,6 +25,8 @@ public abstract class BonusBase : Component, IPoolNotification
     public bool Active => _active;
     public bool FirstObstacle => _firstObstacle;
     public Obstacle? RiddenObstacle => _obstacle;
+    /// <summary>Height of the platform the item belongs to.</summary>
+    public float PlatformY => _y;
 
     protected override void Awake() => _transform = Transform;
 
