@@ -160,11 +160,7 @@ public sealed class GameWorld : Component
         CleanUp();
         _playing = false;
         _started = true;
-        _gameOver = false;
-        _feverMode = false;
-        _platformDestroyComboCount = 1;
-        _scoreComboCount = 1;
-        _scoreComboIncreaseTimer = 0f;
+        ResumeAtComboOne();
         _platformsDestroyed = 0;
         _restedOnBlock = false;
         _secondChanceUsed = false;
@@ -246,6 +242,16 @@ public sealed class GameWorld : Component
         if (_isFeverModeCharged) feverModeCharged?.Dispatch();
     }
 
+    // Play not over, no fever, both combos back at their start.
+    private void ResumeAtComboOne()
+    {
+        _gameOver = false;
+        _feverMode = false;
+        _platformDestroyComboCount = 1;
+        _scoreComboCount = 1;
+        _scoreComboIncreaseTimer = 0f;
+    }
+
     // A ball from the pool, dropping onto the top of the tower from the start height.
     private void SpawnPlayer(GameplaySettings settings)
     {
@@ -270,12 +276,8 @@ public sealed class GameWorld : Component
         var settings = gameplaySettings ?? throw new InvalidOperationException("[GameWorld] gameplaySettings is not set");
         _secondChanceUsed = true;
         PeekPlatform().ClearBlocks();
-        _gameOver = false;
-        _feverMode = false;
+        ResumeAtComboOne();
         _feverTimer = 0f;
-        _scoreComboCount = 1;
-        _scoreComboIncreaseTimer = 0f;
-        _platformDestroyComboCount = 1;
         SpawnPlayer(settings);
         CompletelyStartPlaying();
         return true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.UI;
 using static VectorArt;
 using Color = Platform.Color;
 
@@ -63,6 +64,24 @@ public static class MetaArt
         Span<Vector2> play = stackalloc Vector2[] { new(0.42f, 0.36f), new(0.42f, 0.64f), new(0.66f, 0.5f) };
         return MathF.Min(screen, Polygon(p, play) - 0.02f);
     });
+
+    /// <summary>A drawn icon in the interface, letting clicks through to what lies under it.</summary>
+    public static Image Icon(string name, Transform parent, Sprite sprite, float size, Color color, Vector2? anchor = null, Vector2 position = default)
+    {
+        var image = UiFactory.CreateImage(name, parent, new Vector2(size, size), color, 0f, anchor, position);
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A round disc with a white trophy on it (an achievement's mark).</summary>
+    public static Image TrophyDisc(Transform parent, float size, Color color, Vector2 anchor, Vector2 position)
+    {
+        var disc = UiFactory.CreateImage("Trophy", parent, new Vector2(size, size), color, size / 2f, anchor, position);
+        disc.RaycastTarget = false;
+        Icon("Cup", disc.Transform, Trophy, size * 0.68f, Color.White);
+        return disc;
+    }
 
     private static Sprite Paint(string name, int size, Shape shape) =>
         new Painter(size, size).Fill(shape, Color.White).ToSprite(name, new Vector2(0.5f, 0.5f));

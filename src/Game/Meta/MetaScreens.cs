@@ -78,9 +78,7 @@ public static class MetaScreens
         var button = UiFactory.CreateButton("SecondChance", parent, "", new Vector2(620f, 150f), Color.FromHex("#3fcf7f"),
             new Vector2(0.5f, 0.5f), new Vector2(0f, SecondChanceY));
         button.GetComponentInChildren<Text>(true)!.SceneObject.SetActive(false);
-        var icon = UiFactory.CreateImage("Video", button.Transform, new Vector2(88f, 88f), Color.White, 0f, new Vector2(0f, 0.5f), new Vector2(85f, 0f));
-        icon.Sprite = MetaArt.Video;
-        icon.RaycastTarget = false;
+        MetaArt.Icon("Video", button.Transform, MetaArt.Video, 88f, Color.White, new Vector2(0f, 0.5f), new Vector2(85f, 0f));
         Label("Label", button.Transform, Localization.GetString("second_chance"), 62f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(440f, 110f))
             .Shows("second_chance");
         button.OnClick.AddListener(result.OnSecondChanceClick);

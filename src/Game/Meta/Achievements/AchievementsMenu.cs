@@ -113,9 +113,7 @@ public static class AchievementsScreen
         Label("Title", rect.Transform, Localization.GetString("achievements"), 76f, new Vector2(0.5f, 1f), new Vector2(-20f, -85f), new Vector2(440f, 120f)).Shows("achievements");
         var pill = UiFactory.CreateImage("Count", rect.Transform, new Vector2(220f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-140f, -85f));
         pill.RaycastTarget = false;
-        var trophy = UiFactory.CreateImage("Trophy", pill.Transform, new Vector2(64f, 64f), Gold, 0f, new Vector2(0f, 0.5f), new Vector2(52f, 0f));
-        trophy.Sprite = MetaArt.Trophy;
-        trophy.RaycastTarget = false;
+        MetaArt.Icon("Trophy", pill.Transform, MetaArt.Trophy, 64f, Gold, new Vector2(0f, 0.5f), new Vector2(52f, 0f));
         menu.countText = Label("Value", pill.Transform, "", 48f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(150f, 80f)).Shows("achievements_count", 16, 16);
 
         // The list's window, from under the header to above the advert banner; it takes the drags.
@@ -144,12 +142,7 @@ public static class AchievementsScreen
         background.RaycastTarget = false;
         var row = background.SceneObject.AddComponent<AchievementRow>();
         row.background = background;
-        var disc = UiFactory.CreateImage("Trophy", background.Transform, new Vector2(112f, 112f), Grey, 56f, new Vector2(0f, 0.5f), new Vector2(82f, 0f));
-        disc.RaycastTarget = false;
-        var cup = UiFactory.CreateImage("Cup", disc.Transform, new Vector2(76f, 76f), Color.White);
-        cup.Sprite = MetaArt.Trophy;
-        cup.RaycastTarget = false;
-        row.trophyDisc = disc;
+        row.trophyDisc = MetaArt.TrophyDisc(background.Transform, 112f, Grey, new Vector2(0f, 0.5f), new Vector2(82f, 0f));
         var names = Assets.TryLoad<GameAchievements>(GameAchievements.AssetName)?.AllChallenges;
         row.nameText = Label("Name", background.Transform, "", 46f, new Vector2(0f, 1f), new Vector2(170f + 290f, -38f), new Vector2(580f, 56f), outline: false)
             .Shows(names == null ? "" : string.Join(",", names.Select(a => a.Name).Distinct()));
@@ -183,11 +176,7 @@ public static class AchievementsScreen
         card.RaycastTarget = false;
         var border = UiFactory.CreateImage("Border", card.Transform, new Vector2(884f, 184f), Color.FromHex("#4a3f8a"), 54f);
         border.RaycastTarget = false;
-        var disc = UiFactory.CreateImage("Trophy", card.Transform, new Vector2(130f, 130f), Gold, 65f, new Vector2(0f, 0.5f), new Vector2(100f, 0f));
-        disc.RaycastTarget = false;
-        var cup = UiFactory.CreateImage("Cup", disc.Transform, new Vector2(88f, 88f), Color.White);
-        cup.Sprite = MetaArt.Trophy;
-        cup.RaycastTarget = false;
+        MetaArt.TrophyDisc(card.Transform, 130f, Gold, new Vector2(0f, 0.5f), new Vector2(100f, 0f));
         Label("Title", card.Transform, Localization.GetString("achievement_unlocked"), 38f, new Vector2(0f, 1f), new Vector2(190f + 330f, -42f), new Vector2(660f, 50f), Gold, outline: false)
             .Shows("achievement_unlocked").Alignment = TextAnchor.MiddleLeft;
         var names = Assets.TryLoad<GameAchievements>(GameAchievements.AssetName)?.AllChallenges;

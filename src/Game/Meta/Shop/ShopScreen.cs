@@ -58,9 +58,7 @@ public static class ShopScreen
         shop.actionLabel = Label("Label", action.Transform, "", 60f, new Vector2(0.5f, 0.5f), new Vector2(0f, 24f), new Vector2(560f, 78f))
             .Shows("buy,shop_wear,shop_worn,shop_locked");
         var price = UiFactory.CreateRect("Price", action.Transform, new Vector2(300f, 56f), new Vector2(0.5f, 0.5f), new Vector2(0f, -40f));
-        var coin = UiFactory.CreateImage("Coin", price.Transform, new Vector2(46f, 46f), Color.White, 0f, new Vector2(0.5f, 0.5f), new Vector2(-70f, 0f));
-        coin.Sprite = MetaArt.Coin;
-        coin.RaycastTarget = false;
+        MetaArt.Icon("Coin", price.Transform, MetaArt.Coin, 46f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(-70f, 0f));
         shop.priceText = Label("Value", price.Transform, "0", 44f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(160f, 56f));
         shop.priceGroup = price.SceneObject;
         shop.messageText = Label("Message", rect.Transform, "", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -960f), new Vector2(900f, 64f), Color.FromHex("#ff8a8a"))
@@ -110,21 +108,15 @@ public static class ShopScreen
 
         var badge = new Vector2(0f, 24f);
         var priceRow = UiFactory.CreateRect("Price", background.Transform, new Vector2(CellWidth, 40f), new Vector2(0.5f, 0f), badge);
-        var coin = UiFactory.CreateImage("Coin", priceRow.Transform, new Vector2(30f, 30f), Color.White, 0f, new Vector2(0.5f, 0.5f), new Vector2(-48f, 0f));
-        coin.Sprite = MetaArt.Coin;
-        coin.RaycastTarget = false;
+        MetaArt.Icon("Coin", priceRow.Transform, MetaArt.Coin, 30f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(-48f, 0f));
         var priceText = UiFactory.CreateText("Value", priceRow.Transform, "0", 32f, new Vector2(100f, 40f), TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f));
         priceText.Style = FontStyle.Bold;
         priceText.FitToBox = true;
         priceText.RaycastTarget = false;
-        var lockIcon = UiFactory.CreateImage("Lock", background.Transform, new Vector2(38f, 38f), Color.White, 0f, new Vector2(0.5f, 0f), badge);
-        lockIcon.Sprite = MetaArt.Lock;
-        lockIcon.RaycastTarget = false;
+        var lockIcon = MetaArt.Icon("Lock", background.Transform, MetaArt.Lock, 38f, Color.White, new Vector2(0.5f, 0f), badge);
         var check = UiFactory.CreateImage("Check", background.Transform, new Vector2(40f, 40f), ShopMenu.WearColor, 20f, new Vector2(0.5f, 0f), badge);
         check.RaycastTarget = false;
-        var tick = UiFactory.CreateImage("Tick", check.Transform, new Vector2(32f, 32f), Color.White);
-        tick.Sprite = MetaArt.Check;
-        tick.RaycastTarget = false;
+        MetaArt.Icon("Tick", check.Transform, MetaArt.Check, 32f, Color.White);
 
         var cell = root.SceneObject.AddComponent<ShopCell>();
         cell.index = index;
@@ -158,9 +150,7 @@ public static class ShopScreen
     {
         var pill = UiFactory.CreateImage("Coins", parent, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
         pill.RaycastTarget = false;
-        var icon = UiFactory.CreateImage("Icon", pill.Transform, new Vector2(70f, 70f), Color.White, 0f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
-        icon.Sprite = MetaArt.Coin;
-        icon.RaycastTarget = false;
+        MetaArt.Icon("Icon", pill.Transform, MetaArt.Coin, 70f, Color.White, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
         return Label("Value", pill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
     }
 

@@ -26,7 +26,7 @@ public static class SkinShader
     private static Shader? _shader;
 
     /// <summary>The shader, registered on first use.</summary>
-    public static Shader Shader => _shader ??= Shader.Register(Name, Vertex, Fragment, properties: new ShaderProperty[]
+    public static Shader Shader => _shader ??= Shader.Register(Name, BuiltinShaders.LitVertex, Fragment, properties: new ShaderProperty[]
     {
         new("_Color", ShaderPropertyType.Color, new System.Numerics.Vector4(1f, 0.24f, 0.55f, 1f)),
         new("_Color2", ShaderPropertyType.Color, System.Numerics.Vector4.One),
@@ -85,29 +85,6 @@ public static class SkinShader
         trail.SetSinWidth(style.pulse > 0f, 14f, style.pulse);
         trail.SetRandomWidth(style.flicker > 0f, style.flicker);
     }
-
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 localPosition;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            localPosition = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 
     private const string Fragment = """
         #version 330
