@@ -40,4 +40,28 @@ public sealed class MusicTests : GameWorldTest
         Assert.Equal(music.mainVolume, main.Volume, 3);
         Assert.Equal(main.Channel.Time, fever.Channel.Time, 3);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_endless_loop_kept_seamless_runs_on_without_being_set_back_at_each_repeat(bool seamless)
+    {
+        var clip = AudioClip.Create("loop", Enumerable.Repeat(0.1f, 44100 / 2).ToArray(), 1, 44100);
+        var source = AudioPlayer2D.PlaySoundInfinite(clip, 0.5f)!;
+        var setBack = 0;
+        var last = 0f;
+        for (var i = 0; i < 60 * 3; i++)
+        {
+            if (seamless) MusicDirector.Seamless(source);
+            Host.RunFrame();
+            var time = source.Channel.Time;
+            // Between frames time runs on by a frame, wrapping at the clip's end; a set-back lands short of that.
+            var expected = (last + 1f / 60f) % clip.Length;
+            if (MathF.Abs(time - expected) > 0.003f && MathF.Abs(time - expected) < clip.Length - 0.003f) setBack++;
+            last = time;
+        }
+        Assert.True(source.Playing);
+        if (seamless) Assert.Equal(0, setBack);
+        else Assert.True(setBack > 0, "the framework's end check is expected to set the loop back");
+    }
 }

@@ -44,12 +44,22 @@ public sealed class MusicDirector : Component
             _fever = AudioPlayer2D.PlayMusicInfinite(_feverClip!, 0f);
             if (_main == null) return;
         }
+        // Endless loops: the channel's own loop runs on seamlessly; the framework's end-of-play check would set the time back
+        // to the start a step after the loop had already wrapped, a stutter at every repeat.
+        Seamless(_main);
+        Seamless(_fever);
         var dt = Time.UnscaledDeltaTime;
         _feverFor = MathF.Max(0f, _feverFor - dt);
         var fever = _feverFor > 0f || world is { FeverMode: true, IsGameOver: false };
         _mix = Mathf.MoveTowards(_mix, fever ? 1f : 0f, dt / (fever ? fadeIn : fadeOut));
         if (_fever != null) _fever.Volume = feverVolume * _mix;
         _main.Volume = mainVolume * (1f - 0.3f * _mix);
+    }
+
+    /// <summary>Keeps an endless loop from the end-of-play check (see the frame update).</summary>
+    public static void Seamless(AudioSourceEx? source)
+    {
+        if (source is { Playing: true, FinishChecking: true }) source.DisableFinishChecking();
     }
 
     protected override void OnDestroy()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Framework.ObjectPooling;
 using Framework.Localization;
@@ -152,6 +153,9 @@ public static class FlowScene
         });
         Templates.Register(HandTemplate, BuildHand);
         Templates.Register(SettingsPanelTemplate, BuildSettingsPanel);
+        // The icons are painted in code (about a megabyte of pixels); paint them while the scene builds, not in the
+        // frame of the first level where the hint hand first shows.
+        RuntimeHelpers.RunClassConstructor(typeof(Art).TypeHandle);
     }
 
     /// <summary>A cartoon hand pointing up (a drawn sprite), its fingertip on the drawer's point, with "Down"/"Up" press animations.</summary>

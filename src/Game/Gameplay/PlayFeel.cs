@@ -195,6 +195,7 @@ public sealed class PlayFeel : Component
             StopFeverLoop();
             return;
         }
+        MusicDirector.Seamless(_feverLoop);
         _feverLoop.Volume = feverLoopVolume * _feverLoopLevel;
         // The rise climbs higher as the fever runs out.
         var progress = _feverLength > 0f ? 1f - Mathf.Clamp01(w.FeverTimer / _feverLength) : 1f;

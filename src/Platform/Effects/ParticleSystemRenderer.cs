@@ -74,6 +74,26 @@ public sealed class ParticleSystemRenderer : Renderer
         _defaultMaterial = null;
     }
 
+    // Sized when the object starts for the system's most particles at once (at most ReservedParticles): the first
+    // burst in play (a plank's debris, the finish confetti) then grows no buffer in the frame it shows.
+    private const int ReservedParticles = 256;
+
+    protected override void Start()
+    {
+        var ps = System;
+        if (ps == null) return;
+        var shape = RenderMode == ParticleSystemRenderMode.Mesh ? ParticleMesh ?? UnitCube : null;
+        var most = Math.Clamp(ps.Main.maxParticles, 1, ReservedParticles);
+        var vertices = Math.Min(most * (shape?.VertexCount ?? 4), ushort.MaxValue);
+        var indices = most * (shape?.IndexCount ?? 6);
+        _vertices.EnsureCapacity(vertices);
+        _normals.EnsureCapacity(vertices);
+        _colors.EnsureCapacity(vertices);
+        _uvs.EnsureCapacity(vertices);
+        _indices.EnsureCapacity(indices);
+        _mesh.Reserve(vertices, indices);
+    }
+
     private ParticleSystem? System => _system is { Destroyed: false } s ? s : _system = SceneObject.GetComponent<ParticleSystem>();
 
     public override Bounds Bounds => System?.WorldBounds ?? new Bounds(Transform.Position, Vector3.Zero);

@@ -21,7 +21,7 @@ public static class Network
     private static bool _systemReachable;
     private static volatile bool _changed = true;
     private static int _watchStarted;
-    private static bool _watching;
+    private static volatile bool _watching;
 
     static Network() => Engine.EngineResetting += () => Simulated = null;
 
@@ -56,16 +56,22 @@ public static class Network
     private static void StartWatching()
     {
         if (Interlocked.Exchange(ref _watchStarted, 1) == 1) return;
-        try
+        // Subscribing opens the system's notice channel (a socket and its thread): done off the main thread, which
+        // keeps asking every second until it is in place.
+        ThreadPool.QueueUserWorkItem(static _ =>
         {
-            NetworkChange.NetworkAddressChanged += (_, _) => _changed = true;
-            NetworkChange.NetworkAvailabilityChanged += (_, _) => _changed = true;
-            _watching = true;
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException or SocketException)
-        {
-            Log.Info($"[Network] the system reports no network changes here ({e.Message}); asking it every second");
-        }
+            try
+            {
+                NetworkChange.NetworkAddressChanged += (_, _) => _changed = true;
+                NetworkChange.NetworkAvailabilityChanged += (_, _) => _changed = true;
+                _changed = true;
+                _watching = true;
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException or SocketException)
+            {
+                Log.Info($"[Network] the system reports no network changes here ({e.Message}); asking it every second");
+            }
+        });
     }
 
     private static bool SystemReachable()
