@@ -44,6 +44,7 @@ public static class CommandLine
           --bot-reaction S   the bot's presses and releases take effect S seconds after it decides them (default 0)
           --bot-jitter S     a normal timing error with this standard deviation on each of them (default 0)
           --bot-seed N       seed of that timing error (default 1)
+          --bot-continue     the bot takes the second chance of a lost level (a rewarded video), once per attempt
           --levels N         play N levels one after another, one report line each
           --start-level L    begin at level L instead of the saved level
           --memory-every N   with --levels: report managed memory and pool sizes every N levels (default 100)
@@ -122,6 +123,7 @@ public static class CommandLine
                         throw new UsageException($"--bot-seed takes a whole number from 0, not '{seedText}'");
                     options = options with { BotSeed = seed };
                     break;
+                case "--bot-continue": options = options with { BotContinue = true }; break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
                 case "--start-level":
                     var levelText = Value();
