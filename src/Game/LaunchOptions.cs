@@ -42,6 +42,9 @@ public sealed record LaunchOptions
     /// <summary>Seed of the bot's timing error (--bot-seed).</summary>
     public int BotSeed { get; init; } = 1;
 
+    /// <summary>The bot takes the second chance a lost level offers (--bot-continue); by default it declines and tries again.</summary>
+    public bool BotContinue { get; init; }
+
     /// <summary>Play this many levels one after another and report each; null plays one level and stays.</summary>
     public int? Levels { get; init; }
 

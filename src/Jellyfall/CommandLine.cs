@@ -44,6 +44,7 @@ public static class CommandLine
           --bot-reaction S   the bot's presses and releases take effect S seconds after it decides them (default 0)
           --bot-jitter S     a normal timing error with this standard deviation on each of them (default 0)
           --bot-seed N       seed of that timing error (default 1)
+          --bot-continue     the bot takes the second chance of a lost level (a rewarded video), once per attempt
           --levels N         play N levels one after another, one report line each
           --start-level L    begin at level L instead of the saved level
           --memory-every N   with --levels: report managed memory and pool sizes every N levels (default 100)
@@ -122,6 +123,7 @@ public static class CommandLine
                         throw new UsageException($"--bot-seed takes a whole number from 0, not '{seedText}'");
                     options = options with { BotSeed = seed };
                     break;
+                case "--bot-continue": options = options with { BotContinue = true }; break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
                 case "--start-level":
                     var levelText = Value();
@@ -224,6 +226,15 @@ public static class CommandLine
         Platform.Services.ServiceOptions.CrossPromoUrl = options.CrossPromoUrl;
         Platform.Services.ServiceOptions.Offline = options.Offline;
         Platform.Services.ServiceOptions.RemoteConfigUrl = options.RemoteConfigUrl;
+        if (options.DataDir != null)
+        {
+            try { Storage.UseDataDirectory(options.DataDir); }
+            catch (DataFolderException e)
+            {
+                errors.WriteLine($"jellyfall: --data-dir takes a folder that can be made and written, not '{options.DataDir}': {e.Problem}");
+                return ExitUsage;
+            }
+        }
         if (!options.Headless && WindowHost.DisplayProblem() != null)
         {
             errors.WriteLine(NoDisplayMessage);
@@ -238,6 +249,11 @@ public static class CommandLine
             else RunWindow(options, signals);
             if (options.FrameStats) (options.Report ?? Console.Out).WriteLine(FrameStats.Report());
             return signals.ExitCode ?? ExitOk;
+        }
+        catch (DataFolderException e)
+        {
+            errors.WriteLine($"jellyfall: {e.Message} (--data-dir DIR keeps saves, settings and the cache in DIR instead)");
+            return ExitFailure;
         }
         catch (Exception e) when (e is ArgumentException or ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {

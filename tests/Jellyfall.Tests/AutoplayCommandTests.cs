@@ -36,6 +36,32 @@ public sealed class AutoplayCommandTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_bot_declines_the_second_chance_unless_told_to_take_it(bool takeIt)
+    {
+        var dir = Directory.CreateTempSubdirectory("jellyfall-continue-").FullName;
+        try
+        {
+            // A slow, unsteady bot loses these levels.
+            var args = new List<string> { "--headless", "--autoplay", "--levels", "3", "--start-level", "30", "--bot-reaction", "0.6", "--bot-jitter", "0.4", "--data-dir", dir };
+            if (takeIt) args.Add("--bot-continue");
+            var run = GameProcess.Run(args.ToArray(), NoDisplay);
+            Assert.True(run.ExitCode == 0, run.Errors);
+            var levels = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(3, levels.Length);
+            Assert.Contains(levels, l => l.Contains(": lost,"));
+            // A continued level has one line, at its real end.
+            Assert.Equal(takeIt, levels.Any(l => l.EndsWith(", continued", StringComparison.Ordinal)));
+            Assert.Contains("log: 0 errors, 0 warnings", run.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
     [InlineData("--levels", "0")]
     [InlineData("--levels", "x")]
     [InlineData("--start-level", "-2")]

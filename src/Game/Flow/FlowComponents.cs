@@ -114,6 +114,16 @@ public sealed class FlowWiring : Component
             soon.OnCloseClick();
             return true;
         }
+        if (GameStateManager.Active is ShopMenu shop)
+        {
+            shop.OnBackClick();
+            return true;
+        }
+        if (GameStateManager.Active is AchievementsMenu achievements)
+        {
+            achievements.OnBackClick();
+            return true;
+        }
         // Nothing to close: the focus goes away, so on the menu the smash button plays again.
         if (dropFocus && FocusNavigation.Visible)
         {

@@ -34,6 +34,16 @@ public static class FlowScene
         public GameplayState Gameplay = null!;
         public LevelFinishedMenu Result = null!;
         public SoonPopup Soon = null!;
+        /// <summary>The skins shop, or null when its content could not be read (the Skins button then shows the pop-up).</summary>
+        public ShopMenu? Shop;
+        public Button? ShopBackButton;
+        /// <summary>The game-over screen's second-chance offer.</summary>
+        public Button? SecondChanceButton;
+        /// <summary>The achievements and their screens, or null when their content could not be read.</summary>
+        public AchievementsManager? Achievements;
+        public AchievementsMenu? AchievementsMenu;
+        public AchievementToast? Toast;
+        public Button? AchievementsButton, AchievementsBackButton;
         public Hud Hud = null!;
         public PauseOverlay Pause = null!;
         public Button PlayArea = null!;
@@ -102,6 +112,7 @@ public static class FlowScene
         b.MainMenu = BuildMainMenu(root, world, upgrades, playerData, coins, currentLevel, bestScore, sound, vibration, b);
         b.Result = BuildResult(root, world, playerData, currentLevel, coins, b);
         b.Soon = BuildSoon(root, b);
+        MetaScreens.Build(root, b, playerData, coins, currentLevel);
         b.Pause = BuildPause(root, b);
 
         var wiring = states.AddComponent<FlowWiring>();
@@ -335,7 +346,7 @@ public static class FlowScene
     // ---- screens ----
 
     /// <summary>A bold, outlined label that shrinks to fit its box.</summary>
-    private static Text Label(string name, Transform parent, string value, float size, Vector2 anchor, Vector2 position, Vector2 box, Color? color = null, bool outline = true)
+    internal static Text Label(string name, Transform parent, string value, float size, Vector2 anchor, Vector2 position, Vector2 box, Color? color = null, bool outline = true)
     {
         var t = UiFactory.CreateText(name, parent, value, size, box, TextAnchor.MiddleCenter, color ?? Color.White, anchor, position);
         t.Style = FontStyle.Bold;
@@ -352,7 +363,7 @@ public static class FlowScene
     }
 
     /// <summary>Marks a factory button's label as showing string <paramref name="id"/>, inset from the button's edges and fitted to them.</summary>
-    private static Button Localized(Button button, string id)
+    internal static Button Localized(Button button, string id)
     {
         var label = button.GetComponentInChildren<Text>()!;
         label.Shows(id);
@@ -480,7 +491,7 @@ public static class FlowScene
         return _fade = c;
     }
 
-    private static RectTransform Panel(Transform root, string name)
+    internal static RectTransform Panel(Transform root, string name)
     {
         var rect = UiFactory.CreateRect(name, root, Vector2.Zero);
         rect.Stretch();

@@ -59,6 +59,15 @@ public sealed class Hud : Component
         if (gameWorld is { IsIsFeverModeCharged: true }) OnFeverModeCharged();
     }
 
+    /// <summary>Play goes on after a second chance: the overlay fades back in with the score it had.</summary>
+    public void ResumePlaying()
+    {
+        Tweens.Kill(_canvasGroup!);
+        _canvasGroup!.TweenAlpha(1f, 0.3f);
+        feverBar?.StartPlaying();
+        CompletelyStartPlaying();
+    }
+
     public void OnFeverModeCharged()
     {
         if (!_gameCompletelyStarted || feverButtonAnimator == null) return;

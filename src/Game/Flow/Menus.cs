@@ -122,6 +122,17 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
 
     public MenuKind Kind => _menuKind;
 
+    /// <summary>Optional: the game-over screen's offer to go on for a rewarded video, and the state that goes on.</summary>
+    public SceneObject? secondChanceButton;
+    public GameplayState? gameplay;
+    private bool _secondChanceAsked, _secondChanceWaiting;
+
+    /// <summary>The second chance's video was asked for and has not ended yet.</summary>
+    public bool SecondChanceWaiting => _secondChanceWaiting;
+
+    /// <summary>The game-over screen offers a second chance: the level may go on and a rewarded video is ready.</summary>
+    public bool SecondChanceOffered => secondChanceButton is { ActiveSelf: true };
+
     /// <summary>Notes the coins and the best score as a level starts (the scene calls it on the level-started event).</summary>
     public void OnLevelStarted()
     {
@@ -132,6 +143,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
     protected override void OnInit()
     {
         _bankedCoins = -1;
+        _secondChanceAsked = _secondChanceWaiting = false;
         InitAsBonusLevelFinished();
         if (!Kestrune.AppRater.ShownOnLastScoreReport()) Kestrune.Ads.ShowInterstitial(null);
     }
@@ -146,6 +158,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         gemsCountText?.SetNumber(CollectedCoins);
         bonusLevelGo?.SetActive(true);
         levelCompleteGo?.SetActive(false);
+        secondChanceButton?.SetActive(false);
         var video = Kestrune.Ads.IsRewardedVideoAvailable();
         bonusLevelNextButton?.SetActive(!video);
         doubleCoinsButton?.SetActive(video);
@@ -163,6 +176,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         gemsIntoCoinsGo?.SetActive(false);
         levelCompleteGo?.SetActive(true);
         bonusLevelGo?.SetActive(false);
+        secondChanceButton?.SetActive(false);
         // The finish's coins already arrived in the total: count them up from what it held before.
         var total = coins?.Value ?? 0;
         var earned = _coinsAtLevelStart >= 0 ? Math.Max(0, total - _coinsAtLevelStart) : 0;
@@ -178,8 +192,34 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         gemsIntoCoinsGo?.SetActive(false);
         levelCompleteGo?.SetActive(true);
         bonusLevelGo?.SetActive(false);
+        secondChanceButton?.SetActive(!_secondChanceAsked && gameWorld is { CanContinue: true } && Kestrune.Ads.IsRewardedVideoAvailable());
         var total = coins?.Value ?? 0;
         view?.Play(0, total, total, percent / 100f, true, IsNewBest);
+    }
+
+    /// <summary>
+    /// The second chance: a rewarded video, and when it was watched to the end the level goes on where the ball burst (the
+    /// game world brings a ball back, the gameplay state resumes without a new start). Not watched to the end, the offer is
+    /// gone and the screen stays; one offer per attempt.
+    /// </summary>
+    public void OnSecondChanceClick()
+    {
+        if (!SecondChanceOffered || _secondChanceAsked) return;
+        _secondChanceAsked = _secondChanceWaiting = true;
+        secondChanceButton!.SetActive(false);
+        var started = Kestrune.Ads.ShowRewardedVideo(earned =>
+        {
+            _secondChanceWaiting = false;
+            if (!earned || gameWorld == null || !gameWorld.ContinueAfterLoss()) return;
+            gameplay?.ResumeOnNextPush();
+            GameStateManager.PushState<GameplayState>();
+        });
+        // The advert layer did not start the video (no network, none loaded): the offer stays.
+        if (!started)
+        {
+            _secondChanceAsked = _secondChanceWaiting = false;
+            secondChanceButton.SetActive(true);
+        }
     }
 
     /// <summary>The level's score beat the best score it started with.</summary>

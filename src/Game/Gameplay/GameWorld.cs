@@ -92,6 +92,8 @@ public sealed class GameWorld : Component
     private Action? _onPlayerHitPlatform;
     private int _platformsDestroyed;
     private bool _playing;
+    private bool _restedOnBlock;
+    private bool _secondChanceUsed;
 
     public bool IsBonusLevel => _isBonusLevel;
     public bool FeverMode => _feverMode;
@@ -115,6 +117,18 @@ public sealed class GameWorld : Component
     public float FeverChargingIncreaseValue => _feverChargingIncreaseValue;
     /// <summary>Platforms smashed in this level (a won level smashed them all).</summary>
     public int PlatformsDestroyed => _platformsDestroyed;
+
+    /// <summary>A second chance was taken in this attempt at the level (one is allowed per attempt).</summary>
+    public bool SecondChanceUsed => _secondChanceUsed;
+
+    /// <summary>The level was lost and may go on once: the ball burst on a plank that still stands, and no second chance was taken.</summary>
+    public bool CanContinue => _started && _gameOver && _player == null && !_secondChanceUsed && _platformsStack.Count > 0;
+
+    /// <summary>The ball has come to rest (bounced) on a plank carrying a block in this level.</summary>
+    public bool RestedOnBlock => _restedOnBlock;
+
+    /// <summary>Raised when the fever button starts fever mode (not for a boost item's short burst).</summary>
+    public event Action? FeverStarted;
 
     protected override void Awake() => _onPlayerHitPlatform = OnPlayerHitPlatform;
 
@@ -146,12 +160,10 @@ public sealed class GameWorld : Component
         CleanUp();
         _playing = false;
         _started = true;
-        _gameOver = false;
-        _feverMode = false;
-        _platformDestroyComboCount = 1;
-        _scoreComboCount = 1;
-        _scoreComboIncreaseTimer = 0f;
+        ResumeAtComboOne();
         _platformsDestroyed = 0;
+        _restedOnBlock = false;
+        _secondChanceUsed = false;
         if (levelProgress != null) levelProgress.Value = 0f;
         levelScore?.SetDefault(true);
         playerPowerCharge?.SetDefault(false);
@@ -212,11 +224,7 @@ public sealed class GameWorld : Component
             y += platformsOffsets + p.Height;
         }
 
-        _player = PoolManager.Instantiate(Require(playerPrefab, nameof(playerPrefab)))!.GetComponent<Player>()
-            ?? throw new InvalidOperationException("[GameWorld] the player template has no Player");
-        _player.gameWorld = this;
-        _player.onReachMostBottomPosInAnimation.Add(_onPlayerHitPlatform!);
-        _player.Transform.SetParent(Transform, true);
+        SpawnPlayer(settings);
 
         if (!_isBonusLevel && levelBottomCoinsPrefab != null)
         {
@@ -225,10 +233,6 @@ public sealed class GameWorld : Component
             _levelBottomCoins = coinsObject!.GetComponent<LevelBottomCoins>();
         }
 
-        var top = GetMostTopPlatformUpperPosition();
-        _player.StartPlay(new Vector3(0f, top, 0f));
-        _player.SetYPosition(top + settings.playerStartYOffset);
-
         _smoothedRotationDelta = defaultYRotationOffset + GetCurrentPlatformsRotationDelta();
         UpdateCamera(0f);
         camera?.StartLevel();
@@ -236,6 +240,47 @@ public sealed class GameWorld : Component
 
         levelStarted?.Dispatch();
         if (_isFeverModeCharged) feverModeCharged?.Dispatch();
+    }
+
+    // Play not over, no fever, both combos back at their start.
+    private void ResumeAtComboOne()
+    {
+        _gameOver = false;
+        _feverMode = false;
+        _platformDestroyComboCount = 1;
+        _scoreComboCount = 1;
+        _scoreComboIncreaseTimer = 0f;
+    }
+
+    // A ball from the pool, dropping onto the top of the tower from the start height.
+    private void SpawnPlayer(GameplaySettings settings)
+    {
+        _player = PoolManager.Instantiate(Require(playerPrefab, nameof(playerPrefab)))!.GetComponent<Player>()
+            ?? throw new InvalidOperationException("[GameWorld] the player template has no Player");
+        _player.gameWorld = this;
+        _player.onReachMostBottomPosInAnimation.Add(_onPlayerHitPlatform!);
+        _player.Transform.SetParent(Transform, true);
+        var top = GetMostTopPlatformUpperPosition();
+        _player.StartPlay(new Vector3(0f, top, 0f));
+        _player.SetYPosition(top + settings.playerStartYOffset);
+    }
+
+    /// <summary>
+    /// The second chance: after a loss, a new ball drops onto the plank the last one burst on, whose blocks are taken away, and
+    /// play goes on with the level's score kept and the combo back at 1. Once per attempt; no level-started event is raised.
+    /// </summary>
+    /// <returns>Whether play goes on (false, with nothing changed, unless <see cref="CanContinue"/>).</returns>
+    public bool ContinueAfterLoss()
+    {
+        if (!CanContinue) return false;
+        var settings = gameplaySettings ?? throw new InvalidOperationException("[GameWorld] gameplaySettings is not set");
+        _secondChanceUsed = true;
+        PeekPlatform().ClearBlocks();
+        ResumeAtComboOne();
+        _feverTimer = 0f;
+        SpawnPlayer(settings);
+        CompletelyStartPlaying();
+        return true;
     }
 
     private Obstacle TakeRecordCopy(Obstacle source)
@@ -535,7 +580,9 @@ public sealed class GameWorld : Component
             var f = 1f - (n - i) / 5f;
             _platformsStack[i].DoSmallImpact(b, f * f);
         }
-        PeekPlatform().DoSmallImpactNoJelly();
+        var top = PeekPlatform();
+        top.DoSmallImpactNoJelly();
+        if (_playing && top.HasBlock) _restedOnBlock = true;
     }
 
     public void HitPlatformsHeavy(int currentStairIndex, TowerPlatform currentPlatform)
@@ -576,6 +623,7 @@ public sealed class GameWorld : Component
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _feverTimer = gameplaySettings?.untouchableModeTime ?? 2f;
         _player?.EnableBoostMode(true);
+        FeverStarted?.Invoke();
     }
 
     public void DisableFeverMode()

@@ -68,6 +68,7 @@ public static class GameScene
         pilot.reportFrameRate = !options.Headless;
         pilot.autoContinue = options.Autoplay || options.Levels != null;
         if (options.Levels == null) pilot.resultDelay = 2.5f;
+        pilot.takeSecondChance = options.BotContinue;
         if (!options.Autoplay) return;
         var bot = world.SceneObject.AddComponent<AutoplayBot>();
         bot.world = world;
@@ -98,6 +99,8 @@ public static class GameScene
         realCamera.FieldOfView = settings.cameraFieldOfView;
         realCamera.FarClip = 400f;
         realCamera.BackgroundColor = Color.FromHex("#2b2f5c");
+        // The shop's studio has a layer of its own that only its cameras see.
+        realCamera.CullingMask = ~SkinStage.LayerMask;
         var brain = cameraObject.AddComponent<CameraBrain>();
         brain.DefaultBlend = new CameraBlendDefinition(Ease.InOutSine, 1.2f);
 
@@ -527,10 +530,8 @@ public static class GameScene
         mesh.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
         mesh.AddComponent<MeshFilter>().SharedMesh = Shared("ball", () => Mesh.CreateSphere(s.ballRadius, 20, 28));
         var renderer = mesh.AddComponent<MeshRenderer>();
-        var material = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = "Ball" };
-        material.Color = s.ballColor;
-        material.SetColor("_RimColor", s.ballRimColor);
-        material.SetFloat("_Glossiness", 0.9f);
+        // Dressed in the wardrobe's skin below; until then (and without a wardrobe) in the look of the settings.
+        var material = SkinShader.CreateMaterial(new BallSkin { color = s.ballColor, rim = s.ballRimColor, gloss = 0.9f }, "Ball");
         renderer.SharedMaterial = material;
         player._meshContainer = container.Transform;
         player._meshTransform = mesh.Transform;
@@ -566,6 +567,13 @@ public static class GameScene
             new[] { new GradientColorKey(Color.FromHex("#fff6c8"), 0f), new GradientColorKey(Color.FromHex("#ffc23a"), 0.25f),
                 new GradientColorKey(Color.FromHex("#ff7a1f"), 0.6f), new GradientColorKey(Color.FromHex("#e8263a"), 1f) },
             new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.8f, 0.5f), new GradientAlphaKey(0f, 1f) });
+        // The skin sets the feel's resting look too, so fever heats whatever the ball wears and cools back to it.
+        var skinView = root.AddComponent<BallSkinView>();
+        skinView.wardrobe = Assets.TryLoad<Wardrobe>(Wardrobe.AssetName);
+        skinView.material = material;
+        skinView.trail = trail;
+        skinView.ballRadius = s.ballRadius;
+        skinView.feel = feel;
 
         var charging = new SceneObject("Charging Particles");
         charging.Transform.SetParent(root.Transform, false);

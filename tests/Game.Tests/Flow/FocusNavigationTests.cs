@@ -55,12 +55,14 @@ public sealed class FocusNavigationTests : FlowScenario
 
     private static string Name(Selectable s) => s.SceneObject.Name;
 
-    private void FocusAndSubmit(Device device, string name)
+    private void FocusAndSubmit(Device device, string name) =>
+        FocusAndSubmit(device, FocusNavigation.Candidates().FirstOrDefault(s => Name(s) == name)
+                     ?? throw new Xunit.Sdk.XunitException($"'{name}' cannot take the focus; candidates: {string.Join(", ", FocusNavigation.Candidates().Select(Name))}"));
+
+    private void FocusAndSubmit(Device device, Selectable target)
     {
-        var target = FocusNavigation.Candidates().FirstOrDefault(s => Name(s) == name)
-                     ?? throw new Xunit.Sdk.XunitException($"'{name}' cannot take the focus; candidates: {string.Join(", ", FocusNavigation.Candidates().Select(Name))}");
         // Reach it through the inputs: tab or step along until it has the focus.
-        for (var i = 0; i < 20 && FocusNavigation.Current != target; i++)
+        for (var i = 0; i < 40 && FocusNavigation.Current != target; i++)
         {
             if (device == Device.Keys) Game.PressKey(Key.Tab);
             else Move(device, FocusNavigation.Current == null ? NavigationDirection.Down : Toward(target));
@@ -72,7 +74,8 @@ public sealed class FocusNavigationTests : FlowScenario
     private static NavigationDirection Toward(Selectable target)
     {
         var d = target.SceneObject.GetComponent<RectTransform>()!.ScreenCenter - FocusNavigation.Current!.SceneObject.GetComponent<RectTransform>()!.ScreenCenter;
-        return MathF.Abs(d.X) > MathF.Abs(d.Y)
+        // Rows first: a control up and to the side is reached by going up, as a player would.
+        return MathF.Abs(d.X) > 2f * MathF.Abs(d.Y)
             ? d.X > 0 ? NavigationDirection.Right : NavigationDirection.Left
             : d.Y > 0 ? NavigationDirection.Up : NavigationDirection.Down;
     }
@@ -86,17 +89,13 @@ public sealed class FocusNavigationTests : FlowScenario
         AddStep("coins for both upgrades", () => { Coins.Value = 10000; Game.RunFrame(); });
 
         // Main menu.
-        AddAssertEqual("main menu buttons", "FeverChargeUpgrade FeverSpeedUpgrade SettingsButton Skins", () => string.Join(" ", ReachAll(device)));
+        AddAssertEqual("main menu buttons", "AchievementsButton FeverChargeUpgrade FeverSpeedUpgrade SettingsButton Skins", () => string.Join(" ", ReachAll(device)));
         var speed = PlayerData.Container.data.upgradeFeverSpeed;
         AddStep("buy the fever speed upgrade", () => FocusAndSubmit(device, "FeverSpeedUpgrade"));
         AddAssertEqual("fever speed bought", speed + 1, () => PlayerData.Container.data.upgradeFeverSpeed);
         var charge = PlayerData.Container.data.upgradeFeverChargeSpeed;
         AddStep("buy the fever charge upgrade", () => FocusAndSubmit(device, "FeverChargeUpgrade"));
         AddAssertEqual("fever charge bought", charge + 1, () => PlayerData.Container.data.upgradeFeverChargeSpeed);
-        AddStep("skins", () => FocusAndSubmit(device, "Skins"));
-        AddUntilStep("the skins pop-up", Settled<SoonPopup>);
-        AddStep("close it", () => FocusAndSubmit(device, Name(Scene.SoonCloseButton)));
-        AddUntilStep("back on the menu", Settled<MainMenu>);
 
         // Settings panel.
         AddStep("settings", () => FocusAndSubmit(device, "SettingsButton"));
@@ -169,6 +168,50 @@ public sealed class FocusNavigationTests : FlowScenario
         AddAssert("continue is there", () => result.Contains("Continue"));
         AddStep("continue", () => FocusAndSubmit(device, "Continue"));
         AddUntilStep("on the menu again", Settled<MainMenu>);
+
+        // The shop and the achievements, from the menu and back.
+        AddStep("skins", () => FocusAndSubmit(device, "Skins"));
+        AddUntilStep("the shop", Settled<ShopMenu>);
+        AddStep("close it", () => FocusAndSubmit(device, Name(Scene.ShopBackButton!)));
+        AddUntilStep("back on the menu", Settled<MainMenu>);
+        AddStep("achievements", () => FocusAndSubmit(device, "AchievementsButton"));
+        AddUntilStep("the achievements", Settled<AchievementsMenu>);
+        AddStep("close them", () => FocusAndSubmit(device, Name(Scene.AchievementsBackButton!)));
+        AddUntilStep("back on the menu again", Settled<MainMenu>);
+    }
+
+    [Theory]
+    [InlineData(Device.Keys)]
+    [InlineData(Device.Gamepad)]
+    public void TheShopIsUsedWithoutTheMouse(Device device)
+    {
+        BootToMainMenu();
+        var wardrobe = Assets.Load<Wardrobe>(Wardrobe.AssetName);
+        var skin = wardrobe.Catalog.balls.First(b => b.price > 0);
+        var trail = wardrobe.Catalog.trails.First(t => t.price > 0);
+        AddStep("coins for both", () => { Coins.Value = skin.price + trail.price; Game.RunFrame(); });
+        AddStep("skins", () => FocusAndSubmit(device, "Skins"));
+        AddUntilStep("the shop", Settled<ShopMenu>);
+        string[] reached = Array.Empty<string>();
+        AddStep("reach everything", () => reached = ReachAll(device));
+        var cells = Math.Max(wardrobe.Catalog.balls.Count, wardrobe.Catalog.trails.Count);
+        AddAssert("every cell, both tabs, the button and the way back: " + string.Join(" ", reached), () =>
+            reached.Count(n => n == "Background") == cells && new[] { "BallsTab", "TrailsTab", "Back" }.All(reached.Contains));
+        var cell = Scene.Shop!.cells[wardrobe.Catalog.balls.IndexOf(skin)].background!.GetComponent<Button>()!;
+        AddStep("look at a skin", () => FocusAndSubmit(device, cell));
+        AddAssertEqual("looked at", skin.id, () => Scene.Shop!.Looked.id);
+        AddStep("buy it", () => FocusAndSubmit(device, Scene.Shop!.actionButton!));
+        AddAssert("bought and worn", () => wardrobe.IsWorn(skin));
+        AddStep("trails", () => FocusAndSubmit(device, "TrailsTab"));
+        AddStep("look at a trail", () => FocusAndSubmit(device, Scene.Shop!.cells[wardrobe.Catalog.trails.IndexOf(trail)].background!.GetComponent<Button>()!));
+        AddStep("buy it", () => FocusAndSubmit(device, Scene.Shop!.actionButton!));
+        AddAssert("bought and worn", () => wardrobe.IsWorn(trail));
+        AddStep("back", () =>
+        {
+            if (device == Device.Keys) Game.PressKey(Key.Escape);
+            else Game.PressGamepad(GamepadButton.B);
+        });
+        AddUntilStep("on the menu", Settled<MainMenu>);
     }
 
     [Fact]

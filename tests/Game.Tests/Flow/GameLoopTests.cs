@@ -113,7 +113,7 @@ public sealed class GameLoopTests : FlowScenario
     }
 
     [Fact]
-    public void SkinsOpensTheSoonPopupOnceAndEscapeClosesIt()
+    public void SkinsOpensTheShopOnceAndEscapeClosesIt()
     {
         BootToMainMenu();
         AddStep("press skins twice", () =>
@@ -121,11 +121,11 @@ public sealed class GameLoopTests : FlowScenario
             Scene.SkinsButton.Press();
             Scene.SkinsButton.Press();
         });
-        AddUntilStep("pop-up shown", Settled<SoonPopup>);
-        AddAssertEqual("one pop-up over the menu", 2, () => GameStateManager.StackSize);
+        AddUntilStep("shop shown", Settled<ShopMenu>);
+        AddAssertEqual("one shop over the menu", 2, () => GameStateManager.StackSize);
         AddStep("escape", () => Game.PressKey(Key.Escape));
         AddUntilStep("back on the menu", Settled<MainMenu>);
-        AddAssertEqual("pop-up gone", 1, () => GameStateManager.StackSize);
+        AddAssertEqual("shop gone", 1, () => GameStateManager.StackSize);
     }
 
     [Fact]

@@ -130,5 +130,7 @@ public sealed class BallFeel : Component, IPoolNotification
         var flicker = amount > 0f ? 0.12f * amount * (0.5f + 0.5f * MathF.Sin(_time * 31f)) : 0f;
         material.Color = Color.Lerp(baseColor, feverColor, Math.Clamp(amount - flicker * 0.5f, 0f, 1f));
         material.SetColor(RimColorId, Color.Lerp(baseRim, feverRim, Math.Clamp(amount + flicker, 0f, 1f)));
+        // The skin shader heats its pattern and surface too, so fever reads on every skin.
+        material.SetFloat(SkinShader.FeverId, Math.Clamp(amount + flicker * 0.5f, 0f, 1f));
     }
 }
