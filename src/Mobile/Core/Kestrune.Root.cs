@@ -113,7 +113,7 @@ public partial class Kestrune : Component
             Log("Search for settings");
             _settings = Assets.Exists(SettingsAssetName) ? Assets.Load<KestruneSettings>(SettingsAssetName) : null;
             if (_settings == null)
-                throw new InvalidOperationException($"the services' settings are missing: content/{SettingsAssetName}.json was not found");
+                throw new InvalidOperationException("Can't find Kestrune settings file. Please check you have created the file using Assets/Create/Framework/Mobile/Kestrune Settings");
         }
         StartRoutine(ConnectivityWatch());
         Log("Initializing Kestrune");
