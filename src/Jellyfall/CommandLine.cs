@@ -232,6 +232,15 @@ public static class CommandLine
         Platform.Services.ServiceOptions.CrossPromoUrl = options.CrossPromoUrl;
         Platform.Services.ServiceOptions.Offline = options.Offline;
         Platform.Services.ServiceOptions.RemoteConfigUrl = options.RemoteConfigUrl;
+        if (options.DataDir != null)
+        {
+            try { Storage.UseDataDirectory(options.DataDir); }
+            catch (DataFolderException e)
+            {
+                errors.WriteLine($"jellyfall: --data-dir takes a folder that can be made and written, not '{options.DataDir}': {e.Problem}");
+                return ExitUsage;
+            }
+        }
         if (!options.Headless && WindowHost.DisplayProblem() != null)
         {
             errors.WriteLine(NoDisplayMessage);
@@ -246,6 +255,11 @@ public static class CommandLine
             else RunWindow(options, signals);
             if (options.FrameStats) (options.Report ?? Console.Out).WriteLine(FrameStats.Report());
             return signals.ExitCode ?? ExitOk;
+        }
+        catch (DataFolderException e)
+        {
+            errors.WriteLine($"jellyfall: {e.Message} (--data-dir DIR keeps saves, settings and the cache in DIR instead)");
+            return ExitFailure;
         }
         catch (Exception e) when (e is ArgumentException or ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {

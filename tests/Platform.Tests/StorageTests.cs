@@ -193,4 +193,42 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(Path.Combine(Path.GetFullPath(_engine.DataDir), "cache"), Storage.TemporaryCachePath);
         Assert.True(Directory.Exists(Storage.TemporaryCachePath));
     }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_made_is_replaced_by_a_temporary_one_and_the_game_goes_on()
+    {
+        var root = Path.Combine(_engine.DataDir, "root");
+        Directory.CreateDirectory(root);
+        var blocker = Path.Combine(root, "cache");
+        File.WriteAllText(blocker, "not a folder");
+
+        Storage.UseDataDirectory(root);
+        var cache = Storage.TemporaryCachePath;
+        Storage.UseDataDirectory(root);
+
+        Assert.Equal(root, Storage.PersistentDataPath);
+        Assert.Equal(cache, Storage.TemporaryCachePath);
+        Assert.NotEqual(blocker, cache);
+        Storage.WriteAllTextAtomic(Path.Combine(cache, "sounds.bin"), "cached");
+        Assert.Equal("cached", File.ReadAllText(Path.Combine(cache, "sounds.bin")));
+        Assert.Equal("not a folder", File.ReadAllText(blocker));
+        // Said once, however often the folders are set.
+        var warning = Assert.Single(_engine.LogSink.Messages(LogLevel.Warning), m => m.Contains("cache folder"));
+        Assert.Contains(blocker + " is a file", warning);
+    }
+
+    [Theory]
+    [InlineData("data")]            // a file where the data folder goes
+    [InlineData("data/inner")]      // a file where a folder above it goes
+    public void A_data_folder_that_cannot_be_made_is_refused_with_a_message_naming_what_is_in_the_way(string folder)
+    {
+        var blocker = Path.Combine(_engine.DataDir, "data");
+        File.WriteAllText(blocker, "a file");
+
+        var e = Assert.Throws<DataFolderException>(() => Storage.UseDataDirectory(Path.Combine(_engine.DataDir, folder)));
+
+        Assert.Equal($"{blocker} is a file, not a folder", e.Problem);
+        Assert.Contains(Path.Combine(_engine.DataDir, folder), e.Message);
+        Assert.Equal("a file", File.ReadAllText(blocker));
+    }
 }

@@ -85,12 +85,15 @@ public static class GameSounds
 
     private const uint CacheMagic = 0x42534A46; // "FJSB"
 
+    // The bank takes about 2 MB; anything far larger is not this cache.
+    private const long MaxCacheBytes = 64L * 1024 * 1024;
+
     private static Dictionary<string, AudioClip>? ReadCache(string path)
     {
-        if (!File.Exists(path)) return null;
         try
         {
-            using var reader = new BinaryReader(File.OpenRead(path));
+            if (Storage.ReadAllBytes(path, MaxCacheBytes) is not { } file) return null;
+            using var reader = new BinaryReader(new MemoryStream(file, writable: false));
             if (reader.ReadUInt32() != CacheMagic) throw new InvalidDataException("not a sound cache");
             var count = reader.ReadInt32();
             var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);

@@ -32,10 +32,7 @@ public static class PlayFeelHud
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
         var text = UiFactory.CreateText("Value", combo.Transform, "x2", 96f, new Vector2(300f, 130f), TextAnchor.MiddleCenter, Color.White);
-        text.Style = FontStyle.Bold;
-        text.RaycastTarget = false;
-        text.OutlineWidth = 8f;
-        text.OutlineColor = FlowScene.Ink;
+        Bold(text, 8f, FlowScene.Ink);
         text.ShadowOffset = new Vector2(0f, -7f);
         text.ShadowColor = new Color(0.08f, 0.08f, 0.25f, 0.45f);
         var counter = combo.SceneObject.AddComponent<ComboCounter>();
@@ -95,14 +92,10 @@ public static class PlayFeelHud
         icon.RaycastTarget = false;
         var count = UiFactory.CreateText("Count", group.Transform, "0", 80f, new Vector2(200f, 110f), TextAnchor.MiddleLeft, Color.White,
             new Vector2(0.5f, 0.5f), new Vector2(100f, 35f));
-        count.Style = FontStyle.Bold;
-        count.OutlineWidth = 6f;
-        count.OutlineColor = FlowScene.Ink;
-        count.RaycastTarget = false;
+        Bold(count, 6f, FlowScene.Ink);
         var arrow = UiFactory.CreateText("Arrow", group.Transform, "\u2193", 70f, new Vector2(100f, 80f), TextAnchor.MiddleCenter, FlowScene.Gold,
             new Vector2(0.5f, 0.5f), new Vector2(0f, -62f));
-        arrow.Style = FontStyle.Bold;
-        arrow.RaycastTarget = false;
+        Bold(arrow, 0f, FlowScene.Ink);
         menu.gemsIntoCoinsGo = group.SceneObject;
         menu.gemsCountText = count;
         group.SceneObject.SetActive(false);
@@ -124,10 +117,7 @@ public static class PlayFeelHud
         icon.RaycastTarget = false;
         var count = UiFactory.CreateText("Value", pill.Transform, "0", 56f, new Vector2(200f, 90f), TextAnchor.MiddleCenter, Color.White,
             new Vector2(0.5f, 0.5f), new Vector2(30f, 0f));
-        count.Style = FontStyle.Bold;
-        count.OutlineWidth = 4f;
-        count.OutlineColor = FlowScene.Ink;
-        count.RaycastTarget = false;
+        Bold(count, 4f, FlowScene.Ink);
         var flyers = new RectTransform[LevelBottomCoins.NUM_COINS];
         for (var i = 0; i < flyers.Length; i++)
         {
@@ -173,6 +163,15 @@ public static class PlayFeelHud
     }
 
     static PlayFeelHud() => Engine.EngineResetting += () => _gemIcon = null;
+
+    // Bold, outlined (0: none), and not in the way of presses.
+    private static void Bold(Text text, float outline, Color outlineColor)
+    {
+        text.Style = FontStyle.Bold;
+        text.RaycastTarget = false;
+        text.OutlineWidth = outline;
+        text.OutlineColor = outlineColor;
+    }
 
     private static void Follow(RectTransform rect, GameWorld world, Vector2 offset, HudBallClearance ceiling, float gap)
     {

@@ -98,9 +98,11 @@ public sealed class WavFileStream : IAudioStream, IDisposable
     /// <exception cref="IOException">It cannot be read.</exception>
     public static WavFileStream Open(string path)
     {
-        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 16384);
+        var file = UnixFiles.OpenForReading(path);
         try
         {
+            // A pipe or a device in the file's place would be read for ever, or never.
+            if (!file.CanSeek) throw new IOException($"{path} is not a regular file");
             Span<byte> head = stackalloc byte[12];
             if (file.Read(head) != 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8))
                 throw new InvalidDataException($"{path}: not a RIFF/WAVE file");

@@ -120,6 +120,17 @@ public sealed class ImageData
         return false;
     }
 
-    public static ImageData? Load(string path) =>
-        File.Exists(path) ? Decode(File.ReadAllBytes(path), out _) : null;
+    /// <summary>Decodes a picture file; null when there is none, and null with a warning when it cannot be read or decoded.</summary>
+    public static ImageData? Load(string path)
+    {
+        var read = Storage.ReadExisting(path, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) return null;
+        var problem = read.Problem;
+        if (read.Status == FileReadStatus.Read && Decode(read.Bytes!, out problem) is { } image) return image;
+        Log.Warning($"[ImageData] could not load the picture {path}: {problem}");
+        return null;
+    }
+
+    /// <summary>Picture files larger than this are not read.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 }

@@ -5,26 +5,30 @@ public static class Storage
 {
     private static string? _dataPath;
     private static string? _cachePath;
+    private static string? _dataRoot;
+    private static string? _fallbackCache;
+    private static string? _cacheWarnedFor;
 
     /// <summary>Where saves and settings live: $XDG_DATA_HOME/jellyfall (default ~/.local/share/jellyfall).</summary>
-    public static string PersistentDataPath => _dataPath ??= Ensure(DefaultDataPath());
+    /// <exception cref="DataFolderException">The folder does not exist and cannot be made.</exception>
+    public static string PersistentDataPath => _dataPath ??= EnsureDataFolder(_dataRoot ?? DefaultDataPath());
 
     /// <summary>Where downloads are cached: $XDG_CACHE_HOME/jellyfall (default ~/.cache/jellyfall).</summary>
-    public static string TemporaryCachePath => _cachePath ??= Ensure(DefaultCachePath());
+    /// <remarks>A cache folder that cannot be made is replaced, with a warning, by a temporary one for this run
+    /// (removed when the process ends): nothing in the cache is needed, so the game never stops for it.</remarks>
+    public static string TemporaryCachePath => _cachePath ??= EnsureCacheFolder(_dataRoot != null ? Path.Combine(_dataRoot, "cache") : DefaultCachePath());
 
     /// <summary>Points both folders under one directory (the --data-dir option; tests use a temporary one).</summary>
+    /// <exception cref="DataFolderException">The directory does not exist and cannot be made.</exception>
     public static void UseDataDirectory(string? directory)
     {
         lock (LeftAsItWas) LeftAsItWas.Clear();
-        if (directory == null)
-        {
-            _dataPath = null;
-            _cachePath = null;
-            return;
-        }
-        var full = Path.GetFullPath(directory);
-        _dataPath = Ensure(full);
-        _cachePath = Ensure(Path.Combine(full, "cache"));
+        _dataPath = null;
+        _cachePath = null;
+        _dataRoot = directory == null ? null : Path.GetFullPath(directory);
+        if (_dataRoot == null) return;
+        _ = PersistentDataPath;
+        _ = TemporaryCachePath;
     }
 
     private static string DefaultDataPath()
@@ -51,14 +55,60 @@ public static class Storage
         return string.IsNullOrEmpty(home) ? Path.GetTempPath() : home;
     }
 
-    private static string Ensure(string dir)
+    private static string EnsureDataFolder(string dir)
     {
-        Directory.CreateDirectory(dir);
+        if (TryMakeFolder(dir) is { } problem) throw new DataFolderException(dir, problem);
         return dir;
     }
 
-    /// <summary>Reads a whole file; null when it does not exist.</summary>
-    public static byte[]? ReadAllBytes(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+    private static string EnsureCacheFolder(string dir)
+    {
+        if (TryMakeFolder(dir) is not { } problem) return dir;
+        if (_fallbackCache == null || !Directory.Exists(_fallbackCache))
+        {
+            _fallbackCache = Directory.CreateTempSubdirectory("jellyfall-cache-").FullName;
+            var made = _fallbackCache;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { Directory.Delete(made, true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            };
+        }
+        if (_cacheWarnedFor != dir) Log.Warning($"[Storage] the cache folder {dir} cannot be used ({problem}); caching in {_fallbackCache} for this run");
+        _cacheWarnedFor = dir;
+        return _fallbackCache;
+    }
+
+    /// <summary>Makes a folder and its parents; null when it stands, else why it cannot be made.</summary>
+    private static string? TryMakeFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Say which part of the path is in the way, which the system's message does not.
+            for (var part = dir; !string.IsNullOrEmpty(part); part = Path.GetDirectoryName(part))
+                if (File.Exists(part)) return $"{part} is a file, not a folder";
+            return e.Message;
+        }
+    }
+
+    /// <summary>Reads a whole regular file of at most <paramref name="maxBytes"/>; null when nothing stands at the path.</summary>
+    /// <remarks>A named pipe or a device is refused at once instead of being waited on.</remarks>
+    /// <exception cref="IOException">Something stands at the path but cannot be read as a file (the message says why).</exception>
+    public static byte[]? ReadAllBytes(string path, long maxBytes = MaxReadBytes)
+    {
+        var read = ReadExisting(path, maxBytes);
+        return read.Status switch
+        {
+            FileReadStatus.Missing => null,
+            FileReadStatus.Read => read.Bytes,
+            _ => throw new IOException($"{path} cannot be read: {read.Problem}"),
+        };
+    }
 
     /// <summary>Largest file <see cref="ReadExisting"/> reads by default: saves and settings are a few kilobytes.</summary>
     public const long MaxReadBytes = 16 * 1024 * 1024;
@@ -100,7 +150,17 @@ public static class Storage
 
     private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static string? ReadAllText(string path) => File.Exists(path) ? File.ReadAllText(path) : null;
+    /// <summary>Reads a whole text file (UTF-8, invalid bytes replaced) like <see cref="ReadAllBytes"/>; null when nothing stands there.</summary>
+    /// <exception cref="IOException">Something stands at the path but cannot be read as a file.</exception>
+    public static string? ReadAllText(string path, long maxBytes = MaxReadBytes) =>
+        ReadAllBytes(path, maxBytes) is { } bytes ? DecodeLenient(bytes) : null;
+
+    private static string DecodeLenient(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
 
     /// <summary>Writes a file whole: into a temporary file beside it, flushed to disk, then renamed over the old one.</summary>
     /// <remarks>A failure at any point leaves the old file as it was, and no temporary file behind.</remarks>
@@ -248,6 +308,20 @@ public readonly record struct FileRead(FileReadStatus Status, byte[]? Bytes, str
     public static FileRead Missing => new(FileReadStatus.Missing, null, null);
     public static FileRead Of(byte[] bytes) => new(FileReadStatus.Read, bytes, null);
     public static FileRead Unreadable(string problem) => new(FileReadStatus.Unreadable, null, problem);
+}
+
+/// <summary>The data folder does not exist and cannot be made; the message names it and says why.</summary>
+public sealed class DataFolderException : IOException
+{
+    public DataFolderException(string folder, string problem)
+        : base($"the data folder {folder} cannot be used: {problem}")
+    {
+        Folder = folder;
+        Problem = problem;
+    }
+
+    public string Folder { get; }
+    public string Problem { get; }
 }
 
 /// <summary>A write was refused: the file could not be read nor kept aside earlier in this run, so it is left as it was.</summary>
