@@ -45,6 +45,7 @@ public static class CommandLine
           --bot-jitter S     a normal timing error with this standard deviation on each of them (default 0)
           --bot-seed N       seed of that timing error (default 1)
           --bot-continue     the bot takes the second chance of a lost level (a rewarded video), once per attempt
+          --open SCREEN      open the skins shop (shop) or the achievements (achievements) over the main menu
           --levels N         play N levels one after another, one report line each
           --start-level L    begin at level L instead of the saved level
           --memory-every N   with --levels: report managed memory and pool sizes every N levels (default 100)
@@ -124,6 +125,11 @@ public static class CommandLine
                     options = options with { BotSeed = seed };
                     break;
                 case "--bot-continue": options = options with { BotContinue = true }; break;
+                case "--open":
+                    var open = Value();
+                    if (open is not (OpenOnMenu.Shop or OpenOnMenu.Achievements)) throw new UsageException($"--open takes shop or achievements, not '{open}'");
+                    options = options with { Open = open };
+                    break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
                 case "--start-level":
                     var levelText = Value();

@@ -78,6 +78,7 @@ public sealed class AutoplayCommandTests
     [InlineData("--bot-reaction", "-0.1", "--bot-reaction takes seconds from 0 to 2")]
     [InlineData("--bot-jitter", "3", "--bot-jitter takes seconds from 0 to 2")]
     [InlineData("--bot-seed", "x", "--bot-seed takes a whole number from 0")]
+    [InlineData("--open", "menu", "--open takes shop or achievements")]
     public void Wrong_bot_timings_are_usage_errors(string option, string value, string message)
     {
         var errors = new StringWriter();

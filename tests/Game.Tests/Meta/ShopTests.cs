@@ -103,6 +103,13 @@ public sealed class ShopTests : FlowScenario
         });
         AddAssert("worn at once in play", () => MenuBall.Skin == Wardrobe.Catalog.DefaultBall);
         AddAssert("the bought skin stays owned", () => Wardrobe.IsOwned(Wardrobe.Catalog.FindBall(skin.id)!));
+        AddStep("wear it again and burst", () =>
+        {
+            Wardrobe.Select(Wardrobe.Catalog.FindBall(skin.id)!);
+            Scene.World.KillPlayer();
+        });
+        AddAssertEqual("the burst's drops are of the skin", skin.color,
+            () => SceneObject.FindObjectsOfType<BurstTint>().Single(t => t.SceneObject.ActiveInHierarchy).drops!.Color);
     }
 
     [Fact]

@@ -111,10 +111,10 @@ public static class AchievementsScreen
         back = ShopScreen.IconButton("Back", rect.Transform, MetaArt.Back, Sky, new Vector2(0f, 1f), new Vector2(110f, -85f));
         back.OnClick.AddListener(menu.OnBackClick);
         Label("Title", rect.Transform, Localization.GetString("achievements"), 76f, new Vector2(0.5f, 1f), new Vector2(-20f, -85f), new Vector2(440f, 120f)).Shows("achievements");
-        var pill = UiFactory.CreateImage("Count", rect.Transform, new Vector2(220f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-140f, -85f));
+        var pill = UiFactory.CreateImage("Count", rect.Transform, new Vector2(250f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-150f, -85f));
         pill.RaycastTarget = false;
         MetaArt.Icon("Trophy", pill.Transform, MetaArt.Trophy, 64f, Gold, new Vector2(0f, 0.5f), new Vector2(52f, 0f));
-        menu.countText = Label("Value", pill.Transform, "", 48f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(150f, 80f)).Shows("achievements_count", 16, 16);
+        menu.countText = Label("Value", pill.Transform, "", 48f, new Vector2(0.5f, 0.5f), new Vector2(38f, 0f), new Vector2(150f, 80f)).Shows("achievements_count", 16, 16);
 
         // The list's window, from under the header to above the advert banner; it takes the drags.
         var viewport = UiFactory.CreateImage("List", rect.Transform, Vector2.Zero, new Color(0f, 0f, 0f, 0f));
