@@ -227,6 +227,16 @@ public static class CommandLine
             ? n
             : throw new UsageException($"{option} takes a positive whole number, not '{text}'");
 
+    /// <summary>The table's languages when <paramref name="code"/> is not among them; null when it is, or when the table
+    /// cannot be read (the game then reports the table itself and shows the ids).</summary>
+    private static string? UnknownLanguage(string code)
+    {
+        Framework.Localization.Localization.LoadLocalizationsFromResource("localization");
+        var languages = Framework.Localization.Localization.Languages.Select(l => l.ToLowerInvariant()).ToArray();
+        Framework.Localization.Localization.Reset();
+        return languages.Length == 0 || languages.Contains(code.ToLowerInvariant()) ? null : string.Join(", ", languages);
+    }
+
     private static int RunGame(LaunchOptions options, TextWriter errors)
     {
         Platform.Services.ServiceOptions.Consent = options.Consent;
@@ -242,6 +252,12 @@ public static class CommandLine
                 errors.WriteLine($"jellyfall: --data-dir takes a folder that can be made and written, not '{options.DataDir}': {e.Problem}");
                 return ExitUsage;
             }
+        }
+        if (options.Language is { } language && UnknownLanguage(language) is { } known)
+        {
+            errors.WriteLine($"jellyfall: --lang takes one of {known}, not '{language}'");
+            errors.WriteLine("Try 'jellyfall --help'.");
+            return ExitUsage;
         }
         if (!options.Headless && WindowHost.DisplayProblem() != null)
         {

@@ -45,6 +45,7 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--screenshot", "", "--screenshot takes a file name, not ''")]
     [InlineData("--scene", "nowhere", "unknown scene 'nowhere'")]
     [InlineData("--headless", "levels", "the command 'levels' comes first, before any option")]
+    [InlineData("--lang", "xx", "--lang takes one of en, es, ru, ua, fr, de, ch, kr, not 'xx'")]
     [InlineData("export-sounds", "", "export-sounds takes one folder")]
     [InlineData("icon", " ", "icon takes a file")]
     public void Bad_options_exit_with_status_two_and_a_message(string option, string? value, string message)
