@@ -199,9 +199,11 @@ public static class CommandLine
                 case "--offline": options = options with { Offline = true }; break;
                 case "--remote-config": options = options with { RemoteConfigUrl = WebAddress(arg, Value()) }; break;
                 default:
-                    throw new UsageException(Subcommands.Count > 0 && !arg.StartsWith('-')
-                        ? $"unknown command '{arg}'"
-                        : $"unknown option '{arg}'");
+                    throw new UsageException(Subcommands.ContainsKey(arg)
+                        ? $"the command '{arg}' comes first, before any option: jellyfall {arg} ..."
+                        : Subcommands.Count > 0 && !arg.StartsWith('-')
+                            ? $"unknown command '{arg}'"
+                            : $"unknown option '{arg}'");
             }
         }
         if (options.Headless && options.Screenshot != null)
@@ -251,6 +253,8 @@ public static class CommandLine
         if (options.FrameStats) FrameStats.Enable();
         try
         {
+            // A second game on the same folder would save its progress over the first one's.
+            using var folderLock = DataFolderLock.Take(Storage.PersistentDataPath);
             if (options.Headless) RunHeadless(options, signals);
             else RunWindow(options, signals);
             if (options.FrameStats) (options.Report ?? Console.Out).WriteLine(FrameStats.Report());
