@@ -119,4 +119,38 @@ public sealed class FocusNavigationTests : IDisposable
         host.PressKey(Key.Down);
         Assert.Equal("below", Focused);
     }
+
+    [Fact]
+    public void A_direction_leads_only_to_what_lies_that_way_or_level_with_the_control()
+    {
+        // A column of rows on the left, one of them a little to the right, a button below and to the right, and a
+        // wide banner at the bottom.
+        //   top
+        //    mid        (20 units right of the rows)
+        //   row
+        //           far
+        //   [       banner        ]
+        Make("top", -300f, 500f); Make("mid", -280f, 340f); Make("row", -300f, 180f);
+        Make("far", 100f, -400f);
+        UiFactory.CreateButton("banner", _canvas.Transform, "banner", new Vector2(900f, 140f), Color.White, position: new Vector2(0f, -700f));
+        _engine.Host.RunFrame();
+        var moves = new List<string?>();
+        foreach (var (from, d) in new[]
+                 {
+                     ("row", NavigationDirection.Right), // "mid" is up and "far" down: neither is to the right
+                     ("top", NavigationDirection.Right),
+                     ("row", NavigationDirection.Left),
+                     ("row", NavigationDirection.Down),
+                     ("far", NavigationDirection.Left), // "row" is above more than it is to the left
+                     ("far", NavigationDirection.Down), // the banner spans under it
+                     ("banner", NavigationDirection.Left),
+                     ("banner", NavigationDirection.Up),
+                 })
+        {
+            FocusNavigation.Focus(FocusNavigation.Candidates().Single(c => c.SceneObject.Name == from));
+            FocusNavigation.Move(d);
+            moves.Add(Focused);
+        }
+        Assert.Equal(new[] { "row", "top", "row", "far", "far", "banner", "banner", "far" }, moves);
+    }
 }

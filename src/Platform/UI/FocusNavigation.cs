@@ -33,6 +33,7 @@ public static class FocusNavigation
     private static readonly List<Selectable> CandidateList = new();
     private static readonly List<RaycastResult> Hits = new();
     private static readonly Comparison<Selectable> ReadingOrder = CompareReadingOrder;
+    private static readonly Vector2[] SpanCorners = new Vector2[4];
     private static NavigationDirection? _held;
     private static float _repeatAt;
     private static Vector2 _lastCentre = new(float.NaN);
@@ -103,14 +104,23 @@ public static class FocusNavigation
         };
         Selectable? best = null;
         var bestScore = float.MaxValue;
+        var horizontal = direction is NavigationDirection.Left or NavigationDirection.Right;
+        var (fromMin, fromMax) = ScreenSpan(current, horizontal);
         foreach (var c in Candidates())
         {
             if (c == current) continue;
             var d = Centre(c) - from;
             var along = Vector2.Dot(d, dir);
             if (along < 1f) continue;
-            // Straight ahead wins over nearer but far to the side.
             var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Only what lies that way: within 45° of the direction, or level with the control (a wide banner under a
+            // row of buttons). Right from a menu row never climbs to a row above.
+            if (across > along)
+            {
+                var (min, max) = ScreenSpan(c, horizontal);
+                if (min >= fromMax || max <= fromMin) continue;
+            }
+            // Straight ahead wins over nearer but far to the side.
             var score = along + across * 2f;
             if (score < bestScore) { bestScore = score; best = c; }
         }
@@ -224,6 +234,29 @@ public static class FocusNavigation
     }
 
     internal static Vector2 Centre(Selectable s) => s.SceneObject.GetComponent<RectTransform>()?.ScreenCenter ?? new Vector2(float.NaN);
+
+    /// <summary>A control's extent on screen across a move: its vertical span for a move left or right, else its horizontal one.</summary>
+    private static (float Min, float Max) ScreenSpan(Selectable s, bool horizontalMove)
+    {
+        var rt = s.SceneObject.GetComponent<RectTransform>();
+        var canvas = rt?.RootCanvas;
+        if (rt == null || canvas == null)
+        {
+            var c = Centre(s);
+            var v = horizontalMove ? c.Y : c.X;
+            return (v, v);
+        }
+        var corners = SpanCorners;
+        rt.GetCanvasCorners(corners);
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var corner in corners)
+        {
+            var v = (horizontalMove ? corner.Y : corner.X) * canvas.ScaleFactor;
+            min = MathF.Min(min, v);
+            max = MathF.Max(max, v);
+        }
+        return (min, max);
+    }
 
     /// <summary>Rows 24 pixels apart read as one, left to right; higher rows first.</summary>
     private static int CompareReadingOrder(Selectable a, Selectable b)
