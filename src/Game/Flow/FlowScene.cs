@@ -536,8 +536,12 @@ public static class FlowScene
         // Holding starts play here; the focus goes to the menu's real buttons.
         areaButton.Navigable = false;
 
-        menu.levelText = Label("Level", rect.Transform, "", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(1000f, 140f)).Shows("level,bonus_level", 9999);
-        menu.bestScoreText = Label("Best", rect.Transform, "", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 70f), Gold).Shows("best", 999999);
+        // The title, the best score and the hold hint: they make way for the settings drop-down, which hangs over them.
+        var headline = UiFactory.CreateRect("Headline", rect.Transform, Vector2.Zero);
+        headline.Stretch();
+        menu.headline = headline.SceneObject.AddComponent<CanvasGroup>();
+        menu.levelText = Label("Level", headline.Transform, "", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(1000f, 140f)).Shows("level,bonus_level", 9999);
+        menu.bestScoreText = Label("Best", headline.Transform, "", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 70f), Gold).Shows("best", 999999);
 
         var coinsPill = UiFactory.CreateImage("Coins", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
         coinsPill.RaycastTarget = false;
@@ -546,10 +550,10 @@ public static class FlowScene
         menu.coinsText = Label("Value", coinsPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
 
         // Clear of the screen's edges; a second line grows upwards, away from the hand below.
-        var hold = Label("HoldToPlay", rect.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, UpgradeButtonsY + 570f), new Vector2(900f, 220f)).Shows("hold_to_play");
+        var hold = Label("HoldToPlay", headline.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, UpgradeButtonsY + 570f), new Vector2(900f, 220f)).Shows("hold_to_play");
         hold.Alignment = TextAnchor.LowerCenter;
         hold.Transform.TweenScale(1.07f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        var drawerRect = UiFactory.CreateRect("Hands", rect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0f), new Vector2(40f, UpgradeButtonsY + 430f));
+        var drawerRect = UiFactory.CreateRect("Hands", headline.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0f), new Vector2(40f, UpgradeButtonsY + 430f));
         var drawer = drawerRect.SceneObject.AddComponent<HandsDrawer>();
         drawer.preset = new HandsDrawerPreset { moveType = MoveType.StaticPosition, alwaysShow = true, jitterAmplitude = 8f, jitterSpeed = 1.5f, rotation = 0f };
         drawer.humanHandTemplate = Templates.Get(HandTemplate);
@@ -582,6 +586,8 @@ public static class FlowScene
         settings.vibrationEnableVariable = vibration;
         settings.settingsPanelTemplate = Templates.Get(SettingsPanelTemplate);
         settingsButton.OnClick.AddListener(settings.OnClick);
+        settings.onSettingsPanelOpened.AddListener(menu.OnSettingsOpened);
+        settings.onSettingsPanelClosed.AddListener(menu.OnSettingsClosed);
         menu.settingsButton = settings;
         b.Settings = settings;
         rect.SceneObject.SetActive(false);
@@ -642,6 +648,7 @@ public static class FlowScene
         // An opaque card: nothing of the level behind shows through the results.
         var card = UiFactory.CreateImage("Card", rect.Transform, new Vector2(920f, 1080f), Color.FromHex("#3a3f75"), 70f, position: new Vector2(0f, 90f));
         card.RaycastTarget = false;
+        view.card = card.RectTransform;
         var ribbon = UiFactory.CreateImage("Ribbon", rect.Transform, new Vector2(1000f, 180f), Accent, 50f, position: new Vector2(0f, 620f));
         ribbon.RaycastTarget = false;
         view.ribbon = ribbon.RectTransform;
@@ -660,9 +667,9 @@ public static class FlowScene
         var bestRow = Row("BestRow", 260f, 70f);
         menu.bestScoreText = Label("Best", bestRow.Transform, "", 46f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 70f), Gold).Shows("best", 999999);
         // A new best score takes the best line's place with a pulsing badge.
-        var badge = UiFactory.CreateImage("NewBest", bestRow.Transform, new Vector2(420f, 90f), Gold, 45f);
+        var badge = UiFactory.CreateImage("NewBest", bestRow.Transform, new Vector2(520f, 90f), Gold, 45f);
         badge.RaycastTarget = false;
-        Label("Text", badge.Transform, "", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 80f), Accent).Localize("new_best", "New best!").OutlineColor = Color.White;
+        Label("Text", badge.Transform, "", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470f, 80f), Accent).Localize("new_best", "New best score!").OutlineColor = Color.White;
         view.newBestBadge = badge.RectTransform;
         view.bestLine = menu.bestScoreText.SceneObject;
 
@@ -715,6 +722,7 @@ public static class FlowScene
         menu.doubleCoinsButton = doubleCoins.SceneObject;
         menu.noThanksButton = noThanks.SceneObject;
         menu.bonusLevelNextButton = b.BonusNextButton.SceneObject;
+        view.buttons = new[] { b.ContinueButton, doubleCoins, noThanks, b.BonusNextButton }.Select(x => x.SceneObject.GetComponent<RectTransform>()!).ToArray();
         rect.SceneObject.SetActive(false);
         return menu;
     }

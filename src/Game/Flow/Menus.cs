@@ -4,6 +4,7 @@ using Framework.States;
 using HyperCasualUI;
 using KestruneSDK;
 using Platform;
+using Platform.Tweening;
 using Platform.UI;
 using SharedDataSystem.Variables;
 
@@ -23,11 +24,21 @@ public sealed class MainMenu : GameStateMenuBase
     public SettingsButton? settingsButton;
     /// <summary>The banner of another game of ours, shown once a video of it is in the cache.</summary>
     public KestruneCrossPromoBanner? crossPromoBanner;
+    /// <summary>The title, best score and hold hint, faded out while the settings drop-down hangs over them.</summary>
+    public CanvasGroup? headline;
+
+    /// <summary>Seconds the headline takes to fade for the settings drop-down, and back.</summary>
+    public const float HeadlineFade = 0.15f;
 
     private Action<int>? _onCoinsChanged;
 
     protected override void OnInit()
     {
+        if (headline != null)
+        {
+            Tweens.Kill(headline);
+            headline.Alpha = 1f;
+        }
         gameWorld?.StartLevel();
         RefreshUpgradeButtons();
         RefreshTexts();
@@ -43,6 +54,17 @@ public sealed class MainMenu : GameStateMenuBase
     protected override void OnCleanUp()
     {
         if (_onCoinsChanged != null) coins?.Relay.RemoveListener(_onCoinsChanged);
+    }
+
+    public void OnSettingsOpened() => FadeHeadline(0f);
+
+    public void OnSettingsClosed() => FadeHeadline(1f);
+
+    private void FadeHeadline(float alpha)
+    {
+        if (headline == null) return;
+        Tweens.Kill(headline);
+        headline.TweenAlpha(alpha, HeadlineFade).SetEase(Ease.OutQuad);
     }
 
     public void StartPlayClick()
@@ -89,7 +111,12 @@ public sealed class MainMenu : GameStateMenuBase
                 ? Localization.GetString("bonus_level")
                 : Localization.FormatString(Localization.GetString("level"), currentLevel.Value);
         if (coinsText != null && coins != null) coinsText.Value = coins.Value.ToString(CultureInfo.InvariantCulture);
-        if (bestScoreText != null && bestScore != null) bestScoreText.Value = Localization.FormatString(Localization.GetString("best"), bestScore.Value);
+        if (bestScoreText != null && bestScore != null)
+        {
+            bestScoreText.Value = Localization.FormatString(Localization.GetString("best"), bestScore.Value);
+            // Before the first score there is no best to show.
+            bestScoreText.SceneObject.SetActive(bestScore.Value > 0);
+        }
     }
 }
 
@@ -165,6 +192,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         noThanksButton?.SetActive(video);
         // The collected coins are banked on continue; the total shows where they will take it.
         var total = coins?.Value ?? 0;
+        view?.FitCard();
         view?.Play(CollectedCoins, total, total + CollectedCoins, 1f, false, false);
     }
 
@@ -180,6 +208,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         // The finish's coins already arrived in the total: count them up from what it held before.
         var total = coins?.Value ?? 0;
         var earned = _coinsAtLevelStart >= 0 ? Math.Max(0, total - _coinsAtLevelStart) : 0;
+        view?.FitCard();
         view?.Play(earned, total - earned, total, 1f, false, IsNewBest);
     }
 
@@ -194,6 +223,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         bonusLevelGo?.SetActive(false);
         secondChanceButton?.SetActive(!_secondChanceAsked && gameWorld is { CanContinue: true } && Kestrune.Ads.IsRewardedVideoAvailable());
         var total = coins?.Value ?? 0;
+        view?.FitCard();
         view?.Play(0, total, total, percent / 100f, true, IsNewBest);
     }
 
@@ -207,6 +237,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         if (!SecondChanceOffered || _secondChanceAsked) return;
         _secondChanceAsked = _secondChanceWaiting = true;
         secondChanceButton!.SetActive(false);
+        view?.FitCard();
         var started = Kestrune.Ads.ShowRewardedVideo(earned =>
         {
             _secondChanceWaiting = false;
@@ -219,6 +250,7 @@ public sealed class LevelFinishedMenu : GameStateMenuBase
         {
             _secondChanceAsked = _secondChanceWaiting = false;
             secondChanceButton.SetActive(true);
+            view?.FitCard();
         }
     }
 

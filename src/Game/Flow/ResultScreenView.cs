@@ -21,6 +21,13 @@ public sealed class ResultScreenView : Component
     public RectTransform? newBestBadge;
     /// <summary>Hidden while the new-best badge stands in its place.</summary>
     public SceneObject? bestLine;
+    /// <summary>The card under the results: its top stays, its bottom follows the lowest button shown.</summary>
+    public RectTransform? card;
+    /// <summary>The buttons the card holds, placed about the screen's middle (only the active ones count).</summary>
+    public RectTransform[] buttons = Array.Empty<RectTransform>();
+
+    /// <summary>Room under the lowest button, in canvas units.</summary>
+    public const float CardMargin = 70f;
 
     // Seconds from the screen's start at which each part plays.
     public const float RibbonTime = 0.25f, RowsStart = 0.15f, RowStagger = 0.08f, RowTime = 0.25f;
@@ -48,6 +55,31 @@ public sealed class ResultScreenView : Component
         _time = 0f;
         Apply();
     }
+
+    /// <summary>Ends the card under the lowest button that shows, so no button sits on its edge and no empty half hangs below.</summary>
+    public void FitCard()
+    {
+        if (card == null) return;
+        var lowest = float.MaxValue;
+        foreach (var b in buttons)
+            if (b != null && ShownUnder(b.Transform, card.Transform.Parent)) lowest = MathF.Min(lowest, b.AnchoredPosition.Y - b.SizeDelta.Y / 2f);
+        if (lowest == float.MaxValue) return;
+        var top = card.AnchoredPosition.Y + card.SizeDelta.Y / 2f;
+        var bottom = lowest - CardMargin;
+        card.SizeDelta = new Vector2(card.SizeDelta.X, top - bottom);
+        card.AnchoredPosition = new Vector2(card.AnchoredPosition.X, (top + bottom) / 2f);
+    }
+
+    // Whether the object and its parents up to the screen's panel are switched on (the panel itself may still be opening).
+    private static bool ShownUnder(Transform t, Transform? panel)
+    {
+        for (Transform? p = t; p != null && p != panel; p = p.Parent)
+            if (!p.SceneObject.ActiveSelf) return false;
+        return true;
+    }
+
+    /// <summary>Whether the earned coins are still counting up or pouring into the total.</summary>
+    public bool Pouring => _time >= 0f && _time < TotalStart + TotalTime && _earned > 0;
 
     /// <summary>Jumps to the end (tests, or a player who taps through).</summary>
     public void Finish()

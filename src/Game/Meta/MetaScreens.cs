@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework.Localization;
 using Platform;
+using Platform.Tweening;
 using Platform.UI;
 using SharedDataSystem.Variables;
 using static FlowScene;
@@ -13,8 +14,11 @@ using Color = Platform.Color;
 /// <remarks>Content that cannot be read leaves its part out with the error logged: the shop falls back to the "coming soon" pop-up.</remarks>
 public static class MetaScreens
 {
-    /// <summary>Height of the second-chance button's centre over the screen's middle: under the result screen's main button.</summary>
-    public const float SecondChanceY = ResultButtonY - 190f;
+    /// <summary>Height of the second-chance button's centre over the screen's middle: under the result screen's main button,
+    /// which keeps its place (a player tapping on through a loss tries again rather than starting a video).</summary>
+    public const float SecondChanceY = ResultButtonY - 90f - 40f - SecondChanceHeight / 2f;
+
+    public const float SecondChanceHeight = 150f;
 
     public static void Build(Transform root, Built b, PlayerData playerData, IntVariable coins, IntVariable currentLevel)
     {
@@ -32,6 +36,9 @@ public static class MetaScreens
         if (achievements == null) return;
 
         b.Toast = AchievementsScreen.BuildToast(root, wardrobe);
+        var result = b.Result;
+        b.Toast.waitWhile = () => Framework.States.GameStateManager.Active is GameplayState || Platform.Services.HouseAds.Showing != null
+            || (Framework.States.GameStateManager.Active == result && result.view is { Pouring: true });
         var managerObject = new SceneObject("Achievements");
         var manager = new AchievementsManager { _challengesData = achievements, wardrobe = wardrobe, toast = b.Toast };
         managerObject.AddComponent(manager);
@@ -76,15 +83,19 @@ public static class MetaScreens
     private static Button BuildSecondChance(LevelFinishedMenu result, GameplayState gameplay)
     {
         var parent = result.levelCompleteGo!.Transform;
-        var button = UiFactory.CreateButton("SecondChance", parent, "", new Vector2(620f, 150f), Color.FromHex("#3fcf7f"),
+        var button = UiFactory.CreateButton("SecondChance", parent, "", new Vector2(620f, SecondChanceHeight), Color.FromHex("#3fcf7f"),
             new Vector2(0.5f, 0.5f), new Vector2(0f, SecondChanceY));
         button.GetComponentInChildren<Text>(true)!.SceneObject.SetActive(false);
         MetaArt.Icon("Video", button.Transform, MetaArt.Video, 88f, Color.White, new Vector2(0f, 0.5f), new Vector2(85f, 0f));
-        Label("Label", button.Transform, Localization.GetString("second_chance"), 62f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(440f, 110f))
+        // Lettered like the result's other buttons: bold white, no outline.
+        Label("Label", button.Transform, Localization.GetString("second_chance"), 64f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(440f, 110f), outline: false)
             .Shows("second_chance");
+        // A slow beat draws the eye to the offer.
+        button.Transform.TweenScale(1.04f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         button.OnClick.AddListener(result.OnSecondChanceClick);
         result.secondChanceButton = button.SceneObject;
         result.gameplay = gameplay;
+        if (result.view != null) result.view.buttons = result.view.buttons.Append(button.SceneObject.GetComponent<RectTransform>()!).ToArray();
         button.SceneObject.SetActive(false);
         return button;
     }

@@ -24,9 +24,14 @@ public sealed class AchievementTests : FlowScenario
         PressAndHoldToPlay();
         AddUntilStep("level won", () => Scene.World.IsGameOver && Scene.World.PlatformsStack.Count == 0, 60f);
         AddAssert("first win achieved", () => Set.IsAchieved("first_win"));
-        AddAssert("the toast shows it", () => Scene.Toast!.Showing?.UniqueId == "first_win" && Scene.Toast.card!.SceneObject.ActiveInHierarchy);
-        AddAssertEqual("with its name", "First steps", () => Scene.Toast!.nameText!.Value);
+        // Over the finish the card would hide the level bar and the counter the coins fly to.
+        AddAssert("its toast waits while the level ends", () => Scene.Toast!.Showing == null && Scene.Toast.Waiting == 1);
         ReleaseAndContinue();
+        AddAssert("and while the coins pour into the total", () => Scene.Result.view!.Pouring && Scene.Toast!.Showing == null);
+        AddUntilStep("then the toast shows it", () => Scene.Toast!.Showing?.UniqueId == "first_win" && Scene.Toast.card!.SceneObject.ActiveInHierarchy, 5f);
+        AddAssert("the coins are in", () => !Scene.Result.view!.Pouring);
+        AddAssertEqual("with its name", "First steps", () => Scene.Toast!.nameText!.Value);
+        AddStep("let the toast go", () => Game.RunSeconds(AchievementToast.SlideIn + AchievementToast.Hold + AchievementToast.SlideOut + 0.1f));
         AddAssertEqual("levels won", 1, () => Metric("statLevelsWon").Value);
         AddAssertEqual("planks smashed", planks, () => Metric("statPlanksSmashed").Value);
         AddAssertEqual("levels won in a row", 1, () => Metric("statWinStreak").Value);

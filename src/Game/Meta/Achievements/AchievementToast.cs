@@ -14,6 +14,9 @@ public sealed class AchievementToast : Component
     public Wardrobe? wardrobe;
     /// <summary>Card centre below the top edge when shown, and its height (it hides just above the edge).</summary>
     public float shownY = -150f, height = 200f;
+    /// <summary>While this answers true, a new card waits (a level in play, an advert, coins pouring into the total): the
+    /// card would cover the level bar and the coin counter where the player is looking.</summary>
+    public Func<bool>? waitWhile;
 
     private readonly Queue<Achievement> _queue = new();
     private Achievement? _current;
@@ -26,12 +29,15 @@ public sealed class AchievementToast : Component
     public void Enqueue(Achievement achievement)
     {
         _queue.Enqueue(achievement);
-        if (_current == null) Next();
+        if (_current == null && !Waits) Next();
     }
+
+    /// <summary>Whether the next card has to wait now.</summary>
+    public bool Waits => waitWhile?.Invoke() ?? false;
 
     private void Next()
     {
-        if (!_queue.TryDequeue(out var next))
+        if (Waits || !_queue.TryDequeue(out var next))
         {
             _current = null;
             card?.SceneObject.SetActive(false);
@@ -52,6 +58,7 @@ public sealed class AchievementToast : Component
 
     protected override void Update()
     {
+        if (_current == null && _queue.Count > 0 && !Waits) Next();
         if (_current == null || card == null) return;
         _time += Time.UnscaledDeltaTime;
         if (_time >= SlideIn + Hold + SlideOut)
