@@ -40,7 +40,6 @@ public sealed class ShopMenu : GameStateMenuBase
     /// <summary>The item looked at (shown in the preview and named over the button).</summary>
     public ShopItem Looked => Items[_looked];
     public SkinStage? Stage => stage?.Value;
-    public int LookedIndex => _looked;
 
     private IReadOnlyList<ShopItem> Items => _tab == Wardrobe.Kind.Ball ? wardrobe!.Catalog.balls : wardrobe!.Catalog.trails;
 
