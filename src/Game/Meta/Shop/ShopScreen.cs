@@ -49,7 +49,7 @@ public static class ShopScreen
         shop.detailPill = detailPill.SceneObject;
 
         // Buy, put on, or the state of the item; the price sits under the word.
-        var action = UiFactory.CreateButton("Action", rect.Transform, "", new Vector2(620f, 150f), BuyColor(), new Vector2(0.5f, 1f), new Vector2(0f, ActionY));
+        var action = UiFactory.CreateButton("Action", rect.Transform, "", new Vector2(620f, 150f), ShopMenu.BuyColor, new Vector2(0.5f, 1f), new Vector2(0f, ActionY));
         action.GetComponentInChildren<Text>()!.SceneObject.SetActive(false);
         shop.actionButton = action;
         shop.actionBackground = action.GetComponent<Image>();
@@ -91,8 +91,6 @@ public static class ShopScreen
         rect.SceneObject.SetActive(false);
         return shop;
     }
-
-    private static Color BuyColor() => ShopMenu.BuyColor;
 
     private static ShopCell Cell(Transform parent, ShopMenu shop, int index, Vector2 position)
     {
