@@ -738,7 +738,7 @@ public static class FlowScene
         text.FitToBox = true;
         text.Localize("soon_text", "soon_text");
         b.SoonCloseButton = Localized(UiFactory.CreateButton("Close", box.Transform, Localization.GetString("close"), new Vector2(400f, 140f), Sky, new Vector2(0.5f, 0f), new Vector2(0f, 120f), 60f), "close");
-        b.SoonCloseButton.OnClick.AddListener(popup.OnCloseClick);
+        b.SoonCloseButton.OnClick.AddListener(popup.OnBackClick);
         rect.SceneObject.SetActive(false);
         return popup;
     }

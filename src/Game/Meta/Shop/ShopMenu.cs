@@ -9,7 +9,7 @@ using SharedDataSystem.Variables;
 /// The skins shop, over the main menu: a turning preview of the ball and its trail, tabs for ball skins and trail styles, a
 /// grid of everything with its price or lock, and one button that buys, puts on, or says why it cannot.
 /// </summary>
-public sealed class ShopMenu : GameStateMenuBase
+public sealed class ShopMenu : GameStateMenuBase, IClosesOnBack
 {
     public Wardrobe? wardrobe;
     public GameAchievements? achievements;
