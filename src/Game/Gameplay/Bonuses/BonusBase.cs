@@ -50,7 +50,8 @@ public abstract class BonusBase : Component, IPoolNotification
             var p = _platformCurve.GetLocalPosition(t);
             BonusTransform.SetPositionAndRotation(Vector3.Transform(p, _parentRotation) + new Vector3(0f, _y, 0f), _parentRotation);
         }
-        meshTransform?.Rotate(new Vector3(0f, rotationSpeed * dt, 0f));
+        // The spin is only seen: the item's trigger sits on its unturned root.
+        if (!Application.VisualsOff) meshTransform?.Rotate(new Vector3(0f, rotationSpeed * dt, 0f));
     }
 
     public void FixedUpdateBonus(float dt)
