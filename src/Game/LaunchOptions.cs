@@ -45,6 +45,9 @@ public sealed record LaunchOptions
     /// <summary>The bot takes the second chance a lost level offers (--bot-continue); by default it declines and tries again.</summary>
     public bool BotContinue { get; init; }
 
+    /// <summary>A screen to open over the main menu once it shows: "shop" or "achievements" (--open), or null.</summary>
+    public string? Open { get; init; }
+
     /// <summary>Play this many levels one after another and report each; null plays one level and stays.</summary>
     public int? Levels { get; init; }
 

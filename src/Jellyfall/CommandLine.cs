@@ -45,6 +45,7 @@ public static class CommandLine
           --bot-jitter S     a normal timing error with this standard deviation on each of them (default 0)
           --bot-seed N       seed of that timing error (default 1)
           --bot-continue     the bot takes the second chance of a lost level (a rewarded video), once per attempt
+          --open SCREEN      open the skins shop (shop) or the achievements (achievements) over the main menu
           --levels N         play N levels one after another, one report line each
           --start-level L    begin at level L instead of the saved level
           --memory-every N   with --levels: report managed memory and pool sizes every N levels (default 100)
@@ -124,6 +125,11 @@ public static class CommandLine
                     options = options with { BotSeed = seed };
                     break;
                 case "--bot-continue": options = options with { BotContinue = true }; break;
+                case "--open":
+                    var open = Value();
+                    if (open is not (OpenOnMenu.Shop or OpenOnMenu.Achievements)) throw new UsageException($"--open takes shop or achievements, not '{open}'");
+                    options = options with { Open = open };
+                    break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
                 case "--start-level":
                     var levelText = Value();
@@ -193,9 +199,11 @@ public static class CommandLine
                 case "--offline": options = options with { Offline = true }; break;
                 case "--remote-config": options = options with { RemoteConfigUrl = WebAddress(arg, Value()) }; break;
                 default:
-                    throw new UsageException(Subcommands.Count > 0 && !arg.StartsWith('-')
-                        ? $"unknown command '{arg}'"
-                        : $"unknown option '{arg}'");
+                    throw new UsageException(Subcommands.ContainsKey(arg)
+                        ? $"the command '{arg}' comes first, before any option: jellyfall {arg} ..."
+                        : Subcommands.Count > 0 && !arg.StartsWith('-')
+                            ? $"unknown command '{arg}'"
+                            : $"unknown option '{arg}'");
             }
         }
         if (options.Headless && options.Screenshot != null)
@@ -219,6 +227,16 @@ public static class CommandLine
             ? n
             : throw new UsageException($"{option} takes a positive whole number, not '{text}'");
 
+    /// <summary>The table's languages when <paramref name="code"/> is not among them; null when it is, or when the table
+    /// cannot be read (the game then reports the table itself and shows the ids).</summary>
+    private static string? UnknownLanguage(string code)
+    {
+        Framework.Localization.Localization.LoadLocalizationsFromResource("localization");
+        var languages = Framework.Localization.Localization.Languages.Select(l => l.ToLowerInvariant()).ToArray();
+        Framework.Localization.Localization.Reset();
+        return languages.Length == 0 || languages.Contains(code.ToLowerInvariant()) ? null : string.Join(", ", languages);
+    }
+
     private static int RunGame(LaunchOptions options, TextWriter errors)
     {
         Platform.Services.ServiceOptions.Consent = options.Consent;
@@ -235,6 +253,12 @@ public static class CommandLine
                 return ExitUsage;
             }
         }
+        if (options.Language is { } language && UnknownLanguage(language) is { } known)
+        {
+            errors.WriteLine($"jellyfall: --lang takes one of {known}, not '{language}'");
+            errors.WriteLine("Try 'jellyfall --help'.");
+            return ExitUsage;
+        }
         if (!options.Headless && WindowHost.DisplayProblem() != null)
         {
             errors.WriteLine(NoDisplayMessage);
@@ -245,6 +269,8 @@ public static class CommandLine
         if (options.FrameStats) FrameStats.Enable();
         try
         {
+            // A second game on the same folder would save its progress over the first one's.
+            using var folderLock = DataFolderLock.Take(Storage.PersistentDataPath);
             if (options.Headless) RunHeadless(options, signals);
             else RunWindow(options, signals);
             if (options.FrameStats) (options.Report ?? Console.Out).WriteLine(FrameStats.Report());

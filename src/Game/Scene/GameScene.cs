@@ -50,6 +50,7 @@ public static class GameScene
         flow.Loading.startLevel = options.StartLevel ?? 0;
         flow.Wiring.pauseOnFocusLoss = !(options.Autoplay || options.Frames != null || options.Levels != null);
         if (options.ExitOnMenu) world.SceneObject.AddComponent<StartupProbe>();
+        if (options.Open is { } open) world.SceneObject.AddComponent<OpenOnMenu>().screen = open;
         // Frame rate drives the quality only where frames are drawn; it starts from the engine's preset in use.
         if (!options.Headless)
         {
@@ -477,6 +478,9 @@ public static class GameScene
         flashPs.Main.startSpeed = 0f;
         flashPs.Shape.radius = 0f;
         flashPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 0.4f), new Keyframe(1f, 1.3f));
+        var tint = o.AddComponent<BurstTint>();
+        tint.drops = jelly;
+        tint.spray = sprayPs;
         return o;
     }
 

@@ -271,8 +271,13 @@ public sealed class Player : Component, IPoolNotification
     /// <summary>The ball bursts at a height and goes back to its pool.</summary>
     public void Kill(float yPosition)
     {
-        if (playerExplosionPrefab != null && PoolManager.Active)
-            PoolManager.Instantiate(playerExplosionPrefab, new Vector3(0f, yPosition, 0f), Quaternion.Identity)?.GetComponent<ParticleSystem>()?.Play(true);
+        if (playerExplosionPrefab != null && PoolManager.Active
+            && PoolManager.Instantiate(playerExplosionPrefab, new Vector3(0f, yPosition, 0f), Quaternion.Identity) is { } burst)
+        {
+            // The drops are of the skin the ball wore.
+            if (GetComponent<BallSkinView>()?.Skin is { } skin) burst.GetComponent<BurstTint>()?.Apply(skin);
+            burst.GetComponent<ParticleSystem>()?.Play(true);
+        }
         PoolManager.Destroy(SceneObject);
     }
 

@@ -11,19 +11,20 @@ public sealed class AchievementsMenu : GameStateMenuBase
 {
     public AchievementsManager? manager;
     public Wardrobe? wardrobe;
-    public SkinStage? stage;
+    /// <summary>The studio whose icon grid shows the rewards, built the first time a collecting screen opens.</summary>
+    public Lazy<SkinStage>? stage;
     public ScrollView? scroll;
     public Text? countText;
     public readonly List<AchievementRow> rows = new();
 
     protected override void OnInit()
     {
-        stage?.Show(true);
+        stage?.Value.Show(true);
         scroll?.ScrollTo(0f);
         Refresh();
     }
 
-    protected override void OnCleanUp() => stage?.Show(false);
+    protected override void OnCleanUp() => stage?.Value.Show(false);
 
     public void OnBackClick() => PopMe();
 
@@ -50,12 +51,12 @@ public sealed class AchievementsMenu : GameStateMenuBase
     // The reward's icon in the stage's picture, if the achievement gives one.
     private (Texture? Texture, ScreenRect Uv)? Reward(Achievement a)
     {
-        if (wardrobe?.catalog == null || stage == null) return null;
+        if (wardrobe?.catalog == null || stage?.Value is not { } studio) return null;
         var catalog = wardrobe.catalog;
         for (var i = 0; i < catalog.balls.Count; i++)
-            if (catalog.balls[i].unlockedBy == a.UniqueId) return (stage.IconsTexture, stage.IconUv(false, i));
+            if (catalog.balls[i].unlockedBy == a.UniqueId) return (studio.IconsTexture, studio.IconUv(false, i));
         for (var i = 0; i < catalog.trails.Count; i++)
-            if (catalog.trails[i].unlockedBy == a.UniqueId) return (stage.IconsTexture, stage.IconUv(true, i));
+            if (catalog.trails[i].unlockedBy == a.UniqueId) return (studio.IconsTexture, studio.IconUv(true, i));
         return null;
     }
 }
@@ -99,7 +100,7 @@ public static class AchievementsScreen
 {
     public const float RowHeight = 176f, RowGap = 16f, ListTop = 200f, ListBottom = 130f;
 
-    public static AchievementsMenu Build(Transform root, AchievementsManager manager, Wardrobe? wardrobe, SkinStage? stage, out Button back)
+    public static AchievementsMenu Build(Transform root, AchievementsManager manager, Wardrobe? wardrobe, Lazy<SkinStage>? stage, out Button back)
     {
         var rect = Panel(root, "AchievementsMenu");
         var backdrop = UiFactory.CreateImage("Backdrop", rect.Transform, Vector2.Zero, ShopScreen.Backdrop);
@@ -111,10 +112,10 @@ public static class AchievementsScreen
         back = ShopScreen.IconButton("Back", rect.Transform, MetaArt.Back, Sky, new Vector2(0f, 1f), new Vector2(110f, -85f));
         back.OnClick.AddListener(menu.OnBackClick);
         Label("Title", rect.Transform, Localization.GetString("achievements"), 76f, new Vector2(0.5f, 1f), new Vector2(-20f, -85f), new Vector2(440f, 120f)).Shows("achievements");
-        var pill = UiFactory.CreateImage("Count", rect.Transform, new Vector2(220f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-140f, -85f));
+        var pill = UiFactory.CreateImage("Count", rect.Transform, new Vector2(250f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-150f, -85f));
         pill.RaycastTarget = false;
         MetaArt.Icon("Trophy", pill.Transform, MetaArt.Trophy, 64f, Gold, new Vector2(0f, 0.5f), new Vector2(52f, 0f));
-        menu.countText = Label("Value", pill.Transform, "", 48f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(150f, 80f)).Shows("achievements_count", 16, 16);
+        menu.countText = Label("Value", pill.Transform, "", 48f, new Vector2(0.5f, 0.5f), new Vector2(38f, 0f), new Vector2(150f, 80f)).Shows("achievements_count", 16, 16);
 
         // The list's window, from under the header to above the advert banner; it takes the drags.
         var viewport = UiFactory.CreateImage("List", rect.Transform, Vector2.Zero, new Color(0f, 0f, 0f, 0f));

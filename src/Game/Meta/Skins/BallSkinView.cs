@@ -68,3 +68,20 @@ public sealed class BallSkinView : Component, IPoolNotification
         Dressed?.Invoke(this);
     }
 }
+
+/// <summary>Colours a burst of the ball (its jelly drops and spray) in the skin the ball wore.</summary>
+public sealed class BurstTint : Component
+{
+    public Material? drops;
+    public ParticleSystem? spray;
+
+    public void Apply(BallSkin skin)
+    {
+        if (drops != null)
+        {
+            drops.Color = skin.color;
+            drops.SetColor(SkinShader.RimColorId, skin.rim);
+        }
+        if (spray != null) spray.Main.startColor = new MinMaxColor(skin.color, skin.rim);
+    }
+}
