@@ -199,7 +199,7 @@ public static class Storage
         try
         {
             if (_writesStopped) throw new IOException($"{path} is not written: the process is ending");
-            WriteAtomicNow(path, write);
+            WriteReported(path, write);
         }
         finally { WriteGate.ExitReadLock(); }
     }
@@ -217,7 +217,7 @@ public static class Storage
         WriteGate.ExitWriteLock();
     }
 
-    private static void WriteAtomicNow(string path, Action<Stream> write)
+    private static void WriteReported(string path, Action<Stream> write)
     {
         var full = Path.GetFullPath(path);
         if (IsLeftAsItWas(full)) throw new FileLeftAsItWasException(full);
