@@ -264,6 +264,12 @@ public static class CommandLine
             errors.WriteLine(NoDisplayMessage);
             return ExitUsage;
         }
+        if (!options.Headless && WindowHost.GraphicsProblem() is { } graphics)
+        {
+            errors.WriteLine($"jellyfall: the window needs OpenGL, and {graphics}.");
+            errors.WriteLine(NoDisplayMessage);
+            return ExitUsage;
+        }
         // A signal ends the run as closing the window does: saved once, then the signal's status.
         using var signals = QuitSignals.Listen();
         if (options.FrameStats) FrameStats.Enable();
