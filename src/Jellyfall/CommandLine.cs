@@ -287,6 +287,13 @@ public static class CommandLine
             errors.WriteLine($"jellyfall: {e.Message} (--data-dir DIR keeps saves, settings and the cache in DIR instead)");
             return ExitFailure;
         }
+        catch (DllNotFoundException e)
+        {
+            // The runtime's message goes on for lines about every place it looked; its first sentence says what.
+            var what = e.Message.Split(new[] { ". ", "\n" }, 2, StringSplitOptions.None)[0].TrimEnd('.');
+            errors.WriteLine($"jellyfall: a native library the game needs could not be loaded: {what} (a player build carries it beside the executable)");
+            return ExitFailure;
+        }
         catch (Exception e) when (e is ArgumentException or ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             errors.WriteLine("jellyfall: " + e.Message);
