@@ -5,8 +5,8 @@ namespace Game.Tests;
 /// <summary>The bot that plays series of levels for the command line.</summary>
 public sealed class AutoplayBotTests : GameWorldTest
 {
-    /// <summary>Level 275 has a run of sweeping blocks whose phases leave no moment to fall through three planks together.</summary>
-    private const int NoGapLevel = 275;
+    /// <summary>Level 287 has runs whose blocks, scattered by their start delays, leave no moment to fall through three planks together.</summary>
+    private const int NoGapLevel = 287;
 
     [Fact]
     public void After_its_patience_the_bot_takes_planks_one_at_a_time_where_no_gap_goes_through_several()
