@@ -11,6 +11,13 @@ public static class GameBoot
     // Options of the launch in progress, for scenes that read them while they build.
     private static LaunchOptions _options = new();
 
+    static GameBoot()
+    {
+        Engine.EngineResetting += () => _options = new LaunchOptions();
+        // Content names its clips (audio events); the bank answers for them from the first content read on, the preload included.
+        AudioClipLibrary.Resolver ??= GameSounds.Find;
+    }
+
     // One line per scene keeps additions from colliding.
     private static readonly (string Name, Action<Scene> Build)[] Scenes =
     {
@@ -44,13 +51,22 @@ public static class GameBoot
     {
         _options = options;
         Storage.UseDataDirectory(options.DataDir);
-        AudioClipLibrary.Resolver = GameSounds.Find;
         GameSoundRouter.Install();
+        GameVibrationRouter.Install();
+        SavedDataNotice.Install();
         Log.Info($"[GameBoot] {Application.ProductName} {Application.Version}, data in {Storage.PersistentDataPath}");
         foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
         if (!SceneManager.IsRegistered(options.Scene))
             throw new ArgumentException($"unknown scene '{options.Scene}' (known: {string.Join(", ", SceneNames)})");
         var playing = options.Play || options.Autoplay || options.Levels != null;
-        SceneManager.LoadScene(playing ? GameScene.Name : options.Scene);
+        var scene = playing ? GameScene.Name : options.Scene;
+        // The game's loading state reads the string table; the other scenes show texts too, in the language asked for.
+        if (scene != GameScene.Name)
+        {
+            LoadingState.LanguageOverride = options.Language;
+            Framework.Localization.Localization.LoadLocalizationsFromResource("localization");
+            LoadingState.ApplyLanguage();
+        }
+        SceneManager.LoadScene(scene);
     }
 }

@@ -42,6 +42,12 @@ public sealed record LaunchOptions
     /// <summary>Seed of the bot's timing error (--bot-seed).</summary>
     public int BotSeed { get; init; } = 1;
 
+    /// <summary>The bot takes the second chance a lost level offers (--bot-continue); by default it declines and tries again.</summary>
+    public bool BotContinue { get; init; }
+
+    /// <summary>A screen to open over the main menu once it shows: "shop" or "achievements" (--open), or null.</summary>
+    public string? Open { get; init; }
+
     /// <summary>Play this many levels one after another and report each; null plays one level and stays.</summary>
     public int? Levels { get; init; }
 
@@ -62,6 +68,9 @@ public sealed record LaunchOptions
 
     /// <summary>Window size asked for on the command line (--window WxH), over the stored one.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Open full screen (--fullscreen); otherwise the stored setting decides.</summary>
+    public bool FullScreen { get; init; }
 
     /// <summary>Advance the window's game by exactly this many seconds each frame (--frame-time), for reproducible screenshots.</summary>
     public float? FrameTime { get; init; }

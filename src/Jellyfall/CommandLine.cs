@@ -44,11 +44,14 @@ public static class CommandLine
           --bot-reaction S   the bot's presses and releases take effect S seconds after it decides them (default 0)
           --bot-jitter S     a normal timing error with this standard deviation on each of them (default 0)
           --bot-seed N       seed of that timing error (default 1)
+          --bot-continue     the bot takes the second chance of a lost level (a rewarded video), once per attempt
+          --open SCREEN      open the skins shop (shop) or the achievements (achievements) over the main menu
           --levels N         play N levels one after another, one report line each
           --start-level L    begin at level L instead of the saved level
           --memory-every N   with --levels: report managed memory and pool sizes every N levels (default 100)
           --fps N            cap the window at N frames per second; 0 runs uncapped
           --window WxH       open the window at this size, e.g. 1080x1920
+          --fullscreen       open full screen (F11 or Alt+Enter switches; the choice is remembered)
           --frame-time S     advance the game by exactly S seconds each window frame (reproducible screenshots)
           --exit-on-menu     log the time from start to the main menu, then quit
           --frame-stats      at exit, print the frame-time percentiles and the bytes allocated per frame of play
@@ -109,8 +112,8 @@ public static class CommandLine
                         throw new UsageException($"--frames takes a positive whole number, not '{text}'");
                     options = options with { Frames = frames };
                     break;
-                case "--screenshot": options = options with { Screenshot = Value() }; break;
-                case "--data-dir": options = options with { DataDir = Value() }; break;
+                case "--screenshot": options = options with { Screenshot = PathValue(arg, Value(), "a file name") }; break;
+                case "--data-dir": options = options with { DataDir = PathValue(arg, Value(), "a directory") }; break;
                 case "--play": options = options with { Play = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--bot-reaction": options = options with { BotReaction = Seconds(arg, Value()) }; break;
@@ -121,9 +124,21 @@ public static class CommandLine
                         throw new UsageException($"--bot-seed takes a whole number from 0, not '{seedText}'");
                     options = options with { BotSeed = seed };
                     break;
+                case "--bot-continue": options = options with { BotContinue = true }; break;
+                case "--open":
+                    var open = Value();
+                    if (open is not (OpenOnMenu.Shop or OpenOnMenu.Achievements)) throw new UsageException($"--open takes shop or achievements, not '{open}'");
+                    options = options with { Open = open };
+                    break;
                 case "--levels": options = options with { Levels = PositiveInt(arg, Value()) }; break;
-                case "--start-level": options = options with { StartLevel = PositiveInt(arg, Value()) }; break;
+                case "--start-level":
+                    var levelText = Value();
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || !LevelNumbers.IsPlayable(level))
+                        throw new UsageException($"--start-level takes a level from {LevelNumbers.Lowest} to {LevelNumbers.Highest}, not '{levelText}'");
+                    options = options with { StartLevel = level };
+                    break;
                 case "--exit-on-menu": options = options with { ExitOnMenu = true }; break;
+                case "--fullscreen": options = options with { FullScreen = true }; break;
                 case "--frame-stats": options = options with { FrameStats = true }; break;
                 case "--memory-every": options = options with { MemoryEvery = PositiveInt(arg, Value()) }; break;
                 case "--fps":
@@ -194,6 +209,9 @@ public static class CommandLine
         return options;
     }
 
+    private static string PathValue(string option, string text, string what) =>
+        string.IsNullOrWhiteSpace(text) || text.IndexOf('\0') >= 0 ? throw new UsageException($"{option} takes {what}, not '{text}'") : text;
+
     private static string WebAddress(string option, string url) =>
         Platform.Services.WebRequest.IsFetchable(url, out _) ? url : throw new UsageException($"{option} takes an http or https address, not '{url}'");
     /// <summary>Seconds of the bot's timing: from 0 to 2.</summary>
@@ -214,18 +232,34 @@ public static class CommandLine
         Platform.Services.ServiceOptions.CrossPromoUrl = options.CrossPromoUrl;
         Platform.Services.ServiceOptions.Offline = options.Offline;
         Platform.Services.ServiceOptions.RemoteConfigUrl = options.RemoteConfigUrl;
+        if (options.DataDir != null)
+        {
+            try { Storage.UseDataDirectory(options.DataDir); }
+            catch (DataFolderException e)
+            {
+                errors.WriteLine($"jellyfall: --data-dir takes a folder that can be made and written, not '{options.DataDir}': {e.Problem}");
+                return ExitUsage;
+            }
+        }
         if (!options.Headless && WindowHost.DisplayProblem() != null)
         {
             errors.WriteLine(NoDisplayMessage);
             return ExitUsage;
         }
+        // A signal ends the run as closing the window does: saved once, then the signal's status.
+        using var signals = QuitSignals.Listen();
         if (options.FrameStats) FrameStats.Enable();
         try
         {
-            if (options.Headless) RunHeadless(options);
-            else RunWindow(options);
+            if (options.Headless) RunHeadless(options, signals);
+            else RunWindow(options, signals);
             if (options.FrameStats) (options.Report ?? Console.Out).WriteLine(FrameStats.Report());
-            return ExitOk;
+            return signals.ExitCode ?? ExitOk;
+        }
+        catch (DataFolderException e)
+        {
+            errors.WriteLine($"jellyfall: {e.Message} (--data-dir DIR keeps saves, settings and the cache in DIR instead)");
+            return ExitFailure;
         }
         catch (Exception e) when (e is ArgumentException or ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -238,26 +272,33 @@ public static class CommandLine
         }
     }
 
-    private static void RunHeadless(LaunchOptions options)
+    private static void RunHeadless(LaunchOptions options, QuitSignals signals)
     {
         using var host = new HeadlessHost();
         GameBoot.Start(options);
+        signals.ApplyPending();
         if (options.Frames is { } frames) host.RunFrames(frames);
         else while (!Application.QuitRequested) host.RunFrame();
         Log.Info($"[Jellyfall] ran {host.FramesRun} frames headless, {Time.FrameElapsed.ToString("0.00", CultureInfo.InvariantCulture)} s of game time");
     }
 
-    private static void RunWindow(LaunchOptions options)
+    private static void RunWindow(LaunchOptions options, QuitSignals signals)
     {
         // The window opens at the size it had when it was last closed.
         Storage.UseDataDirectory(options.DataDir);
         var size = options.WindowSize ?? WindowSettings.Stored();
-        var window = new WindowOptions { FixedFrameSeconds = options.FrameTime };
+        // A size asked for on the command line means a window, unless full screen is asked for too.
+        var fullScreen = options.FullScreen || (options.WindowSize == null && WindowSettings.StoredFullScreen());
+        var window = new WindowOptions { FixedFrameSeconds = options.FrameTime, FullScreen = fullScreen, Icon = ImageData.Load(Path.Combine(Assets.ContentRoot, GameIcon.ContentFile)) };
         if (size is { } s) window = window with { Width = s.Width, Height = s.Height };
         using var host = new WindowHost(window);
         WindowSettings.Enabled = true;
         Application.FrameRateOverride = options.Fps;
-        host.Run(() => GameBoot.Start(options), options.Frames, options.Screenshot, GameBoot.PreloadContent);
+        host.Run(() =>
+        {
+            GameBoot.Start(options);
+            signals.ApplyPending();
+        }, options.Frames, options.Screenshot, GameBoot.PreloadContent);
     }
 }
 

@@ -62,12 +62,12 @@ internal static class DifficultyCommand
                 case "--bot-reaction": settings = settings with { Reaction = CommandLine.Seconds(arg, Value()) }; break;
                 case "--bot-jitter": settings = settings with { Jitter = CommandLine.Seconds(arg, Value()) }; break;
                 default:
-                    if (numbers.Count < 2 && int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) numbers.Add(n);
+                    if (numbers.Count < 2 && int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && LevelNumbers.IsPlayable(n)) numbers.Add(n);
                     else throw new UsageException($"unexpected argument '{arg}'");
                     break;
             }
         }
-        if (numbers.Count != 2) throw new UsageException("FROM and TO are needed (level numbers are whole numbers from 1)");
+        if (numbers.Count != 2) throw new UsageException($"FROM and TO are needed (level numbers are whole numbers from {LevelNumbers.Lowest} to {LevelNumbers.Highest})");
         if (numbers[0] > numbers[1]) throw new UsageException($"FROM ({numbers[0]}) is above TO ({numbers[1]})");
         return new Options(numbers[0], numbers[1], every, settings, workers, json);
     }
@@ -195,7 +195,7 @@ internal static class DifficultyCommand
             Storage.UseDataDirectory(dir);
             while (input.ReadLine() is { } line)
             {
-                if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
+                if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || !LevelNumbers.IsPlayable(level))
                 {
                     errors.WriteLine($"jellyfall {WorkerCommand}: not a level number: '{line}'");
                     return CommandLine.ExitUsage;

@@ -18,6 +18,7 @@ internal static class LevelSubcommands
         {
             if (arg == "--json") json = true;
             else if (level == null && TryLevel(arg, out var n)) level = n;
+            else if (level == null && IsNumber(arg)) return Usage(errors, $"level: there is no level {arg}");
             else return Usage(errors, $"level: unexpected argument '{arg}'");
         }
         if (level == null) return Usage(errors, "level: a level number is needed");
@@ -34,6 +35,7 @@ internal static class LevelSubcommands
             if (arg == "--hash") hash = true;
             else if (arg == "--stats") stats = true;
             else if (numbers.Count < 2 && TryLevel(arg, out var n)) numbers.Add(n);
+            else if (numbers.Count < 2 && IsNumber(arg)) return Usage(errors, $"levels: there is no level {arg}");
             else return Usage(errors, $"levels: unexpected argument '{arg}'");
         }
         if (numbers.Count != 2) return Usage(errors, "levels: FROM and TO are needed");
@@ -44,11 +46,13 @@ internal static class LevelSubcommands
     }
 
     private static bool TryLevel(string text, out int level) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out level) && level >= 1;
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out level) && LevelNumbers.IsPlayable(level);
+
+    private static bool IsNumber(string text) => text.Length > 0 && text.TrimStart('-', '+').Length > 0 && text.TrimStart('-', '+').All(char.IsAsciiDigit);
 
     private static int Usage(TextWriter errors, string message)
     {
-        errors.WriteLine("jellyfall " + message + " (level numbers are whole numbers from 1)");
+        errors.WriteLine("jellyfall " + message + $" (level numbers are whole numbers from {LevelNumbers.Lowest} to {LevelNumbers.Highest})");
         errors.WriteLine("Try 'jellyfall --help'.");
         return CommandLine.ExitUsage;
     }

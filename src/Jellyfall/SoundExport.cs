@@ -24,6 +24,15 @@ public static class SoundExport
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}  {clip.Length:0.000} s  peak {peakDb:0.0} dBFS"));
             }
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"synthesised in {GameSounds.LastSynthesisMilliseconds:0} ms"));
+            var music = Path.Combine(args[0], GameMusic.Main + ".wav");
+            var fever = Path.Combine(args[0], GameMusic.Fever + ".wav");
+            GameMusic.Render(music, fever);
+            foreach (var path in new[] { music, fever })
+            {
+                using var stream = WavFileStream.Open(path);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}  {(double)stream.FrameCount / stream.Frequency:0.000} s  (music, streamed in play)"));
+            }
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"music rendered in {GameMusic.LastRenderMilliseconds:0} ms"));
             return CommandLine.ExitOk;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -66,6 +66,34 @@ public sealed class AppTests : TestWorld
         Assert.Equal(2, Warnings.Count(w => w.StartsWith("!!!    OUT OF MEMORY")));
     }
 
+    [Fact]
+    public void The_low_memory_clean_up_unloads_unused_assets_before_it_collects()
+    {
+        var order = new List<string>();
+        var sink = new OrderSink(order);
+        Log.AddSink(sink);
+        Resources.UnloadingUnusedAssets += () => order.Add("unload");
+        try
+        {
+            App.Start(60, false);
+            Host.RunFrame();
+            Application.RaiseLowMemory();
+        }
+        finally { Log.RemoveSink(sink); }
+        Assert.Equal(new[] { "warning", "unload", "collected" }, order.Where(o => o != "info"));
+        Assert.Contains(LogSink.Messages(LogLevel.Info), m => m.StartsWith("[Resources] unloaded unused assets", StringComparison.Ordinal));
+    }
+
+    private sealed class OrderSink : ILogSink
+    {
+        private readonly List<string> _order;
+        public OrderSink(List<string> order) => _order = order;
+
+        public void Write(in LogEntry entry) => _order.Add(
+            entry.Message.StartsWith("!!!    OUT OF MEMORY", StringComparison.Ordinal) ? "warning"
+            : entry.Message.StartsWith("!!!    TOTAL MEMORY after GC", StringComparison.Ordinal) ? "collected" : "info");
+    }
+
     [Theory]
     [InlineData("Assets/Scenes/Game.unity", "Game")]
     [InlineData("Menu", "Menu")]

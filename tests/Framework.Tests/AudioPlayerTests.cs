@@ -226,30 +226,81 @@ public sealed class AudioPlayerTests : TestWorld
         Assert.Contains("[AudioSourceEx] AudioGroup is not specified! Set AudioGroup from editor.", Errors);
     }
 
+    /// <summary>Runs <paramref name="test"/> with the three audio settings assets read from content files of these texts.</summary>
+    private void WithAudioContent(string mixer, string clipsSettings, string defaults, Action test)
+    {
+        var root = Path.Combine(DataDir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "Audio"));
+        File.WriteAllText(Path.Combine(root, "Audio", "Mixer.json"), mixer);
+        File.WriteAllText(Path.Combine(root, "Audio", "AudioClipsSettings.json"), clipsSettings);
+        File.WriteAllText(Path.Combine(root, "Audio", "AudioSourceDefaultParameters.json"), defaults);
+        var old = Assets.ContentRoot;
+        Assets.ContentRoot = root;
+        try { test(); }
+        finally { Assets.ContentRoot = old; }
+    }
+
     [Fact]
     public void The_settings_assets_load_from_content_with_clips_and_mixer_groups_by_name()
     {
         var clip = Clip("thud");
         AudioClipLibrary.Register(clip);
-        var root = Path.Combine(DataDir, "content");
-        Directory.CreateDirectory(Path.Combine(root, "Audio"));
-        File.WriteAllText(Path.Combine(root, "Audio", "Mixer.json"),
-            """{ "$type": "AudioMixer", "groups": [ { "name": "Master" }, { "name": "Sound", "exposedVolume": "SoundVolume" } ] }""");
-        File.WriteAllText(Path.Combine(root, "Audio", "AudioClipsSettings.json"),
-            """{ "$type": "AudioClipsSettings", "_entries": [ { "clip": "thud", "hasPlayInterval": true, "playInterval": 0.5, "audioMixer": "Audio/Mixer/Sound" } ] }""");
-        File.WriteAllText(Path.Combine(root, "Audio", "AudioSourceDefaultParameters.json"),
-            """{ "$type": "AudioSourceDefaultParameters", "defaultClipMinimumPlayInterval": 0.1, "maxDistance": 50 }""");
-        var old = Assets.ContentRoot;
-        Assets.ContentRoot = root;
-        try
-        {
-            var player = AudioPlayer.Get!;
-            Assert.Equal(0.5f, player.GetPlayInterval(clip));
-            Assert.Equal(0.1f, player.GetPlayInterval(Clip("other")));
-            var source = AudioPlayer2D.PlaySound(clip)!;
-            Assert.Equal("Audio/Mixer/Sound", source.Channel.OutputAudioMixerGroup!.ToString());
-            Assert.Equal(50f, source.Channel.MaxDistance);
-        }
-        finally { Assets.ContentRoot = old; }
+        WithAudioContent(
+            """{ "$type": "AudioMixer", "groups": [ { "name": "Master" }, { "name": "Sound", "exposedVolume": "SoundVolume" } ] }""",
+            """{ "$type": "AudioClipsSettings", "_entries": [ { "clip": "thud", "hasPlayInterval": true, "playInterval": 0.5, "audioMixer": "Audio/Mixer/Sound" } ] }""",
+            """{ "$type": "AudioSourceDefaultParameters", "defaultClipMinimumPlayInterval": 0.1, "maxDistance": 50 }""",
+            () =>
+            {
+                var player = AudioPlayer.Get!;
+                Assert.Equal(0.5f, player.GetPlayInterval(clip));
+                Assert.Equal(0.1f, player.GetPlayInterval(Clip("other")));
+                var source = AudioPlayer2D.PlaySound(clip)!;
+                Assert.Equal("Audio/Mixer/Sound", source.Channel.OutputAudioMixerGroup!.ToString());
+                Assert.Equal(50f, source.Channel.MaxDistance);
+            });
+    }
+
+    [Fact]
+    public void A_pooled_channel_starts_each_use_on_the_settings_default_mixer_group_not_the_last_clips_group()
+    {
+        var thud = Clip("thud", 0.1f);
+        AudioClipLibrary.Register(thud);
+        WithAudioContent(
+            """{ "$type": "AudioMixer", "groups": [ { "name": "Master" }, { "name": "Sound" }, { "name": "Music" } ] }""",
+            """{ "$type": "AudioClipsSettings", "_entries": [ { "clip": "thud", "audioMixer": "Audio/Mixer/Sound" } ] }""",
+            """{ "$type": "AudioSourceDefaultParameters", "defaultAudioMixer": "Audio/Mixer/Music" }""",
+            () =>
+            {
+                var first = AudioPlayer2D.PlaySound(thud)!;
+                Assert.Equal("Audio/Mixer/Sound", first.Channel.OutputAudioMixerGroup!.ToString());
+                Host.RunSeconds(0.3f);
+                Assert.True(first.disposed);
+
+                var again = AudioPlayer.Get!.GetAudioSource(Clip("plain"), AudioPlayer2D.SoundGroupName, true);
+                Assert.Same(first, again);
+                Assert.Equal("Audio/Mixer/Music", again.Channel.OutputAudioMixerGroup!.ToString());
+            });
+    }
+
+    [Fact]
+    public void A_channel_paused_before_it_played_plays_when_resumed_but_a_stopped_one_stays_stopped()
+    {
+        var waiting = Player.GetAudioSource(Clip("waiting", 0.5f), AudioPlayer2D.SoundGroupName, true);
+        waiting.Paused = true;
+        Host.RunFrames(3);
+        waiting.Paused = false;
+        Assert.True(waiting.Playing);
+        Assert.True(waiting.Channel.IsPlaying);
+        Host.RunSeconds(0.6f);
+        Assert.True(waiting.disposed); // it played out and went back by itself
+
+        var stopped = Player.GetAudioSource(Clip("stopped", 0.5f), AudioPlayer2D.SoundGroupName, false);
+        stopped.Play();
+        Host.RunSeconds(0.1f);
+        stopped.Stop();
+        Player.Paused = true;
+        Player.Paused = false;
+        Assert.False(stopped.Playing);
+        Assert.False(stopped.Channel.IsPlaying);
     }
 }

@@ -16,20 +16,13 @@ public sealed class RecordingFolderOpener : IFolderOpener
 public sealed class DeviceServiceTests : TestWorld
 {
     private readonly RecordingHaptics _haptics = new();
-    private readonly IFolderOpener _savedOpener = DesktopFolders.Opener;
     private readonly RecordingFolderOpener _opener = new();
 
+    // The shared fixture puts both services back after the test.
     public DeviceServiceTests()
     {
         Haptics.Backend = _haptics;
         DesktopFolders.Opener = _opener;
-    }
-
-    public override void Dispose()
-    {
-        Haptics.Backend = new NullHaptics();
-        DesktopFolders.Opener = _savedOpener;
-        base.Dispose();
     }
 
     [Fact]
@@ -79,6 +72,20 @@ public sealed class DeviceServiceTests : TestWorld
         Assert.Empty(_haptics.Calls);
         Assert.False(without.IsVibrationSupported);
         Assert.Contains(LogSink.Messages(LogLevel.Info), m => m == "[VibrationManager] Not supported");
+    }
+
+    [Fact]
+    public void A_vibrator_connected_after_start_up_is_used()
+    {
+        _haptics.HasVibrator = false;
+        var vm = VibrationManager.Get!;
+        vm.Vibrate(VibrationType.ImpactMedium);
+        Assert.Empty(_haptics.Calls);
+        // A gamepad plugged in later.
+        _haptics.HasVibrator = true;
+        vm.Vibrate(VibrationType.ImpactMedium);
+        Assert.True(vm.IsVibrationSupported && vm.IsHapticSupported);
+        Assert.Equal(new[] { ("oneshot", 40L, 120) }, _haptics.Calls.Select(c => (c.Kind, c.Milliseconds, c.Amplitude)));
     }
 
     [Fact]

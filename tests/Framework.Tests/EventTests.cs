@@ -66,7 +66,39 @@ public sealed class EventTests : TestWorld
         two.Dispatch(8, "z");
         Assert.Equal(4, got.Count);
         Assert.Equal(0, one.ListenerCount);
-        Assert.Throws<InvalidCastException>(() => two.Dispatch((object)"no", "z"));
+        // Nobody listens, so nobody needs the values as ints.
+        two.Dispatch((object)"no", "z");
+    }
+
+    [Fact]
+    public void An_untyped_dispatch_hands_untyped_listeners_the_very_value_and_only_typed_listeners_convert_it()
+    {
+        var one = Variable<GameEventInt>("one");
+        var two = new PairEvent();
+        var got = new List<object?>();
+        Action<int> typed = x => got.Add("typed " + x);
+        Action<object?> untyped = x => got.Add(x);
+        Action<object?, object?> untypedPair = (x, y) => { got.Add(x); got.Add(y); };
+        one.AddListener(typed);
+        one.AddListener((Delegate)untyped);
+        two.AddListener((Delegate)untypedPair);
+
+        object boxed = 7;
+        one.Dispatch(boxed);
+        Assert.Same(boxed, got[0]);
+        Assert.Equal("typed 7", got[1]);
+
+        // A value of another type reaches the untyped listener unchanged; the typed one, called after it, refuses it.
+        got.Clear();
+        var text = "not a number";
+        Assert.Throws<InvalidCastException>(() => one.Dispatch((object)text));
+        Assert.Same(text, Assert.Single(got));
+
+        got.Clear();
+        var first = new object();
+        two.Dispatch(first, 3.5);
+        Assert.Same(first, got[0]);
+        Assert.Equal(3.5, got[1]);
     }
 
     [Fact]

@@ -138,8 +138,10 @@ public sealed class LocalizationTests : TestWorld
         Assert.Equal("Play", Loc.GetString("play"));
         Assert.Equal("Level 3", Loc.FormatString(Loc.GetString("level_title"), 3));
         Assert.Equal("First\nSecond", Loc.GetString("two_lines"));
-        Assert.Equal("OK", Loc.GetString("ok_menu"));
-        Assert.Equal("Fine", Loc.GetString("ok_hud"));
+        // "ok" is an id in both worksheets but the first cell of a row only once ("hud" puts a note first), so it is
+        // not suffixed: the later worksheet's row wins.
+        Assert.Equal("Fine", Loc.GetString("ok"));
+        Assert.Equal("!!ok_menu!!", Loc.GetString("ok_menu"));
         Assert.Equal("250", Loc.GetString("max_combo"));
         Assert.Equal("", Loc.GetString("404"));
         Assert.Equal("2 coins", Loc.FormatString("{0} {coins_word}", 2));
@@ -150,6 +152,31 @@ public sealed class LocalizationTests : TestWorld
         Assert.Equal("1.5", Loc.GetString("max_combo"));
         Assert.Equal("Nicht gefunden", Loc.GetString("404"));
         Assert.Equal(new[] { "en", "ru", "comment", "notes", "de" }, Loc.Languages);
+    }
+
+    [Fact]
+    public void A_spreadsheet_with_a_note_column_first_counts_repeats_by_the_first_cell_keeps_blank_ids_and_reads_rich_text_whole()
+    {
+        Loc.Reset();
+        var xml = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "strings-note-first.xml"));
+        Assert.True(Loc.LoadLocalizationsFromText(xml, "strings-note-first.xml"), string.Join("\n", Errors));
+
+        // Formatted runs make up the whole text, spaces between them included; a note on a cell is not part of it.
+        Assert.Equal("Play now", Loc.GetString("play"));
+        // Repeats are counted on each row's first cell (the note here): "greet" is never a first cell, so it is not
+        // suffixed and the later worksheet's row wins; "score" is a first cell twice, so both rows are suffixed.
+        Assert.Equal("Hi", Loc.GetString("greet"));
+        Assert.Equal("Score", Loc.GetString("score_menu"));
+        Assert.Equal("Points", Loc.GetString("score_hud"));
+        Assert.Equal("!!score!!", Loc.GetString("score"));
+        // A row whose ID cell is blank is a string like any other, under the empty id.
+        Assert.Equal("No id here", Loc.GetString(""));
+        Assert.Equal(new[] { "note", "en", "ru" }, Loc.Languages);
+
+        Loc.CurrentLanguage = Language.RU;
+        Assert.Equal("Играть сейчас", Loc.GetString("play"));
+        Assert.Equal("Очки", Loc.GetString("score_menu"));
+        Assert.Equal(" ", Loc.GetString(""));
     }
 
     public static TheoryData<string, string> BrokenSheets => new()

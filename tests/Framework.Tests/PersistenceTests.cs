@@ -1,4 +1,5 @@
 using Framework.System;
+using Jellyfall.TestSupport;
 using Platform;
 using SharedDataSystem.Variables;
 
@@ -22,6 +23,13 @@ public sealed class PlayerStorage : DataStorageGeneric<GameVariablesDataContaine
     {
         _data.data.coins = 5;
         _data.variables.Add("currentLevel", level);
+    }
+
+    /// <summary>Stores one more variable (before the first read).</summary>
+    public PlayerStorage With(string id, GameVariableBase variable)
+    {
+        _data.variables.Add(id, variable);
+        return this;
     }
 
     protected override void FillInitialData(GameVariablesDataContainer<PlayerRecord> initialData, bool firstTime)
@@ -132,7 +140,7 @@ public sealed class PersistenceTests : TestWorld
         Assert.Empty(Directory.GetFiles(DataDir, "data.bin.corrupt-*"));
     }
 
-    public static TheoryData<string> BrokenFiles => new() { "empty", "truncated", "random", "truncated-variables" };
+    public static TheoryData<string> BrokenFiles => new() { "empty", "truncated", "random" };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
@@ -147,7 +155,6 @@ public sealed class PersistenceTests : TestWorld
         {
             "empty" => Array.Empty<byte>(),
             "truncated" => good[..10],
-            "truncated-variables" => good[..^3],
             _ => RandomBytes(good.Length),
         };
         File.WriteAllBytes(SavePath, broken);
@@ -165,6 +172,131 @@ public sealed class PersistenceTests : TestWorld
         Assert.Contains(Warnings, w => w.Contains("data.bin"));
         // The fresh file is a good one.
         Assert.Equal(0, NewStorage().FirstTimeFills);
+    }
+
+    [Theory]
+    [InlineData(UnreadableFiles.Directory)]
+    [InlineData(UnreadableFiles.TooLarge)]
+    public void A_save_that_exists_but_cannot_be_read_is_kept_aside_before_a_fresh_one_is_written(string kind)
+    {
+        UnreadableFiles.Make(SavePath, kind);
+
+        var storage = NewStorage();
+        Assert.Equal(5, storage.Container.data.coins);
+        storage.Container.data.coins = 8;
+        storage.Save();
+
+        var kept = Assert.Single(Directory.GetFileSystemEntries(DataDir, "data.bin.corrupt-*"));
+        Assert.True(UnreadableFiles.IsIntact(kept, kind));
+        Assert.Equal(8, NewStorage().Container.data.coins);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_read_nor_kept_aside_is_played_without_ever_being_written_over()
+    {
+        // No "name.corrupt-..." fits beside a name this long, so the file can be neither moved nor copied.
+        var name = new string('d', 240) + ".bin";
+        var path = Path.Combine(DataDir, name);
+        UnreadableFiles.Make(path, UnreadableFiles.TooLarge);
+
+        var storage = NewStorage();
+        storage.dataPath = name;
+        Assert.Equal(5, storage.Container.data.coins);
+        storage.Container.data.coins = 9;
+        storage.Save();
+        storage.Save();
+
+        Assert.True(UnreadableFiles.IsIntact(path, UnreadableFiles.TooLarge));
+        Assert.Single(Errors, e => e.Contains("will not be written"));
+        Assert.DoesNotContain(Errors, e => e.Contains("could not write"));
+    }
+
+    public static TheoryData<string, int> BadLevelEntries => new()
+    {
+        { "-5", 1 },            // below the lowest level
+        { "2147483648", 1 },    // does not fit in 32 bits
+        { "twelve", 1 },        // not a number
+        { "1500000", 999999 },  // above the highest level: lowered to it
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevelEntries))]
+    public void One_bad_stored_variable_is_skipped_and_every_other_entry_is_kept(string storedLevel, int expectedLevel)
+    {
+        var coins = Variable<IntVariable>("Variables/coins", v => v.minValue = 0);
+        var best = Variable<IntVariable>("Variables/bestScore");
+        _level.minValue = 1;
+        _level.maxValue = 999999;
+        WriteSave(new PlayerRecord { coins = 300, nickname = "Ann" }, ("coins", "41"), ("currentLevel", storedLevel), ("bestScore", "700"));
+        var original = File.ReadAllBytes(SavePath);
+
+        var storage = NewStorage().With("coins", coins).With("bestScore", best);
+        var container = storage.Container;
+
+        Assert.Equal(300, container.data.coins);
+        Assert.Equal("Ann", container.data.nickname);
+        Assert.Equal(41, coins.Value);
+        Assert.Equal(700, best.Value);
+        Assert.Equal(expectedLevel, _level.Value);
+        Assert.Equal(0, storage.FirstTimeFills);
+        if (expectedLevel == 1)
+        {
+            Assert.Contains(Warnings, w => w.Contains("'currentLevel'") && w.Contains(storedLevel));
+            var kept = Assert.Single(Directory.GetFiles(DataDir, "data.bin.corrupt-*"));
+            Assert.Equal(original, File.ReadAllBytes(kept));
+        }
+        // The mended values are what the file holds now.
+        _level.SetDefault(false);
+        coins.SetDefault(false);
+        _ = NewStorage().With("coins", coins).Container;
+        Assert.Equal(41, coins.Value);
+        Assert.Equal(expectedLevel, _level.Value);
+    }
+
+    [Fact]
+    public void Negative_coins_and_a_stored_variables_block_cut_short_are_skipped_without_losing_the_player_record()
+    {
+        var coins = Variable<IntVariable>("Variables/coins", v => v.minValue = 0);
+        WriteSave(new PlayerRecord { coins = 300 }, ("coins", "-3"), ("currentLevel", "12"));
+        var storage = NewStorage().With("coins", coins);
+        Assert.Equal(300, storage.Container.data.coins);
+        Assert.Equal(12, _level.Value);
+        Assert.Equal(0, coins.Value);
+        Assert.Contains(Warnings, w => w.Contains("'coins'") && w.Contains("-3"));
+
+        // Cut inside the variables block: the record still reads.
+        var good = File.ReadAllBytes(SavePath);
+        File.WriteAllBytes(SavePath, good[..^3]);
+        _level.SetDefault(false);
+        var cut = NewStorage();
+        Assert.Equal(300, cut.Container.data.coins);
+        Assert.Equal(1, _level.Value);
+        Assert.Equal(0, cut.FirstTimeFills);
+        Assert.Contains(Warnings, w => w.Contains("stored variables"));
+    }
+
+    /// <summary>A save in the container's layout whose variables block holds the given id/value texts as they stand.</summary>
+    private void WriteSave(PlayerRecord record, params (string Id, string Value)[] entries)
+    {
+        var list = new SerializedVariablesContainer();
+        foreach (var (id, value) in entries)
+        {
+            var text = new StringVariable();
+            text.ValueFromString(value);
+            list.Add(id, text);
+        }
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream))
+        {
+            writer.Write(1);
+            var data = BinarySerializer.Serialize(record);
+            writer.Write(data.Length);
+            writer.Write(data);
+            var variables = list.ToByteArray();
+            writer.Write(variables.Length);
+            writer.Write(variables);
+        }
+        File.WriteAllBytes(SavePath, stream.ToArray());
     }
 
     private static byte[] RandomBytes(int n)

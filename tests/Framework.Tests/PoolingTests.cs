@@ -64,8 +64,8 @@ public sealed class PoolingTests : TestWorld
     [Fact]
     public void The_last_returned_instance_is_handed_out_first_and_an_empty_pool_builds_a_new_one()
     {
-        var a = PoolManager.Instantiate(_gem);
-        var b = PoolManager.Instantiate(_gem);
+        var a = PoolManager.Instantiate(_gem)!;
+        var b = PoolManager.Instantiate(_gem)!;
         PoolManager.Destroy(a);
         PoolManager.Destroy(b);
         Assert.Same(b, PoolManager.Instantiate(_gem));
@@ -75,7 +75,7 @@ public sealed class PoolingTests : TestWorld
         PoolManager.Instantiate(_gem);
         PoolManager.Instantiate(_gem);
         Assert.Equal(0, PoolManager.GetPool(_gem)!.Size);
-        var extra = PoolManager.Instantiate(_gem);
+        var extra = PoolManager.Instantiate(_gem)!;
         Assert.True(Engine.ObjectCount > count);
         Assert.Equal("Gem", extra.Name);
     }
@@ -86,29 +86,50 @@ public sealed class PoolingTests : TestWorld
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
 
-        var atTemplatePose = PoolManager.Instantiate(_gem, parent.Transform);
+        var atTemplatePose = PoolManager.Instantiate(_gem, parent.Transform)!;
         Assert.Equal(new Vector3(0, 2, 0), atTemplatePose.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), atTemplatePose.Transform.LocalScale);
         Assert.True(atTemplatePose.ActiveInHierarchy);
 
-        var local = PoolManager.Instantiate(_gem, new Vector3(1, 0, 0), Quaternion.Identity, parent.Transform);
+        var local = PoolManager.Instantiate(_gem, new Vector3(1, 0, 0), Quaternion.Identity, parent.Transform)!;
         Assert.Equal(new Vector3(1, 0, 0), local.Transform.LocalPosition);
-        var world = PoolManager.Instantiate(_gem, new Vector3(1, 0, 0), Quaternion.Identity, parent.Transform, true);
+        var world = PoolManager.Instantiate(_gem, new Vector3(1, 0, 0), Quaternion.Identity, parent.Transform, true)!;
         Assert.Equal(new Vector3(1, 0, 0), world.Transform.Position);
-        var root = PoolManager.Instantiate(_gem, new Vector3(5, 5, 5), Quaternion.Identity);
+        var root = PoolManager.Instantiate(_gem, new Vector3(5, 5, 5), Quaternion.Identity)!;
         Assert.Null(root.Transform.Parent);
         Assert.Equal(new Vector3(5, 5, 5), root.Transform.Position);
     }
 
     [Fact]
+    public void Without_an_active_manager_every_instantiate_form_logs_the_misuse_and_gives_null()
+    {
+        var built = PoolManager.Instantiate(_gem)!;
+        var pooled = built.GetComponent<PoolObject>()!;
+        var probe = built.GetComponent<ResetProbe>()!;
+        SceneObject.DestroyImmediate(_manager.SceneObject);
+        Assert.False(PoolManager.Active);
+        var before = Errors.Count();
+
+        Assert.Null(PoolManager.Instantiate(_gem));
+        Assert.Null(PoolManager.Instantiate(_gem, Vector3.One, Quaternion.Identity, null, true));
+        Assert.Null(PoolManager.Instantiate(built));
+        Assert.Null(PoolManager.Instantiate(pooled, null));
+        Assert.Null(PoolManager.Instantiate(probe, Vector3.Zero, Quaternion.Identity));
+
+        var lines = Errors.Skip(before).ToList();
+        Assert.Equal(5, lines.Count);
+        Assert.All(lines, l => Assert.StartsWith("[PoolManager] No pool manager is active; can't instantiate 'Gem'", l));
+    }
+
+    [Fact]
     public void Notifications_reach_children_last_found_first_but_not_nested_pooled_objects()
     {
-        var gem = PoolManager.Instantiate(_gem);
+        var gem = PoolManager.Instantiate(_gem)!;
         PoolManager.Destroy(gem);
         Assert.Equal(new[] { "child+", "root+", "child-", "root-" }, ResetProbe.Order);
 
         ResetProbe.Order.Clear();
-        var holder = PoolManager.Instantiate(_nested);
+        var holder = PoolManager.Instantiate(_nested)!;
         PoolManager.Destroy(holder);
         Assert.Equal(new[] { "holder+", "holder-" }, ResetProbe.Order);
     }
@@ -116,7 +137,7 @@ public sealed class PoolingTests : TestWorld
     [Fact]
     public void Taking_back_twice_logs_and_changes_nothing()
     {
-        var gem = PoolManager.Instantiate(_gem);
+        var gem = PoolManager.Instantiate(_gem)!;
         var despawned = 0;
         gem.GetComponent<PoolObject>()!.onDespawned.AddListener(_ => despawned++);
         PoolManager.Destroy(gem);
@@ -131,7 +152,7 @@ public sealed class PoolingTests : TestWorld
     [Fact]
     public void A_template_without_PoolObject_still_gives_an_instance_and_giving_it_back_destroys_it()
     {
-        var plain = PoolManager.Instantiate(_plain);
+        var plain = PoolManager.Instantiate(_plain)!;
         Assert.Contains(Errors, e => e == "[PoolManager] Couldn't create prefab 'Plain' from pool. Add 'PoolObject' component to use pooling! Instantiate as usual");
         Assert.Equal("Plain", plain.Name);
         PoolManager.Destroy(plain);
@@ -143,11 +164,11 @@ public sealed class PoolingTests : TestWorld
     [Fact]
     public void Destroyed_pooled_instances_are_skipped_with_one_error()
     {
-        var a = PoolManager.Instantiate(_gem);
+        var a = PoolManager.Instantiate(_gem)!;
         PoolManager.Destroy(a);
         SceneObject.DestroyImmediate(a);
         Assert.Contains(Errors, e => e == "Destroying PoolObject Gem which placed in the pool.");
-        var next = PoolManager.Instantiate(_gem);
+        var next = PoolManager.Instantiate(_gem)!;
         Assert.NotSame(a, next);
         Assert.Single(Errors, e => e.StartsWith("[PoolManager] Object which already in the pool, was destroyed"));
     }
@@ -165,10 +186,10 @@ public sealed class PoolingTests : TestWorld
     [Fact]
     public void Component_and_pool_object_forms_return_the_same_kind_from_the_instance()
     {
-        var gem = PoolManager.Instantiate(_gem);
-        var probe = PoolManager.Instantiate(gem.GetComponent<ResetProbe>()!);
+        var gem = PoolManager.Instantiate(_gem)!;
+        var probe = PoolManager.Instantiate(gem.GetComponent<ResetProbe>()!)!;
         Assert.NotSame(gem, probe.SceneObject);
-        var po = PoolManager.Instantiate(gem.GetComponent<PoolObject>()!);
+        var po = PoolManager.Instantiate(gem.GetComponent<PoolObject>()!)!;
         Assert.Equal("Gem", po.SceneObject.Name);
         Assert.Throws<NotSupportedException>(() => PoolManager.Destroy(gem, 1f));
         Assert.Throws<NotSupportedException>(() => PoolManager.DestroyImmediate(gem));
@@ -199,7 +220,7 @@ public sealed class PoolingTests : TestWorld
             o.AddComponent<DelayedDisposeToPool>()._delay = 0.5f;
             return o;
         });
-        var popup = PoolManager.Instantiate(t);
+        var popup = PoolManager.Instantiate(t)!;
         Host.RunSeconds(0.3f);
         Assert.True(popup.ActiveSelf);
         Host.RunSeconds(0.3f);

@@ -27,6 +27,35 @@ public sealed class ReactionTests : TestWorld
         ev.Dispatch(1);
     }
 
+    /// <summary>A trigger name whose hash is 0: a prefix whose hash fits in one character, then that character.</summary>
+    private static string NameHashingToZero()
+    {
+        for (var i = 0; ; i++)
+        {
+            var prefix = "t" + i.ToString(global::System.Globalization.CultureInfo.InvariantCulture);
+            var h = unchecked((uint)Animator.StringToHash(prefix));
+            // FNV-1a: one more character c gives (h ^ c) × prime, which is 0 exactly when c equals h.
+            if (h is > 0 and < 0xD800) return prefix + (char)h;
+        }
+    }
+
+    [Fact]
+    public void Trigger_reaction_fires_a_trigger_whose_name_hashes_to_zero()
+    {
+        var name = NameHashingToZero();
+        Assert.Equal(0, Animator.StringToHash(name));
+        var ev = Variable<GameEvent>("Events/zero");
+        var obj = new SceneObject("zero");
+        Animator animator;
+        using (Engine.Batch())
+        {
+            animator = obj.AddComponent<Animator>();
+            obj.AddComponent(new AnimatorTriggerOnGameEvent { _gameEvent = ev, _trigger = name });
+        }
+        ev.Dispatch();
+        Assert.True(animator.IsTriggerSet(name));
+    }
+
     [Fact]
     public void Particle_action_plays_and_stops_the_effect()
     {
@@ -67,7 +96,7 @@ public sealed class ReactionTests : TestWorld
             o.AddComponent<ParticleSystemAutoDispose>();
             return o;
         });
-        var fx = PoolManager.Instantiate(burst);
+        var fx = PoolManager.Instantiate(burst)!;
         var system = fx.GetComponent<ParticleSystem>()!;
         Assert.True(system.IsPlaying);
         Assert.False(system.Main.playOnAwake);
@@ -90,7 +119,7 @@ public sealed class ReactionTests : TestWorld
             o.AddComponent(new PoolObjectHelperWithAnimation { triggerOnSpawn = new Framework.Utils.ToggleString("Show") });
             return o;
         });
-        var obj = PoolManager.Instantiate(popup);
+        var obj = PoolManager.Instantiate(popup)!;
         Assert.True(obj.GetComponent<Animator>()!.IsTriggerSet("Show"));
         obj.GetComponent<PoolObjectHelperWithAnimation>()!.DisposeToPool();
         obj.GetComponent<PoolObjectHelperWithAnimation>()!.DisposeToPool();

@@ -13,6 +13,12 @@ public sealed class OrderedUpdater : UpdateableComponent
     public override void PostUpdate() => Calls.Add("post " + Label);
 }
 
+/// <summary>An ordinary component's frame update, noted in the same list.</summary>
+public sealed class OrdinaryUpdater : Component
+{
+    protected override void Update() => OrderedUpdater.Calls.Add("frame");
+}
+
 public sealed class UpdateManagerTests : TestWorld
 {
     public UpdateManagerTests() => OrderedUpdater.Calls.Clear();
@@ -34,6 +40,19 @@ public sealed class UpdateManagerTests : TestWorld
         Assert.Contains("post five", OrderedUpdater.Calls);
         Host.RunSeconds(0.2f);
         Assert.InRange(OrderedUpdater.Calls.Count(c => c == "prefixed zero"), 8, 13);
+    }
+
+    [Fact]
+    public void Pre_handlers_run_before_every_ordinary_frame_update_and_post_handlers_after()
+    {
+        // Started before the manager exists: only the managers' place in the frame puts them around it.
+        new SceneObject("ordinary").AddComponent<OrdinaryUpdater>();
+        Host.RunFrame();
+        Make("a", 0);
+        Host.RunFrame();
+        OrderedUpdater.Calls.Clear();
+        Host.RunFrame();
+        Assert.Equal(new[] { "pre a", "frame", "post a" }, OrderedUpdater.Calls.Where(c => c is "pre a" or "frame" or "post a"));
     }
 
     [Fact]

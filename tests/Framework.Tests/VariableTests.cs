@@ -142,16 +142,16 @@ public sealed class VariableTests : TestWorld
     }
 
     [Fact]
-    public void Loading_skips_unknown_ids_and_stops_at_unparsable_text_keeping_what_was_applied()
+    public void Loading_skips_unknown_ids_and_unparsable_entries_and_applies_every_other_entry()
     {
         var c = Container(out var a, out var b);
         Assert.True(c.FromJson("{\"items\":[]}", out _));
         Assert.True(c.FromJson("{\"items\":[{\"id\":\"zzz\",\"value\":\"1\"},{\"id\":\"a\",\"value\":\"4\"}]}", out _));
         Assert.Equal(4, a.Value);
         Assert.False(c.FromJson("{\"items\":[{\"id\":\"b\",\"value\":\"2.5\"},{\"id\":\"a\",\"value\":\"four\"},{\"id\":\"b\",\"value\":\"9\"}]}", out var error));
-        Assert.Equal(2.5f, b.Value);
+        Assert.Equal(9f, b.Value);
         Assert.Equal(4, a.Value);
-        Assert.NotEmpty(error);
+        Assert.Contains("'a' = 'four'", error);
         Assert.False(c.FromByteArray(null, out error));
         Assert.Equal("Bytes array is empty", error);
         Assert.False(c.FromByteArray(new byte[] { 1, 2, 3 }, out _));

@@ -15,7 +15,7 @@ public sealed class BonusTests : GameWorldTest
         var template = Templates.Get(GameScene.GemTemplate);
         Gem Make(bool first)
         {
-            var gem = Framework.ObjectPooling.PoolManager.Instantiate(template, World.bonusesContainer).GetComponent<Gem>()!;
+            var gem = Framework.ObjectPooling.PoolManager.Instantiate(template, World.bonusesContainer)!.GetComponent<Gem>()!;
             gem.gameWorld = World;
             gem.Init(p.PositionY, 0f, 0f, p.BlockWidth, record, p.BonusMoveSpline, first);
             return gem;

@@ -37,8 +37,8 @@ public sealed class GameWorldScenarioTests : GameWorldTest
         Assert.Equal(scores.Sum(), World.levelScore!.Value);
         Assert.Equal(3, World.ScoreComboCount);
 
-        // The touch is consumed by the game world's next frame, so letting go shows one frame later.
-        Idle(2);
+        // The first frame without the touch already resets it.
+        Idle(1);
         Assert.Equal(1, World.ScoreComboCount);
         Assert.True(World.bestScore!.Value >= World.levelScore.Value);
     }

@@ -142,4 +142,26 @@ public sealed class ObstacleTests
         }
         Assert.Equal((a.x, a.direction, a.IsWaiting), (b.x, b.direction, b.IsWaiting));
     }
+
+    [Fact]
+    public void A_record_taken_back_for_reuse_comes_out_as_new_in_every_field()
+    {
+        var used = new Obstacle();
+        var fields = typeof(Obstacle).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+        foreach (var f in fields)
+        {
+            object value = f.FieldType == typeof(float) ? 0.75f
+                : f.FieldType == typeof(bool) ? true
+                : f.FieldType == typeof(Game.Scripts.GamePlay.Data.ObstacleBlocksPattern) ? new Game.Scripts.GamePlay.Data.ObstacleBlocksPattern()
+                : throw new InvalidOperationException($"a field of type {f.FieldType} needs a value here: {f.Name}");
+            f.SetValue(used, value);
+        }
+        var spare = new Stack<Obstacle>(new[] { used });
+        var taken = Obstacle.Take(spare);
+        Assert.Same(used, taken);
+        Assert.Empty(spare);
+        var fresh = new Obstacle();
+        Assert.All(fields, f => Assert.True(Equals(f.GetValue(fresh), f.GetValue(taken)), $"{f.Name} kept {f.GetValue(taken)}"));
+        Assert.NotSame(taken, Obstacle.Take(spare));
+    }
 }

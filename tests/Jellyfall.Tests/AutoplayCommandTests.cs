@@ -2,6 +2,7 @@ using Jellyfall.Testing;
 
 namespace Jellyfall.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class AutoplayCommandTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
@@ -35,20 +36,49 @@ public sealed class AutoplayCommandTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_bot_declines_the_second_chance_unless_told_to_take_it(bool takeIt)
+    {
+        var dir = Directory.CreateTempSubdirectory("jellyfall-continue-").FullName;
+        try
+        {
+            // A slow, unsteady bot loses these levels.
+            var args = new List<string> { "--headless", "--autoplay", "--levels", "3", "--start-level", "30", "--bot-reaction", "0.6", "--bot-jitter", "0.4", "--data-dir", dir };
+            if (takeIt) args.Add("--bot-continue");
+            var run = GameProcess.Run(args.ToArray(), NoDisplay);
+            Assert.True(run.ExitCode == 0, run.Errors);
+            var levels = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(3, levels.Length);
+            Assert.Contains(levels, l => l.Contains(": lost,"));
+            // A continued level has one line, at its real end.
+            Assert.Equal(takeIt, levels.Any(l => l.EndsWith(", continued", StringComparison.Ordinal)));
+            Assert.Contains("log: 0 errors, 0 warnings", run.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
     [InlineData("--levels", "0")]
     [InlineData("--levels", "x")]
     [InlineData("--start-level", "-2")]
+    [InlineData("--start-level", "1000000")]
+    [InlineData("--start-level", "2147483648")]
     public void Wrong_numbers_are_usage_errors(string option, string value)
     {
         var errors = new StringWriter();
         Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(new[] { "--headless", option, value }, TextWriter.Null, errors));
-        Assert.Contains(option + " takes a positive whole number", errors.ToString());
+        Assert.Contains(option == "--start-level" ? $"--start-level takes a level from 1 to {LevelNumbers.Highest}" : option + " takes a positive whole number", errors.ToString());
     }
 
     [Theory]
     [InlineData("--bot-reaction", "-0.1", "--bot-reaction takes seconds from 0 to 2")]
     [InlineData("--bot-jitter", "3", "--bot-jitter takes seconds from 0 to 2")]
     [InlineData("--bot-seed", "x", "--bot-seed takes a whole number from 0")]
+    [InlineData("--open", "menu", "--open takes shop or achievements")]
     public void Wrong_bot_timings_are_usage_errors(string option, string value, string message)
     {
         var errors = new StringWriter();

@@ -1,6 +1,7 @@
 namespace Jellyfall.Tests;
 
 /// <summary>The measuring options: frame cap, window size, memory report interval, the start-up probe and the frame figures.</summary>
+[Collection(InProcess.Name)]
 public sealed class BudgetOptionTests
 {
     [Fact]

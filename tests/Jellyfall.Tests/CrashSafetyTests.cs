@@ -6,6 +6,7 @@ using Platform;
 namespace Jellyfall.Tests;
 
 /// <summary>Kills the real executable with SIGKILL while it saves in a loop, and checks the save after every kill.</summary>
+[Collection(InProcess.Name)]
 public sealed class CrashSafetyTests
 {
     private const int Workers = 8;

@@ -4,6 +4,7 @@ using Jellyfall.Testing;
 namespace Jellyfall.Tests;
 
 /// <summary>The difficulty command: levels played by the bot in worker processes, per level and by bands.</summary>
+[Collection(InProcess.Name)]
 public sealed class DifficultyCommandTests
 {
     [Fact]
@@ -87,6 +88,7 @@ public sealed class DifficultyCommandTests
     [InlineData(new[] { "difficulty", "1", "2", "--seeds" }, "--seeds needs a value")]
     [InlineData(new[] { "difficulty", "1", "2", "--bot-jitter", "-1" }, "--bot-jitter takes seconds from 0 to 2")]
     [InlineData(new[] { "difficulty", "1", "2", "--fast" }, "unexpected argument '--fast'")]
+    [InlineData(new[] { "difficulty", "1", "2147483647" }, "unexpected argument '2147483647'")]
     public void Bad_arguments_exit_with_status_two(string[] args, string message)
     {
         var errors = new StringWriter();

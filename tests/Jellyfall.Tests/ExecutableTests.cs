@@ -2,6 +2,7 @@ using Jellyfall.Testing;
 
 namespace Jellyfall.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("jellyfall-exe-").FullName;
@@ -22,11 +23,13 @@ public sealed class ExecutableTests : IDisposable
         Assert.DoesNotContain("error", result.Errors, StringComparison.OrdinalIgnoreCase);
     }
 
-    [Fact]
-    public void Without_a_display_a_window_run_exits_with_status_two_and_says_why()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")] // set, but no X server answers there
+    public void Without_a_display_a_window_run_exits_with_status_two_and_says_why(string? display)
     {
         var result = GameProcess.Run(new[] { "--frames", "5", "--data-dir", _dataDir },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(2, result.ExitCode);
         Assert.Equal(CommandLine.NoDisplayMessage, result.Errors.Trim());
@@ -37,6 +40,9 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--frames", "ten", "--frames takes a positive whole number")]
     [InlineData("--bogus", null, "unknown option '--bogus'")]
     [InlineData("--data-dir", null, "--data-dir needs a value")]
+    [InlineData("--data-dir", "", "--data-dir takes a directory, not ''")]
+    [InlineData("--data-dir", "  ", "--data-dir takes a directory")]
+    [InlineData("--screenshot", "", "--screenshot takes a file name, not ''")]
     [InlineData("--scene", "nowhere", "unknown scene 'nowhere'")]
     public void Bad_options_exit_with_status_two_and_a_message(string option, string? value, string message)
     {
@@ -44,6 +50,56 @@ public sealed class ExecutableTests : IDisposable
         var result = GameProcess.Run(args);
         Assert.Equal(2, result.ExitCode);
         Assert.Contains(message, result.Errors);
+    }
+
+    [Fact]
+    public void A_cache_folder_blocked_by_a_file_is_replaced_for_the_run_and_play_goes_on()
+    {
+        var blocker = Path.Combine(_dataDir, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        var result = GameProcess.Run(new[] { "--headless", "--frames", "240" },
+            new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_dataDir, "data"), ["XDG_CACHE_HOME"] = blocker });
+
+        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.Contains("ran 240 frames headless", result.Errors);
+        Assert.DoesNotContain("error", result.Errors, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains($"the cache folder {blocker}/jellyfall cannot be used ({blocker} is a file, not a folder)", result.Errors);
+        Assert.True(File.Exists(Path.Combine(_dataDir, "data", "jellyfall", "data.bin")));
+    }
+
+    [Fact]
+    public void Pipes_in_place_of_the_sound_cache_the_events_file_and_a_cached_download_do_not_stop_the_game()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var cache = Path.Combine(_dataDir, "cache");
+        var download = Path.Combine(cache, "Kestrune", "127.0.0.1", "cross-promo", "orbit-drop-banner.gif");
+        Directory.CreateDirectory(Path.GetDirectoryName(download)!);
+        var pipes = new[] { Path.Combine(cache, $"sounds-{typeof(GameSounds).Module.ModuleVersionId:N}.bin"), Path.Combine(_dataDir, "analytics.jsonl"), download };
+        foreach (var pipe in pipes)
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)!) mkfifo.WaitForExit();
+
+        var result = GameProcess.Run(new[] { "--headless", "--autoplay", "--levels", "1", "--consent", "accept", "--data-dir", _dataDir }, timeoutSeconds: 90);
+
+        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.Contains("won 1 of 1", result.Output);
+        Assert.Contains("the sound cache", result.Errors);
+        Assert.Contains("analytics.jsonl is not a regular file", result.Errors);
+    }
+
+    [Theory]
+    [InlineData(true, 2, "--data-dir takes a folder that can be made and written, not '{0}/sub': {0} is a file, not a folder")]
+    [InlineData(false, 1, "the data folder {0}/jellyfall cannot be used: {0} is a file, not a folder")]
+    public void A_data_folder_blocked_by_a_file_stops_the_run_with_a_message_naming_it(bool option, int status, string message)
+    {
+        var blocker = Path.Combine(_dataDir, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        var result = option
+            ? GameProcess.Run(new[] { "--headless", "--frames", "5", "--data-dir", Path.Combine(blocker, "sub") })
+            : GameProcess.Run(new[] { "--headless", "--frames", "5" }, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = blocker });
+
+        Assert.Equal(status, result.ExitCode);
+        Assert.Contains(string.Format(message, blocker), result.Errors);
+        Assert.Equal("x", File.ReadAllText(blocker));
     }
 
     [Fact]

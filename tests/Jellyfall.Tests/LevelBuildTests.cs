@@ -7,16 +7,10 @@ using Platform;
 namespace Jellyfall.Tests;
 
 /// <summary>The tower the game builds is the one "level N --json" prints (and the golden hashes pin).</summary>
-public sealed class LevelBuildTests : IDisposable
+[Collection(InProcess.Name)]
+public sealed class LevelBuildTests : HeadlessWorld
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("jellyfall-build-").FullName;
-
-    public void Dispose()
-    {
-        Storage.UseDataDirectory(null);
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
 
     // A predefined level, a predefined bonus level, a normal level with moving blocks, a generated bonus level, a tall level.
     [Theory]
@@ -32,10 +26,8 @@ public sealed class LevelBuildTests : IDisposable
         using var doc = JsonDocument.Parse(printed.Output);
         var level = doc.RootElement;
 
-        using var host = new HeadlessHost();
-        Storage.UseDataDirectory(_dataDir);
         var world = GameScene.BuildWorld();
-        host.RunFrame();
+        Host.RunFrame();
         world.currentLevel!.Value = levelNumber;
         // No frame runs after the build: the blocks and items still stand where the records put them.
         world.StartLevel();

@@ -5,6 +5,7 @@ using Jellyfall.Testing;
 
 namespace Jellyfall.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class LevelCommandTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
@@ -23,6 +24,20 @@ public sealed class LevelCommandTests
         var lines = first.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(50, lines.Length);
         Assert.All(lines, (l, i) => Assert.Matches($"^{i + 1} [0-9a-f]{{16}}$", l));
+    }
+
+    [Fact]
+    public void Hashes_printed_past_the_output_buffer_match_levels_generated_one_by_one()
+    {
+        // 3,100 lines are more than one 64 K-character buffer (it is written out before line 3029); the command reuses
+        // one description and its records.
+        var output = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(new[] { "levels", "1", "3100", "--hash" }, output, TextWriter.Null));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3100, lines.Length);
+        var content = LevelContent.Load();
+        foreach (var n in new[] { 1, 2, 999, 1000, 3028, 3029, 3030, 3100 })
+            Assert.Equal($"{n} {new LevelDescriptionWriter().Hash(LevelDescription.Generate(new PlatformsGenerator(), content, n))}", lines[n - 1]);
     }
 
     [Fact]
@@ -61,7 +76,10 @@ public sealed class LevelCommandTests
 
     [Theory]
     [InlineData(new[] { "level" }, "a level number is needed")]
-    [InlineData(new[] { "level", "0" }, "unexpected argument '0'")]
+    [InlineData(new[] { "level", "0" }, "there is no level 0")]
+    [InlineData(new[] { "level", "1000000" }, "there is no level 1000000")]
+    [InlineData(new[] { "levels", "999998", "1000000" }, "there is no level 1000000")]
+    [InlineData(new[] { "levels", "2147483646", "2147483647", "--hash" }, "there is no level 2147483646")]
     [InlineData(new[] { "level", "3", "--xml" }, "unexpected argument '--xml'")]
     [InlineData(new[] { "levels", "5" }, "FROM and TO are needed")]
     [InlineData(new[] { "levels", "9", "2", "--hash" }, "FROM (9) is above TO (2)")]
@@ -71,6 +89,18 @@ public sealed class LevelCommandTests
         var errors = new StringWriter();
         Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(args, TextWriter.Null, errors));
         Assert.Contains(message, errors.ToString());
+        Assert.Contains($"from 1 to {LevelNumbers.Highest}", errors.ToString());
+    }
+
+    [Fact]
+    public void The_highest_level_is_printed_like_any_other()
+    {
+        var output = new StringWriter();
+        var top = LevelNumbers.Highest.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(CommandLine.ExitOk, CommandLine.Run(new[] { "levels", (LevelNumbers.Highest - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), top, "--hash" }, output, TextWriter.Null));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith(top + " ", lines[1]);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class PlayerBuildFixture
     }
 }
 
-[CollectionDefinition("player builds", DisableParallelization = true)]
+[CollectionDefinition("player builds")]
 public sealed class PlayerBuildCollection : ICollectionFixture<PlayerBuildFixture> { }
 
 [Collection("player builds")]
@@ -71,6 +71,7 @@ public sealed class PlayerBuildTests : IDisposable
         var help = _builds.Launcher(new[] { "--help" });
         Assert.True(help.ExitCode == 0, help.Errors);
         Assert.Contains("--headless", help.Output);
+        Assert.Contains("--fullscreen", help.Output);
 
         var levels = _builds.Launcher(new[] { "levels", "1", "3" });
         Assert.True(levels.ExitCode == 0, levels.Errors);

@@ -3,6 +3,7 @@ using Platform.Services;
 
 namespace Jellyfall.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class ServiceOptionTests
 {
     [Fact]

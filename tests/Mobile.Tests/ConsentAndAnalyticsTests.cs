@@ -91,6 +91,97 @@ public sealed class ConsentFlowTests : ServicesWorld
     }
 }
 
+public sealed class ConsentNoticeLayoutTests : ServicesWorld
+{
+    private GDPRConsentNotification Show(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        var obj = SceneObject.Instantiate(KestruneTemplates.ConsentNotification);
+        Host.RunFrame();
+        return obj.GetComponent<GDPRConsentNotification>()!;
+    }
+
+    private static float ScreenHeightInCanvas(GDPRConsentNotification n) =>
+        Screen.Height / n.GetComponent<Platform.UI.Canvas>()!.ScaleFactor;
+
+    [Fact]
+    public void The_notice_slides_in_after_a_second_with_a_back_ease_and_fades_in_over_half_a_second()
+    {
+        var notice = Show(540, 960);
+        var container = notice.contentContainer!;
+        var rest = 260f;
+        var below = rest - 0.3f * ScreenHeightInCanvas(notice);
+        Assert.Equal(below, container.AnchoredPosition.Y, 1);
+        Assert.Equal(0f, notice.Appearance);
+        Host.RunSeconds(0.95f);
+        Assert.Equal(below, container.AnchoredPosition.Y, 1);
+
+        var highest = float.MinValue;
+        var alphaAtQuarter = -1f;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            Host.RunFrame();
+            highest = MathF.Max(highest, container.AnchoredPosition.Y);
+            if (frame == 18) alphaAtQuarter = notice.Appearance;
+        }
+        Assert.True(highest > rest + 1f, $"the slide did not overshoot ({highest} against {rest})");
+        Assert.InRange(alphaAtQuarter, 0.2f, 0.95f);
+        Assert.Equal(rest, container.AnchoredPosition.Y, 2);
+        Assert.Equal(1f, notice.Appearance);
+    }
+
+    [Fact]
+    public void Closing_draws_back_first_then_slides_away_in_0_6_s_and_fades_out_in_1_s()
+    {
+        var notice = Show(540, 960);
+        Host.RunSeconds(2f);
+        var container = notice.contentContainer!;
+        var rest = container.AnchoredPosition.Y;
+        notice.OnCloseClick();
+        var highest = float.MinValue;
+        for (var frame = 0; frame < 36; frame++)
+        {
+            Host.RunFrame();
+            highest = MathF.Max(highest, container.AnchoredPosition.Y);
+        }
+        Assert.True(highest > rest + 0.5f, "the back ease-in did not draw back first");
+        Assert.Equal(rest - 0.3f * ScreenHeightInCanvas(notice), container.AnchoredPosition.Y, 1);
+        Assert.InRange(notice.Appearance, 0.05f, 0.6f);
+        Assert.False(notice.IsDestroyed);
+        Host.RunSeconds(0.45f);
+        Assert.True(notice.IsDestroyed);
+    }
+
+    [Fact]
+    public void In_landscape_the_message_is_larger_and_the_close_button_and_the_icon_move_apart()
+    {
+        var portrait = Show(540, 960);
+        var closeX = portrait.closeButton!.GetComponent<Platform.UI.RectTransform>()!.AnchoredPosition.X;
+        var iconX = portrait.warningIcon!.RectTransform.AnchoredPosition.X;
+        var size = portrait.message!.FontSize;
+        SceneObject.Destroy(portrait.SceneObject);
+
+        var landscape = Show(1280, 720);
+        Assert.Equal(GDPRConsentNotification.LandscapeFontSize, landscape.message!.FontSize);
+        Assert.NotEqual(size, landscape.message.FontSize);
+        Assert.Equal(closeX - 50f, landscape.closeButton!.GetComponent<Platform.UI.RectTransform>()!.AnchoredPosition.X);
+        Assert.Equal(iconX + 50f, landscape.warningIcon!.RectTransform.AnchoredPosition.X);
+    }
+
+    [Fact]
+    public void On_a_display_with_a_notch_the_message_panel_grows_by_the_notch_share_of_an_inch()
+    {
+        var plain = Show(540, 960);
+        var height = plain.messagePanel!.SizeDelta.Y;
+        SceneObject.Destroy(plain.SceneObject);
+        GDPRConsentNotification.DeviceHasNotch = () => true;
+
+        var notched = Show(540, 960);
+        var scale = notched.GetComponent<Platform.UI.Canvas>()!.ScaleFactor;
+        Assert.Equal(height + Screen.Dpi / scale * 0.09f, notched.messagePanel!.SizeDelta.Y, 3);
+    }
+}
+
 public sealed class AnalyticsTrackingTests : ServicesWorld
 {
     [Fact]
@@ -172,6 +263,20 @@ public sealed class AnalyticsTrackingTests : ServicesWorld
         Assert.True(Pump(() => Kestrune.Analytics.RemoteConfigReady, 20f));
         Assert.Equal(1.25f, Kestrune.Analytics.GetRemoteFloatValue("platfrmSpeed", 0.9f));
         Assert.Equal(1, server.Requests("/config.json"));
+    }
+
+    [Fact]
+    public void Remote_configuration_behind_a_redirect_no_request_may_follow_falls_back_to_the_shipped_file()
+    {
+        using var server = new LoopbackServer();
+        server.Redirect("/config.json", "file:///etc/passwd");
+        File.WriteAllText(Path.Combine(Assets.ContentRoot, RemoteConfig.ContentFile), "{\"platfrmSpeed\": 1.5}");
+        ServiceOptions.RemoteConfigUrl = server.Url("/config.json");
+        ServiceOptions.Consent = ConsentPreset.Accept;
+        AddRoot();
+        Assert.True(Pump(() => Kestrune.Analytics.RemoteConfigReady, 20f), "the remote configuration never became ready");
+        Assert.Equal(1.5f, Kestrune.Analytics.GetRemoteFloatValue("platfrmSpeed", 0.9f));
+        Assert.Contains(LogSink.Messages(LogLevel.Warning), m => m.StartsWith("[RemoteConfig] could not fetch", StringComparison.Ordinal));
     }
 }
 

@@ -47,6 +47,26 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
         for (var i = 0; i < 50; i++) Assert.NotEqual("com.jellyfall.game", Kestrune.CrossPromo.GetRandomAd(false)!.id);
     }
 
+    [Fact]
+    public void Pictures_preload_a_few_at_a_time_and_one_that_never_arrives_holds_up_none_of_the_others()
+    {
+        var entries = Enumerable.Range(0, 8).Select(i => $"{{ \"id\": \"com.other.g{i}\", \"name\": \"G{i}\", \"portrait\": \"{_server.Url($"/p{i}.png")}\" }}");
+        _server.Set("/cross_promo.json", "[" + string.Join(",", entries) + "]");
+        // The first picture's address redirects to a file, which no request may follow.
+        _server.Redirect("/p0.png", "file:///etc/passwd");
+        for (var i = 1; i < 8; i++)
+        {
+            _server.Set($"/p{i}.png", TinyPng(), type: "image/png");
+            _server.Delay($"/p{i}.png", TimeSpan.FromMilliseconds(400));
+        }
+        Start();
+
+        Assert.True(Pump(() => KestruneCrossPromo.Ads.Count == 8 && KestruneCrossPromo.Ads.Skip(1).All(a => a.portraitTexture != null), 900f),
+            "pictures missing: " + string.Join(", ", KestruneCrossPromo.Ads.Where(a => a.portraitTexture == null).Select(a => a.name)));
+        Assert.Null(KestruneCrossPromo.Ads[0].portraitTexture);
+        Assert.InRange(_server.MostAtOnce, 2, KestruneCrossPromo.PicturesAtOnce);
+    }
+
     [Theory]
     [InlineData("[{\"id\": \"a\", \"name\": ")]
     [InlineData("{\"id\": \"a\"}")]
@@ -84,6 +104,18 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
         Assert.True(Pump(() => Kestrune.CrossPromo.IsInitialized, 20f), "the load is retried after the error");
         Assert.Equal(2, _server.Requests("/cross_promo.json"));
         Assert.Contains(LogSink.Messages(LogLevel.Error), m => m.Contains("Loading error: HTTP/1.1 500", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_catalogue_behind_a_redirect_no_request_may_follow_is_a_transfer_error_and_is_retried()
+    {
+        _server.Redirect("/cross_promo.json", "file:///etc/passwd");
+        Start();
+        Assert.True(Pump(() => Kestrune.CrossPromo.LoadingError, 20f), "the request never ended");
+        Assert.False(Kestrune.CrossPromo.IsInitialized);
+        _server.Redirect("/cross_promo.json", _server.Url("/real.json"));
+        _server.Set("/real.json", Text);
+        Assert.True(Pump(() => Kestrune.CrossPromo.IsInitialized, 30f), "the load was not retried");
     }
 
     [Fact]
@@ -163,6 +195,99 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
         Assert.Equal(1, closed);
         Assert.False(Kestrune.CrossPromo.Visible);
         Assert.True(Kestrune.CrossPromo.WasShown);
+    }
+
+    [Fact]
+    public void The_popup_opens_with_a_fade_a_back_eased_turn_and_growth_then_rests_at_its_final_look()
+    {
+        _server.Set("/cross_promo.json", Text);
+        _server.Set("/one.png", TinyPng(), type: "image/png");
+        _server.Set("/two.png", TinyPng(), type: "image/png");
+        Start();
+        Assert.True(Pump(() => Kestrune.CrossPromo.IsInitialized, 20f));
+        Kestrune.CrossPromo.ShowPopup(0f, null);
+        var popup = SceneObject.FindObjectOfType<KestruneCrossPromoPopup>()!;
+        Assert.False(popup.background!.Enabled);
+        Assert.False(popup.adImage!.Enabled);
+        var backdropAlpha = popup.background.Alpha;
+        Assert.True(Pump(() => popup.OpenedAt >= 0f, 10f));
+        Assert.True(popup.background.Enabled && popup.adImage.Enabled);
+
+        // Frame by frame over the opening (60 frames a second): the backdrop and the picture's growth take 0.2 s, the turn,
+        // the picture's fade and the close button 0.4 s; the back ease overshoots before it settles.
+        var picture = popup.adImage.RectTransform.Transform;
+        var close = popup.closeButton!.RectTransform.Transform;
+        float largestClose = 0f, turnAtTenth = 0f, alphaAtTenth = 0f, backdropAtTenth = 0f;
+        for (var frame = 1; frame <= 30; frame++)
+        {
+            Host.RunFrame();
+            largestClose = MathF.Max(largestClose, close.LocalScale.X);
+            if (frame != 6) continue;
+            turnAtTenth = Angle(picture.LocalEulerAngles.Z);
+            alphaAtTenth = popup.adImage.Alpha;
+            backdropAtTenth = popup.background.Alpha;
+        }
+        Assert.InRange(turnAtTenth, -60f, -1f);
+        Assert.InRange(alphaAtTenth, 0.15f, 0.35f);
+        Assert.InRange(backdropAtTenth, backdropAlpha * 0.35f, backdropAlpha * 0.65f);
+        Assert.True(largestClose > 1.02f, $"the close button grew to {largestClose} only");
+        Assert.Equal(0f, Angle(picture.LocalEulerAngles.Z), 3);
+        Assert.Equal(1f, picture.LocalScale.X, 3);
+        Assert.Equal(1f, popup.adImage.Alpha, 3);
+        Assert.Equal(backdropAlpha, popup.background.Alpha, 3);
+        Assert.Equal(1f, close.LocalScale.X, 3);
+
+        static float Angle(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+    }
+
+    [Fact]
+    public void The_banners_play_icon_is_nudged_every_three_and_a_half_seconds_and_comes_back_to_rest()
+    {
+        var canvas = Platform.UI.UiFactory.CreateCanvas("Menu");
+        var obj = SceneObject.Instantiate(KestruneTemplates.CrossPromoBanner, canvas.Transform);
+        var banner = obj.GetComponent<KestruneCrossPromoBanner>()!;
+        var icon = banner.playButtonIcon!;
+        var rest = icon.AnchoredPosition;
+
+        Host.RunSeconds(3.4f);
+        Assert.Equal(rest, icon.AnchoredPosition);
+        var moved = 0f;
+        for (var i = 0; i < 24; i++)
+        {
+            Host.RunFrame();
+            var d = icon.AnchoredPosition - rest;
+            Assert.Equal(0f, d.Y);
+            Assert.InRange(d.X, -5f, 5f);
+            moved = MathF.Max(moved, MathF.Abs(d.X));
+        }
+        Assert.True(moved > 1f, $"the icon moved {moved} units only");
+        Host.RunSeconds(0.5f);
+        Assert.Equal(rest, icon.AnchoredPosition);
+        // And again 3.5 s after the first.
+        Host.RunSeconds(2.5f);
+        var again = false;
+        for (var i = 0; i < 24 && !again; i++)
+        {
+            Host.RunFrame();
+            again = icon.AnchoredPosition != rest;
+        }
+        Assert.True(again, "no second nudge");
+    }
+
+    [Theory]
+    [InlineData("Hop", Platform.UI.TextAnchor.MiddleLeft)]
+    [InlineData("The Incredibly Long Adventure of the Rolling Melon", Platform.UI.TextAnchor.MiddleCenter)]
+    public void The_banners_name_stays_left_aligned_on_one_line_and_is_centred_when_it_takes_more(string name, Platform.UI.TextAnchor alignment)
+    {
+        var text = Text.Replace(", \"staticImg\": \"http://127.0.0.1:" + _server.Port + "/two-still.png\"", "", StringComparison.Ordinal).Replace("\"One\"", "\"" + name + "\"", StringComparison.Ordinal);
+        _server.Set("/cross_promo.json", text);
+        _server.Set("/media/one.png", TinyPng(), type: "image/png");
+        Start();
+        var canvas = Platform.UI.UiFactory.CreateCanvas("Menu");
+        var banner = SceneObject.Instantiate(KestruneTemplates.CrossPromoBanner, canvas.Transform).GetComponent<KestruneCrossPromoBanner>()!;
+        Assert.True(Pump(() => banner.Loaded, 20f));
+        Assert.Equal(name, banner.nameText!.Value);
+        Assert.Equal(alignment, banner.nameText.Alignment);
     }
 
     /// <summary>A 2 × 2 PNG.</summary>

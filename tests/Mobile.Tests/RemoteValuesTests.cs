@@ -95,4 +95,44 @@ public class RemoteValuesTests
         Assert.Equal(12, analytics.GetRemoteIntValue("count", 0));
         Assert.Equal("12", analytics.GetRemoteStringValue("count", ""));
     }
+
+    [Fact]
+    public void A_refused_value_is_warned_about_once_however_often_it_is_looked_up_and_a_mended_one_is_then_taken()
+    {
+        var log = new Platform.MemoryLogSink();
+        Platform.Log.AddSink(log);
+        try
+        {
+            var remote = new FakeRemoteConfig();
+            remote.Values["playerSpeed"] = "fast";
+            var analytics = new KestruneAnalytics();
+            analytics.SetRemoteConfigReady(remote);
+            for (var frame = 0; frame < 2000; frame++) Assert.Equal(0.55f, analytics.GetRemoteFloatValue("playerSpeed", 0.55f, 0.05f, 2.5f));
+            Assert.Single(log.Messages(Platform.LogLevel.Warning), m => m.Contains("'playerSpeed'"));
+
+            remote.Values["playerSpeed"] = "-1";
+            Assert.Equal(0.55f, analytics.GetRemoteFloatValue("playerSpeed", 0.55f, 0.05f, 2.5f));
+            Assert.Equal(2, log.Messages(Platform.LogLevel.Warning).Count(m => m.Contains("'playerSpeed'")));
+            remote.Values["playerSpeed"] = "0.8";
+            Assert.Equal(0.8f, analytics.GetRemoteFloatValue("playerSpeed", 0.55f, 0.05f, 2.5f));
+        }
+        finally { Platform.Log.RemoveSink(log); }
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-0.5")]
+    [InlineData("3.4e38")]
+    [InlineData("2.6")]
+    public void A_remote_value_outside_its_range_is_refused_like_an_unreadable_one(string text)
+    {
+        var remote = new FakeRemoteConfig();
+        remote.Values["playerSpeed"] = text;
+        remote.Values["count"] = "50";
+        var analytics = new KestruneAnalytics();
+        analytics.SetRemoteConfigReady(remote);
+        Assert.Equal(0.55f, analytics.GetRemoteFloatValue("playerSpeed", 0.55f, 0.05f, 2.5f));
+        Assert.Equal(5, analytics.GetRemoteIntValue("count", 5, 0, 10));
+        Assert.Equal(2.5f, analytics.GetRemoteFloatValue("edge", 2.5f, 0.05f, 2.5f));
+    }
 }

@@ -5,25 +5,15 @@ using Platform.Services;
 
 namespace Mobile.Tests;
 
-/// <summary>A headless host on a temporary data folder with the log captured and the network simulated as up.</summary>
-public class ServicesWorld : IDisposable
+/// <summary>The shared headless run with the services' world: the network simulated as up and an empty content folder
+/// of the test's own (tests write the settings and catalogues they need), the log kept quiet on the console.</summary>
+public class ServicesWorld : HeadlessWorld
 {
     public ServicesWorld()
     {
-        DataDir = Directory.CreateTempSubdirectory("jellyfall-services-").FullName;
         Log.Console.MinimumLevel = LogLevel.Error + 1;
-        ServiceOptions.Clear();
-        Host = new HeadlessHost();
-        Storage.UseDataDirectory(DataDir);
-        Assets.ContentRoot = Path.Combine(DataDir, "content");
-        Directory.CreateDirectory(Assets.ContentRoot);
-        Network.Simulated = true;
-        Log.AddSink(LogSink);
+        UseOwnContent();
     }
-
-    public HeadlessHost Host { get; private set; }
-    public string DataDir { get; }
-    public MemoryLogSink LogSink { get; } = new();
 
     public static KestruneSettings Settings(string banner = "banner-1", string interstitial = "interstitial-1", string rewarded = "rewarded-1")
     {
@@ -40,12 +30,16 @@ public class ServicesWorld : IDisposable
     }
 
     /// <summary>A new run on the same data folder (stored settings are read again).</summary>
-    public void Restart()
+    public override void Restart()
     {
-        Host.Dispose();
-        Host = new HeadlessHost();
-        Storage.UseDataDirectory(DataDir);
-        Assets.ContentRoot = Path.Combine(DataDir, "content");
+        base.Restart();
+        UseOwnContent();
+    }
+
+    private void UseOwnContent()
+    {
+        Assets.ContentRoot = Path.Combine(Root, "content");
+        Directory.CreateDirectory(Assets.ContentRoot);
         Network.Simulated = true;
     }
 
@@ -62,19 +56,6 @@ public class ServicesWorld : IDisposable
         }
         return condition();
     }
-
-    public virtual void Dispose()
-    {
-        Host.Dispose();
-        // Leaves no service state behind for tests that use no host.
-        Engine.Reset(new ManualClock());
-        Log.RemoveSink(LogSink);
-        ServiceOptions.Clear();
-        Storage.UseDataDirectory(null);
-        Assets.ContentRoot = null!;
-        GC.SuppressFinalize(this);
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
 }
 
 /// <summary>An HTTP server on 127.0.0.1 with a free port, answering from a table of paths; it stops itself after a minute.</summary>
@@ -82,6 +63,10 @@ public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly Dictionary<string, (int Status, byte[] Body, string Type)> _routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TimeSpan> _delays = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _redirects = new(StringComparer.Ordinal);
+    private int _inFlight;
+    private int _mostInFlight;
     private readonly List<string> _requests = new();
     private readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(60));
 
@@ -121,6 +106,22 @@ public sealed class LoopbackServer : IDisposable
         lock (_requests) return _requests.Count(r => r == path);
     }
 
+    /// <summary>Answers <paramref name="path"/> only after waiting this long.</summary>
+    public void Delay(string path, TimeSpan delay)
+    {
+        lock (_routes) _delays[path] = delay;
+    }
+
+    /// <summary>Answers <paramref name="path"/> with a 302 to <paramref name="location"/>.</summary>
+    public void Redirect(string path, string location)
+    {
+        lock (_routes) _redirects[path] = location;
+    }
+
+    /// <summary>The most requests that were being answered at one time.</summary>
+    public int MostAtOnce => Volatile.Read(ref _mostInFlight);
+
+    // Requests are answered side by side, as a real server does.
     private async Task Serve()
     {
         while (_listener.IsListening)
@@ -128,22 +129,44 @@ public sealed class LoopbackServer : IDisposable
             HttpListenerContext context;
             try { context = await _listener.GetContextAsync(); }
             catch (Exception) { return; }
-            var path = context.Request.Url!.AbsolutePath;
-            lock (_requests) _requests.Add(path);
+            _ = Task.Run(() => Answer(context));
+        }
+    }
+
+    private async Task Answer(HttpListenerContext context)
+    {
+        var path = context.Request.Url!.AbsolutePath;
+        lock (_requests) _requests.Add(path);
+        var now = Interlocked.Increment(ref _inFlight);
+        for (var most = _mostInFlight; now > most; most = _mostInFlight) Interlocked.CompareExchange(ref _mostInFlight, now, most);
+        try
+        {
             (int Status, byte[] Body, string Type) route;
             bool found;
-            lock (_routes) found = _routes.TryGetValue(path, out route);
-            try
+            TimeSpan delay;
+            string? location;
+            lock (_routes)
             {
-                using var response = context.Response;
-                if (!found) { response.StatusCode = 404; continue; }
-                response.StatusCode = route.Status;
-                response.ContentType = route.Type;
-                response.ContentLength64 = route.Body.Length;
-                await response.OutputStream.WriteAsync(route.Body);
+                found = _routes.TryGetValue(path, out route);
+                _delays.TryGetValue(path, out delay);
+                _redirects.TryGetValue(path, out location);
             }
-            catch (Exception) { }
+            if (delay > TimeSpan.Zero) await Task.Delay(delay, _stop.Token);
+            using var response = context.Response;
+            if (location != null)
+            {
+                response.StatusCode = 302;
+                response.RedirectLocation = location;
+                return;
+            }
+            if (!found) { response.StatusCode = 404; return; }
+            response.StatusCode = route.Status;
+            response.ContentType = route.Type;
+            response.ContentLength64 = route.Body.Length;
+            await response.OutputStream.WriteAsync(route.Body);
         }
+        catch (Exception) { }
+        finally { Interlocked.Decrement(ref _inFlight); }
     }
 
     public void Dispose()

@@ -29,11 +29,7 @@ public sealed class AssetTests : IDisposable
         Assets.ContentRoot = _content;
     }
 
-    public void Dispose()
-    {
-        Assets.ContentRoot = null!;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private void Write(string name, string json) => File.WriteAllText(Path.Combine(_content, name + ".json"), json);
 

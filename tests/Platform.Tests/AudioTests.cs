@@ -151,6 +151,90 @@ public sealed class AudioTests : IDisposable
         Assert.All(buffer, s => Assert.Equal(0f, s));
     }
 
+    /// <summary>A streamed clip's samples from memory, as a file would give them.</summary>
+    private sealed class MemoryStream : IAudioStream
+    {
+        private readonly float[] _samples;
+        public MemoryStream(float[] samples, int channels) { _samples = samples; Channels = channels; }
+        public int Channels { get; }
+        public int Frequency => 8000;
+        public int FrameCount => _samples.Length / Channels;
+        public int Reads { get; private set; }
+
+        public void Read(int firstFrame, Span<float> destination)
+        {
+            Reads++;
+            destination.Clear();
+            var from = firstFrame * Channels;
+            var n = Math.Min(destination.Length, _samples.Length - from);
+            if (n > 0) _samples.AsSpan(from, n).CopyTo(destination);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1f, true)]
+    [InlineData(1, 1.37f, true)]  // a pitch between samples, across the loop point
+    [InlineData(2, 0.8f, true)]
+    [InlineData(1, 1.2f, false)]  // a one-shot ends as the clip in memory does
+    public void A_streamed_clip_mixes_exactly_as_the_same_clip_in_memory(int channels, float pitch, bool loop)
+    {
+        var random = new Random(5);
+        var samples = Enumerable.Range(0, 300 * channels).Select(_ => (float)(random.NextDouble() - 0.5)).ToArray();
+        var stream = new MemoryStream(samples, channels);
+        var held = Source(AudioClip.Create("held", samples, channels, 8000));
+        var streamed = Source(AudioClip.CreateStreamed("streamed", stream));
+        Assert.True(streamed.Clip!.IsStreamed);
+        Assert.Equal(held.Clip!.Length, streamed.Clip.Length);
+        var mixing = new AudioMixing(8000);
+        float[] Render(AudioSource on, AudioSource off)
+        {
+            on.Pitch = pitch;
+            on.Loop = loop;
+            on.Play();
+            off.Stop();
+            var all = new List<float>();
+            var buffer = new float[128 * 2];
+            // Past the clip's end several times over.
+            for (var i = 0; i < 8; i++)
+            {
+                mixing.Render(AudioSystem.Sources, buffer);
+                all.AddRange(buffer);
+            }
+            on.Stop();
+            return all.ToArray();
+        }
+        var fromMemory = Render(held, streamed);
+        var fromStream = Render(streamed, held);
+        Assert.Contains(fromMemory, v => v != 0f);
+        Assert.Equal(fromMemory.Length, fromStream.Length);
+        for (var i = 0; i < fromMemory.Length; i++) Assert.Equal(fromMemory[i], fromStream[i], 5);
+        // A buffer at a time, not a sample at a time.
+        Assert.InRange(stream.Reads, 1, 40);
+    }
+
+    [Fact]
+    public void A_wav_file_streams_back_what_was_written_and_a_broken_one_is_refused()
+    {
+        var dir = Directory.CreateTempSubdirectory("jellyfall-wav-").FullName;
+        try
+        {
+            var samples = Enumerable.Range(0, 5000).Select(i => MathF.Sin(i * 0.05f) * 0.7f).ToArray();
+            var path = Path.Combine(dir, "music.wav");
+            WavFile.Write(path, AudioClip.Create("music", samples, 1, 22050));
+            using (var stream = WavFileStream.Open(path))
+            {
+                Assert.Equal((1, 22050, 5000), (stream.Channels, stream.Frequency, stream.FrameCount));
+                var read = new float[1000];
+                stream.Read(4500, read);
+                for (var i = 0; i < 500; i++) Assert.True(MathF.Abs(samples[4500 + i] - read[i]) < 1e-4f, $"frame {4500 + i}");
+                Assert.All(read.Skip(500), v => Assert.Equal(0f, v)); // past the end: silence
+            }
+            File.WriteAllBytes(path, new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 1, 2, 3 });
+            Assert.Throws<InvalidDataException>(() => WavFileStream.Open(path));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData(5f, 0f, 1f)]      // inside the minimum distance on the right: full, right only
     [InlineData(-15f, 0.5f, 0f)]  // half-way out to the left with linear roll-off

@@ -227,6 +227,97 @@ public sealed class ParticleTests : IDisposable
         Assert.All(mesh.Vertices, v => Assert.Equal(0f, v.Z, 0.0001f));
         Assert.Equal(new Vector3(2, 2, 0), mesh.LocalBounds.Size, new Vec3Near(1e-4f));
     }
+
+    [Theory]
+    [InlineData(false, 0f)]   // a box sends everything up
+    [InlineData(true, 0f)]    // out from its centre line, level
+    [InlineData(true, 0.5f)]  // out, scattered
+    public void A_box_emits_up_or_straight_out_from_its_centre_line_with_some_scatter(bool outward, float scatter)
+    {
+        var ps = Effect(p =>
+        {
+            p.Main.loop = false;
+            p.Main.startLifetime = 5f;
+            p.Main.startSpeed = 10f;
+            p.Main.simulationSpace = ParticleSystemSimulationSpace.World;
+            p.Emission.rateOverTime = 0f;
+            p.Emission.bursts = new[] { new ParticleBurst(0f, 60) };
+            p.Shape.shapeType = ParticleSystemShapeType.Box;
+            p.Shape.boxSize = new Vector3(8f, 0.5f, 2f);
+            p.Shape.boxOutward = outward;
+            p.Shape.randomizeDirection = scatter;
+        });
+        ps.Emit(60);
+        foreach (var particle in ps.Particles)
+        {
+            var v = particle.velocity / 10f;
+            Assert.Equal(1f, v.Length(), 0.001f);
+            if (!outward) { Assert.Equal(Vector3.UnitY, v, new Vec3Near(1e-4f)); continue; }
+            var away = Vector3.Dot(Vector3.Normalize(new Vector3(particle.position.X, 0f, particle.position.Z)), v);
+            if (scatter == 0f)
+            {
+                Assert.Equal(0f, v.Y, 0.0001f);
+                Assert.Equal(1f, away, 0.001f);
+            }
+            else Assert.True(away > -0.35f, $"a scattered particle flew back across the centre ({away})");
+        }
+        if (scatter > 0f) Assert.Contains(ps.Particles.ToArray(), q => MathF.Abs(q.velocity.Y) > 1f);
+    }
+
+    [Fact]
+    public void Falling_particles_land_on_a_floor_rectangle_and_stay_and_those_beside_it_fall_past()
+    {
+        var ps = Effect(p =>
+        {
+            p.Main.loop = false;
+            p.Main.startLifetime = 10f;
+            p.Main.startSpeed = 0f;
+            p.Main.gravityModifier = 1f;
+            p.Main.simulationSpace = ParticleSystemSimulationSpace.World;
+            p.Emission.rateOverTime = 0f;
+            p.Shape.enabled = false;
+            p.Collision.enabled = true;
+            p.Collision.planeY = 2f;
+            p.Collision.useRegion = true;
+            // A plank 9 long and 2 deep, turned a quarter: its length runs along z.
+            p.Collision.regionHalfSize = new Vector2(4.5f, 1f);
+            p.Collision.regionYaw = 90f;
+        });
+        ps.SceneObject.Transform.Position = new Vector3(0f, 5f, 3f); // over the turned plank
+        ps.Emit(1);
+        ps.SceneObject.Transform.Position = new Vector3(3f, 5f, 0f); // beside it
+        ps.Emit(1);
+        for (var i = 0; i < 200; i++) ps.Simulate(1f / 60f);
+        var landed = ps.Particles[0];
+        Assert.Equal(2f, landed.position.Y, 0.0001f);
+        Assert.Equal(0f, landed.velocity.Y, 0.0001f);
+        Assert.True(ps.Particles[1].position.Y < -20f, "the particle beside the plank should have fallen past");
+    }
+
+    [Fact]
+    public void A_stretched_particle_trails_its_velocity_times_the_length_scale()
+    {
+        var ps = Effect(p =>
+        {
+            p.Main.loop = false;
+            p.Main.startLifetime = 5f;
+            p.Main.startSpeed = 20f;
+            p.Main.startSize = 0.2f;
+            p.Emission.rateOverTime = 0f;
+            p.Shape.shapeType = ParticleSystemShapeType.Box;
+            p.Shape.boxSize = Vector3.Zero;
+        });
+        var renderer = ps.SceneObject.AddComponent<ParticleSystemRenderer>();
+        renderer.RenderMode = ParticleSystemRenderMode.Stretch;
+        renderer.LengthScale = 0.1f;
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        ps.Emit(1);
+        var mesh = renderer.Build(ps, cam);
+        Assert.Equal(4, mesh.VertexCount);
+        // 20 units a second × 0.1 s behind, plus half its size at each end; as wide as its size.
+        Assert.Equal(new Vector3(0.2f, 2.2f, 0f), mesh.LocalBounds.Size, new Vec3Near(1e-4f));
+    }
 }
 
 /// <summary>Compares vectors within a tolerance.</summary>

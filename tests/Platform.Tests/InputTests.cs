@@ -134,10 +134,33 @@ public sealed class InputTests : IDisposable
     [Theory]
     [InlineData("Mouse7")]
     [InlineData("Hyper")]
+    [InlineData("Alt+Hyper")]
     public void Settings_name_the_axis_and_the_unknown_control(string control)
     {
         var e = Assert.Throws<ContentException>(() => InputSettings.Create(new InputSettings.Axis { name = "Jump", positive = { control } }));
         Assert.Contains("'Jump'", e.Message);
         Assert.Contains(control, e.Message);
+    }
+
+    [Fact]
+    public void A_control_with_Alt_reads_only_with_Alt_and_the_plain_key_only_without()
+    {
+        PlatformInput.UseSettings(InputSettings.Create(
+            new InputSettings.Axis { name = "Submit", positive = { "Enter" } },
+            new InputSettings.Axis { name = "Toggle", positive = { "F11", "Alt+Enter" } }));
+        var host = _fx.Host;
+        host.KeyDown(Key.RightAlt);
+        host.KeyDown(Key.Enter);
+        host.RunFrame();
+        Assert.True(PlatformInput.GetButtonDown("Toggle"));
+        Assert.False(PlatformInput.GetButton("Submit"));
+        host.KeyUp(Key.RightAlt);
+        host.RunFrame();
+        Assert.True(PlatformInput.GetButtonDown("Submit"));
+        Assert.True(PlatformInput.GetButtonUp("Toggle"));
+        host.KeyUp(Key.Enter);
+        host.KeyDown(Key.F11);
+        host.RunFrame();
+        Assert.True(PlatformInput.GetButtonDown("Toggle"));
     }
 }

@@ -31,6 +31,57 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "A:OnDisable", "A:OnDestroy" }, Recorder.Calls);
     }
 
+    [ExecutionOrder(-10)]
+    private sealed class EarlyRecorder : Recorder { }
+
+    [ExecutionOrder(10)]
+    private sealed class LateRecorder : Recorder { }
+
+    /// <summary>Enables another component from its frame update, once.</summary>
+    private sealed class Enabler : Recorder
+    {
+        public Component? target;
+        protected override void Update()
+        {
+            base.Update();
+            if (target is { Enabled: false }) target.Enabled = true;
+        }
+    }
+
+    [Fact]
+    public void Execution_order_puts_a_class_before_or_after_the_others_in_every_phase()
+    {
+        new SceneObject("Plain1").AddComponent<Recorder>();
+        new SceneObject("Late").AddComponent<LateRecorder>();
+        new SceneObject("Early").AddComponent<EarlyRecorder>();
+        new SceneObject("Plain2").AddComponent<Recorder>();
+        _engine.Host.RunFrame();
+        Recorder.Calls.Clear();
+        _engine.Host.RunFrame(); // runs a fixed step too
+
+        var order = new[] { "Early", "Plain1", "Plain2", "Late" };
+        foreach (var phase in new[] { "FixedUpdate", "Update", "LateUpdate" })
+            Assert.Equal(order.Select(n => $"{n}:{phase}"), Recorder.Calls.Where(c => c.EndsWith(":" + phase, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_component_enabled_mid_frame_ahead_of_the_caller_waits_for_the_next_frame_and_no_one_is_called_twice()
+    {
+        var early = new SceneObject("Early").AddComponent<EarlyRecorder>();
+        var enabler = new SceneObject("A").AddComponent<Enabler>();
+        new SceneObject("B").AddComponent<Recorder>();
+        _engine.Host.RunFrame();
+        early.Enabled = false;
+        enabler.target = early;
+        Recorder.Calls.Clear();
+
+        _engine.Host.RunFrame();
+        Assert.Equal(new[] { "A:Update", "B:Update" }, Recorder.Calls.Where(c => c.EndsWith(":Update", StringComparison.Ordinal)));
+        Recorder.Calls.Clear();
+        _engine.Host.RunFrame();
+        Assert.Equal(new[] { "Early:Update", "A:Update", "B:Update" }, Recorder.Calls.Where(c => c.EndsWith(":Update", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Template_children_wake_only_after_the_whole_tree_is_built()
     {

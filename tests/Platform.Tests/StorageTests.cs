@@ -1,4 +1,5 @@
 using System.Text;
+using Jellyfall.TestSupport;
 using Platform;
 
 namespace Platform.Tests;
@@ -100,11 +101,134 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(content, File.ReadAllText(kept[0]));
     }
 
+    [Theory]
+    [InlineData(UnreadableFiles.Directory)]
+    [InlineData(UnreadableFiles.TooLarge)]
+    public void A_settings_file_that_exists_but_cannot_be_read_is_kept_aside_and_never_written_over(string kind)
+    {
+        UnreadableFiles.Make(StoredSettings.FilePath, kind);
+        StoredSettings.Unload();
+
+        Assert.Equal(5, StoredSettings.GetInt("a", 5));
+        StoredSettings.SetInt("a", 6);
+        StoredSettings.Save();
+
+        var kept = Assert.Single(Directory.GetFileSystemEntries(_engine.DataDir, "settings.json.corrupt-*"));
+        Assert.True(UnreadableFiles.IsIntact(kept, kind));
+        Assert.Contains(_engine.LogSink.Messages(LogLevel.Warning), m => m.Contains("settings.json") && m.Contains("kept it as"));
+        StoredSettings.Unload();
+        Assert.Equal(6, StoredSettings.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_valid_utf8_is_kept_aside_instead_of_read_with_replacement_characters()
+    {
+        var bytes = Encoding.UTF8.GetBytes("{\"strings\": {\"name\": \"Ann\u00e9\"}}");
+        bytes[^4] = 0xFF; // the second byte of "é" becomes an invalid one
+        File.WriteAllBytes(StoredSettings.FilePath, bytes);
+        StoredSettings.Unload();
+
+        Assert.Equal("none", StoredSettings.GetString("name", "none"));
+        var kept = Assert.Single(Directory.GetFiles(_engine.DataDir, "settings.json.corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void A_settings_file_with_a_byte_order_mark_reads_as_usual()
+    {
+        File.WriteAllBytes(StoredSettings.FilePath, Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"ints\": {\"a\": 3}}")).ToArray());
+        StoredSettings.Unload();
+        Assert.Equal(3, StoredSettings.GetInt("a"));
+        Assert.Empty(Directory.GetFiles(_engine.DataDir, "settings.json.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData(UnreadableFiles.Directory)]
+    [InlineData(UnreadableFiles.TooLarge)]
+    public void An_unreadable_file_that_cannot_even_be_kept_aside_is_left_as_it_was_and_every_write_to_it_is_refused(string kind)
+    {
+        // A name so long that no "name.corrupt-..." beside it can exist: neither a move nor a copy can keep it.
+        var path = Path.Combine(_engine.DataDir, new string('s', 240) + ".bin");
+        UnreadableFiles.Make(path, kind);
+        var read = Storage.ReadExisting(path);
+        Assert.Equal(FileReadStatus.Unreadable, read.Status);
+        string? reported = null;
+        Storage.FileLeftAsItWas += Report;
+        try { Assert.Null(Storage.MoveAside(path, read.Problem!)); }
+        finally { Storage.FileLeftAsItWas -= Report; }
+
+        Assert.Equal(Path.GetFullPath(path), reported);
+        Assert.True(Storage.IsLeftAsItWas(path));
+        Assert.Throws<FileLeftAsItWasException>(() => Storage.WriteAllBytesAtomic(path, "fresh"u8));
+        Assert.True(UnreadableFiles.IsIntact(path, kind));
+        Assert.Contains(_engine.LogSink.Messages(LogLevel.Error), m => m.Contains("will not be written"));
+        // Other files are written as usual.
+        Storage.WriteAllTextAtomic(Path.Combine(_engine.DataDir, "other.json"), "{}");
+
+        void Report(string p) => reported = p;
+    }
+
+    [Fact]
+    public void Reading_tells_a_missing_file_from_a_pipe_and_from_a_readable_file_without_blocking()
+    {
+        var missing = Storage.ReadExisting(Path.Combine(_engine.DataDir, "none.bin"));
+        Assert.Equal(FileReadStatus.Missing, missing.Status);
+
+        var file = Path.Combine(_engine.DataDir, "ok.bin");
+        File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
+        Assert.Equal(new byte[] { 1, 2, 3 }, Storage.ReadExisting(file).Bytes);
+
+        var pipe = Path.Combine(_engine.DataDir, "pipe.bin");
+        if (!OperatingSystem.IsLinux()) return;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+        var read = Storage.ReadExisting(pipe);
+        Assert.Equal(FileReadStatus.Unreadable, read.Status);
+        Assert.Contains("not a regular file", read.Problem);
+    }
+
     [Fact]
     public void Data_directory_override_puts_the_cache_beneath_it()
     {
         Assert.Equal(Path.GetFullPath(_engine.DataDir), Storage.PersistentDataPath);
         Assert.Equal(Path.Combine(Path.GetFullPath(_engine.DataDir), "cache"), Storage.TemporaryCachePath);
         Assert.True(Directory.Exists(Storage.TemporaryCachePath));
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_made_is_replaced_by_a_temporary_one_and_the_game_goes_on()
+    {
+        var root = Path.Combine(_engine.DataDir, "root");
+        Directory.CreateDirectory(root);
+        var blocker = Path.Combine(root, "cache");
+        File.WriteAllText(blocker, "not a folder");
+
+        Storage.UseDataDirectory(root);
+        var cache = Storage.TemporaryCachePath;
+        Storage.UseDataDirectory(root);
+
+        Assert.Equal(root, Storage.PersistentDataPath);
+        Assert.Equal(cache, Storage.TemporaryCachePath);
+        Assert.NotEqual(blocker, cache);
+        Storage.WriteAllTextAtomic(Path.Combine(cache, "sounds.bin"), "cached");
+        Assert.Equal("cached", File.ReadAllText(Path.Combine(cache, "sounds.bin")));
+        Assert.Equal("not a folder", File.ReadAllText(blocker));
+        // Said once, however often the folders are set.
+        var warning = Assert.Single(_engine.LogSink.Messages(LogLevel.Warning), m => m.Contains("cache folder"));
+        Assert.Contains(blocker + " is a file", warning);
+    }
+
+    [Theory]
+    [InlineData("data")]            // a file where the data folder goes
+    [InlineData("data/inner")]      // a file where a folder above it goes
+    public void A_data_folder_that_cannot_be_made_is_refused_with_a_message_naming_what_is_in_the_way(string folder)
+    {
+        var blocker = Path.Combine(_engine.DataDir, "data");
+        File.WriteAllText(blocker, "a file");
+
+        var e = Assert.Throws<DataFolderException>(() => Storage.UseDataDirectory(Path.Combine(_engine.DataDir, folder)));
+
+        Assert.Equal($"{blocker} is a file, not a folder", e.Problem);
+        Assert.Contains(Path.Combine(_engine.DataDir, folder), e.Message);
+        Assert.Equal("a file", File.ReadAllText(blocker));
     }
 }

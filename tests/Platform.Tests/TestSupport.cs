@@ -2,29 +2,9 @@ using Platform;
 
 namespace Platform.Tests;
 
-/// <summary>A headless host on a temporary data folder, with the log captured; disposed after each test.</summary>
-public sealed class EngineFixture : IDisposable
+/// <summary>The shared headless run, held by a test class as a field.</summary>
+public sealed class EngineFixture : HeadlessWorld
 {
-    public EngineFixture()
-    {
-        DataDir = Directory.CreateTempSubdirectory("jellyfall-test-").FullName;
-        Log.Console.MinimumLevel = LogLevel.Error;
-        Host = new HeadlessHost();
-        Storage.UseDataDirectory(DataDir);
-        Log.AddSink(LogSink);
-    }
-
-    public HeadlessHost Host { get; }
-    public string DataDir { get; }
-    public MemoryLogSink LogSink { get; } = new();
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Log.RemoveSink(LogSink);
-        Storage.UseDataDirectory(null);
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
 }
 
 /// <summary>Records every lifecycle call with the object's name, in order.</summary>

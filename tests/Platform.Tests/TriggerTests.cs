@@ -86,4 +86,125 @@ public sealed class TriggerTests : IDisposable
         _engine.Host.RunFrames(2);
         Assert.Equal(2, Contacts().Count(c => c == "Ball:Enter Gem"));
     }
+
+    [Fact]
+    public void Volumes_on_layers_told_to_ignore_each_other_never_meet_and_other_layers_still_do()
+    {
+        TriggerLayers.IgnoreLayerCollision(3, 3);
+        var a = Sphere("A", Vector3.Zero, 1f);
+        var b = Sphere("B", new Vector3(0.5f, 0, 0), 1f);
+        var c = Sphere("C", new Vector3(-0.5f, 0, 0), 1f);
+        a.Layer = b.Layer = 3;
+        _engine.Host.RunFrames(2);
+        Assert.Equal(new[] { "A:Enter C", "C:Enter A", "B:Enter C", "C:Enter B" }, Contacts());
+        Assert.True(TriggerLayers.GetIgnoreLayerCollision(3, 3));
+        Assert.False(TriggerLayers.GetIgnoreLayerCollision(3, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TriggerLayers.IgnoreLayerCollision(32, 0));
+    }
+
+    /// <summary>Records its calls; on an enter it may switch itself or the other off, or move another volume.</summary>
+    private sealed class Reactor : Component
+    {
+        public static readonly List<string> Log = new();
+        public int Action;
+        public SceneObject? Moved;
+        public Vector3 MoveTo;
+
+        protected override void OnTriggerEnter(TriggerVolume other)
+        {
+            Log.Add($"{Name}+{other.Name}");
+            switch (Action)
+            {
+                case 1: SceneObject.SetActive(false); break;
+                case 2: other.SceneObject.SetActive(false); break;
+                case 3 when Moved != null: Moved.Transform.Position = MoveTo; break;
+                case 4: other.Transform.LocalScale *= 1.5f; break;
+            }
+        }
+
+        protected override void OnTriggerExit(TriggerVolume other) => Log.Add($"{Name}-{other.Name}");
+    }
+
+    /// <summary>A seeded scene of spheres and boxes (some under scaled, turned parents) that move, switch off and on,
+    /// change layers and act on each other from their enter calls.</summary>
+    private static List<string> RunScene(int seed)
+    {
+        // A fresh engine each time, so the fixed steps fall on the same frames.
+        using var host = new HeadlessHost();
+        Reactor.Log.Clear();
+        var random = new Random(seed);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        Vector3 Somewhere() => new(R(-4, 4), R(-30, 30), R(-4, 4));
+        var parents = new List<SceneObject>();
+        for (var i = 0; i < 4; i++)
+        {
+            var p = new SceneObject("P" + i);
+            p.Transform.Position = Somewhere();
+            p.Transform.EulerAngles = new Vector3(R(0, 360), R(0, 360), 0);
+            p.Transform.LocalScale = new Vector3(R(0.5f, 2f), R(0.5f, 2f), R(0.5f, 2f));
+            parents.Add(p);
+        }
+        TriggerLayers.IgnoreLayerCollision(1, 2);
+        var volumes = new List<SceneObject>();
+        for (var i = 0; i < 60; i++)
+        {
+            var o = new SceneObject("V" + i);
+            if (random.Next(4) == 0) o.Transform.SetParent(parents[random.Next(parents.Count)].Transform, false);
+            o.Transform.Position = Somewhere();
+            o.Transform.EulerAngles = new Vector3(0, R(0, 360), R(0, 30));
+            if (random.Next(3) == 0) o.AddComponent<BoxTrigger>().Size = new Vector3(R(0.5f, 6f), R(0.2f, 2f), R(0.5f, 3f));
+            else
+            {
+                var sphere = o.AddComponent<SphereTrigger>();
+                sphere.Radius = R(0.2f, 2f);
+                sphere.Center = new Vector3(0, R(-0.5f, 0.5f), 0);
+            }
+            o.Layer = random.Next(3);
+            var reactor = o.AddComponent<Reactor>();
+            reactor.Action = random.Next(8) switch { 0 => 1, 1 => 2, 2 => 3, 3 => 4, _ => 0 };
+            volumes.Add(o);
+        }
+        foreach (var o in volumes)
+        {
+            var reactor = o.GetComponent<Reactor>()!;
+            reactor.Moved = volumes[random.Next(volumes.Count)];
+            reactor.MoveTo = Somewhere();
+        }
+        for (var frame = 0; frame < 120; frame++)
+        {
+            foreach (var o in volumes)
+            {
+                switch (random.Next(10))
+                {
+                    case 0: o.Transform.Position += new Vector3(R(-1, 1), R(-3, 3), R(-1, 1)); break;
+                    case 1: o.Transform.Rotate(new Vector3(0, R(-40, 40), 0)); break;
+                    case 2 when !o.ActiveSelf: o.SetActive(true); break;
+                    case 3: o.Layer = random.Next(3); break;
+                }
+            }
+            if (random.Next(5) == 0) parents[random.Next(parents.Count)].Transform.Rotate(new Vector3(R(-20, 20), R(-20, 20), 0));
+            host.RunFrame();
+        }
+        foreach (var o in volumes) SceneObject.Destroy(o);
+        foreach (var p in parents) SceneObject.Destroy(p);
+        host.RunFrame();
+        return new List<string>(Reactor.Log);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_broad_phase_sends_the_same_calls_in_the_same_order_as_testing_every_pair(int seed)
+    {
+        var withBroadPhase = RunScene(seed);
+        Triggers.BroadPhase = false;
+        try
+        {
+            var everyPair = RunScene(seed);
+            Assert.True(everyPair.Count > 100, $"the scene should make many contacts, made {everyPair.Count}");
+            Assert.Equal(everyPair, withBroadPhase);
+        }
+        finally { Triggers.BroadPhase = true; }
+    }
 }

@@ -25,6 +25,22 @@ public sealed class CanvasLayoutTests : IDisposable
         Assert.Equal(height / factor, canvas.RectTransform.Size.Y, 2);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1080f, 1920f)]
+    [InlineData(400, 1000, 1080f, 2700f)]
+    [InlineData(1280, 1000, 2457.6f, 1920f)]
+    [InlineData(1280, 720, 3413.33f, 1920f)]
+    [InlineData(411, 960, 1080f, 2522.6f)]
+    public void An_expanding_scaler_keeps_the_whole_reference_layout_on_any_window_shape(int width, int height, float unitsWide, float unitsHigh)
+    {
+        Screen.SetSize(width, height);
+        var canvas = UiFactory.CreateCanvas();
+        Assert.Equal(unitsWide, canvas.CanvasSize.X, 0.1f);
+        Assert.Equal(unitsHigh, canvas.CanvasSize.Y, 0.1f);
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Shrink;
+        Assert.True(canvas.CanvasSize.X <= 1080.01f && canvas.CanvasSize.Y <= 1920.01f);
+    }
+
     [Fact]
     public void Anchors_offsets_and_pivot_place_rectangles_and_screen_points_round_trip()
     {
@@ -398,6 +414,45 @@ public sealed class TextTests : IDisposable
         var layout = text.CurrentLayout();
         Assert.Equal(value.Count(c => c != ' '), layout.Glyphs.Count);
         Assert.All(layout.Glyphs, g => Assert.True(g.Size.X > 0f && g.Face.Atlas != null && g.Face.HasGlyph(g.Codepoint)));
+    }
+
+    [Theory]
+    [InlineData("맞춤 광고를 보여 드리고 게임을 개선하기 위해 데이터를 사용합니다", true)]
+    [InlineData("我们使用您的数据来展示适合您的广告并改进游戏体验", false)]
+    public void Korean_wraps_between_words_and_chinese_between_any_characters(string value, bool wordsStayWhole)
+    {
+        if (!File.Exists("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc") && !File.Exists("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"))
+            return; // no CJK font on this machine: nothing to check
+        var text = MakeText(value, 40f, 300f);
+        var layout = text.CurrentLayout();
+        Assert.True(layout.LineCount > 2);
+        Assert.False(layout.BrokeInsideWord);
+        // Glyphs come in the order of the non-space characters; a word's glyphs share a line (within half a line: each
+        // glyph has its own vertical offset) when words stay whole.
+        var g = 0;
+        var split = false;
+        foreach (var word in value.Split(' '))
+        {
+            var top = layout.Glyphs[g].Position.Y;
+            for (var i = 0; i < word.Length; i++, g++)
+                if (MathF.Abs(layout.Glyphs[g].Position.Y - top) > layout.LineHeight / 2f) split = true;
+        }
+        Assert.Equal(!wordsStayWhole, split);
+    }
+
+    [Theory]
+    [InlineData("第1关", FontStyle.Bold, "第关")]
+    [InlineData("레벨 1", FontStyle.Bold, "레벨")]
+    [InlineData("第1关", FontStyle.Normal, "")]
+    [InlineData("Level 1", FontStyle.Bold, "")]
+    public void Bold_letters_from_a_face_without_bold_are_thickened_and_the_rest_are_not(string value, FontStyle style, string thickened)
+    {
+        if (!File.Exists("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc") && !File.Exists("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"))
+            return; // no CJK font on this machine: nothing to check
+        var text = MakeText(value);
+        text.Style = style;
+        var glyphs = text.CurrentLayout().Glyphs;
+        Assert.Equal(thickened, string.Concat(glyphs.Where(g => g.Embolden).Select(g => char.ConvertFromUtf32(g.Codepoint))));
     }
 
     [Theory]

@@ -30,6 +30,8 @@ public sealed class AudioSourceEx : Component
     private int _loops;
     private float _startPosition;
     private float _pausedAt;
+    // Finished or stopped since its last play: an unpause does not start it again.
+    private bool _ended;
     private float _currentVolume = 1f;
     private float _proxyVolume = 1f;
     private bool _audioCompleteChecking;
@@ -116,21 +118,20 @@ public sealed class AudioSourceEx : Component
             var clip = Channel.Clip;
             if (_realPaused)
             {
-                // Resume only a channel that had started; a delayed or idle one waits for its own start.
-                if (!value && !outer && clip != null && _isPlaying)
+                // Any channel with a clip resumes where it was paused (from its start when it had not played yet);
+                // a delayed start waits for its own time, and a finished or stopped sound stays stopped.
+                if (!value && !outer && clip != null && !_delayedPlay && !_ended)
                 {
                     Channel.Time = Math.Clamp(_pausedAt, 0f, MathF.Max(0f, clip.Length - 0.01f));
                     Channel.Play();
+                    _isPlaying = true;
                     ArmEnd((clip.Length - _pausedAt) / Channel.Pitch);
                 }
             }
             else if (value || outer)
             {
-                if (_isPlaying)
-                {
-                    _pausedAt = Channel.Time;
-                    Channel.Pause();
-                }
+                _pausedAt = Channel.Time;
+                if (_isPlaying) Channel.Pause();
                 _audioCompleteChecking = false;
             }
             _sourcePaused = value;
@@ -197,16 +198,17 @@ public sealed class AudioSourceEx : Component
     /// <summary>Back to a clean idle state when the pool hands the channel out again.</summary>
     internal void ResetChannel()
     {
+        // The last play's mixer group goes first, so the settings' default group is what a reused channel starts with.
+        Channel.OutputAudioMixerGroup = null;
         ApplyDefault3DSettings();
         OnFinished.RemoveAllListeners();
         OnLoopComplete.RemoveAllListeners();
         _group = null;
         _autoDisposeWhenFinished = true;
         _isPlaying = _delayedPlay = _fading = _audioCompleteChecking = false;
-        _sourcePaused = _realPaused = false;
+        _sourcePaused = _realPaused = _ended = false;
         _loops = 0;
         _currentVolume = _proxyVolume = 1f;
-        Channel.OutputAudioMixerGroup = null;
         Channel.Pitch = 1f;
         Transform.Position = Vector3.Zero;
     }
@@ -242,6 +244,7 @@ public sealed class AudioSourceEx : Component
             if (_isPlaying || _delayedPlay) Finish(manually: true, allowDispose: false);
         }
         _sourcePaused = false;
+        _ended = false;
         _realPaused = PlayerPaused || GroupPaused;
         _loops = loops;
         _startPosition = playFromPos;
@@ -349,6 +352,7 @@ public sealed class AudioSourceEx : Component
     {
         _sourcePaused = false;
         _isPlaying = false;
+        _ended = true;
         _delayedPlay = false;
         _realPaused = PlayerPaused || GroupPaused;
         Channel.Stop();

@@ -112,7 +112,8 @@ public static class Localization
     public static bool LoadLocalizationsFromText(string xml, string sourceName)
     {
         if (_xmlDoc != null) return true;
-        var doc = new XmlDocument { XmlResolver = null };
+        // Whitespace is kept: in a rich-text cell the space between two formatted runs is a text node of its own.
+        var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = true };
         try
         {
             using var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
@@ -153,18 +154,16 @@ public static class Localization
         var parser = new XlsParser(xml);
         var result = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
 
-        // How often each id occurs across all worksheets (0 for the first time), read in each sheet's ID column.
+        // How often each text occurs as the first cell of a row across all worksheets (0 for the first time). The count
+        // keys on the row's first cell, whichever column that is; an id is suffixed when it occurs so more than once.
         var occurrences = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var sheet in parser.worksheets)
         {
-            if (sheet.rows.Count == 0) continue;
-            var idColumn = sheet.rows[0].FindIndex(h => h.ToLowerInvariant() == "id");
             for (var r = 1; r < sheet.rows.Count; r++)
             {
                 var row = sheet.rows[r];
-                if (idColumn < 0 || idColumn >= row.Count) continue;
-                var key = row[idColumn].ToLowerInvariant();
-                if (key.Trim().Length == 0) continue;
+                if (row.Count == 0) continue;
+                var key = row[0].ToLowerInvariant();
                 occurrences[key] = occurrences.TryGetValue(key, out var n) ? n + 1 : 0;
             }
         }
@@ -189,9 +188,8 @@ public static class Localization
                 if (j < 0) throw new LocalizationException("Couldn't find column 'ID' in worksheet '" + sheet.name + "'", sheet.name, r);
                 if (row.Count > headers.Count)
                     throw new LocalizationException($"the row has {row.Count} cells but the header only {headers.Count} (index out of range)", sheet.name, r);
+                // A blank ID cell is an id like any other (the empty one).
                 var id = row[j].ToLowerInvariant();
-                // A row whose ID cell is blank is a spacer, not a string.
-                if (id.Trim().Length == 0) continue;
                 if (occurrences.TryGetValue(id, out var count) && count > 0) id = id + "_" + sheet.name;
                 idEntries?.Add(new LocalizationIdEntry { id = id, category = sheet.name });
                 foreach (var code in outLanguages)

@@ -32,7 +32,7 @@ public static class NativeShareDialog
             var source = ResolveImage(imagePath);
             if (source == null) Log.Warning($"[NativeShareDialog] picture '{imagePath}' not found; sharing the text only");
             else if (!string.Equals(Path.GetFullPath(source), Path.GetFullPath(target), StringComparison.Ordinal))
-                Storage.WriteAllBytesAtomic(target, File.ReadAllBytes(source));
+                Storage.WriteAllBytesAtomic(target, Storage.ReadAllBytes(source) ?? throw new FileNotFoundException($"{source} does not exist", source));
 
             var text = (string.IsNullOrEmpty(subject) ? "" : subject + "\r\n") + shareText + "\r\n" + url;
             Storage.WriteAllTextAtomic(Path.Combine(folder, TextName), text);

@@ -50,7 +50,7 @@ public sealed class VibrationManager : UniqueAutoPersistent<VibrationManager>
 
     /// <summary>The vibration switch (the stored setting), not the component's own enabled flag.</summary>
     public new bool Enabled { get => _enabled; set => _enabled = value; }
-    public bool IsVibrationSupported => _vibrationSupported;
+    public bool IsVibrationSupported => Supported;
     public bool IsHapticSupported => _hapticSupported;
     public int SdkVersion => _sdkVersion;
 
@@ -61,8 +61,7 @@ public sealed class VibrationManager : UniqueAutoPersistent<VibrationManager>
         _vibrationSupported = _vibrator.HasVibrator;
         _sdkVersion = ParseApiLevel(RuntimeInformation.OSDescription);
         if (!_vibrationSupported) Log.Info("[VibrationManager] Not supported");
-        // Amplitude control: Android 8 (API 26) or later, or a desktop device that offers it.
-        else if (_sdkVersion > 25 || _vibrator.HasAmplitudeControl) _hapticSupported = true;
+        else _hapticSupported = HasHaptics();
         FillPresets();
         Log.Info(_hapticSupported ? "[VibrationManager] Haptic is supported" : "[VibrationManager] Haptic is not supported");
     }
@@ -96,6 +95,22 @@ public sealed class VibrationManager : UniqueAutoPersistent<VibrationManager>
         _presets[VibrationType.Alert] = AndroidVibrationPreset.OneShot(150, 50, false);
     }
 
+    // Amplitude control: Android 8 (API 26) or later, or a desktop device that offers it.
+    private bool HasHaptics() => _sdkVersion > 25 || _vibrator.HasAmplitudeControl;
+
+    /// <summary>Whether a vibrator is there; a desktop gamepad may be plugged in after start-up, so a missing one is asked for again.</summary>
+    private bool Supported
+    {
+        get
+        {
+            if (_vibrationSupported || !_vibrator.HasVibrator) return _vibrationSupported;
+            _vibrationSupported = true;
+            _hapticSupported = HasHaptics();
+            Log.Info(_hapticSupported ? "[VibrationManager] Vibrator connected; haptic is supported" : "[VibrationManager] Vibrator connected; haptic is not supported");
+            return true;
+        }
+    }
+
     public AndroidVibrationPreset? GetPreset(VibrationType type) => _presets.TryGetValue(type, out var p) ? p : null;
 
     public void Vibrate(VibrationType type)
@@ -116,25 +131,25 @@ public sealed class VibrationManager : UniqueAutoPersistent<VibrationManager>
     /// <summary>The device's standard short vibration.</summary>
     public void VibrateStandard()
     {
-        if (_vibrationSupported && _enabled) _vibrator.Vibrate(400);
+        if (_enabled && Supported) _vibrator.Vibrate(400);
     }
 
     public void AndroidVibrate(long[] pattern, int[] amplitudes, int repeat)
     {
-        if (!_vibrationSupported || !_enabled) return;
+        if (!_enabled || !Supported) return;
         _vibrator.Waveform(pattern, _hapticSupported ? amplitudes : null, repeat);
     }
 
     public void AndroidVibrate(long milliseconds, int amplitude)
     {
-        if (!_vibrationSupported || !_enabled) return;
+        if (!_enabled || !Supported) return;
         if (_hapticSupported) _vibrator.OneShot(milliseconds, amplitude);
         else _vibrator.Vibrate(milliseconds);
     }
 
     public void AndroidVibrate(long milliseconds)
     {
-        if (!_vibrationSupported || !_enabled) return;
+        if (!_enabled || !Supported) return;
         _vibrator.Vibrate(milliseconds);
     }
 

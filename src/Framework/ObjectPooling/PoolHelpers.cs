@@ -91,7 +91,7 @@ public sealed class PoolPrefabSpawner : Component, IPoolNotification
             return;
         }
         var obj = PoolManager.Instantiate(prefab, global::System.Numerics.Vector3.Zero, global::System.Numerics.Quaternion.Identity, Transform);
-        var po = obj.GetComponent<PoolObject>();
+        var po = obj?.GetComponent<PoolObject>();
         if (po == null) return;
         _instance = po;
         po.onDespawned.AddListener(_onBack ??= OnInstanceGotBackToPool);

@@ -301,42 +301,51 @@ public abstract class PoolManager : Component
     private static PoolManager Require() =>
         instance ?? throw new InvalidOperationException("[PoolManager] No pool manager is active; add a ScenePoolManager to the scene first");
 
+    /// <summary>The active manager, or null after logging the misuse of calling without one.</summary>
+    private static PoolManager? ActiveFor(string? templateName)
+    {
+        if (instance != null) return instance;
+        Log.Error("[PoolManager] No pool manager is active; can't instantiate '" + (templateName ?? "null") + "'. Add a ScenePoolManager to the scene first");
+        return null;
+    }
+
     private static Template TemplateOf(SceneObject original) =>
         original.SourceTemplate ?? throw new InvalidOperationException($"'{original.Name}' was not built from a template and cannot be pooled");
 
-    public static SceneObject Instantiate(Template original) => Require().Spawn(original, default, Quaternion.Identity, null, false, false);
-    public static SceneObject Instantiate(Template original, Transform? parent) => Require().Spawn(original, default, Quaternion.Identity, parent, false, false);
-    public static SceneObject Instantiate(Template original, Vector3 position, Quaternion rotation) => Require().Spawn(original, position, rotation, null, true, true);
-    public static SceneObject Instantiate(Template original, Vector3 position, Quaternion rotation, Transform? parent) => Require().Spawn(original, position, rotation, parent, true, false);
-    public static SceneObject Instantiate(Template original, Vector3 position, Quaternion rotation, Transform? parent, bool instantiateInWorldSpace) =>
-        Require().Spawn(original, position, rotation, parent, true, instantiateInWorldSpace);
+    // Without an active manager every Instantiate logs the misuse and gives null.
+    public static SceneObject? Instantiate(Template original) => ActiveFor(original.Name)?.Spawn(original, default, Quaternion.Identity, null, false, false);
+    public static SceneObject? Instantiate(Template original, Transform? parent) => ActiveFor(original.Name)?.Spawn(original, default, Quaternion.Identity, parent, false, false);
+    public static SceneObject? Instantiate(Template original, Vector3 position, Quaternion rotation) => ActiveFor(original.Name)?.Spawn(original, position, rotation, null, true, true);
+    public static SceneObject? Instantiate(Template original, Vector3 position, Quaternion rotation, Transform? parent) => ActiveFor(original.Name)?.Spawn(original, position, rotation, parent, true, false);
+    public static SceneObject? Instantiate(Template original, Vector3 position, Quaternion rotation, Transform? parent, bool instantiateInWorldSpace) =>
+        ActiveFor(original.Name)?.Spawn(original, position, rotation, parent, true, instantiateInWorldSpace);
 
-    public static SceneObject Instantiate(SceneObject original) => Instantiate(TemplateOf(original));
-    public static SceneObject Instantiate(SceneObject original, Transform? parent) => Instantiate(TemplateOf(original), parent);
-    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation) => Instantiate(TemplateOf(original), position, rotation);
-    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent) => Instantiate(TemplateOf(original), position, rotation, parent);
-    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool instantiateInWorldSpace) =>
+    public static SceneObject? Instantiate(SceneObject original) => Instantiate(TemplateOf(original));
+    public static SceneObject? Instantiate(SceneObject original, Transform? parent) => Instantiate(TemplateOf(original), parent);
+    public static SceneObject? Instantiate(SceneObject original, Vector3 position, Quaternion rotation) => Instantiate(TemplateOf(original), position, rotation);
+    public static SceneObject? Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent) => Instantiate(TemplateOf(original), position, rotation, parent);
+    public static SceneObject? Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool instantiateInWorldSpace) =>
         Instantiate(TemplateOf(original), position, rotation, parent, instantiateInWorldSpace);
 
-    public static PoolObject Instantiate(PoolObject original) => Pooled(Instantiate(PrefabOf(original)));
-    public static PoolObject Instantiate(PoolObject original, Transform? parent) => Pooled(Instantiate(PrefabOf(original), parent));
-    public static PoolObject Instantiate(PoolObject original, Vector3 position, Quaternion rotation) => Pooled(Instantiate(PrefabOf(original), position, rotation));
-    public static PoolObject Instantiate(PoolObject original, Vector3 position, Quaternion rotation, Transform? parent) => Pooled(Instantiate(PrefabOf(original), position, rotation, parent));
-    public static PoolObject Instantiate(PoolObject original, Vector3 position, Quaternion rotation, Transform? parent, bool instantiateInWorldSpace) =>
+    public static PoolObject? Instantiate(PoolObject original) => Pooled(Instantiate(PrefabOf(original)));
+    public static PoolObject? Instantiate(PoolObject original, Transform? parent) => Pooled(Instantiate(PrefabOf(original), parent));
+    public static PoolObject? Instantiate(PoolObject original, Vector3 position, Quaternion rotation) => Pooled(Instantiate(PrefabOf(original), position, rotation));
+    public static PoolObject? Instantiate(PoolObject original, Vector3 position, Quaternion rotation, Transform? parent) => Pooled(Instantiate(PrefabOf(original), position, rotation, parent));
+    public static PoolObject? Instantiate(PoolObject original, Vector3 position, Quaternion rotation, Transform? parent, bool instantiateInWorldSpace) =>
         Pooled(Instantiate(PrefabOf(original), position, rotation, parent, instantiateInWorldSpace));
 
-    public static T Instantiate<T>(T original) where T : Component => Same(original, Instantiate(original.SceneObject));
-    public static T Instantiate<T>(T original, Transform? parent) where T : Component => Same(original, Instantiate(original.SceneObject, parent));
-    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Component => Same(original, Instantiate(original.SceneObject, position, rotation));
-    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : Component => Same(original, Instantiate(original.SceneObject, position, rotation, parent));
-    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent, bool instantiateInWorldSpace) where T : Component =>
+    public static T? Instantiate<T>(T original) where T : Component => Same(original, Instantiate(original.SceneObject));
+    public static T? Instantiate<T>(T original, Transform? parent) where T : Component => Same(original, Instantiate(original.SceneObject, parent));
+    public static T? Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Component => Same(original, Instantiate(original.SceneObject, position, rotation));
+    public static T? Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : Component => Same(original, Instantiate(original.SceneObject, position, rotation, parent));
+    public static T? Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent, bool instantiateInWorldSpace) where T : Component =>
         Same(original, Instantiate(original.SceneObject, position, rotation, parent, instantiateInWorldSpace));
 
     private static Template PrefabOf(PoolObject original) => original.BasePrefab ?? TemplateOf(original.SceneObject);
-    private static PoolObject Pooled(SceneObject obj) => obj.GetComponent<PoolObject>()!;
+    private static PoolObject? Pooled(SceneObject? obj) => obj?.GetComponent<PoolObject>();
 
-    private static T Same<T>(T original, SceneObject obj) where T : Component =>
-        (T)(obj.GetComponent(original.GetType()) ?? throw new InvalidOperationException($"the instance of '{obj.Name}' has no {original.GetType().Name}"));
+    private static T? Same<T>(T original, SceneObject? obj) where T : Component =>
+        obj == null ? null : (T)(obj.GetComponent(original.GetType()) ?? throw new InvalidOperationException($"the instance of '{obj.Name}' has no {original.GetType().Name}"));
 
     /// <summary>A plain, unpooled instance.</summary>
     public static SceneObject InstantiateRegular(Template prefab, Vector3 position, Quaternion rotation, Transform? parent, bool changeTransform, bool worldSpace)

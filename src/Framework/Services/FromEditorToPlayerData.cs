@@ -28,6 +28,9 @@ public sealed class FromEditorToPlayerData
     private readonly List<KeyValueData> _data = new();
     private bool _hasData;
 
+    // Keys are handed to one run: a new engine run starts with an empty store.
+    static FromEditorToPlayerData() => Engine.EngineResetting += () => _instance = null;
+
     public static FromEditorToPlayerData Instance => _instance ??= new FromEditorToPlayerData();
 
     public static void SetKey<T>(string key, T data)
@@ -91,7 +94,7 @@ public sealed class FromEditorToPlayerData
 
     public static bool HasData() => Instance._hasData;
 
-    /// <summary>Forgets every key (tests only; the running game never clears the store).</summary>
+    /// <summary>Forgets every key (tests without an engine run; the running game never clears the store).</summary>
     public static void ClearForTests() => _instance = null;
 
     private KeyValueData? Find(string key)

@@ -55,13 +55,15 @@ public static class App
         }
     }
 
-    /// <summary>Frees memory on the system's warning, at most once per <see cref="outOfMemoryGcCallTimeout"/> seconds.</summary>
+    /// <summary>Frees memory on the system's warning, at most once per <see cref="outOfMemoryGcCallTimeout"/> seconds:
+    /// unused assets are unloaded, then a full collection runs.</summary>
     public static void OnLowMemory()
     {
         var now = Time.UnscaledElapsed;
         if (!(_allowGcCallTime < now)) return;
         _allowGcCallTime = now + outOfMemoryGcCallTimeout;
         Log.Warning(string.Format("!!!    OUT OF MEMORY. UNLOAD UNUSED ASSETS. TOTAL MEMORY {0}    !!!", GC.GetTotalMemory(false)));
+        Resources.UnloadUnusedAssets();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         Log.Warning(string.Format("!!!    TOTAL MEMORY after GC Collect: {0}", GC.GetTotalMemory(true)));

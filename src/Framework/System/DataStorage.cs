@@ -35,8 +35,10 @@ public abstract class DataStorageBase : DataAsset
 
 /// <summary>A data asset owning one save file: read once per enable, made from the authored defaults on the first run, rewritten whole on every save.</summary>
 /// <remarks>
-/// A file that exists but cannot be read (empty, cut short, garbage, or the container refuses it) is moved aside
-/// as "name.corrupt-(UTC time)" with a warning before fresh data is written, so a player's progress is never lost silently.
+/// A file that exists but cannot be read (not a regular file, too large, empty, cut short, garbage, or the container
+/// refuses it) is moved aside as "name.corrupt-(UTC time)" with a warning before fresh data is written; one that cannot
+/// even be kept aside is left as it is and not saved over in this run. A file of which only some entries do not read
+/// keeps the others: it is kept aside and the mended content saved.
 /// </remarks>
 public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, IDataContainer, new()
 {
@@ -85,11 +87,17 @@ public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, I
             _data.Serialize(writer);
         }
 
-        var bytes = PersistentDataUtils.LoadBytesArray(dataPath);
+        var read = PersistentDataUtils.ReadFile(dataPath);
         var loaded = false;
-        if (bytes != null)
+        if (read.Status == FileReadStatus.Unreadable)
+        {
+            // Never written over: kept aside, or else left as it is and not saved in this run.
+            PersistentDataUtils.MoveAside(dataPath, read.Problem!);
+        }
+        else if (read.Bytes is { } bytes)
         {
             string? failure = bytes.Length == 0 ? "the file is empty" : null;
+            IReadOnlyList<string> skipped = Array.Empty<string>();
             if (failure == null)
             {
                 try
@@ -97,8 +105,12 @@ public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, I
                     using var stream = new MemoryStream(bytes, writable: false);
                     using var reader = new BinaryReader(stream, Encoding.UTF8);
                     _runtimeData.Deserialize(reader);
-                    if (_runtimeData is SharedDataSystem.Variables.IDataReadStatus { LastReadError: { } error }) failure = error;
-                    else loaded = true;
+                    if (_runtimeData is SharedDataSystem.Variables.IDataReadStatus status)
+                    {
+                        failure = status.LastReadError;
+                        skipped = status.SkippedEntries;
+                    }
+                    loaded = failure == null;
                 }
                 catch (Exception e)
                 {
@@ -111,6 +123,14 @@ public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, I
                 PersistentDataUtils.MoveAside(dataPath, failure!);
                 // What a failed read left behind is discarded.
                 FillDataWithDefaultValues(_runtimeData);
+            }
+            else if (skipped.Count > 0)
+            {
+                // The entries that read are kept; the file as it was is kept aside, and the mended one saved.
+                var entries = string.Join("; ", skipped);
+                Log.Warning($"[{GetType().Name}] {dataPath}: skipped {entries}");
+                PersistentDataUtils.MoveAside(dataPath, "skipped " + entries);
+                Save();
             }
         }
 

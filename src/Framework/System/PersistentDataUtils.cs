@@ -16,6 +16,11 @@ public static class PersistentDataUtils
             Storage.WriteAllBytesAtomic(GetFullPersistentPath(subPath), bytes);
             return true;
         }
+        // Refused: the file could not be read earlier and is kept as it was (logged then).
+        catch (FileLeftAsItWasException)
+        {
+            return false;
+        }
         catch (Exception e)
         {
             Log.Error($"[PersistentDataUtils] could not write '{subPath}': {e.Message}");
@@ -26,13 +31,13 @@ public static class PersistentDataUtils
     /// <summary>The file's bytes, or null when it does not exist or cannot be read.</summary>
     public static byte[]? LoadBytesArray(string subPath)
     {
-        try { return Storage.ReadAllBytes(GetFullPersistentPath(subPath)); }
-        catch (Exception e)
-        {
-            Log.Error($"[PersistentDataUtils] could not read '{subPath}': {e.Message}");
-            return null;
-        }
+        var read = ReadFile(subPath);
+        if (read.Status == FileReadStatus.Unreadable) Log.Error($"[PersistentDataUtils] could not read '{subPath}': {read.Problem}");
+        return read.Bytes;
     }
+
+    /// <summary>Reads the whole file, telling a missing file from one that exists but cannot be read.</summary>
+    public static FileRead ReadFile(string subPath) => Storage.ReadExisting(GetFullPersistentPath(subPath));
 
     public static bool IsDataExist(string subPath) => File.Exists(GetFullPersistentPath(subPath));
 
@@ -55,6 +60,7 @@ public static class PersistentDataUtils
     public static void SaveData<T>(string subPath, T obj)
     {
         try { Storage.WriteAllTextAtomic(GetFullPersistentPath(subPath), JsonData.ToJson(obj)); }
+        catch (FileLeftAsItWasException) { }
         catch (Exception e)
         {
             Log.Error($"[PersistentDataUtils] could not write '{subPath}': {e.Message}");
@@ -66,8 +72,14 @@ public static class PersistentDataUtils
         obj = null;
         try
         {
-            var text = Storage.ReadAllText(GetFullPersistentPath(subPath));
-            if (text == null) return false;
+            var read = ReadFile(subPath);
+            if (read.Status == FileReadStatus.Missing) return false;
+            var text = read.Bytes is { } bytes ? Storage.DecodeUtf8(bytes) : null;
+            if (text == null)
+            {
+                Log.Error($"[PersistentDataUtils] could not read '{subPath}': {read.Problem ?? "it is not valid UTF-8 text"}");
+                return false;
+            }
             obj = JsonData.FromJson<T>(text);
             return obj != null;
         }

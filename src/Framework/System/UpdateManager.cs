@@ -97,6 +97,8 @@ public sealed class UpdateManager : UniqueAutoPersistent<UpdateManager>
 }
 
 /// <summary>Drives the "pre" list: frame update here, late update once per frame, fixed steps by accumulated time.</summary>
+/// <remarks>Its frame update comes before every ordinary component's.</remarks>
+[ExecutionOrder(-1000)]
 public sealed class PreUpdateManager : Component
 {
     private static readonly WaitForFixedUpdate FixedWait = new();
@@ -134,7 +136,8 @@ public sealed class PreUpdateManager : Component
     }
 }
 
-/// <summary>Drives the "post" list like <see cref="PreUpdateManager"/>.</summary>
+/// <summary>Drives the "post" list like <see cref="PreUpdateManager"/>; its frame update comes after every ordinary component's.</summary>
+[ExecutionOrder(1000)]
 public sealed class PostUpdateManager : Component
 {
     private static readonly WaitForFixedUpdate FixedWait = new();

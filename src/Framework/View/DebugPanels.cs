@@ -13,6 +13,8 @@ public class DebugQualityAdaption : Component
     public SceneObject? lowPerformancePanel;
     public Image? lowPerformanceDetectorFlag;
     public Image? autoAdaptEnabledFlag;
+    /// <summary>Shown from the start; false keeps the panel hidden until Delete or Menu is pressed.</summary>
+    public bool visibleAtStart = true;
     private QualityAdaptionBase? _qualityAdaption;
     private float _nextUpdate;
     private Routine? _blinkRoutine;
@@ -34,6 +36,7 @@ public class DebugQualityAdaption : Component
         lowPerformancePanel?.SetActive(false);
         _lowPerformancePanelRt = lowPerformancePanel?.GetComponent<RectTransform>();
         _canvasGroup = SceneObject.GetComponent<CanvasGroup>();
+        SetVisible(visibleAtStart);
     }
 
     protected override void Start()
@@ -106,6 +109,8 @@ public class DebugQualityAdaption : Component
         if (_canvasGroup == null) return;
         _canvasGroup.Alpha = visible ? 1f : 0f;
         _canvasGroup.Interactable = visible;
+        // Hidden, it lets clicks through to the screen under it.
+        _canvasGroup.BlocksRaycasts = visible;
     }
 
     private void OnLowPerformance()

@@ -88,6 +88,7 @@ public class TrailRendererEx : Component
     private bool _emitting = true;
     private float _alpha = 1f;
     private Facing _facing = Facing.Local;
+    private Transform? _viewFrom;
     private float _sectionLifeTime = 0.7f;
     private float _minSectionSize = 0.2f;
     private float _minSectionSizeSqr;
@@ -166,6 +167,10 @@ public class TrailRendererEx : Component
     public AnimationCurve WidthOverLife { get => _widthOverLife; set => _widthOverLife = value; }
     public Gradient ColorOverLife { get => _colorOverLife; set => _colorOverLife = value; }
     public Facing FacingMode { get => _facing; set => _facing = value; }
+
+    /// <summary>What the ribbon turns its face to in <see cref="Facing.View"/> mode: the main camera when null (a ribbon seen
+    /// by another camera, drawing into a texture, faces that one).</summary>
+    public Transform? ViewFrom { get => _viewFrom; set => _viewFrom = value; }
     public bool CalculateNormals { get => _calculateNormals; set => _calculateNormals = value; }
     public bool AnchorPointAtTheBeginning { get => _anchorPointAtTheBeginning; set => _anchorPointAtTheBeginning = value; }
     public TextureMode TexturingMode { get => _textureMode; set => _textureMode = value; }
@@ -454,7 +459,7 @@ public class TrailRendererEx : Component
         {
             var a = sections[k > 0 ? k - 1 : k].position;
             var b = sections[k < sections.Count - 1 ? k + 1 : k].position;
-            var n = _facing == Facing.Local ? s.normal : (Camera.Main?.Transform.Position ?? Vector3.Zero) - s.position;
+            var n = _facing == Facing.Local ? s.normal : ((_viewFrom ?? Camera.Main?.Transform)?.Position ?? Vector3.Zero) - s.position;
             var cross = Vector3.Cross(n, b - a);
             var len = cross.Length();
             if (len > 1e-8f) r = cross / len;

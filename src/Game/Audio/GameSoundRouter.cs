@@ -2,36 +2,77 @@ using Framework.Audio;
 using Platform;
 
 /// <summary>Plays the sounds that gameplay reports by name, through the audio player's "sound" group.</summary>
+/// <remarks>A name with an audio event in the content plays that event (its own clips, volume and pitch ranges);
+/// any other name plays its clip of the bank at the volume and pitch asked.</remarks>
 public static class GameSoundRouter
 {
     /// <summary>Gameplay's sound names and the bank's clip for each.</summary>
     public static readonly IReadOnlyDictionary<string, string> ClipFor = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         [GameplayFeedback.PlatformDestroy] = GameSounds.PlankSmash,
+        [GameplayFeedback.Jump] = GameSounds.Bounce,
         [GameplayFeedback.PlayerDie] = GameSounds.BallBurst,
         [GameplayFeedback.LevelComplete] = GameSounds.LevelComplete,
         [GameplayFeedback.GameOver] = GameSounds.GameOver,
-        [GameplayFeedback.Jump] = GameSounds.Bounce,
-        [GameplayFeedback.PickupCoin] = GameSounds.Coin,
+        [GameplayFeedback.PickupCoin] = GameSounds.GemPickup,
         [GameplayFeedback.FeverActivate] = GameSounds.FeverStart,
+        [GameplayFeedback.CoinTally] = GameSounds.CoinTally,
+    };
+
+    /// <summary>Gameplay's sound names played by an audio event of the content, and the event's asset name.</summary>
+    public static readonly IReadOnlyDictionary<string, string> EventFor = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        [GameplayFeedback.Jump] = "Audio/Jump",
+        [GameplayFeedback.PlayerDie] = "Audio/PlayerDie",
     };
 
     private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+    // Events by asset name, null for one that would not load (asked once, not at every bounce).
+    private static readonly Dictionary<string, AudioEvent?> Events = new(StringComparer.Ordinal);
+
+    static GameSoundRouter() => Engine.EngineResetting += Events.Clear;
 
     /// <summary>Listens to gameplay's sound requests (once; safe to call again).</summary>
     public static void Install()
     {
+        // The events name their clips; the bank answers for them.
+        AudioClipLibrary.Resolver ??= GameSounds.Find;
         GameplayFeedback.SoundRequested -= Play;
         GameplayFeedback.SoundRequested += Play;
     }
 
     private static void Play(string name, float volume, float pitch, bool ignorePlayInterval)
     {
+        if (EventFor.TryGetValue(name, out var eventName))
+        {
+            var audioEvent = LoadEvent(eventName);
+            if (audioEvent != null)
+            {
+                audioEvent.Play();
+                return;
+            }
+        }
         if (!ClipFor.TryGetValue(name, out var clipName))
         {
             if (Warned.Add(name)) Log.Warning($"[GameSoundRouter] no sound for '{name}'");
             return;
         }
         AudioPlayer2D.PlaySound(GameSounds.Get(clipName), volume, pitch: pitch, ignorePlayInterval: ignorePlayInterval);
+    }
+
+    private static AudioEvent? LoadEvent(string name)
+    {
+        if (Events.TryGetValue(name, out var known)) return known;
+        AudioEvent? loaded = null;
+        try
+        {
+            loaded = Assets.Load<AudioEvent>(name);
+        }
+        catch (ContentException e)
+        {
+            Log.Warning($"[GameSoundRouter] {e.Message}; its bank clip plays instead");
+        }
+        Events[name] = loaded;
+        return loaded;
     }
 }

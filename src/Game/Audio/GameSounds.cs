@@ -7,27 +7,37 @@ public static class GameSounds
 {
     public const string PlankSmash = "plankSmash";
     public const string Bounce = "bounce";
+    public const string Bounce2 = "bounce2";
+    public const string Bounce3 = "bounce3";
     public const string GemPickup = "gemPickup";
     public const string FeverStart = "feverStart";
     public const string LevelComplete = "levelComplete";
     public const string GameOver = "gameOver";
     public const string BallBurst = "ballBurst";
+    public const string BallBurst2 = "ballBurst2";
+    public const string BallBurst3 = "ballBurst3";
+    public const string FeverLoop = "feverLoop";
+    public const string CoinTally = "coinTally";
     public const string UiClick = "uiClick";
     public const string Coin = "coin";
-    public const string Music = "music";
 
     private static readonly (string Name, Func<float[]> Make, float PeakDb)[] Recipes =
     {
         (PlankSmash, MakePlankSmash, -3f),
         (Bounce, MakeBounce, -4f),
+        (Bounce2, MakeBounce2, -4f),
+        (Bounce3, MakeBounce3, -4f),
         (GemPickup, MakeGemPickup, -4f),
         (FeverStart, MakeFeverStart, -3f),
         (LevelComplete, MakeLevelComplete, -3f),
         (GameOver, MakeGameOver, -3f),
-        (BallBurst, MakeBallBurst, -3f),
+        (BallBurst, () => MakeBallBurst(0), -3f),
+        (BallBurst2, () => MakeBallBurst(1), -3f),
+        (BallBurst3, () => MakeBallBurst(2), -3f),
+        (FeverLoop, MakeFeverLoop, -8f),
+        (CoinTally, MakeCoinTally, -7f),
         (UiClick, MakeUiClick, -6f),
         (Coin, MakeCoin, -5f),
-        (Music, MakeMusic, -9f),
     };
 
     private static Dictionary<string, AudioClip>? _clips;
@@ -75,12 +85,15 @@ public static class GameSounds
 
     private const uint CacheMagic = 0x42534A46; // "FJSB"
 
+    // The bank takes about 2 MB; anything far larger is not this cache.
+    private const long MaxCacheBytes = 64L * 1024 * 1024;
+
     private static Dictionary<string, AudioClip>? ReadCache(string path)
     {
-        if (!File.Exists(path)) return null;
         try
         {
-            using var reader = new BinaryReader(File.OpenRead(path));
+            if (Storage.ReadAllBytes(path, MaxCacheBytes) is not { } file) return null;
+            using var reader = new BinaryReader(new MemoryStream(file, writable: false));
             if (reader.ReadUInt32() != CacheMagic) throw new InvalidDataException("not a sound cache");
             var count = reader.ReadInt32();
             var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
@@ -133,8 +146,8 @@ public static class GameSounds
         {
             var (name, make, peak) = Recipes[i];
             var buffer = make();
-            // The music loop is seamless by construction (its tails fold back to the start); edits at its ends would click.
-            if (name != Music)
+            // Loops are seamless by construction (their tails fold back to the start); edits at their ends would click.
+            if (name != FeverLoop)
             {
                 Synth.RemoveOffset(buffer);
                 Synth.Fades(buffer, 0.0005f, 0.01f);
@@ -167,6 +180,8 @@ public static class GameSounds
     private static float[] MakePlankSmash()
     {
         var b = Synth.Buffer(0.22f);
+        // The snap: a few milliseconds of bright noise in front of the knock make the crack crisp.
+        Synth.Noise(b, 0f, 0.008f, 0.7f, 2500f, 12000f, 0.0002f, 0.002f, seed: 41);
         Synth.Noise(b, 0f, 0.2f, 1.0f, 600f, 3500f, 0.001f, 0.025f, seed: 11);
         Synth.Tone(b, 0f, 0.16f, 210f, 120f, 0.9f, Wave.Sine, 0.001f, 0.045f);
         Synth.Tone(b, 0f, 0.1f, 520f, 380f, 0.35f, Wave.Triangle, 0.001f, 0.025f);
@@ -185,6 +200,27 @@ public static class GameSounds
         Synth.Tone(b, 0f, 0.18f, 150f, 230f, 1f, Wave.Sine, 0.004f, 0.05f);
         Synth.Tone(b, 0f, 0.1f, 300f, 460f, 0.2f, Wave.Sine, 0.004f, 0.025f);
         Synth.Noise(b, 0f, 0.03f, 0.15f, 100f, 900f, 0.001f, 0.008f, seed: 5);
+        return b;
+    }
+
+    // A tighter touch-down with a little wet "plip" on top.
+    private static float[] MakeBounce2()
+    {
+        var b = Synth.Buffer(0.18f);
+        Synth.Tone(b, 0f, 0.15f, 170f, 255f, 1f, Wave.Sine, 0.003f, 0.04f);
+        Synth.Tone(b, 0.006f, 0.06f, 620f, 940f, 0.18f, Wave.Sine, 0.002f, 0.012f);
+        Synth.Noise(b, 0f, 0.025f, 0.12f, 120f, 1100f, 0.001f, 0.006f, seed: 7);
+        return b;
+    }
+
+    // A rounder, lower touch-down, as of a heavier squash.
+    private static float[] MakeBounce3()
+    {
+        var b = Synth.Buffer(0.22f);
+        Synth.Tone(b, 0f, 0.2f, 132f, 205f, 1f, Wave.Sine, 0.005f, 0.06f);
+        Synth.Tone(b, 0f, 0.12f, 264f, 400f, 0.16f, Wave.Triangle, 0.005f, 0.03f);
+        Synth.Noise(b, 0f, 0.035f, 0.14f, 90f, 700f, 0.001f, 0.01f, seed: 13);
+        Synth.LowPass(b, 5000f);
         return b;
     }
 
@@ -238,16 +274,27 @@ public static class GameSounds
         return b;
     }
 
-    // A wet splat: a burst of low noise, a dropping gulp, and bubbly droplets after it.
-    private static float[] MakeBallBurst()
+    // The jelly ball bursting: a dull thud under a wet splat, then the drops it breaks into pattering down.
+    // The variants move the thud, the drops and the noise, so no two deaths sound the same.
+    private static float[] MakeBallBurst(int variant)
     {
-        var b = Synth.Buffer(0.5f);
-        Synth.Noise(b, 0f, 0.3f, 1f, 150f, 2500f, 0.002f, 0.06f, seed: 17);
-        Synth.Tone(b, 0f, 0.25f, 260f, 70f, 0.8f, Wave.Sine, 0.002f, 0.08f);
-        float[] drops = { 0.08f, 0.13f, 0.19f, 0.26f };
+        var b = Synth.Buffer(0.6f);
+        var low = 1f + variant * 0.07f;
+        // The thud: a low, quickly falling body with almost no top.
+        Synth.Tone(b, 0f, 0.3f, 110f * low, 42f * low, 1f, Wave.Sine, 0.003f, 0.09f);
+        Synth.Noise(b, 0f, 0.12f, 0.55f, 60f, 450f, 0.002f, 0.04f, seed: (uint)(61 + variant));
+        // The splat.
+        Synth.Noise(b, 0.004f, 0.25f, 0.6f, 250f, 2200f, 0.003f, 0.05f, seed: (uint)(17 + variant * 5));
+        Synth.Tone(b, 0.004f, 0.2f, 300f * low, 90f * low, 0.35f, Wave.Triangle, 0.002f, 0.05f);
+        // The drops: small bloops that bend upwards, quieter as they scatter.
+        float[][] timings = { new[] { 0.09f, 0.15f, 0.22f, 0.31f, 0.42f }, new[] { 0.07f, 0.12f, 0.2f, 0.27f, 0.38f }, new[] { 0.1f, 0.18f, 0.24f, 0.35f, 0.47f } };
+        var drops = timings[variant % timings.Length];
         for (var i = 0; i < drops.Length; i++)
-            Synth.Tone(b, drops[i], 0.06f, 500f + i * 140f, 900f + i * 200f, 0.25f - i * 0.04f, Wave.Sine, 0.002f, 0.015f);
-        Synth.LowPass(b, 5000f);
+        {
+            var f = 420f + ((i * 3 + variant) % 5) * 110f;
+            Synth.Tone(b, drops[i], 0.07f, f, f * 1.8f, 0.3f - i * 0.045f, Wave.Sine, 0.002f, 0.018f);
+        }
+        Synth.LowPass(b, 4200f);
         return b;
     }
 
@@ -271,34 +318,53 @@ public static class GameSounds
         return b;
     }
 
-    // Eight seconds at 120 beats a minute: a warm pad over I–vi–IV–V and a soft plucked arpeggio, looping seamlessly.
-    private static float[] MakeMusic()
+    // An endless rise for fever mode: octave-spaced tones that all glide up one octave per loop, faded in at the bottom and out
+    // at the top, so the loop point cannot be heard and the pitch seems to climb for ever; a sixteenth-note pulse drives it.
+    private static float[] MakeFeverLoop()
     {
-        const float bar = 2f;
-        const float tail = 2f;
-        var b = Synth.Buffer(bar * 4 + tail);
-        int[][] chords = { new[] { 60, 64, 67, 71 }, new[] { 57, 60, 64, 67 }, new[] { 53, 57, 60, 64 }, new[] { 55, 59, 62, 67 } };
-        var pad = Synth.Buffer(bar * 4 + tail);
-        for (var c = 0; c < chords.Length; c++)
+        const float seconds = 2f;
+        var n = Synth.Frames(seconds);
+        // A little more than one loop: the part past the end folds back over the start.
+        var fold = Synth.Frames(0.03f);
+        var x = new float[n + fold];
+        const int octaves = 6;
+        const double lowest = 55.0;
+        var phases = new double[octaves];
+        for (var i = 0; i < x.Length; i++)
         {
-            foreach (var n in chords[c])
+            var t = (double)i / n;
+            var pulse = 0.65 + 0.35 * Synth.FastSine((t * 32 + 0.25) % 1.0);
+            var sum = 0.0;
+            for (var k = 0; k < octaves; k++)
             {
-                // Each chord rings half a second into the next one's swell, so the pad never drops out between bars.
-                Synth.Tone(pad, c * bar, bar + 0.5f, Synth.Note(n), Synth.Note(n), 0.1f, Wave.Triangle, 0.3f, 6f, release: 0.7f, vibratoHz: 0.3f + n * 0.01f, vibratoDepth: 0.002f);
-                Synth.Tone(pad, c * bar, bar + 0.5f, Synth.Note(n) * 1.004f, Synth.Note(n) * 1.004f, 0.06f, Wave.Saw, 0.3f, 6f, release: 0.7f);
+                // Position of this tone across the whole band, 0 at the bottom and 1 at the top.
+                var position = Math.Clamp((k + t) / octaves, 0.0, 1.0);
+                var hz = lowest * Math.Pow(2.0, k + t);
+                var level = Math.Sin(Math.PI * position);
+                level *= level;
+                phases[k] += hz / Synth.Rate;
+                phases[k] -= Math.Floor(phases[k]);
+                sum += level * (Synth.FastSine(phases[k]) + 0.3 * Synth.FastSine(phases[k] * 2 % 1.0));
             }
-            Synth.Tone(pad, c * bar, bar, Synth.Note(chords[c][0] - 24), Synth.Note(chords[c][0] - 24), 0.25f, Wave.Sine, 0.05f, 1.2f, release: 0.2f);
+            x[i] = (float)(sum * pulse);
         }
-        Synth.LowPass(pad, 1400f);
-        for (var i = 0; i < b.Length; i++) b[i] += pad[i];
-        int[] pattern = { 0, 1, 2, 3, 2, 1, 2, 3 };
-        for (var c = 0; c < chords.Length; c++)
-            for (var s = 0; s < pattern.Length; s++)
-                Synth.Bell(b, c * bar + s * bar / 8f, Synth.Note(chords[c][pattern[s]] + 12), 0.12f, 0.12f, (2f, 0.15f));
-        // Fold what rings past the last bar back onto the first, so the loop point is seamless.
-        var loop = new float[Synth.Frames(bar * 4)];
-        for (var i = 0; i < b.Length; i++) loop[i % loop.Length] += b[i];
-        Synth.Echo(loop, 0.375f, 0.35f, 0.3f, wrap: true);
-        return loop;
+        // Each tone ends the loop where the next one up began it, but not on its phase: a short crossfade hides the seam.
+        var b = new float[n];
+        Array.Copy(x, b, n);
+        for (var i = 0; i < fold; i++)
+        {
+            var w = (float)i / fold;
+            b[i] = x[i] * w + x[n + i] * (1f - w);
+        }
+        return b;
+    }
+
+    // A bright tick as a coin lands in the counter; its pitch rises coin by coin.
+    private static float[] MakeCoinTally()
+    {
+        var b = Synth.Buffer(0.16f);
+        Synth.Bell(b, 0f, Synth.Note(96), 0.5f, 0.035f, (2.4f, 0.3f));
+        Synth.Noise(b, 0f, 0.006f, 0.25f, 4000f, 12000f, 0.0002f, 0.0015f, seed: 31);
+        return b;
     }
 }

@@ -26,6 +26,9 @@ public sealed class FlowAutopilot : Component
     public TextWriter? report;
     /// <summary>Seconds a result screen stays before continue is pressed (so a watcher can read it).</summary>
     public float resultDelay;
+    /// <summary>Take the second chance a lost level offers (watching its video) instead of trying again; the level's line
+    /// then comes at its real end and says "continued".</summary>
+    public bool takeSecondChance;
     private float _resultShownAt = -1f;
     /// <summary>Report managed memory and pool sizes after every this many levels; 0 reports none.</summary>
     public int memoryEvery = 100;
@@ -54,7 +57,7 @@ public sealed class FlowAutopilot : Component
     {
         if (Done || built == null) return;
         // The level is reported when its result shows, even under an advert the services put over it.
-        if (_inLevel && GameStateManager.Active is LevelFinishedMenu { Initialized: true } finished) ReportLevel(finished);
+        if (_inLevel && GameStateManager.Active is LevelFinishedMenu { Initialized: true } finished && !WillContinue(finished)) ReportLevel(finished);
         // A person at --play answers the services' pop-ups; the bot does when it drives the whole run.
         if (autoContinue && AnswerServices()) return;
         if (levels > 0 && Played >= levels && GameStateManager.Active is MainMenu)
@@ -97,11 +100,16 @@ public sealed class FlowAutopilot : Component
                 if (autoContinue && Time.FrameElapsed - _resultShownAt >= resultDelay)
                 {
                     _resultShownAt = -1f;
-                    result.StartPlayClick();
+                    if (result.SecondChanceWaiting) break;
+                    if (WillContinue(result)) result.OnSecondChanceClick();
+                    else result.StartPlayClick();
                 }
                 break;
         }
     }
+
+    // Taking the offer, or watching its video: the level is not over yet.
+    private bool WillContinue(LevelFinishedMenu result) => takeSecondChance && autoContinue && (result.SecondChanceOffered || result.SecondChanceWaiting);
 
     private void ReportLevel(LevelFinishedMenu result)
     {
@@ -112,6 +120,7 @@ public sealed class FlowAutopilot : Component
         if (won) Won++;
         report?.Write(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, platforms {3}/{4}, time {5:0.00} s",
             _level, won ? "won" : "lost", w.levelScore?.Value ?? _score, Math.Max(_destroyed, w.PlatformsDestroyed), _total, Time.FrameElapsed - _startedAt));
+        if (w.SecondChanceUsed) report?.Write(", continued");
         if (reportFrameRate)
         {
             var frames = Time.FrameCount - _startFrame;
@@ -147,8 +156,8 @@ public sealed class FlowAutopilot : Component
         }
         if (HouseAds.Showing is { } advert)
         {
-            // A rewarded video is watched to its end; an interstitial is closed as soon as its button shows.
-            if (advert.CanClose && advert.CountdownLeft <= 0f && now >= _nextServicesPress)
+            // A rewarded video is watched until its reward is granted; an interstitial is closed as soon as its button shows.
+            if (advert.CanClose && advert.CountdownLeft <= 0f && (advert.Kind != HouseAdKind.Rewarded || advert.RewardGranted) && now >= _nextServicesPress)
             {
                 _nextServicesPress = now + ServicesPressInterval;
                 ServicesOverlay.Ensure().CloseButton.Press();

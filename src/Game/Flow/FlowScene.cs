@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Framework.ObjectPooling;
 using Framework.Localization;
@@ -33,6 +34,16 @@ public static class FlowScene
         public GameplayState Gameplay = null!;
         public LevelFinishedMenu Result = null!;
         public SoonPopup Soon = null!;
+        /// <summary>The skins shop, or null when its content could not be read (the Skins button then shows the pop-up).</summary>
+        public ShopMenu? Shop;
+        public Button? ShopBackButton;
+        /// <summary>The game-over screen's second-chance offer.</summary>
+        public Button? SecondChanceButton;
+        /// <summary>The achievements and their screens, or null when their content could not be read.</summary>
+        public AchievementsManager? Achievements;
+        public AchievementsMenu? AchievementsMenu;
+        public AchievementToast? Toast;
+        public Button? AchievementsButton, AchievementsBackButton;
         public Hud Hud = null!;
         public PauseOverlay Pause = null!;
         public Button PlayArea = null!;
@@ -42,6 +53,7 @@ public static class FlowScene
         public Button SoonCloseButton = null!;
         public Button FeverButton = null!;
         public SettingsButton Settings = null!;
+        public FlowWiring Wiring = null!;
     }
 
     public static Built? Current { get; private set; }
@@ -94,13 +106,20 @@ public static class FlowScene
         b.Gameplay.playerData = playerData;
         gameplayObject.SetActive(false);
 
+        // Over the HUD, under the screens: the finish's coins flying into their counter.
+        PlayFeelHud.BuildFinishCoins(root, world, coins);
+
         b.MainMenu = BuildMainMenu(root, world, upgrades, playerData, coins, currentLevel, bestScore, sound, vibration, b);
         b.Result = BuildResult(root, world, playerData, currentLevel, coins, b);
         b.Soon = BuildSoon(root, b);
+        MetaScreens.Build(root, b, playerData, coins, currentLevel);
         b.Pause = BuildPause(root, b);
 
         var wiring = states.AddComponent<FlowWiring>();
+        b.Wiring = wiring;
         wiring.built = b;
+        FocusNavigation.Enabled = true;
+        FocusNavigation.GamepadSubmitAllowed = () => !wiring.ScreenHasPlay();
         wiring.playerData = playerData;
         Current = b;
         // The services root lives for the whole run; a second game scene finds it and adds none.
@@ -119,18 +138,24 @@ public static class FlowScene
             var rt = UiFactory.CreateRect(ScorePopupTemplate, null!, new Vector2(300f, 90f));
             rt.SceneObject.AddComponent<PoolObject>();
             var text = rt.SceneObject.AddComponent<Text>();
-            text.FontSize = 64f;
+            text.FontSize = 54f;
             text.Style = FontStyle.Bold;
             text.Alignment = TextAnchor.MiddleCenter;
             text.Color = Color.White;
-            text.OutlineWidth = 4f;
+            // A thick dark outline and a drop shadow read on the palest and the darkest backdrops alike.
+            text.OutlineWidth = 6f;
             text.OutlineColor = Ink;
+            text.ShadowOffset = new Vector2(0f, -5f);
+            text.ShadowColor = new Color(0.08f, 0.08f, 0.25f, 0.4f);
             text.RaycastTarget = false;
             rt.SceneObject.AddComponent<ScoreTextPopup>().text = text;
             return rt.SceneObject;
         });
         Templates.Register(HandTemplate, BuildHand);
         Templates.Register(SettingsPanelTemplate, BuildSettingsPanel);
+        // The icons are painted in code (about a megabyte of pixels); paint them while the scene builds, not in the
+        // frame of the first level where the hint hand first shows.
+        RuntimeHelpers.RunClassConstructor(typeof(Art).TypeHandle);
     }
 
     /// <summary>A cartoon hand pointing up (a drawn sprite), its fingertip on the drawer's point, with "Down"/"Up" press animations.</summary>
@@ -217,6 +242,21 @@ public static class FlowScene
         fitter.VerticalFit = FitMode.PreferredSize;
         const float rowHeight = 116f;
         var rowWidth = SettingsPanelWidth - 40f;
+        // A row's face: the icon in a disc at the left and the setting's name after it.
+        Image Face(Transform row, string label, Sprite icon, float fontSize, float nameY, float nameHeight, out Text text)
+        {
+            var disc = UiFactory.CreateImage("IconDisc", row, new Vector2(88f, 88f), new Color(0f, 0f, 0f, 0.16f), 44f, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
+            disc.RaycastTarget = false;
+            var iconImage = UiFactory.CreateImage("Icon", disc.Transform, new Vector2(70f, 70f), Color.White);
+            iconImage.Sprite = icon;
+            iconImage.PreserveAspect = true;
+            iconImage.RaycastTarget = false;
+            text = Label("Name", row, Localization.GetString(label), fontSize, new Vector2(0f, 0.5f), new Vector2(122f, nameY), new Vector2(rowWidth - 250f, nameHeight));
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            text.Shows(label);
+            return iconImage;
+        }
         Button Row(string name, string label, Sprite icon, Color color, out Image background, out Image iconImage, out Text text)
         {
             var button = UiFactory.CreateButton(name, box.Transform, "", new Vector2(rowWidth, rowHeight), color);
@@ -224,16 +264,7 @@ public static class FlowScene
             background = button.GetComponent<Image>()!;
             background.CornerRadius = 34f;
             button.GetComponentInChildren<Text>()!.SceneObject.SetActive(false);
-            var disc = UiFactory.CreateImage("IconDisc", button.Transform, new Vector2(88f, 88f), new Color(0f, 0f, 0f, 0.16f), 44f, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
-            disc.RaycastTarget = false;
-            iconImage = UiFactory.CreateImage("Icon", disc.Transform, new Vector2(70f, 70f), Color.White);
-            iconImage.Sprite = icon;
-            iconImage.PreserveAspect = true;
-            iconImage.RaycastTarget = false;
-            text = Label("Name", button.Transform, Localization.GetString(label), 40f, new Vector2(0f, 0.5f), new Vector2(122f, 0f), new Vector2(rowWidth - 250f, 90f));
-            text.Alignment = TextAnchor.MiddleLeft;
-            text.RectTransform.Pivot = new Vector2(0f, 0.5f);
-            text.Shows(label);
+            iconImage = Face(button.Transform, label, icon, 40f, 0f, 90f, out text);
             return button;
         }
         T Toggle<T>(string name, string label, Sprite on, Sprite off) where T : ToggleSettingButton, new()
@@ -262,12 +293,40 @@ public static class FlowScene
         panel.verticalLayoutGroup = layout;
         panel.containerContentSizeFitter = fitter;
         panel.soundButton = Toggle<SoundButton>("Sound", "sound", Art.SoundOn, Art.SoundOff);
+        // Volumes beside the on/off switch, which still silences everything.
+        void Volume(string name, string label, Sprite icon, string group)
+        {
+            var row = UiFactory.CreateImage(name, box.Transform, new Vector2(rowWidth, rowHeight), Sky, 34f);
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = rowHeight;
+            Face(row.Transform, label, icon, 34f, 24f, 50f, out _);
+            var value = UiFactory.CreateText("Value", row.Transform, "", 32f, new Vector2(110f, 50f), TextAnchor.MiddleCenter, Color.White, new Vector2(1f, 0.5f), new Vector2(-72f, 24f));
+            value.Style = FontStyle.Bold;
+            value.RaycastTarget = false;
+            var slider = UiFactory.CreateSlider("Slider", row.Transform, new Vector2(rowWidth - 180f, 24f), new Color(1f, 1f, 1f, 0.4f), Color.White,
+                new Vector2(0f, 0.5f), new Vector2(122f + (rowWidth - 180f) / 2f, -26f));
+            // A knob at the value: the slider anchors it; its dark rim keeps it visible over the white fill.
+            var knob = UiFactory.CreateImage("Knob", slider.Transform, new Vector2(46f, 46f), Ink, 23f);
+            knob.RaycastTarget = false;
+            var knobFace = UiFactory.CreateImage("Face", knob.Transform, new Vector2(34f, 34f), Color.White, 17f);
+            knobFace.RaycastTarget = false;
+            slider.HandleRect = knob.RectTransform;
+            var volume = row.SceneObject.AddComponent<VolumeSlider>();
+            volume.slider = slider;
+            volume.group = group;
+            volume.valueText = value;
+        }
+        Volume("MusicVolume", "music", Art.Music, Framework.Audio.AudioPlayer2D.MusicGroupName);
+        Volume("SoundVolume", "effects", Art.SoundOn, Framework.Audio.AudioPlayer2D.SoundGroupName);
         panel.vibrationButton = Toggle<VibrationButton>("Vibration", "vibration", Art.VibrationOn, Art.VibrationOff);
         var privacy = Row("Privacy", "privacy_policy", Art.Privacy, Grey, out _, out _, out var privacyText);
         // No state pill: the name takes the row's width.
         privacyText.RectTransform.SizeDelta = new Vector2(rowWidth - 150f, 90f);
         privacy.OnClick.AddListener(panel.OnPrivacyPolicyClick);
         panel.privacyPolicyButton = privacy.SceneObject;
+        var moreGames = Row("MoreGames", "more_games", Art.MoreGames, Color.FromHex("#9b6bff"), out _, out _, out var moreGamesText);
+        moreGamesText.RectTransform.SizeDelta = new Vector2(rowWidth - 150f, 90f);
+        moreGames.OnClick.AddListener(panel.OnMoreGamesClick);
+        panel.crossPromoButton = moreGames.SceneObject;
         return panelRoot.SceneObject;
     }
 
@@ -279,13 +338,15 @@ public static class FlowScene
         public static readonly Sprite VibrationOn = VectorArt.VibrationIcon(true);
         public static readonly Sprite VibrationOff = VectorArt.VibrationIcon(false);
         public static readonly Sprite Privacy = VectorArt.PrivacyIcon();
+        public static readonly Sprite MoreGames = VectorArt.MoreGamesIcon();
+        public static readonly Sprite Music = VectorArt.MusicIcon();
         public static readonly Sprite Hand = VectorArt.PointingHand();
     }
 
     // ---- screens ----
 
     /// <summary>A bold, outlined label that shrinks to fit its box.</summary>
-    private static Text Label(string name, Transform parent, string value, float size, Vector2 anchor, Vector2 position, Vector2 box, Color? color = null, bool outline = true)
+    internal static Text Label(string name, Transform parent, string value, float size, Vector2 anchor, Vector2 position, Vector2 box, Color? color = null, bool outline = true)
     {
         var t = UiFactory.CreateText(name, parent, value, size, box, TextAnchor.MiddleCenter, color ?? Color.White, anchor, position);
         t.Style = FontStyle.Bold;
@@ -302,7 +363,7 @@ public static class FlowScene
     }
 
     /// <summary>Marks a factory button's label as showing string <paramref name="id"/>, inset from the button's edges and fitted to them.</summary>
-    private static Button Localized(Button button, string id)
+    internal static Button Localized(Button button, string id)
     {
         var label = button.GetComponentInChildren<Text>()!;
         label.Shows(id);
@@ -317,6 +378,8 @@ public static class FlowScene
         var hudRect = UiFactory.CreateRect("Hud", root, Vector2.Zero);
         hudRect.Stretch();
         var levelStarted = world.levelStarted;
+        // Under everything else of the HUD: the fever's edge glow.
+        PlayFeelHud.BuildFever(hudRect.Transform, world);
 
         // Level progress: the current level's disc, the bar, the next level's disc.
         var progressRect = UiFactory.CreateRect("HudLevelProgress", hudRect.Transform, new Vector2(900f, 110f), new Vector2(0.5f, 1f), new Vector2(0f, -215f));
@@ -324,6 +387,7 @@ public static class FlowScene
         progress.onLevelStarted = levelStarted;
         progress.levelProgress = new FloatVarReader(world.levelProgress!);
         progress.currentLevel = new IntVarReader(currentLevel);
+        progress.highestLevel = LevelNumbers.Highest;
         var bar = UiFactory.CreateSlider("Bar", progressRect.Transform, new Vector2(640f, 44f), new Color(1f, 1f, 1f, 0.35f), Gold, interactable: false);
         bar.GetComponent<Image>()!.RaycastTarget = false;
         progress.progressBar = bar;
@@ -348,7 +412,8 @@ public static class FlowScene
         marker.nextMarkerCompleted = completed.SceneObject;
         marker.nextMarkerIncomplete = incomplete.SceneObject;
 
-        var score = Label("Score", hudRect.Transform, "0", 120f, new Vector2(0.5f, 1f), new Vector2(0f, -370f), new Vector2(800f, 150f));
+        // Close under the level bar, so the bouncing ball stays clear of it on every window shape.
+        var score = Label("Score", hudRect.Transform, "0", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -335f), new Vector2(800f, 135f));
 
         // Fever bar at the bottom, fever button above it.
         var feverRoot = UiFactory.CreateRect("FeverBar", hudRect.Transform, new Vector2(700f, 60f), new Vector2(0.5f, 0f), new Vector2(0f, 200f));
@@ -383,11 +448,7 @@ public static class FlowScene
         hud.scoreText = score;
         feverButton.OnClick.AddListener(hud.OnClickFeverButton);
 
-        var popups = UiFactory.CreateRect("ScorePopups", hudRect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f));
-        var manager = popups.SceneObject.AddComponent<TextPopupsManager>();
-        manager.scorePopupPrefab = Templates.Get(ScorePopupTemplate);
-        manager.container = popups.Transform;
-        manager.spread = 90f;
+        PlayFeelHud.Build(hudRect.Transform, world, Templates.Get(ScorePopupTemplate), progressRect, score.RectTransform);
 
         // The "hold to smash" hint of the first levels: a hand pressing under a line of text.
         var hint = UiFactory.CreateRect("HoldHint", hudRect.Transform, new Vector2(800f, 400f), new Vector2(0.5f, 0f), new Vector2(0f, 700f));
@@ -430,7 +491,7 @@ public static class FlowScene
         return _fade = c;
     }
 
-    private static RectTransform Panel(Transform root, string name)
+    internal static RectTransform Panel(Transform root, string name)
     {
         var rect = UiFactory.CreateRect(name, root, Vector2.Zero);
         rect.Stretch();
@@ -456,6 +517,8 @@ public static class FlowScene
         areaButton.Transition = SelectableTransition.None;
         area.SceneObject.AddComponent<PressToPlay>().menu = menu;
         b.PlayArea = areaButton;
+        // Holding starts play here; the focus goes to the menu's real buttons.
+        areaButton.Navigable = false;
 
         menu.levelText = Label("Level", rect.Transform, "", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(1000f, 140f)).Shows("level,bonus_level", 9999);
         menu.bestScoreText = Label("Best", rect.Transform, "", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 70f), Gold).Shows("best", 999999);
@@ -467,16 +530,22 @@ public static class FlowScene
         menu.coinsText = Label("Value", coinsPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
 
         // Clear of the screen's edges; a second line grows upwards, away from the hand below.
-        var hold = Label("HoldToPlay", rect.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, 900f), new Vector2(900f, 220f)).Shows("hold_to_play");
+        var hold = Label("HoldToPlay", rect.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, UpgradeButtonsY + 570f), new Vector2(900f, 220f)).Shows("hold_to_play");
         hold.Alignment = TextAnchor.LowerCenter;
         hold.Transform.TweenScale(1.07f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        var drawerRect = UiFactory.CreateRect("Hands", rect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0f), new Vector2(40f, 760f));
+        var drawerRect = UiFactory.CreateRect("Hands", rect.Transform, new Vector2(10f, 10f), new Vector2(0.5f, 0f), new Vector2(40f, UpgradeButtonsY + 430f));
         var drawer = drawerRect.SceneObject.AddComponent<HandsDrawer>();
         drawer.preset = new HandsDrawerPreset { moveType = MoveType.StaticPosition, alwaysShow = true, jitterAmplitude = 8f, jitterSpeed = 1.5f, rotation = 0f };
         drawer.humanHandTemplate = Templates.Get(HandTemplate);
 
         menu.speedUpgrade = UpgradeButtonAt(rect.Transform, "FeverSpeedUpgrade", "upgrade_fever_speed", -250f, Accent);
         menu.fewerUpgrade = UpgradeButtonAt(rect.Transform, "FeverChargeUpgrade", "upgrade_fever_charge", 250f, Sky);
+        // Another game of ours, between the upgrades and the advert banner.
+        var promo = SceneObject.Instantiate(KestruneTemplates.CrossPromoBanner, rect.Transform);
+        var promoRect = promo.GetComponent<RectTransform>()!;
+        promoRect.AnchorMin = promoRect.AnchorMax = new Vector2(0.5f, 0f);
+        promoRect.AnchoredPosition = new Vector2(0f, CrossPromoBannerY);
+        menu.crossPromoBanner = promo.GetComponent<KestruneCrossPromoBanner>();
         menu.speedUpgrade.GetComponent<Button>()!.OnClick.AddListener(menu.OnUpgradeFeverSpeedClick);
         menu.fewerUpgrade.GetComponent<Button>()!.OnClick.AddListener(menu.OnUpgradeFeverChargeSpeedClick);
 
@@ -503,8 +572,11 @@ public static class FlowScene
         return menu;
     }
 
-    /// <summary>Height of the upgrade buttons' centre over the bottom edge: clear of the 100-unit advert banner below them.</summary>
-    public const float UpgradeButtonsY = 330f;
+    /// <summary>Height of the cross-promotion banner's centre over the bottom edge: just over the 100-unit advert banner.</summary>
+    public static readonly float CrossPromoBannerY = 112f + KestruneTemplates.CrossPromoBannerSize.Y / 2f;
+
+    /// <summary>Height of the upgrade buttons' centre over the bottom edge: clear of the cross-promotion banner below them.</summary>
+    public const float UpgradeButtonsY = 470f;
 
     private static UpgradeButton UpgradeButtonAt(Transform parent, string name, string titleId, float x, Color color)
     {
@@ -517,7 +589,7 @@ public static class FlowScene
         off.RaycastTarget = false;
         off.SceneObject.SetActive(false);
         Label("Title", button.Transform, "", 50f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(400f, 110f)).Localize(titleId, titleId);
-        var level = Label("Level", button.Transform, "", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(400f, 54f)).Shows("upgrade_level", 10);
+        var level = Label("Level", button.Transform, "", 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(400f, 54f)).Shows("upgrade_level,upgrade_max", 10);
         var pill = UiFactory.CreateImage("Price", button.Transform, new Vector2(260f, 80f), new Color(0f, 0f, 0f, 0.3f), 40f, new Vector2(0.5f, 0f), new Vector2(0f, 65f));
         pill.RaycastTarget = false;
         var coin = UiFactory.CreateImage("Coin", pill.Transform, new Vector2(54f, 54f), Gold, 27f, new Vector2(0f, 0.5f), new Vector2(45f, 0f));
@@ -533,50 +605,95 @@ public static class FlowScene
         return upgrade;
     }
 
+    /// <summary>Height of the result screen's main button's centre over the screen's middle; a second button fits below it.</summary>
+    public const float ResultButtonY = -170f;
+
     private static LevelFinishedMenu BuildResult(Transform root, GameWorld world, PlayerData playerData, IntVariable currentLevel, IntVariable coins, Built b)
     {
         var rect = Panel(root, "LevelFinishedMenu");
-        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.05f, 0.05f, 0.15f, 0.55f));
+        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.11f, 0.1f, 0.25f, 0.88f));
         dim.RectTransform.Stretch();
         var menu = rect.SceneObject.AddComponent<LevelFinishedMenu>();
         menu.gameWorld = world;
         menu.playerData = playerData;
         menu.level = new IntVarReader(currentLevel);
         menu.coins = coins;
-        var card = UiFactory.CreateImage("Card", rect.Transform, new Vector2(940f, 440f), new Color(1f, 1f, 1f, 0.16f), 70f, position: new Vector2(0f, 300f));
-        card.RaycastTarget = false;
-        var ribbon = UiFactory.CreateImage("Ribbon", rect.Transform, new Vector2(1000f, 190f), Accent, 50f, position: new Vector2(0f, 470f));
-        ribbon.RaycastTarget = false;
-        menu.completeText = Label("Complete", rect.Transform, "", 110f, new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(980f, 160f), Gold);
-        menu.levelText = Label("Level", rect.Transform, "", 84f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(900f, 110f));
-        menu.scoreText = Label("Score", rect.Transform, "", 60f, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(900f, 90f));
+        menu.bestScore = Assets.Load<IntVariable>("Variables/bestScore");
         menu.levelScore = Assets.Load<IntVariable>("Variables/levelScore");
+        var view = rect.SceneObject.AddComponent<ResultScreenView>();
+        menu.view = view;
+
+        // An opaque card: nothing of the level behind shows through the results.
+        var card = UiFactory.CreateImage("Card", rect.Transform, new Vector2(920f, 1080f), Color.FromHex("#3a3f75"), 70f, position: new Vector2(0f, 90f));
+        card.RaycastTarget = false;
+        var ribbon = UiFactory.CreateImage("Ribbon", rect.Transform, new Vector2(1000f, 180f), Accent, 50f, position: new Vector2(0f, 620f));
+        ribbon.RaycastTarget = false;
+        view.ribbon = ribbon.RectTransform;
+        menu.completeText = Label("Complete", ribbon.Transform, "", 100f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 150f), Gold)
+            .Shows("result_completed,result_percent_completed", 100);
+        RectTransform Row(string name, float y, float height)
+        {
+            var row = UiFactory.CreateRect(name, rect.Transform, new Vector2(900f, height), position: new Vector2(0f, y));
+            return row;
+        }
+        var levelRow = Row("LevelRow", 470f, 110f);
+        menu.levelText = Label("Level", levelRow.Transform, "", 84f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840f, 110f))
+            .Shows("result_level,result_bonus_level", 9999);
+        var scoreRow = Row("ScoreRow", 350f, 90f);
+        menu.scoreText = Label("Score", scoreRow.Transform, "", 64f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 90f)).Shows("score", 999999);
+        var bestRow = Row("BestRow", 260f, 70f);
+        menu.bestScoreText = Label("Best", bestRow.Transform, "", 46f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 70f), Gold).Shows("best", 999999);
+        // A new best score takes the best line's place with a pulsing badge.
+        var badge = UiFactory.CreateImage("NewBest", bestRow.Transform, new Vector2(420f, 90f), Gold, 45f);
+        badge.RaycastTarget = false;
+        Label("Text", badge.Transform, "", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 80f), Accent).Localize("new_best", "New best!").OutlineColor = Color.White;
+        view.newBestBadge = badge.RectTransform;
+        view.bestLine = menu.bestScoreText.SceneObject;
+
+        // Coins earned on this level, counting up; then they pour into the total in the corner.
+        var coinsRow = Row("CoinsRow", 100f, 150f);
+        var coinsBox = UiFactory.CreateImage("Box", coinsRow.Transform, new Vector2(560f, 150f), new Color(0f, 0f, 0f, 0.3f), 75f);
+        coinsBox.RaycastTarget = false;
+        var coinIcon = UiFactory.CreateImage("Coin", coinsBox.Transform, new Vector2(96f, 96f), Gold, 48f, new Vector2(0f, 0.5f), new Vector2(90f, 0f));
+        coinIcon.RaycastTarget = false;
+        menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 84f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(380f, 120f), Gold);
+        view.coinsRow = coinsRow.SceneObject;
+        PlayFeelHud.BuildGemsIntoCoins(coinsRow.Transform, menu);
+        view.earnedText = menu.collectedCoinsNumText;
+        var totalPill = UiFactory.CreateImage("Total", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
+        totalPill.RaycastTarget = false;
+        var totalIcon = UiFactory.CreateImage("Icon", totalPill.Transform, new Vector2(70f, 70f), Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
+        totalIcon.RaycastTarget = false;
+        view.totalPill = totalPill.RectTransform;
+        view.totalText = Label("Value", totalPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
+
+        // How far a lost level got.
+        var progressRow = Row("ProgressRow", 110f, 60f);
+        var progressBar = UiFactory.CreateSlider("Bar", progressRow.Transform, new Vector2(700f, 56f), new Color(0f, 0f, 0f, 0.35f), Gold, interactable: false);
+        progressBar.GetComponent<Image>()!.RaycastTarget = false;
+        view.progressRow = progressRow.SceneObject;
+        view.progressBar = progressBar;
+        view.rows = new[] { levelRow, scoreRow, bestRow, coinsRow, progressRow };
 
         var complete = UiFactory.CreateRect("LevelComplete", rect.Transform, Vector2.Zero);
         complete.Stretch();
-        b.ContinueButton = Localized(UiFactory.CreateButton("Continue", complete.Transform, Localization.GetString("continue"), new Vector2(620f, 190f), Accent,
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 76f), "continue");
+        b.ContinueButton = Localized(UiFactory.CreateButton("Continue", complete.Transform, Localization.GetString("continue"), new Vector2(620f, 180f), Accent,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY), 76f), "continue,retry");
         b.ContinueButton.OnClick.AddListener(menu.StartPlayClick);
         menu.continueLabel = b.ContinueButton.GetComponentInChildren<Text>();
         menu.levelCompleteGo = complete.SceneObject;
 
         var bonus = UiFactory.CreateRect("BonusLevel", rect.Transform, Vector2.Zero);
         bonus.Stretch();
-        var coinsBox = UiFactory.CreateImage("Collected", bonus.Transform, new Vector2(560f, 200f), new Color(0f, 0f, 0f, 0.35f), 60f, position: new Vector2(0f, -45f));
-        coinsBox.RaycastTarget = false;
-        Label("Title", coinsBox.Transform, Localization.GetString("result_collected"), 44f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(540f, 60f)).Shows("result_collected");
-        var coinIcon = UiFactory.CreateImage("Coin", coinsBox.Transform, new Vector2(80f, 80f), Gold, 40f, new Vector2(0.5f, 0f), new Vector2(-90f, 65f));
-        coinIcon.RaycastTarget = false;
-        menu.collectedCoinsNumText = Label("Value", coinsBox.Transform, "0", 80f, new Vector2(0.5f, 0f), new Vector2(40f, 65f), new Vector2(300f, 100f));
         var doubleCoins = Localized(UiFactory.CreateButton("DoubleCoins", bonus.Transform, Localization.GetString("double_coins"), new Vector2(620f, 180f), Color.FromHex("#3fcf7f"),
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 64f), "double_coins");
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY), 64f), "double_coins");
         doubleCoins.OnClick.AddListener(menu.OnDoubleCoinsClick);
         var noThanks = Localized(UiFactory.CreateButton("NoThanks", bonus.Transform, Localization.GetString("no_thanks"), new Vector2(500f, 110f), new Color(0f, 0f, 0f, 0f),
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), 50f), "no_thanks");
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY - 170f), 50f), "no_thanks");
         noThanks.SceneObject.AddComponent<NoThanksButton>();
         noThanks.OnClick.AddListener(menu.StartPlayClick);
-        b.BonusNextButton = Localized(UiFactory.CreateButton("Next", bonus.Transform, Localization.GetString("next"), new Vector2(620f, 190f), Accent,
-            new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), 76f), "next");
+        b.BonusNextButton = Localized(UiFactory.CreateButton("Next", bonus.Transform, Localization.GetString("next"), new Vector2(620f, 180f), Accent,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, ResultButtonY), 76f), "next");
         b.BonusNextButton.OnClick.AddListener(menu.StartPlayClick);
         menu.bonusLevelGo = bonus.SceneObject;
         menu.doubleCoinsButton = doubleCoins.SceneObject;
@@ -608,7 +725,8 @@ public static class FlowScene
     private static PauseOverlay BuildPause(Transform root, Built b)
     {
         var rect = Panel(root, "PauseOverlay");
-        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.05f, 0.05f, 0.15f, 0.6f));
+        // Dark enough that the hint and score under it do not read through the buttons.
+        var dim = UiFactory.CreateImage("Dim", rect.Transform, Vector2.Zero, new Color(0.08f, 0.07f, 0.2f, 0.85f));
         dim.RectTransform.Stretch();
         Label("Title", rect.Transform, Localization.GetString("pause"), 120f, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(1000f, 160f)).Shows("pause");
         var overlay = rect.SceneObject.AddComponent<PauseOverlay>();

@@ -16,6 +16,12 @@ public sealed class Hud : Component
     public Animator? feverButtonAnimator;
     public FeverBar? feverBar;
     public Text? scoreText;
+    /// <summary>
+    /// The score fades in this long after play begins, over <see cref="scoreFadeIn"/> seconds: the main menu's title,
+    /// in the same place, is still fading out meanwhile, and the score's digits must not show through it.
+    /// </summary>
+    public float scoreFadeInDelay = 0.25f, scoreFadeIn = 0.2f;
+    private CanvasGroup? _scoreGroup;
     // Double, so the eased value can land exactly on any score.
     private double _scoreLerped;
     private CanvasGroup? _canvasGroup;
@@ -53,6 +59,15 @@ public sealed class Hud : Component
         if (gameWorld is { IsIsFeverModeCharged: true }) OnFeverModeCharged();
     }
 
+    /// <summary>Play goes on after a second chance: the overlay fades back in with the score it had.</summary>
+    public void ResumePlaying()
+    {
+        Tweens.Kill(_canvasGroup!);
+        _canvasGroup!.TweenAlpha(1f, 0.3f);
+        feverBar?.StartPlaying();
+        CompletelyStartPlaying();
+    }
+
     public void OnFeverModeCharged()
     {
         if (!_gameCompletelyStarted || feverButtonAnimator == null) return;
@@ -80,7 +95,16 @@ public sealed class Hud : Component
         _canvasGroup.TweenAlpha(0f, 0.4f).SetDelay(0.8f);
     }
 
-    public void ShowScoreText(bool show) => scoreText?.SceneObject.SetActive(show);
+    public void ShowScoreText(bool show)
+    {
+        if (scoreText == null) return;
+        scoreText.SceneObject.SetActive(show);
+        if (!show) return;
+        _scoreGroup ??= scoreText.GetComponent<CanvasGroup>() ?? scoreText.SceneObject.AddComponent<CanvasGroup>();
+        Tweens.Kill(_scoreGroup);
+        _scoreGroup.Alpha = 0f;
+        _scoreGroup.TweenAlpha(1f, scoreFadeIn).SetDelay(scoreFadeInDelay);
+    }
 
     protected override void Update()
     {
@@ -154,25 +178,64 @@ public sealed class FeverBar : Component
     }
 }
 
-/// <summary>A "+ score" text that rises and fades, then goes back to its pool.</summary>
+/// <summary>A "+ score" text that pops in, rises and fades quickly, then goes back to its pool.</summary>
+/// <remarks>It can be told to fade out early, so a burst of scores never piles up into a heap of labels.</remarks>
 public sealed class ScoreTextPopup : Component, IPoolNotification
 {
     public Text? text;
-    public float lifetime = 0.7f;
-    public float rise = 120f;
+    public float lifetime = 0.5f;
+    /// <summary>Canvas units it rises over its life.</summary>
+    public float rise = 70f;
+    /// <summary>Seconds an early fade-out takes.</summary>
+    public float earlyFade = 0.08f;
     private float _age;
+    private float _endsAt;
+    private bool _fadingEarly;
     private RectTransform? _rect;
     private System.Numerics.Vector2 _start;
+    private Color _fill = Color.White;
+    private Color _outline = Color.Black;
+    private float _bump;
+    private float _bumpShown;
+
+    /// <summary>Counts spawns, so a holder of an older spawn can tell that the pool has handed this one out again.</summary>
+    public int Serial { get; private set; }
+
+    /// <summary>Alive and not yet told to go.</summary>
+    public bool IsShowing => SceneObject.ActiveSelf && !_fadingEarly;
 
     public void SetText(string value)
     {
         if (text != null) text.Value = value;
     }
 
+    /// <summary>The fill colour; the outline keeps the template's colour and fades with it.</summary>
+    public void SetColor(Color fill)
+    {
+        _fill = fill;
+        Apply();
+    }
+
+    /// <summary>Fades out over <see cref="earlyFade"/> seconds from now (a newer pop-up took its place).</summary>
+    public void FadeOutEarly()
+    {
+        if (_fadingEarly) return;
+        _fadingEarly = true;
+        _endsAt = MathF.Min(_endsAt, _age + earlyFade);
+    }
+
+    /// <summary>Moves it up by this many canvas units over a moment (a newer pop-up came in under it).</summary>
+    public void Bump(float units) => _bump += units;
+
     public void OnSpawned()
     {
+        Serial++;
         _age = 0f;
+        _bump = _bumpShown = 0f;
+        _endsAt = lifetime;
+        _fadingEarly = false;
         _rect ??= GetComponent<RectTransform>();
+        if (text != null && Serial == 1) _outline = text.OutlineColor;
         if (_rect != null) _start = new System.Numerics.Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
         Apply();
     }
@@ -182,7 +245,8 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
     protected override void Update()
     {
         _age += Time.DeltaTime;
-        if (_age >= lifetime)
+        _bumpShown += (_bump - _bumpShown) * (1f - MathF.Exp(-25f * Time.DeltaTime));
+        if (_age >= _endsAt)
         {
             PoolManager.Destroy(SceneObject);
             return;
@@ -193,22 +257,44 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
     private void Apply()
     {
         var t = Mathf.Clamp01(_age / lifetime);
-        if (_rect != null) _rect.AnchoredPosition = _start + new System.Numerics.Vector2(0f, rise * (1f - (1f - t) * (1f - t)));
-        var scale = t < 0.15f ? Mathf.Lerp(0.6f, 1.1f, t / 0.15f) : Mathf.Lerp(1.1f, 1f, (t - 0.15f) / 0.85f);
+        // Rises fast and settles: ease-out.
+        if (_rect != null) _rect.AnchoredPosition = _start + new System.Numerics.Vector2(0f, rise * (1f - (1f - t) * (1f - t)) + _bumpShown);
+        // A quick pop: small, a little too big, then its size.
+        var scale = _age < 0.07f ? Mathf.Lerp(0.5f, 1.15f, _age / 0.07f) : _age < 0.14f ? Mathf.Lerp(1.15f, 1f, (_age - 0.07f) / 0.07f) : 1f;
+        var alpha = t < 0.55f ? 1f : 1f - (t - 0.55f) / 0.45f;
+        if (_fadingEarly)
+        {
+            // Let go early, it shrinks away as it fades rather than lingering as a pale ghost.
+            var left = Mathf.Clamp01((_endsAt - _age) / earlyFade);
+            alpha = MathF.Min(alpha, left);
+            scale *= 0.6f + 0.4f * left;
+        }
         Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
-        if (text != null) text.Alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
+        if (text == null) return;
+        // Fill and outline fade together: a solid outline under a faded fill reads as a grey smudge.
+        text.Color = new Color(_fill.r, _fill.g, _fill.b, _fill.a * alpha);
+        text.OutlineColor = new Color(_outline.r, _outline.g, _outline.b, _outline.a * alpha);
     }
 }
 
-/// <summary>Spawns a score pop-up at a random point near the ball for every score gain.</summary>
+/// <summary>Spawns a score pop-up at a random point of the container for every score gain; only the newest few stay.</summary>
 public sealed class TextPopupsManager : Component
 {
     public Template? scorePopupPrefab;
     public Transform? container;
     public float spread = 20f;
+    /// <summary>Pop-ups shown at once; older ones fade out early when a newer one comes.</summary>
+    public int maxVisible = 2;
+    /// <summary>Canvas units the shown pop-ups move up when a newer one comes, so they stack instead of overlapping.</summary>
+    public float bumpStep = 42f;
+    /// <summary>Read for the multiplier behind a score, which colours its pop-up.</summary>
+    public GameWorld? gameWorld;
 
     // Scores repeat (level × combo): their texts are made once.
     private readonly Dictionary<int, string> _texts = new();
+    private readonly ScoreTextPopup?[] _recent = new ScoreTextPopup?[8];
+    private readonly int[] _recentSerials = new int[8];
+    private int _next;
 
     public void OnGotScore(int score)
     {
@@ -216,6 +302,22 @@ public sealed class TextPopupsManager : Component
         var p = RandomHelper.PointInRect(-spread, -spread, spread, spread);
         var obj = PoolManager.Instantiate(scorePopupPrefab, new System.Numerics.Vector3(p.X, p.Y, 0f), System.Numerics.Quaternion.Identity, container);
         if (!_texts.TryGetValue(score, out var s)) _texts[score] = s = "+ " + score.ToString(CultureInfo.InvariantCulture);
-        obj.GetComponent<ScoreTextPopup>()?.SetText(s);
+        var popup = obj?.GetComponent<ScoreTextPopup>();
+        if (popup == null) return;
+        popup.SetText(s);
+        popup.SetColor(ComboCounter.HeatColor(gameWorld?.ScoreComboCount ?? 1));
+        _recent[_next] = popup;
+        _recentSerials[_next] = popup.Serial;
+        _next = (_next + 1) % _recent.Length;
+        // Newest first: those past the few that stay are let go.
+        var showing = 0;
+        for (var k = 1; k <= _recent.Length; k++)
+        {
+            var i = (_next - k + _recent.Length) % _recent.Length;
+            var older = _recent[i];
+            if (older == null || older == popup || older.Serial != _recentSerials[i] || !older.IsShowing) continue;
+            older.Bump(bumpStep);
+            if (++showing >= maxVisible) older.FadeOutEarly();
+        }
     }
 }

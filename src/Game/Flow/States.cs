@@ -31,16 +31,21 @@ public sealed class LoadingState : GameStateBase
     public IntVariable? currentLevel;
 
     /// <summary>Language asked for on the command line, applied once the table is loaded; null keeps the locale's.</summary>
+    /// <remarks>Set by the launch once the host exists, so a new engine run starts without one.</remarks>
     public static string? LanguageOverride;
+
+    static LoadingState() => Engine.EngineResetting += () => LanguageOverride = null;
 
     protected override void OnInit()
     {
         Localization.LoadLocalizationsFromResource("localization");
         ApplyLanguage();
         playerData?.LoadData();
+        SavedDataNotice.Ready();
         if (startLevel > 0 && currentLevel != null) currentLevel.Value = startLevel;
         if (vibrationVar != null && VibrationManager.Get is { } vibration) vibration.Enabled = vibrationVar.Value;
         if (soundVar != null) AudioPlayer2D.Muted = !soundVar.Value;
+        AudioVolumes.ApplyStored();
     }
 
     protected override void Update()
@@ -89,12 +94,23 @@ public sealed class GameplayState : GameStateBase
     public float levelFinishedDelay = 3f;
     public float gameOverDelay = 2f;
     private bool _gameOver;
+    private bool _resume;
 
     public bool GameOver => _gameOver;
+
+    /// <summary>Makes the next push go on with the level the game world continued after a loss (a second chance): no new
+    /// start of play and no new tracked game; the loss stays tracked.</summary>
+    public void ResumeOnNextPush() => _resume = true;
 
     protected override void OnInit()
     {
         _gameOver = false;
+        if (_resume)
+        {
+            _resume = false;
+            hud?.ResumePlaying();
+            return;
+        }
         hud?.CompletelyStartPlaying();
         gameWorld?.CompletelyStartPlaying();
         Kestrune.Analytics.Track_InstantGameStarted();
@@ -137,7 +153,12 @@ public sealed class GameplayState : GameStateBase
 /// <summary>Button responses not tied to one screen.</summary>
 public sealed class ButtonsCallbacks : DataAsset
 {
-    public void OnSkinsMenuClick() => GameStateManager.PushState<SoonPopup>();
+    /// <summary>Opens the skins shop; the "coming soon" pop-up stands in when the shop's content could not be read.</summary>
+    public void OnSkinsMenuClick()
+    {
+        if (FlowScene.Current?.Shop != null) GameStateManager.PushState<ShopMenu>();
+        else GameStateManager.PushState<SoonPopup>();
+    }
 }
 
 /// <summary>A placeholder pop-up for a feature that is not there yet.</summary>

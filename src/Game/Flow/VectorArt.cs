@@ -27,9 +27,6 @@ public static class VectorArt
             _unit = 1f / Math.Max(width, height);
         }
 
-        /// <summary>One pixel in box units (for anti-aliasing and hairline widths).</summary>
-        public float Pixel => _unit;
-
         /// <summary>Paints <paramref name="color"/> where the shape is inside, its edge blended over a pixel.</summary>
         public Painter Fill(Shape shape, Color color, float grow = 0f)
         {
@@ -133,7 +130,7 @@ public static class VectorArt
         var aspect = (float)height / width;
         // Box units run 0..1 along the longer side (height); x spans 0..1/aspect.
         var w = 1f / aspect;
-        var finger = (a: new Vector2(0.40f * w, 0.56f), b: new Vector2(0.40f * w, 0.90f), r: 0.075f);
+        var finger = (a: new Vector2(0.40f * w, 0.56f), b: new Vector2(0.40f * w, 0.87f), r: 0.075f);
         var palm = (c: new Vector2(0.52f * w, 0.34f), half: new Vector2(0.30f * w, 0.21f), r: 0.13f);
         var thumb = (a: new Vector2(0.22f * w, 0.42f), b: new Vector2(0.10f * w, 0.56f), r: 0.062f);
         float Knuckle(Vector2 p, int i) => Circle(p, new Vector2((0.585f + 0.11f * i) * w, 0.50f - 0.02f * i), 0.07f);
@@ -160,8 +157,9 @@ public static class VectorArt
         }
         // The thumb's edge against the palm, and the nail.
         painter.Fill(p => Capsule(p, new Vector2(0.25f * w, 0.40f), new Vector2(0.18f * w, 0.50f), line * 0.45f), SkinLine);
-        painter.Fill(p => RoundBox(p, new Vector2(0.40f * w, 0.89f), new Vector2(0.045f, 0.05f), 0.04f), Nail);
-        return painter.ToSprite("PointingHand", new Vector2(0.40f, 0.975f));
+        painter.Fill(p => RoundBox(p, new Vector2(0.40f * w, 0.86f), new Vector2(0.045f, 0.05f), 0.04f), Nail);
+        // The fingertip: the finger's top end plus its radius, with the outline left inside the sprite.
+        return painter.ToSprite("PointingHand", new Vector2(0.40f, 0.87f + 0.075f));
     }
 
     /// <summary>A speaker, with sound waves when on and a cross when off (white, for a coloured button).</summary>
@@ -180,6 +178,25 @@ public static class VectorArt
             painter.Fill(p => MathF.Min(Capsule(p, new Vector2(0.62f, 0.36f), new Vector2(0.88f, 0.64f), 0.045f),
                 Capsule(p, new Vector2(0.62f, 0.64f), new Vector2(0.88f, 0.36f), 0.045f)), Color.White);
         return painter.ToSprite(on ? "SoundOn" : "SoundOff", new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>Two beamed notes: music.</summary>
+    public static Sprite MusicIcon(int size = 128)
+    {
+        var painter = new Painter(size, size);
+        Vector2 leftHead = new(0.3f, 0.26f), rightHead = new(0.7f, 0.32f);
+        float Head(Vector2 p, Vector2 c)
+        {
+            // A note head is a tilted ellipse.
+            var q = p - c;
+            var r = new Vector2(q.X * 0.9f + q.Y * 0.42f, -q.X * 0.42f + q.Y * 0.9f);
+            return (new Vector2(r.X / 1.3f, r.Y).Length() - 0.09f) * 0.9f;
+        }
+        painter.Fill(p => MathF.Min(Head(p, leftHead), Head(p, rightHead)), Color.White);
+        painter.Fill(p => MathF.Min(Capsule(p, new Vector2(0.39f, 0.29f), new Vector2(0.39f, 0.8f), 0.035f),
+            Capsule(p, new Vector2(0.79f, 0.35f), new Vector2(0.79f, 0.86f), 0.035f)), Color.White);
+        painter.Fill(p => Polygon(p, new[] { new Vector2(0.355f, 0.8f), new Vector2(0.825f, 0.86f), new Vector2(0.825f, 0.72f), new Vector2(0.355f, 0.66f) }), Color.White);
+        return painter.ToSprite("Music", new Vector2(0.5f, 0.5f));
     }
 
     /// <summary>A phone shaking (on) or crossed out (off).</summary>
@@ -222,5 +239,19 @@ public static class VectorArt
         painter.Fill(p => MathF.Min(Capsule(p, new Vector2(0.36f, 0.5f), new Vector2(0.46f, 0.39f), 0.045f),
             Capsule(p, new Vector2(0.46f, 0.39f), new Vector2(0.65f, 0.62f), 0.045f)), Color.FromHex("#8a8fb0"));
         return painter.ToSprite("Privacy", new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>Four rounded tiles, one of them a play triangle: more games.</summary>
+    public static Sprite MoreGamesIcon(int size = 128)
+    {
+        var painter = new Painter(size, size);
+        var half = new Vector2(0.15f, 0.15f);
+        foreach (var c in new[] { new Vector2(0.3f, 0.7f), new Vector2(0.7f, 0.7f), new Vector2(0.3f, 0.3f) })
+        {
+            var centre = c;
+            painter.Fill(p => RoundBox(p, centre, half, 0.06f), Color.White);
+        }
+        painter.Fill(p => Polygon(p, new[] { new Vector2(0.58f, 0.16f), new Vector2(0.58f, 0.44f), new Vector2(0.85f, 0.3f) }) - 0.015f, Color.White);
+        return painter.ToSprite("MoreGames", new Vector2(0.5f, 0.5f));
     }
 }

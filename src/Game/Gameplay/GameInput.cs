@@ -27,15 +27,21 @@ public static class GameInput
         return Framework.Input.InputManager.GetButtonDown(name);
     }
 
-    /// <summary>Whether a finger (or the mouse, which stands for touch 0) is down this frame outside the interface, or the space bar is held.</summary>
+    public const string SmashButton = "Smash";
+
+    /// <summary>Whether a finger (or the mouse, which stands for touch 0) is down this frame outside the interface, or
+    /// the space bar or the gamepad's smash button is held.</summary>
     public static bool IsTouching()
     {
         if (Framework.Input.InputManager.GetTouch() is { } touch
             && touch.phase is not (TouchPhase.Ended or TouchPhase.Canceled)
             && !Framework.Input.InputManager.IsInputBlocked(touch.position))
             return true;
-        return PlatformInput.GetKey(Key.Space);
+        return PlatformInput.GetKey(Key.Space) || Framework.Input.InputManager.GetButton(SmashButton);
     }
+
+    /// <summary>Whether the gamepad's smash button went down this frame.</summary>
+    public static bool SmashDown() => Framework.Input.InputManager.GetButtonDown(SmashButton);
 
     private static void Advance()
     {
@@ -48,6 +54,8 @@ public static class GameInput
 }
 
 /// <summary>The game's touch component: turns a held touch into the game world's holding flag for this frame.</summary>
+/// <remarks>It updates before the game world, so a touch seen in a frame is acted on in that frame's update.</remarks>
+[ExecutionOrder(-100)]
 public sealed class InputManager : Component
 {
     private GameWorld? _gameWorld;

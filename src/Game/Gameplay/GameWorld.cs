@@ -66,7 +66,10 @@ public sealed class GameWorld : Component
     private FinishPlatform? _finishPlatform;
     private Player? _player;
     private LevelBottomCoins? _levelBottomCoins;
+    // The level's records: copies of its description's, which the planks and items move as the level plays.
     private readonly List<Obstacle> _obstaclesBuffer = new(100);
+    // Copies of earlier levels, reused so that a level build allocates no record of its own.
+    private readonly List<Obstacle> _spareObstacles = new(100);
     private readonly List<BonusBase> _bonuses = new(50);
     private bool _inputHitPerformed;
     private readonly PlatformsGenerator _platformsGenerator = new();
@@ -89,6 +92,8 @@ public sealed class GameWorld : Component
     private Action? _onPlayerHitPlatform;
     private int _platformsDestroyed;
     private bool _playing;
+    private bool _restedOnBlock;
+    private bool _secondChanceUsed;
 
     public bool IsBonusLevel => _isBonusLevel;
     public bool FeverMode => _feverMode;
@@ -113,6 +118,18 @@ public sealed class GameWorld : Component
     /// <summary>Platforms smashed in this level (a won level smashed them all).</summary>
     public int PlatformsDestroyed => _platformsDestroyed;
 
+    /// <summary>A second chance was taken in this attempt at the level (one is allowed per attempt).</summary>
+    public bool SecondChanceUsed => _secondChanceUsed;
+
+    /// <summary>The level was lost and may go on once: the ball burst on a plank that still stands, and no second chance was taken.</summary>
+    public bool CanContinue => _started && _gameOver && _player == null && !_secondChanceUsed && _platformsStack.Count > 0;
+
+    /// <summary>The ball has come to rest (bounced) on a plank carrying a block in this level.</summary>
+    public bool RestedOnBlock => _restedOnBlock;
+
+    /// <summary>Raised when the fever button starts fever mode (not for a boost item's short burst).</summary>
+    public event Action? FeverStarted;
+
     protected override void Awake() => _onPlayerHitPlatform = OnPlayerHitPlatform;
 
     // ---- level lifecycle ----
@@ -131,7 +148,7 @@ public sealed class GameWorld : Component
             predefinedLevels = Require(predefinedLevels, nameof(predefinedLevels)),
             gameplaySettings = Require(gameplaySettings, nameof(gameplaySettings)),
         };
-        StartLevel(LevelDescription.Generate(_platformsGenerator, content, currentLevel?.Value ?? 1, _levelDescription));
+        StartLevel(LevelDescription.Generate(_platformsGenerator, content, PlayableLevel(), _levelDescription));
     }
 
     /// <summary>Builds the tower a description gives, as it stands: the same platforms, rotations, widths, colours and records.</summary>
@@ -143,19 +160,19 @@ public sealed class GameWorld : Component
         CleanUp();
         _playing = false;
         _started = true;
-        _gameOver = false;
-        _feverMode = false;
-        _platformDestroyComboCount = 1;
-        _scoreComboCount = 1;
-        _scoreComboIncreaseTimer = 0f;
+        ResumeAtComboOne();
         _platformsDestroyed = 0;
+        _restedOnBlock = false;
+        _secondChanceUsed = false;
         if (levelProgress != null) levelProgress.Value = 0f;
         levelScore?.SetDefault(true);
         playerPowerCharge?.SetDefault(false);
         _feverTimer = 0f;
 
         var settings = gameplaySettings ?? throw new InvalidOperationException("[GameWorld] gameplaySettings is not set");
-        _finishPlatform = PoolManager.Instantiate(Require(finishPlatformPrefab, nameof(finishPlatformPrefab))).GetComponent<FinishPlatform>()
+        // Every Instantiate below then gives an instance.
+        if (!PoolManager.Active) throw new InvalidOperationException("[GameWorld] no pool manager is active; a level cannot be built");
+        _finishPlatform = PoolManager.Instantiate(Require(finishPlatformPrefab, nameof(finishPlatformPrefab)))!.GetComponent<FinishPlatform>()
             ?? throw new InvalidOperationException("[GameWorld] the finish platform template has no FinishPlatform");
 
         _isBonusLevel = level.isBonusLevel;
@@ -176,12 +193,10 @@ public sealed class GameWorld : Component
         var y = baseY;
         for (var i = 0; i < n; i++)
         {
-            var p = PoolManager.Instantiate(template).GetComponent<TowerPlatform>()
+            var p = PoolManager.Instantiate(template)!.GetComponent<TowerPlatform>()
                 ?? throw new InvalidOperationException($"[GameWorld] template '{templateName}' has no TowerPlatform");
             var entry = level.platforms[i];
-            Obstacle? record = new Obstacle();
-            entry.Obstacle.CopyTo(record);
-            _obstaclesBuffer.Add(record);
+            Obstacle? record = TakeRecordCopy(entry.Obstacle);
             var rotation = entry.Rotation;
 
             if (record.pattern is { noObstacles: false } pattern)
@@ -209,22 +224,14 @@ public sealed class GameWorld : Component
             y += platformsOffsets + p.Height;
         }
 
-        _player = PoolManager.Instantiate(Require(playerPrefab, nameof(playerPrefab))).GetComponent<Player>()
-            ?? throw new InvalidOperationException("[GameWorld] the player template has no Player");
-        _player.gameWorld = this;
-        _player.onReachMostBottomPosInAnimation.Add(_onPlayerHitPlatform!);
-        _player.Transform.SetParent(Transform, true);
+        SpawnPlayer(settings);
 
         if (!_isBonusLevel && levelBottomCoinsPrefab != null)
         {
             var coinsObject = PoolManager.Instantiate(levelBottomCoinsPrefab, Vector3.Zero,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, _finishPlatformRotation * Mathf.Deg2Rad), bonusesContainer);
-            _levelBottomCoins = coinsObject.GetComponent<LevelBottomCoins>();
+            _levelBottomCoins = coinsObject!.GetComponent<LevelBottomCoins>();
         }
-
-        var top = GetMostTopPlatformUpperPosition();
-        _player.StartPlay(new Vector3(0f, top, 0f));
-        _player.SetYPosition(top + settings.playerStartYOffset);
 
         _smoothedRotationDelta = defaultYRotationOffset + GetCurrentPlatformsRotationDelta();
         UpdateCamera(0f);
@@ -235,9 +242,64 @@ public sealed class GameWorld : Component
         if (_isFeverModeCharged) feverModeCharged?.Dispatch();
     }
 
+    // Play not over, no fever, both combos back at their start.
+    private void ResumeAtComboOne()
+    {
+        _gameOver = false;
+        _feverMode = false;
+        _platformDestroyComboCount = 1;
+        _scoreComboCount = 1;
+        _scoreComboIncreaseTimer = 0f;
+    }
+
+    // A ball from the pool, dropping onto the top of the tower from the start height.
+    private void SpawnPlayer(GameplaySettings settings)
+    {
+        _player = PoolManager.Instantiate(Require(playerPrefab, nameof(playerPrefab)))!.GetComponent<Player>()
+            ?? throw new InvalidOperationException("[GameWorld] the player template has no Player");
+        _player.gameWorld = this;
+        _player.onReachMostBottomPosInAnimation.Add(_onPlayerHitPlatform!);
+        _player.Transform.SetParent(Transform, true);
+        var top = GetMostTopPlatformUpperPosition();
+        _player.StartPlay(new Vector3(0f, top, 0f));
+        _player.SetYPosition(top + settings.playerStartYOffset);
+    }
+
+    /// <summary>
+    /// The second chance: after a loss, a new ball drops onto the plank the last one burst on, whose blocks are taken away, and
+    /// play goes on with the level's score kept and the combo back at 1. Once per attempt; no level-started event is raised.
+    /// </summary>
+    /// <returns>Whether play goes on (false, with nothing changed, unless <see cref="CanContinue"/>).</returns>
+    public bool ContinueAfterLoss()
+    {
+        if (!CanContinue) return false;
+        var settings = gameplaySettings ?? throw new InvalidOperationException("[GameWorld] gameplaySettings is not set");
+        _secondChanceUsed = true;
+        PeekPlatform().ClearBlocks();
+        ResumeAtComboOne();
+        _feverTimer = 0f;
+        SpawnPlayer(settings);
+        CompletelyStartPlaying();
+        return true;
+    }
+
+    private Obstacle TakeRecordCopy(Obstacle source)
+    {
+        Obstacle copy;
+        if (_spareObstacles.Count > 0)
+        {
+            copy = _spareObstacles[^1];
+            _spareObstacles.RemoveAt(_spareObstacles.Count - 1);
+        }
+        else copy = new Obstacle();
+        source.CopyTo(copy);
+        _obstaclesBuffer.Add(copy);
+        return copy;
+    }
+
     private void AddBonus(Template? template, string field, float y, int index, float rotation, TowerPlatform platform, Obstacle record, bool first, GameplaySettings settings)
     {
-        var bonus = PoolManager.Instantiate(Require(template, field), bonusesContainer).GetComponent<BonusBase>()
+        var bonus = PoolManager.Instantiate(Require(template, field), bonusesContainer)!.GetComponent<BonusBase>()
             ?? throw new InvalidOperationException($"[GameWorld] the {field} template has no bonus item");
         bonus.gameWorld = this;
         bonus.Init(y, index * settings.bonusItemsRotationIncreaseValue, rotation, platform.BlockWidth, record, platform.BonusMoveSpline, first);
@@ -278,7 +340,19 @@ public sealed class GameWorld : Component
             finishLevelInFeverModeEffect.Play(true);
         }
         gameFinished?.Dispatch();
-        if (currentLevel != null) currentLevel.Value += 1;
+        if (currentLevel != null) currentLevel.Value = LevelNumbers.After(currentLevel.Value);
+    }
+
+    /// <summary>The level to build: <see cref="currentLevel"/>, brought into the playable range (and written back) when it is outside.</summary>
+    private int PlayableLevel()
+    {
+        if (currentLevel == null) return LevelNumbers.Lowest;
+        var level = currentLevel.Value;
+        if (LevelNumbers.IsPlayable(level)) return level;
+        var playable = LevelNumbers.Clamp(level);
+        Log.Warning($"[GameWorld] level {level} is outside 1 to {LevelNumbers.Highest}; playing level {playable}");
+        currentLevel.Value = playable;
+        return playable;
     }
 
     public void KillPlayer()
@@ -294,6 +368,14 @@ public sealed class GameWorld : Component
         GameplayFeedback.PlaySound(GameplayFeedback.GameOver, 0.5f);
         if (testSettings is { restartImmediatelyAfterLose: true }) StartRoutine(RestartAfterLoss());
         else gameOver?.Dispatch();
+    }
+
+    /// <summary>Leaves the level unfinished (the pause screen's way out): no game-over event, no sounds, a charged fever
+    /// kept; the same level is built again at once, so nothing of the left play goes on behind the next screen.</summary>
+    public void AbandonLevel()
+    {
+        if (!_started) return;
+        StartLevel();
     }
 
     private IEnumerator RestartAfterLoss()
@@ -315,6 +397,7 @@ public sealed class GameWorld : Component
 
     public void CleanUp()
     {
+        _spareObstacles.AddRange(_obstaclesBuffer);
         _obstaclesBuffer.Clear();
         if (_player != null)
         {
@@ -497,7 +580,9 @@ public sealed class GameWorld : Component
             var f = 1f - (n - i) / 5f;
             _platformsStack[i].DoSmallImpact(b, f * f);
         }
-        PeekPlatform().DoSmallImpactNoJelly();
+        var top = PeekPlatform();
+        top.DoSmallImpactNoJelly();
+        if (_playing && top.HasBlock) _restedOnBlock = true;
     }
 
     public void HitPlatformsHeavy(int currentStairIndex, TowerPlatform currentPlatform)
@@ -515,8 +600,9 @@ public sealed class GameWorld : Component
     public void AddScoreForPlatform()
     {
         if (_isBonusLevel) return;
-        var a = (currentLevel?.Value ?? 1) * _scoreComboCount;
-        if (levelScore != null) levelScore.Value += a;
+        // Saturating: a long combo on a high level must not wrap the score negative.
+        var a = (int)Math.Min(int.MaxValue, (long)(currentLevel?.Value ?? 1) * _scoreComboCount);
+        if (levelScore != null) levelScore.Value = Mathf.SaturatingAdd(levelScore.Value, a);
         addScore?.Dispatch(a);
         if (bestScore != null && levelScore != null && bestScore.Value < levelScore.Value) bestScore.Value = levelScore.Value;
     }
@@ -537,6 +623,7 @@ public sealed class GameWorld : Component
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _feverTimer = gameplaySettings?.untouchableModeTime ?? 2f;
         _player?.EnableBoostMode(true);
+        FeverStarted?.Invoke();
     }
 
     public void DisableFeverMode()

@@ -16,6 +16,8 @@ public static class GameplayFeedback
     public const string Jump = "jump";
     public const string PickupCoin = "pickupCoin";
     public const string FeverActivate = "feverActivate";
+    /// <summary>A coin of the finish reaches the coin counter (a look only: the coin was counted on arrival at the ball).</summary>
+    public const string CoinTally = "coinTally";
 
     public static void PlaySound(string name, float volume = 1f, float pitch = 1f, bool ignorePlayInterval = false) =>
         SoundRequested?.Invoke(name, volume, pitch, ignorePlayInterval);

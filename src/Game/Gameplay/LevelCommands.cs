@@ -24,11 +24,46 @@ public static class LevelCommands
         var generator = new PlatformsGenerator();
         var writer = new LevelDescriptionWriter();
         var d = new LevelDescription();
-        for (var n = from; n <= to; n++)
+        if (hash)
         {
-            LevelDescription.Generate(generator, content, n, d);
-            output.WriteLine(hash ? n.ToString(CultureInfo.InvariantCulture) + " " + writer.Hash(d) : LevelDescriptionWriter.Summary(d));
+            PrintHashes(from, to, generator, content, writer, d, output);
+            return;
         }
+        // Counted in 64 bits so a range that ends at int.MaxValue ends.
+        for (long n = from; n <= to; n++)
+        {
+            LevelDescription.Generate(generator, content, (int)n, d);
+            output.WriteLine(LevelDescriptionWriter.Summary(d));
+        }
+    }
+
+    // "N hash" lines gathered in one buffer and written in large pieces: a level takes microseconds, a write to a
+    // terminal or a pipe much longer, and no line needs a string of its own.
+    private static void PrintHashes(int from, int to, PlatformsGenerator generator, LevelContent content, LevelDescriptionWriter writer,
+        LevelDescription d, TextWriter output)
+    {
+        var newLine = output.NewLine;
+        var lineLength = 11 + 1 + LevelDescriptionWriter.HashLength + newLine.Length;
+        var buffer = new char[64 * 1024];
+        var used = 0;
+        for (long n = from; n <= to; n++)
+        {
+            LevelDescription.Generate(generator, content, (int)n, d);
+            if (used + lineLength > buffer.Length)
+            {
+                output.Write(buffer, 0, used);
+                used = 0;
+            }
+            n.TryFormat(buffer.AsSpan(used), out var digits, provider: CultureInfo.InvariantCulture);
+            used += digits;
+            buffer[used++] = ' ';
+            writer.Hash(d, buffer.AsSpan(used, LevelDescriptionWriter.HashLength));
+            used += LevelDescriptionWriter.HashLength;
+            newLine.CopyTo(buffer.AsSpan(used));
+            used += newLine.Length;
+        }
+        output.Write(buffer, 0, used);
+        output.Flush();
     }
 }
 

@@ -44,6 +44,8 @@ public sealed class LevelDescription
     {
         var d = into ?? new LevelDescription();
         d.requestedLevel = levelNumber;
+        d.platforms.Clear();
+        generator.Recycle(d.obstacles);
 
         generator.SetData(content.predefinedLevels, content.gameplaySettings);
         generator.InitRandomGeneratorsAndIds(levelNumber);
@@ -66,7 +68,6 @@ public sealed class LevelDescription
         d.platformTemplate = generator.GetPlatformPrefab(content.platformsData);
         d.platformPattern = generator.PlatformPattern;
 
-        d.platforms.Clear();
         var colorPattern = patterns.colorPattern!;
         for (var i = 0; i < n; i++)
         {

@@ -8,8 +8,12 @@ using System.Text.Json;
 /// <summary>Writes a level description as text or JSON and hashes it; floats in shortest round-trip form, invariant culture.</summary>
 public sealed class LevelDescriptionWriter
 {
-    private readonly ArrayBufferWriter<byte> _buffer = new(64 * 1024);
+    private byte[] _bytes = new byte[64 * 1024];
+    private int _length;
     private readonly byte[] _hash = new byte[32];
+    // The UTF-8 form of the last few strings written: a level repeats a handful of pattern names, one run per name.
+    private readonly (string? Text, byte[] Utf8)[] _encoded = new (string?, byte[])[16];
+    private int _nextEncoded;
 
     /// <summary>The description as indented JSON.</summary>
     public static string ToJson(LevelDescription d)
@@ -28,10 +32,21 @@ public sealed class LevelDescriptionWriter
     /// </remarks>
     public string Hash(LevelDescription d)
     {
-        _buffer.ResetWrittenCount();
+        Span<char> hex = stackalloc char[HashLength];
+        Hash(d, hex);
+        return new string(hex);
+    }
+
+    /// <summary>Digits of <see cref="Hash(LevelDescription)"/>.</summary>
+    public const int HashLength = 16;
+
+    /// <summary>Writes <see cref="Hash(LevelDescription)"/> into <paramref name="hex"/> (<see cref="HashLength"/> characters) without allocating.</summary>
+    public void Hash(LevelDescription d, Span<char> hex)
+    {
+        _length = 0;
         WriteBinary(d);
-        SHA256.HashData(_buffer.WrittenSpan, _hash);
-        return Convert.ToHexStringLower(_hash, 0, 8);
+        SHA256.HashData(_bytes.AsSpan(0, _length), _hash);
+        if (!Convert.TryToHexStringLower(_hash.AsSpan(0, HashLength / 2), hex, out _)) throw new ArgumentException($"the hash needs {HashLength} characters", nameof(hex));
     }
 
     private void WriteBinary(LevelDescription d)
@@ -72,19 +87,19 @@ public sealed class LevelDescriptionWriter
         }
     }
 
-    private void Int(int v)
+    private Span<byte> Room(int count)
     {
-        BinaryPrimitives.WriteInt32LittleEndian(_buffer.GetSpan(4), v);
-        _buffer.Advance(4);
+        if (_length + count > _bytes.Length) Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _length + count));
+        var span = _bytes.AsSpan(_length, count);
+        _length += count;
+        return span;
     }
+
+    private void Int(int v) => BinaryPrimitives.WriteInt32LittleEndian(Room(4), v);
 
     private void Float(float v) => Int(BitConverter.SingleToInt32Bits(v));
 
-    private void Bool(bool v)
-    {
-        _buffer.GetSpan(1)[0] = v ? (byte)1 : (byte)0;
-        _buffer.Advance(1);
-    }
+    private void Bool(bool v) => Room(1)[0] = v ? (byte)1 : (byte)0;
 
     private void Text(string? s)
     {
@@ -93,10 +108,19 @@ public sealed class LevelDescriptionWriter
             Int(-1);
             return;
         }
-        var span = _buffer.GetSpan(4 + Encoding.UTF8.GetMaxByteCount(s.Length));
-        var count = Encoding.UTF8.GetBytes(s, span[4..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span, count);
-        _buffer.Advance(4 + count);
+        var utf8 = Utf8(s);
+        Int(utf8.Length);
+        utf8.CopyTo(Room(utf8.Length));
+    }
+
+    private byte[] Utf8(string s)
+    {
+        foreach (var (text, bytes) in _encoded)
+            if (ReferenceEquals(text, s)) return bytes;
+        var encoded = Encoding.UTF8.GetBytes(s);
+        _encoded[_nextEncoded] = (s, encoded);
+        _nextEncoded = (_nextEncoded + 1) % _encoded.Length;
+        return encoded;
     }
 
     public static void WriteJson(Utf8JsonWriter w, LevelDescription d)

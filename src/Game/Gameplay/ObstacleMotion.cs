@@ -110,6 +110,16 @@ public sealed partial class Obstacle
 
 public sealed partial class Obstacle
 {
+    private static readonly Obstacle Fresh = new();
+
+    /// <summary>A record as new: one taken from <paramref name="spare"/> (reset) when it holds any, else a new one.</summary>
+    internal static Obstacle Take(Stack<Obstacle>? spare)
+    {
+        if (spare == null || !spare.TryPop(out var record)) return new Obstacle();
+        Fresh.CopyTo(record);
+        return record;
+    }
+
     /// <summary>Copies every value, moving state included, into another record (a look-ahead works on the copy).</summary>
     public void CopyTo(Obstacle other)
     {

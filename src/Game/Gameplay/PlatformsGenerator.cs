@@ -21,8 +21,8 @@ public sealed class PlatformsGenerator
         public SingleColorPattern? backgroundPattern;
     }
 
-    /// <summary>One obstacle run of the last generation, for the debug display.</summary>
-    public sealed class DebugPatternsLogData
+    /// <summary>One obstacle run of the last generation, for the debug display (a value: a level logs a dozen runs).</summary>
+    public struct DebugPatternsLogData
     {
         public string patternName;
         public int numPlatforms;
@@ -211,7 +211,7 @@ public sealed class PlatformsGenerator
     {
         _tempObstacles.Clear();
         var speed = Settings.GetDefaultObstacleSpeed();
-        pattern.Generate(Math.Max(count, 0), _tempObstacles, speed, _obstaclesRandom);
+        pattern.Generate(Math.Max(count, 0), _tempObstacles, speed, _obstaclesRandom, _spareRecords);
         foreach (var o in _tempObstacles) CheckRecord(o, pattern);
         // The list grows from the bottom up; the run's first record must end on top, where the ball meets it first.
         for (var i = _tempObstacles.Count - 1; i >= 0; i--) outObstacles.Add(_tempObstacles[i]);
@@ -252,8 +252,19 @@ public sealed class PlatformsGenerator
 
     private void AppendEmptyTop(List<Obstacle> outObstacles)
     {
-        outObstacles.Add(new Obstacle());
+        outObstacles.Add(Obstacle.Take(_spareRecords));
         lastGeneratedPatternsLogData.Add(new DebugPatternsLogData(EmptyRunName, 1));
+    }
+
+    // Records of descriptions handed back for reuse, so generating level after level into one description allocates no records.
+    private readonly Stack<Obstacle> _spareRecords = new(256);
+
+    /// <summary>Takes back the records of a description about to be generated again, and empties the list: nothing
+    /// may hold them any more (the game world builds from copies).</summary>
+    public void Recycle(List<Obstacle> records)
+    {
+        foreach (var r in records) _spareRecords.Push(r);
+        records.Clear();
     }
 
     /// <summary>Draws the screw's and then the colour's per-level values for the final platform count.</summary>

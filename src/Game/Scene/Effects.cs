@@ -58,7 +58,39 @@ internal static class Effects
         }
     }
 
-    internal static void Reset() => _additive = null;
+    private static Material? _glint;
+
+    /// <summary>Additive four-pointed glints (the sparkle of a gem).</summary>
+    public static Material GlintMaterial
+    {
+        get
+        {
+            if (_glint != null) return _glint;
+            const int size = 48;
+            var t = new Texture2D(size, size) { Name = "Glint", WrapMode = TextureWrapMode.Clamp };
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    var dx = MathF.Abs((x + 0.5f) / size * 2f - 1f);
+                    var dy = MathF.Abs((y + 0.5f) / size * 2f - 1f);
+                    // Two thin rays crossed, and a soft core.
+                    var rays = MathF.Max(Mathf.Clamp01(1f - dx * 14f) * (1f - dy), Mathf.Clamp01(1f - dy * 14f) * (1f - dx));
+                    var core = Mathf.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy) * 2.2f);
+                    var a = Mathf.Clamp01(rays + core * core);
+                    t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+                }
+            t.Apply();
+            _glint = new Material(Shader.Find(BuiltinShaders.ParticlesAdditive)!) { Name = "Glint" };
+            _glint.MainTexture = t;
+            return _glint;
+        }
+    }
+
+    internal static void Reset()
+    {
+        _additive = null;
+        _glint = null;
+    }
 
     /// <summary>Makes a template's root go back to its pool some seconds after it is handed out.</summary>
     public static void ReturnAfter(SceneObject o, float seconds)
@@ -66,4 +98,36 @@ internal static class Effects
         o.AddComponent<PoolObject>();
         o.AddComponent<DelayedDisposeToPool>()._delay = seconds;
     }
+}
+
+/// <summary>Lays a particle effect's floor on the top plank of the tower at the effect's height (drops land where the ball
+/// burst, on that plank only: those that miss it fall past).</summary>
+internal sealed class FloorAtOwnHeight : Component, IPoolNotification
+{
+    public ParticleSystem? system;
+    /// <summary>The plank's depth across its length, world units.</summary>
+    public float plankDepth = 2.4f;
+    private GameWorld? _world;
+
+    // The pool places the effect before it says so, and the effect is played after.
+    public void OnSpawned()
+    {
+        if (system == null) return;
+        var c = system.Collision;
+        c.planeY = Transform.Position.Y;
+        _world ??= SceneObject.FindObjectOfType<GameWorld>();
+        var stack = _world?.PlatformsStack;
+        if (stack is not { Count: > 0 })
+        {
+            c.useRegion = false;
+            return;
+        }
+        var plank = stack[^1];
+        c.useRegion = true;
+        c.regionCentre = Vector2.Zero;
+        c.regionHalfSize = new Vector2(plank.BlockWidth * plank.PlatformTransform.LocalScale.X * 0.5f, plankDepth * 0.5f);
+        c.regionYaw = plank.Rotation;
+    }
+
+    public void OnDespawned() { }
 }

@@ -25,8 +25,16 @@ public static class GameScene
     public const string BoostItemTemplate = "BoostItem";
     public const string BottomCoinsTemplate = "LevelBottomCoins";
     public const string DestroyBurstTemplate = "PlatformDestroyBurst";
+    public const string FeverDebrisTemplate = "FeverDebris";
     public const string PlayerExplosionTemplate = "PlayerExplosion";
     public const string ItemBurstTemplate = "ItemBurst";
+    public const string GemBurstTemplate = "GemBurst";
+
+    /// <summary>Jewel colours of the bonus levels' gems, none of them a coin's gold: ruby, emerald, sapphire, amethyst.</summary>
+    public static readonly Color[] GemColors =
+    {
+        Color.FromHex("#ff2e6a"), Color.FromHex("#1fe08e"), Color.FromHex("#3d86ff"), Color.FromHex("#b55cff"),
+    };
     public const string GotCoinTemplate = "GotCoinSparkle";
 
     /// <summary>Builds the scene into the current one; the game world is returned for the caller to start a level.</summary>
@@ -40,10 +48,18 @@ public static class GameScene
         LoadingState.LanguageOverride = options.Language;
         var flow = FlowScene.Build(world);
         flow.Loading.startLevel = options.StartLevel ?? 0;
+        flow.Wiring.pauseOnFocusLoss = !(options.Autoplay || options.Frames != null || options.Levels != null);
         if (options.ExitOnMenu) world.SceneObject.AddComponent<StartupProbe>();
+        if (options.Open is { } open) world.SceneObject.AddComponent<OpenOnMenu>().screen = open;
         // Frame rate drives the quality only where frames are drawn; it starts from the engine's preset in use.
         if (!options.Headless)
+        {
             world.SceneObject.AddComponent(new GameQuality { StartFromLevel = new Framework.Utils.ToggleInt(QualitySettings.GetQualityLevel() + 1, true) });
+            // Music is heard only in a window; headless runs render none.
+            world.SceneObject.AddComponent(new MusicDirector { world = world });
+        }
+        // Delete or Menu shows the frame-time meter and, where the quality adapts, its panel.
+        DebugOverlay.Build(!options.Headless);
         if (!(options.Play || options.Autoplay || options.Levels != null)) return;
         var pilot = world.SceneObject.AddComponent<FlowAutopilot>();
         pilot.built = flow;
@@ -53,6 +69,7 @@ public static class GameScene
         pilot.reportFrameRate = !options.Headless;
         pilot.autoContinue = options.Autoplay || options.Levels != null;
         if (options.Levels == null) pilot.resultDelay = 2.5f;
+        pilot.takeSecondChance = options.BotContinue;
         if (!options.Autoplay) return;
         var bot = world.SceneObject.AddComponent<AutoplayBot>();
         bot.world = world;
@@ -83,6 +100,8 @@ public static class GameScene
         realCamera.FieldOfView = settings.cameraFieldOfView;
         realCamera.FarClip = 400f;
         realCamera.BackgroundColor = Color.FromHex("#2b2f5c");
+        // The shop's studio has a layer of its own that only its cameras see.
+        realCamera.CullingMask = ~SkinStage.LayerMask;
         var brain = cameraObject.AddComponent<CameraBrain>();
         brain.DefaultBlend = new CameraBlendDefinition(Ease.InOutSine, 1.2f);
 
@@ -115,6 +134,9 @@ public static class GameScene
         var backdropRenderer = backdrop.AddComponent<SpriteRenderer>();
         var height = 2f * 300f * MathF.Tan(settings.cameraFieldOfView * 0.5f * Mathf.Deg2Rad) * 1.15f;
         backdropRenderer.Size = new Vector2(height * 1.2f, height);
+        var backdropFit = backdrop.AddComponent<BackdropFit>();
+        backdropFit.backdrop = backdropRenderer;
+        backdropFit.viewCamera = realCamera;
         backdropRenderer.SortingLayerName = "Background";
         // Opaque and after the tower: only the pixels the tower leaves free are shaded.
         backdropRenderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Background)!) { Name = "Backdrop" };
@@ -132,11 +154,29 @@ public static class GameScene
         var finishEffect = new SceneObject("Finish Effect");
         var finishPs = Effects.Burst(finishEffect, Color.FromHex("#fff4a8"), 60, 9f, 1.4f, 0.35f, additive: true);
         finishPs.Shape.radius = 1.5f;
-        var confetti = new SceneObject("Confetti");
-        confetti.Transform.SetParent(finishEffect.Transform, false);
-        var confettiPs = Effects.Burst(confetti, Color.FromHex("#7be0ff"), 40, 7f, 1.8f, 0.3f);
-        confettiPs.Main.startColor = new MinMaxColor(Color.FromHex("#ff7ab6"), Color.FromHex("#7be0ff"));
-        confettiPs.Main.gravityModifier = 0.6f;
+        // Confetti: paper flakes in three pairs of colours, thrown up and fluttering down, spinning as they fall.
+        (string A, string B)[] confettiColors = { ("#ff5d8f", "#ffd54a"), ("#49c6ff", "#7be07f"), ("#b55cff", "#ff9a3d") };
+        foreach (var (a, b) in confettiColors)
+        {
+            var confetti = new SceneObject("Confetti");
+            confetti.Transform.SetParent(finishEffect.Transform, false);
+            confetti.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            var confettiPs = Effects.Burst(confetti, Color.White, 34, 13f, 3f, 1f);
+            confettiPs.Main.startColor = new MinMaxColor(Color.FromHex(a), Color.FromHex(b));
+            confettiPs.Main.startSpeed = new MinMaxFloat(7f, 13f);
+            confettiPs.Main.startLifetime = new MinMaxFloat(2.4f, 3.2f);
+            confettiPs.Main.startSize = new MinMaxFloat(0.7f, 1.1f);
+            confettiPs.Main.gravityModifier = 0.22f;
+            confettiPs.Main.startAngularVelocity = new MinMaxFloat(-600f, 600f);
+            confettiPs.Shape.shapeType = ParticleSystemShapeType.Cone;
+            confettiPs.Shape.angle = 40f;
+            confettiPs.Shape.radius = 2.5f;
+            confettiPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.8f, 1f), new Keyframe(1f, 0f));
+            var confettiRenderer = confetti.GetComponent<ParticleSystemRenderer>()!;
+            confettiRenderer.RenderMode = ParticleSystemRenderMode.Mesh;
+            confettiRenderer.ParticleMesh = Shared("confetti", () => Mesh.CreateBox(new Vector3(0.3f, 0.02f, 0.18f)));
+            confettiRenderer.SharedMaterial = ConfettiMaterial;
+        }
         var feverFinish = new SceneObject("Finish Fever Effect");
         var feverFinishPs = Effects.Burst(feverFinish, Color.FromHex("#ffb347"), 90, 14f, 1.2f, 0.45f, additive: true);
         feverFinishPs.Shape.radius = 2f;
@@ -181,6 +221,21 @@ public static class GameScene
         gw.platformsOffsets = settings.platformsOffsets;
         gw.defaultYRotationOffset = settings.defaultYRotationOffset;
 
+        var feel = world.AddComponent<PlayFeel>();
+        feel.world = gw;
+        feel.kicks = new[] { follow.SceneObject.AddComponent<CameraKick>(), complete.SceneObject.AddComponent<CameraKick>() };
+        feel.keepBallInFrame = follow.SceneObject.AddComponent<KeepTargetInFrame>();
+        feel.feverDebrisPrefab = Templates.Get(FeverDebrisTemplate);
+        feel.gemColors = GemColors;
+        var sparkles = new SceneObject("Gem Sparkles");
+        var sparklesPs = Effects.Burst(sparkles, Color.White, 0, 0.3f, 0.45f, 0.75f);
+        sparklesPs.Main.maxParticles = 64;
+        sparklesPs.Main.startRotation = new MinMaxFloat(0f, 45f);
+        sparklesPs.Shape.enabled = false;
+        sparklesPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.35f, 1f), new Keyframe(1f, 0f));
+        sparkles.GetComponent<ParticleSystemRenderer>()!.SharedMaterial = Effects.GlintMaterial;
+        feel.gemSparkles = sparklesPs;
+
         var input = new SceneObject("Input");
         input.Transform.SetParent(world.Transform, false);
         input.AddComponent<InputManager>();
@@ -199,6 +254,7 @@ public static class GameScene
         camera.FollowOffset = GameCamera.FollowOffsetFor(distance, pitch, settings.cameraAimBelowBall);
         camera.FieldOfView = settings.cameraFieldOfView;
         camera.Priority = priority;
+        o.AddComponent<CameraAspectFit>();
         return camera;
     }
 
@@ -206,19 +262,28 @@ public static class GameScene
     public static void RegisterTemplates(GameSceneSettings settings, GameplaySettings gameplay, UpgradesManager upgrades, PlayerData playerData)
     {
         Templates.Register(DestroyBurstTemplate, () => BuildDestroyBurst());
-        Templates.Register(PlayerExplosionTemplate, () =>
-        {
-            var o = new SceneObject(PlayerExplosionTemplate);
-            Effects.ReturnAfter(o, 2f);
-            var ps = Effects.Burst(o, settings.ballColor, 70, 11f, 1.1f, 0.4f);
-            ps.Main.gravityModifier = 0.8f;
-            return o;
-        });
+        Templates.Register(FeverDebrisTemplate, () => BuildFeverDebris());
+        Templates.Register(PlayerExplosionTemplate, () => BuildShatter(settings));
         Templates.Register(ItemBurstTemplate, () =>
         {
             var o = new SceneObject(ItemBurstTemplate);
             Effects.ReturnAfter(o, 1f);
             Effects.Burst(o, Color.FromHex("#fff0a0"), 16, 5f, 0.5f, 0.25f, additive: true);
+            return o;
+        });
+        Templates.Register(GemBurstTemplate, () =>
+        {
+            // A gem shatters into glints of light: short streaks and a flash.
+            var o = new SceneObject(GemBurstTemplate);
+            Effects.ReturnAfter(o, 0.8f);
+            var glints = Effects.Burst(o, new Color(0.85f, 0.95f, 1f), 14, 7f, 0.4f, 0.12f, additive: true);
+            var renderer = o.GetComponent<ParticleSystemRenderer>()!;
+            renderer.RenderMode = ParticleSystemRenderMode.Stretch;
+            renderer.LengthScale = 0.05f;
+            var flash = new SceneObject("Flash");
+            flash.Transform.SetParent(o.Transform, false);
+            var flashPs = Effects.Burst(flash, new Color(1f, 1f, 1f, 0.8f), 1, 0f, 0.18f, 1.6f, additive: true);
+            flashPs.Shape.radius = 0f;
             return o;
         });
         Templates.Register(GotCoinTemplate, () =>
@@ -232,10 +297,15 @@ public static class GameScene
         Templates.Register(RoundedPlankTemplate, () => BuildPlatform(RoundedPlankTemplate, settings, 0.48f));
         Templates.Register(FinishTemplate, BuildFinish);
         Templates.Register(PlayerTemplate, () => BuildBall(settings, gameplay, upgrades, playerData));
-        Templates.Register(GemTemplate, () => BuildItem<Gem>(GemTemplate, Color.FromHex("#ffd23f"), 0.32f, pooled: true, trigger: true));
-        Templates.Register(BoostItemTemplate, () => BuildItem<BoostItem>(BoostItemTemplate, Color.FromHex("#49e6ff"), 0.38f, pooled: true, trigger: true));
+        Templates.Register(GemTemplate, () => BuildItem<Gem>(GemTemplate, GemColors[0], 0.44f, pooled: true, reach: 0.57f, ItemShape.Gem));
+        Templates.Register(BoostItemTemplate, () => BuildItem<BoostItem>(BoostItemTemplate, Color.FromHex("#49e6ff"), 0.38f, pooled: true, reach: 0.63f, ItemShape.Orb));
         Templates.Register(BottomCoinsTemplate, () => BuildBottomCoins());
     }
+
+    private static Material? _confetti;
+
+    // Lit, its colour from each flake.
+    private static Material ConfettiMaterial => _confetti ??= new Material(Shader.Find(BuiltinShaders.Standard)!) { Name = "Confetti" };
 
     private static Mesh PlankMesh(GameSceneSettings s, float radius)
     {
@@ -262,7 +332,7 @@ public static class GameScene
         return m;
     }
 
-    static GameScene() => Engine.EngineResetting += () => { SharedMeshes.Clear(); Effects.Reset(); };
+    static GameScene() => Engine.EngineResetting += () => { SharedMeshes.Clear(); Effects.Reset(); _confetti = null; };
 
     private static SceneObject BuildPlatform(string name, GameSceneSettings s, float radius)
     {
@@ -315,18 +385,102 @@ public static class GameScene
     private static SceneObject BuildDestroyBurst()
     {
         var o = new SceneObject(DestroyBurstTemplate);
-        Effects.ReturnAfter(o, 1.2f);
-        var ps = Effects.Burst(o, Color.White, 14, 8f, 0.9f, 0.55f);
-        ps.Main.gravityModifier = 1.4f;
-        ps.Main.startAngularVelocity = new MinMaxFloat(-6f, 6f);
-        ps.Shape.shapeType = ParticleSystemShapeType.Box;
-        ps.Shape.boxSize = new Vector3(8f, 0.6f, 2f);
-        var r = o.GetComponent<ParticleSystemRenderer>()!;
-        // Chunks of the plank, drawn with the smashed plank's own material.
-        r.RenderMode = ParticleSystemRenderMode.Mesh;
-        r.ParticleMesh = Shared("chunk", () => Mesh.CreateBox(new Vector3(1f, 0.55f, 0.8f)));
+        Effects.ReturnAfter(o, 1f);
+        // Chunks of the plank, drawn with the smashed plank's own material, thrown out and falling away below.
+        var ps = Debris(o, 8, new MinMaxFloat(7f, 12f), new MinMaxFloat(0.3f, 0.6f), 0.5f);
         var replacer = o.AddComponent<ParticlesMaterialReplacer>();
         replacer.particleSystemsToReplaceMaterial = new[] { ps };
+        return o;
+    }
+
+    // In fever the planks burst harder: more and bigger chunks, flying faster, with hot sparks.
+    private static SceneObject BuildFeverDebris()
+    {
+        var o = new SceneObject(FeverDebrisTemplate);
+        Effects.ReturnAfter(o, 1.1f);
+        var ps = Debris(o, 10, new MinMaxFloat(16f, 26f), new MinMaxFloat(0.5f, 0.9f), 0.45f);
+        var replacer = o.AddComponent<ParticlesMaterialReplacer>();
+        replacer.particleSystemsToReplaceMaterial = new[] { ps };
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.SetParent(o.Transform, false);
+        var sparksPs = Effects.Burst(sparks, Color.FromHex("#ffd36a"), 14, 20f, 0.35f, 0.16f, additive: true);
+        sparksPs.Shape.shapeType = ParticleSystemShapeType.Box;
+        sparksPs.Shape.boxSize = new Vector3(6f, 0.4f, 1.5f);
+        sparksPs.Shape.boxOutward = true;
+        sparksPs.Shape.randomizeDirection = 0.5f;
+        sparksPs.Main.startSpeed = new MinMaxFloat(10f, 20f);
+        sparksPs.Main.gravityModifier = 1f;
+        var sparksRenderer = sparks.GetComponent<ParticleSystemRenderer>()!;
+        sparksRenderer.RenderMode = ParticleSystemRenderMode.Stretch;
+        sparksRenderer.LengthScale = 0.03f;
+        return o;
+    }
+
+    private static ParticleSystem Debris(SceneObject o, int count, MinMaxFloat speed, MinMaxFloat size, float lifetime)
+    {
+        var ps = Effects.Burst(o, Color.White, count, speed.max, lifetime, size.max);
+        ps.Main.startSpeed = speed;
+        ps.Main.startSize = size;
+        ps.Main.gravityModifier = 3f;
+        ps.Main.startAngularVelocity = new MinMaxFloat(-400f, 400f);
+        ps.Shape.shapeType = ParticleSystemShapeType.Box;
+        ps.Shape.boxSize = new Vector3(8f, 0.6f, 2f);
+        // Out along the plank both ways, scattered a little: the chunks spray off the tower's sides and drop, none hangs in the air.
+        ps.Shape.boxOutward = true;
+        ps.Shape.randomizeDirection = 0.35f;
+        ps.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.7f, 0.85f), new Keyframe(1f, 0f));
+        var r = o.GetComponent<ParticleSystemRenderer>()!;
+        r.RenderMode = ParticleSystemRenderMode.Mesh;
+        r.ParticleMesh = Shared("chunk", () => Mesh.CreateBox(new Vector3(1f, 0.55f, 0.8f)));
+        return ps;
+    }
+
+    // The ball bursting on a block: jelly drops in the ball's own material fly out, splash down on the plank and stay
+    // there, with a flash and a ring of spray; it lasts until the game-over screen comes.
+    private static SceneObject BuildShatter(GameSceneSettings s)
+    {
+        var o = new SceneObject(PlayerExplosionTemplate);
+        Effects.ReturnAfter(o, 3f);
+        var drops = Effects.Burst(o, Color.White, 30, 9f, 2.6f, 0.5f);
+        drops.Main.startSpeed = new MinMaxFloat(3.5f, 9f);
+        drops.Main.startSize = new MinMaxFloat(0.18f, 0.55f);
+        drops.Main.startLifetime = new MinMaxFloat(2.2f, 2.8f);
+        drops.Main.gravityModifier = 1.6f;
+        drops.Shape.shapeType = ParticleSystemShapeType.Cone;
+        drops.Shape.angle = 70f;
+        drops.Shape.radius = s.ballRadius * 0.6f;
+        drops.Shape.randomizeDirection = 0.4f;
+        drops.Collision.enabled = true;
+        drops.Collision.bounce = 0.15f;
+        drops.Collision.dampen = 0.75f;
+        drops.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.85f, 1f), new Keyframe(1f, 0f));
+        var dropsRenderer = o.GetComponent<ParticleSystemRenderer>()!;
+        dropsRenderer.RenderMode = ParticleSystemRenderMode.Mesh;
+        dropsRenderer.ParticleMesh = Shared("drop", () => Mesh.CreateSphere(0.5f, 8, 12));
+        var jelly = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = "Jelly drops" };
+        jelly.Color = s.ballColor;
+        jelly.SetColor("_RimColor", s.ballRimColor);
+        jelly.SetFloat("_Glossiness", 0.9f);
+        dropsRenderer.SharedMaterial = jelly;
+        var floor = o.AddComponent<FloorAtOwnHeight>();
+        floor.system = drops;
+        floor.plankDepth = s.plankDepth;
+
+        var spray = new SceneObject("Spray");
+        spray.Transform.SetParent(o.Transform, false);
+        spray.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
+        var sprayPs = Effects.Burst(spray, s.ballColor, 30, 7f, 0.45f, 0.45f);
+        sprayPs.Main.gravityModifier = 0.6f;
+        var flash = new SceneObject("Flash");
+        flash.Transform.SetParent(o.Transform, false);
+        flash.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
+        var flashPs = Effects.Burst(flash, new Color(1f, 0.92f, 0.96f, 0.9f), 1, 0f, 0.22f, 4.5f, additive: true);
+        flashPs.Main.startSpeed = 0f;
+        flashPs.Shape.radius = 0f;
+        flashPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 0.4f), new Keyframe(1f, 1.3f));
+        var tint = o.AddComponent<BurstTint>();
+        tint.drops = jelly;
+        tint.spray = sprayPs;
         return o;
     }
 
@@ -336,13 +490,22 @@ public static class GameScene
         root.AddComponent<PoolObject>();
         var finish = root.AddComponent<FinishPlatform>();
         finish.height = 0.5f;
-        var mesh = new SceneObject("Base");
-        mesh.Transform.SetParent(root.Transform, false);
-        mesh.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
-        mesh.AddComponent<MeshFilter>().SharedMesh = Shared("finish", () => GameMeshes.Cylinder(5.2f, 0.5f, 48));
-        var r = mesh.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Standard)!) { Name = "Finish" };
-        r.SharedMaterial.Color = Color.FromHex("#fff7fb");
+        // A pearl plate in a raised gold rim with a pink target ring: the prize at the bottom of the tower. Its top stays at
+        // the finish's height.
+        void Disc(string name, float radius, float height, float top, Color color, string mesh)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.LocalPosition = new Vector3(0f, top - height / 2f, 0f);
+            o.AddComponent<MeshFilter>().SharedMesh = Shared(mesh, () => GameMeshes.Cylinder(radius, height, 64));
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Standard)!) { Name = name };
+            r.SharedMaterial.Color = color;
+        }
+        Disc("Rim", 5.35f, 0.6f, 0.49f, Color.FromHex("#ffc93a"), "finish rim");
+        Disc("Base", 4.95f, 0.5f, 0.5f, Color.FromHex("#fff7fb"), "finish");
+        Disc("Target", 2.5f, 0.02f, 0.512f, Color.FromHex("#ff7ab6"), "finish target");
+        Disc("Bullseye", 1.8f, 0.02f, 0.524f, Color.FromHex("#fff7fb"), "finish bullseye");
         return root;
     }
 
@@ -363,15 +526,16 @@ public static class GameScene
         // Squash and stretch scale the container about the ball's base; the mesh spins inside it.
         var container = new SceneObject("Mesh Container");
         container.Transform.SetParent(root.Transform, false);
+        // The smash squash of the ball's feel, also about its base, under the ball's own squash and stretch.
+        var squash = new SceneObject("Squash");
+        squash.Transform.SetParent(container.Transform, false);
         var mesh = new SceneObject("Ball Mesh");
-        mesh.Transform.SetParent(container.Transform, false);
+        mesh.Transform.SetParent(squash.Transform, false);
         mesh.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
         mesh.AddComponent<MeshFilter>().SharedMesh = Shared("ball", () => Mesh.CreateSphere(s.ballRadius, 20, 28));
         var renderer = mesh.AddComponent<MeshRenderer>();
-        var material = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = "Ball" };
-        material.Color = s.ballColor;
-        material.SetColor("_RimColor", s.ballRimColor);
-        material.SetFloat("_Glossiness", 0.9f);
+        // Dressed in the wardrobe's skin below; until then (and without a wardrobe) in the look of the settings.
+        var material = SkinShader.CreateMaterial(new BallSkin { color = s.ballColor, rim = s.ballRimColor, gloss = 0.9f }, "Ball");
         renderer.SharedMaterial = material;
         player._meshContainer = container.Transform;
         player._meshTransform = mesh.Transform;
@@ -393,6 +557,27 @@ public static class GameScene
             WidthOverLife = new AnimationCurve(new Keyframe(0, 1f), new Keyframe(1, 0.15f)),
         });
         player._trail = new BallTrail(trail);
+        var feel = root.AddComponent<BallFeel>();
+        feel.player = player;
+        feel.squashLayer = squash.Transform;
+        feel.material = material;
+        feel.trail = trail;
+        feel.baseColor = s.ballColor;
+        feel.baseRim = s.ballRimColor;
+        feel.normalTrail = trail.ColorOverLife;
+        feel.normalTrailWidth = s.ballRadius;
+        // White-hot at the ball, through gold and orange, to a red tail.
+        feel.feverTrail = new Gradient(
+            new[] { new GradientColorKey(Color.FromHex("#fff6c8"), 0f), new GradientColorKey(Color.FromHex("#ffc23a"), 0.25f),
+                new GradientColorKey(Color.FromHex("#ff7a1f"), 0.6f), new GradientColorKey(Color.FromHex("#e8263a"), 1f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.8f, 0.5f), new GradientAlphaKey(0f, 1f) });
+        // The skin sets the feel's resting look too, so fever heats whatever the ball wears and cools back to it.
+        var skinView = root.AddComponent<BallSkinView>();
+        skinView.wardrobe = Assets.TryLoad<Wardrobe>(Wardrobe.AssetName);
+        skinView.material = material;
+        skinView.trail = trail;
+        skinView.ballRadius = s.ballRadius;
+        skinView.feel = feel;
 
         var charging = new SceneObject("Charging Particles");
         charging.Transform.SetParent(root.Transform, false);
@@ -402,36 +587,88 @@ public static class GameScene
         chargingPs.Shape.emitFromEdge = true;
         player._chargingParticles = chargingPs;
 
+        // Flames left behind as the ball dives in fever mode: hot at birth, cooling to red as they fade.
         var fever = new SceneObject("Fever Particles");
         fever.Transform.SetParent(root.Transform, false);
         fever.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
-        var feverPs = Effects.Stream(fever, Color.FromHex("#ff9b3d"), 60f, 2f, 0.45f, 0.5f, 0.35f, additive: true);
+        var feverPs = Effects.Stream(fever, Color.FromHex("#ffd25a"), 110f, 1.5f, 0.4f, 0.85f, 0.3f, additive: true);
         feverPs.Main.playOnAwake = false;
+        feverPs.ColorOverLifetime.color = new Gradient(
+            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.FromHex("#ff9a3a"), 0.45f), new GradientColorKey(Color.FromHex("#d92a3a"), 1f) },
+            new[] { new GradientAlphaKey(0.9f, 0f), new GradientAlphaKey(0.6f, 0.5f), new GradientAlphaKey(0f, 1f) });
+        feverPs.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 0.3f));
         player._freeFallParticles = feverPs;
+
+        // A hot halo that sticks to the ball for the whole fever.
+        var aura = new SceneObject("Fever Aura");
+        aura.Transform.SetParent(root.Transform, false);
+        aura.Transform.LocalPosition = new Vector3(0f, s.ballRadius, 0f);
+        var auraPs = Effects.Stream(aura, Color.FromHex("#ffb43c"), 36f, 0.2f, 0.3f, s.ballRadius * 5f, 0.05f, additive: true);
+        auraPs.Main.playOnAwake = false;
+        auraPs.Main.simulationSpace = ParticleSystemSimulationSpace.Local;
+        auraPs.ColorOverLifetime.color = new Gradient(
+            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 1f) },
+            new[] { new GradientAlphaKey(0f, 0f), new GradientAlphaKey(0.55f, 0.3f), new GradientAlphaKey(0f, 1f) });
+        feel.aura = auraPs;
+
+        // Speed lines rushing up past the diving ball.
+        var streaks = new SceneObject("Fever Streaks");
+        streaks.Transform.SetParent(root.Transform, false);
+        streaks.Transform.LocalPosition = new Vector3(0f, -2f, 0f);
+        var streaksPs = Effects.Stream(streaks, new Color(1f, 0.93f, 0.75f, 0.7f), 55f, 30f, 0.35f, 0.12f, 0.1f, additive: true);
+        streaksPs.Main.playOnAwake = false;
+        streaksPs.Main.startSpeed = new MinMaxFloat(24f, 36f);
+        streaksPs.Shape.shapeType = ParticleSystemShapeType.Box;
+        streaksPs.Shape.boxSize = new Vector3(6f, 1f, 3f);
+        streaksPs.SizeOverLifetime.enabled = false;
+        var streaksRenderer = streaks.GetComponent<ParticleSystemRenderer>()!;
+        streaksRenderer.RenderMode = ParticleSystemRenderMode.Stretch;
+        streaksRenderer.LengthScale = 0.06f;
+        feel.streaks = streaksPs;
         return root;
     }
 
-    private static SceneObject BuildItem<T>(string name, Color color, float size, bool pooled, bool trigger) where T : BonusBase, new()
+    private enum ItemShape { Coin, Gem, Orb }
+
+    /// <param name="size">The mesh's radius.</param>
+    /// <param name="reach">The trigger's radius (what the ball must touch to take it), or 0 for none.</param>
+    private static SceneObject BuildItem<T>(string name, Color color, float size, bool pooled, float reach, ItemShape shape) where T : BonusBase, new()
     {
         var root = new SceneObject(name);
         if (pooled) root.AddComponent<PoolObject>();
         var item = root.AddComponent<T>();
-        item.explodeEffectPrefab = Templates.Get(ItemBurstTemplate);
-        if (trigger) root.AddComponent<SphereTrigger>().Radius = size + 0.25f;
+        item.explodeEffectPrefab = Templates.Get(shape == ItemShape.Gem ? GemBurstTemplate : ItemBurstTemplate);
+        if (reach > 0f) root.AddComponent<SphereTrigger>().Radius = reach;
         var mesh = new SceneObject("Mesh");
         mesh.Transform.SetParent(root.Transform, false);
-        mesh.AddComponent<MeshFilter>().SharedMesh = Shared(name + "-mesh", () => typeof(T) == typeof(BoostItem)
-            ? Mesh.CreateSphere(size, 12, 16)
-            : GameMeshes.Cylinder(size, size * 0.35f, 20));
-        if (typeof(T) == typeof(Gem)) mesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        mesh.AddComponent<MeshFilter>().SharedMesh = Shared(name + "-mesh", () => shape switch
+        {
+            ItemShape.Orb => Mesh.CreateSphere(size, 12, 16),
+            ItemShape.Gem => GameMeshes.Gem(size),
+            _ => GameMeshes.Cylinder(size, size * 0.35f, 20),
+        });
+        // A coin stands on its edge; a gem stands on its point, tipped a little so its table catches the light.
+        if (shape == ItemShape.Coin) mesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        if (shape == ItemShape.Gem) mesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
         var r = mesh.AddComponent<MeshRenderer>();
         r.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = name };
         r.SharedMaterial.Color = color;
-        // The spin turns this holder about the vertical axis; the coin inside stands on its edge.
+        if (shape == ItemShape.Gem)
+        {
+            r.SharedMaterial.SetColor("_RimColor", Color.White);
+            r.SharedMaterial.SetFloat("_Glossiness", 1f);
+        }
+        // The spin turns this holder about the vertical axis.
         var spin = new SceneObject("Spin");
         spin.Transform.SetParent(root.Transform, false);
         mesh.Transform.SetParent(spin.Transform, false);
         item.meshTransform = spin.Transform;
+        if (pooled)
+        {
+            var look = root.AddComponent<BonusLook>();
+            look.holder = spin.Transform;
+            look.material = r.SharedMaterial;
+        }
         return root;
     }
 
@@ -442,15 +679,63 @@ public static class GameScene
         var heap = root.AddComponent<LevelBottomCoins>();
         heap.coins = Assets.Load<IntVariable>("Variables/coins");
         heap.gotCoinEffectPrefab = Templates.Get(GotCoinTemplate);
-        // A low heap of coins on the finish platform, in rings.
+        var gold = new Material(Shader.Find(BuiltinShaders.Jelly)!) { Name = "Gold" };
+        gold.Color = Color.FromHex("#ffc93a");
+        gold.SetColor("_RimColor", Color.FromHex("#fff1a8"));
+        gold.SetFloat("_Glossiness", 1f);
+        // Two mounds of coins on the plate, either side of the lowest plank (the heap turns with it, its length along x),
+        // so they show as the last planks go; the counted coins stand on top of them.
+        const float moundRadius = 1.35f, moundHeight = 1f, plateTop = 0.5f;
+        var feel = root.AddComponent<CoinHeapFeel>();
+        feel.heap = heap;
+        var mounds = new SceneObject[2];
+        for (var m = 0; m < 2; m++)
+        {
+            var side = m == 0 ? 1f : -1f;
+            var mound = new SceneObject("Mound");
+            mound.Transform.SetParent(root.Transform, false);
+            mound.Transform.LocalPosition = new Vector3(0.4f * side, plateTop, 3.3f * side);
+            var seed = 17 + m;
+            mound.AddComponent<MeshFilter>().SharedMesh = Shared("mound" + m, () => GameMeshes.CoinMound(30, moundRadius, moundHeight, 0.3f, seed));
+            mound.AddComponent<MeshRenderer>().SharedMaterial = gold;
+            mounds[m] = mound;
+        }
+        feel.mounds = mounds;
         for (var i = 0; i < LevelBottomCoins.NUM_COINS; i++)
         {
-            var coin = BuildItem<Gem>("Bottom Coin", Color.FromHex("#ffd23f"), 0.3f, pooled: false, trigger: false);
+            var coin = BuildItem<Gem>("Bottom Coin", Color.FromHex("#ffd23f"), 0.3f, pooled: false, reach: 0f, ItemShape.Coin);
             coin.Transform.SetParent(root.Transform, false);
-            var ring = i < 7 ? 1.1f : i < 14 ? 2.2f : 3.2f;
-            var angle = i * 2.39996f;
-            coin.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * ring, 0.85f + (i % 3) * 0.12f, MathF.Sin(angle) * ring);
+            var mound = mounds[i % 2].Transform.LocalPosition;
+            var k = i / 2;
+            var r = 0.25f + 0.095f * k;
+            var angle = k * 2.39996f;
+            var surface = moundHeight * (1f - r / moundRadius) * 0.85f;
+            coin.Transform.LocalPosition = mound + new Vector3(MathF.Cos(angle) * r, surface + 0.32f, MathF.Sin(angle) * r);
         }
+        // The mounds burst into loose coins that bounce and settle on the plate.
+        var burst = new SceneObject("Burst");
+        burst.Transform.SetParent(root.Transform, false);
+        var ps = Effects.Burst(burst, Color.White, 0, 8f, 3f, 1f);
+        ps.Main.maxParticles = 64;
+        ps.Main.startSpeed = new MinMaxFloat(4f, 8.5f);
+        ps.Main.startLifetime = new MinMaxFloat(2.6f, 3.2f);
+        ps.Main.startSize = new MinMaxFloat(0.8f, 1.1f);
+        ps.Main.gravityModifier = 1.5f;
+        ps.Main.startAngularVelocity = new MinMaxFloat(-500f, 500f);
+        ps.Shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.Shape.angle = 55f;
+        ps.Shape.radius = moundRadius * 0.7f;
+        ps.Collision.enabled = true;
+        ps.Collision.bounce = 0.3f;
+        ps.Collision.dampen = 0.45f;
+        ps.Collision.useRegion = true;
+        ps.Collision.regionHalfSize = new Vector2(3.6f, 3.6f);
+        ps.SizeOverLifetime.size = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.85f, 1f), new Keyframe(1f, 0f));
+        var renderer = burst.GetComponent<ParticleSystemRenderer>()!;
+        renderer.RenderMode = ParticleSystemRenderMode.Mesh;
+        renderer.ParticleMesh = Shared("loose coin", () => GameMeshes.Cylinder(0.3f, 0.085f, 14));
+        renderer.SharedMaterial = gold;
+        feel.burst = ps;
         return root;
     }
 }

@@ -2,7 +2,8 @@ using System.Numerics;
 using Framework.Audio;
 using Platform;
 
-/// <summary>A scene to hear the sound bank: the music loops, Fire1 smashes with a rising pitch, keys 1 to 9 play each sound.</summary>
+/// <summary>A scene to hear the sound bank: the music plays, Fire1 smashes with a rising pitch, F plays fever (the music's
+/// fever layer joins in), keys 1 to 9 play each sound.</summary>
 public static class SoundScene
 {
     public const string Name = "sound";
@@ -28,7 +29,12 @@ public static class SoundScene
 
         private float _pitch = 1f;
 
-        protected override void Start() => AudioPlayer2D.PlayMusicInfinite(GameSounds.Get(GameSounds.Music), 0.7f);
+        private MusicDirector? _music;
+
+        protected override void Start()
+        {
+            _music = SceneObject.AddComponent<MusicDirector>();
+        }
 
         protected override void Update()
         {
@@ -37,7 +43,12 @@ public static class SoundScene
                 AudioPlayer2D.PlaySound(GameSounds.Get(GameSounds.PlankSmash), pitch: _pitch);
                 _pitch = _pitch >= 1.8f ? 1f : _pitch + 0.05f;
             }
-            if (Framework.Input.InputManager.GetButtonDown(GameInput.FeverButton)) AudioPlayer2D.PlaySound(GameSounds.Get(GameSounds.FeverStart));
+            if (Framework.Input.InputManager.GetButtonDown(GameInput.FeverButton))
+            {
+                AudioPlayer2D.PlaySound(GameSounds.Get(GameSounds.FeverStart));
+                // The music's fever layer joins in for a few seconds.
+                if (_music != null) _music.FeverFor(4f);
+            }
             for (var i = 0; i < Keyed.Length; i++)
                 if (PlatformInput.GetKeyDown(Key.Alpha1 + i)) AudioPlayer2D.PlaySound(GameSounds.Get(Keyed[i]));
         }

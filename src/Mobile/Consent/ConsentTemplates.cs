@@ -17,25 +17,60 @@ public static class KestruneTemplates
     public static readonly Template ConsentNotification = new("KestruneConsentNotification", BuildNotification);
     public static readonly Template CrossPromoPopup = new("KestruneCrossPromoPopup", BuildCrossPromoPopup);
 
-    /// <summary>An in-interface cross-promotion banner (600 × 200 canvas units) for a screen to place under its canvas.</summary>
+    /// <summary>Size of the in-interface cross-promotion banner, canvas units: the video strip over a row with the name and a play icon.</summary>
+    public static readonly Vector2 CrossPromoBannerSize = new(640, 190);
+
+    /// <summary>An in-interface cross-promotion banner (<see cref="CrossPromoBannerSize"/>) for a screen to place under its canvas.</summary>
     public static readonly Template CrossPromoBanner = new("KestruneCrossPromoBanner", BuildCrossPromoBanner);
 
     private static SceneObject BuildCrossPromoBanner()
     {
-        var back = UiFactory.CreateImage("KestruneCrossPromoBanner", null!, new Vector2(600, 200), new Color(0.12f, 0.1f, 0.2f, 1f), 24f);
+        var back = UiFactory.CreateImage("KestruneCrossPromoBanner", null!, CrossPromoBannerSize, new Color(0.12f, 0.1f, 0.2f, 0.92f), 28f);
         var root = back.SceneObject;
         var group = root.AddComponent<CanvasGroup>();
-        var video = UiFactory.CreateImage("Video", root.Transform, new Vector2(560, 88), Color.White, 12f, new Vector2(0.5f, 1f), new Vector2(0, -64));
+        // The videos are 320 × 50 strips.
+        var video = UiFactory.CreateImage("Video", root.Transform, new Vector2(600, 94), Color.White, 14f, new Vector2(0.5f, 1f), new Vector2(0, -67));
         video.RaycastTarget = false;
         video.SceneObject.AddComponent<KestruneVideoPlayerUI>();
-        var name = UiFactory.CreateText("Name", root.Transform, "", 44f, new Vector2(460, 70), TextAnchor.MiddleLeft, Color.White, new Vector2(0.5f, 0f), new Vector2(-40, 48));
+        var name = UiFactory.CreateText("Name", root.Transform, "", 40f, new Vector2(480, 62), TextAnchor.MiddleLeft, Color.White, new Vector2(0.5f, 0f), new Vector2(-50, 43));
         name.Style = FontStyle.Bold;
-        var play = UiFactory.CreateImage("PlayIcon", root.Transform, new Vector2(70, 70), new Color(0.2f, 0.73f, 0.45f, 1f), 35f, new Vector2(1f, 0f), new Vector2(-60, 48));
+        name.FitToBox = true;
+        var play = UiFactory.CreateImage("PlayIcon", root.Transform, new Vector2(66, 66), new Color(0.2f, 0.73f, 0.45f, 1f), 33f, new Vector2(1f, 0f), new Vector2(-53, 43));
         play.RaycastTarget = false;
+        var triangle = UiFactory.CreateImage("Triangle", play.Transform, new Vector2(30, 34), Color.White, 0f, null, new Vector2(3, 0));
+        triangle.Sprite = PlayTriangle;
+        triangle.RaycastTarget = false;
         var banner = root.AddComponent<KestruneCrossPromoBanner>();
+        banner.nameText = name;
+        banner.playButtonIcon = play.RectTransform;
         root.AddComponent<Button>().OnClick.AddListener(banner.OnClick);
-        root.AddComponent<CrossPromoBannerView>().Bind(banner, group, video, name);
+        root.AddComponent<CrossPromoBannerView>().Bind(banner, group, video);
         return root;
+    }
+
+    private static Sprite? _playTriangle;
+
+    /// <summary>A white triangle pointing right, for the play icon.</summary>
+    private static Sprite PlayTriangle
+    {
+        get
+        {
+            if (_playTriangle != null) return _playTriangle;
+            const int w = 30, h = 34;
+            var pixels = new Color[w * h];
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                {
+                    // Inside when left of both slanted edges; a pixel of soft edge.
+                    var half = (h / 2f) * (1f - (x + 0.5f) / w);
+                    var d = MathF.Abs(y + 0.5f - h / 2f) - half;
+                    pixels[y * w + x] = new Color(1f, 1f, 1f, Mathf.Clamp01(0.5f - d));
+                }
+            var texture = new Texture2D(w, h) { Name = "PlayTriangle", WrapMode = TextureWrapMode.Clamp };
+            texture.SetPixels(pixels);
+            texture.Apply();
+            return _playTriangle = Sprite.Create(texture);
+        }
     }
 
     /// <summary>Lets a text shrink to fit its box, inset by <paramref name="inset"/> when it is a button's stretched label.</summary>
@@ -64,7 +99,7 @@ public static class KestruneTemplates
         var track = UiFactory.CreateImage("Toggle", toggleRow.Transform, new Vector2(170, 90), KestruneGDPRSimplePopup.ConfirmOff, 45f, new Vector2(0f, 0.5f), new Vector2(95, 0));
         var knob = UiFactory.CreateImage("Knob", track.Transform, new Vector2(74, 74), Color.White, 37f, new Vector2(0f, 0.5f), new Vector2(45, 0));
         knob.RaycastTarget = false;
-        Fitted(UiFactory.CreateText("Label", toggleRow.Transform, "", 40f, new Vector2(600, 150), TextAnchor.MiddleLeft, Ink, new Vector2(0f, 0.5f), new Vector2(520, 0)))
+        Fitted(UiFactory.CreateText("Label", toggleRow.Transform, "", 40f, new Vector2(560, 150), TextAnchor.MiddleLeft, Ink, new Vector2(0f, 0.5f), new Vector2(500, 0)))
             .Localize("consent_agree_toggle", "I agree to the privacy policy");
         var toggleButton = track.SceneObject.AddComponent<Button>();
 
@@ -93,16 +128,24 @@ public static class KestruneTemplates
         var container = UiFactory.CreateRect("Content", root.Transform, new Vector2(1000, 210), new Vector2(0.5f, 0f), new Vector2(0, 260));
         var panel = UiFactory.CreateImage("MessagePanel", container.Transform, Vector2.Zero, new Color(0.12f, 0.1f, 0.18f, 0.94f), 40f);
         panel.RectTransform.Stretch();
-        UiFactory.CreateImage("WarningIcon", container.Transform, new Vector2(70, 70), new Color(1f, 0.75f, 0.2f, 1f), 35f, new Vector2(0f, 0.5f), new Vector2(70, 0));
-        Fitted(UiFactory.CreateText("Message", container.Transform, "", 34f, new Vector2(560, 180), TextAnchor.MiddleLeft, Color.White, new Vector2(0f, 0.5f), new Vector2(410, 0)))
+        var icon = UiFactory.CreateImage("WarningIcon", container.Transform, new Vector2(70, 70), new Color(1f, 0.75f, 0.2f, 1f), 35f, new Vector2(0f, 0.5f), new Vector2(70, 0));
+        // Room on both sides of the message for the landscape layout, where the icon and the close button move 50 units in.
+        var message = Fitted(UiFactory.CreateText("Message", container.Transform, "", 34f, new Vector2(520, 170), TextAnchor.MiddleLeft, Color.White, new Vector2(0f, 0.5f), new Vector2(435, 0)))
             .Localize("consent_no_personal_data", GDPRConsentNotification.Message);
         var close = UiFactory.CreateButton("Close", container.Transform, "X", new Vector2(90, 90), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0.5f), new Vector2(-70, 0), 44f);
-        var settings = UiFactory.CreateButton("ShowSettings", container.Transform, "", new Vector2(200, 70), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0f), new Vector2(-230, 50), 32f);
+        var settings = UiFactory.CreateButton("ShowSettings", container.Transform, "", new Vector2(200, 70), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0f), new Vector2(-190, 50), 32f);
         Fitted(settings.GetComponentInChildren<Text>()!, 16f).Localize("settings", "Settings");
         var notification = root.AddComponent<GDPRConsentNotification>();
+        notification.closeButton = close;
+        notification.showSettingsButton = settings;
+        notification.canvasGroup = group;
+        notification.messagePanel = panel.RectTransform;
+        notification.contentContainer = container;
+        notification.message = message;
+        notification.warningIcon = icon;
+        group.Alpha = 0f;
         close.OnClick.AddListener(notification.OnCloseClick);
         settings.OnClick.AddListener(notification.OnOpenSettingsClick);
-        root.AddComponent<ConsentNotificationView>().Bind(notification, group, container);
         return root;
     }
 
@@ -112,12 +155,17 @@ public static class KestruneTemplates
         var root = canvas.SceneObject;
         var dim = UiFactory.CreateImage("Background", root.Transform, Vector2.Zero, new Color(0f, 0f, 0f, 0.75f));
         dim.RectTransform.Stretch();
+        dim.Enabled = false;
         var picture = UiFactory.CreateImage("AdImage", root.Transform, new Vector2(800, 1200), Color.White, 24f);
+        picture.Enabled = false;
         var close = UiFactory.CreateButton("Close", root.Transform, "X", new Vector2(120, 120), new Color(0.2f, 0.2f, 0.25f, 0.9f), new Vector2(1f, 1f), new Vector2(-90, -90), 60f);
         var popup = root.AddComponent<KestruneCrossPromoPopup>();
+        popup.background = dim;
+        popup.adImage = picture;
+        popup.closeButton = close.GetComponent<Image>();
         picture.SceneObject.AddComponent<Button>().OnClick.AddListener(popup.OnAdImageClicked);
         close.OnClick.AddListener(popup.OnCloseClicked);
-        root.AddComponent<CrossPromoPopupView>().Bind(popup, dim, picture);
+        root.AddComponent<CrossPromoPopupView>().Bind(popup, picture);
         return root;
     }
 }
@@ -154,43 +202,19 @@ public sealed class ConsentPopupView : Component
     }
 }
 
-/// <summary>Slides and fades the no-consent notice by its appearance.</summary>
-public sealed class ConsentNotificationView : Component
-{
-    private GDPRConsentNotification _notification = null!;
-    private CanvasGroup _group = null!;
-    private RectTransform _container = null!;
-
-    internal void Bind(GDPRConsentNotification notification, CanvasGroup group, RectTransform container)
-    {
-        _notification = notification;
-        _group = group;
-        _container = container;
-    }
-
-    protected override void LateUpdate()
-    {
-        var a = _notification.Appearance;
-        _group.Alpha = a;
-        _container.AnchoredPosition = new Vector2(0, 260 - (1f - a) * 0.3f * 1920f);
-    }
-}
-
-/// <summary>Shows a cross-promotion banner: its video frame, the game's name and its visibility.</summary>
+/// <summary>Shows a cross-promotion banner: its video frame and its visibility.</summary>
 public sealed class CrossPromoBannerView : Component
 {
     private KestruneCrossPromoBanner _banner = null!;
     private CanvasGroup _group = null!;
     private Image _video = null!;
-    private Text _name = null!;
     private ImageData? _frame;
 
-    internal void Bind(KestruneCrossPromoBanner banner, CanvasGroup group, Image video, Text name)
+    internal void Bind(KestruneCrossPromoBanner banner, CanvasGroup group, Image video)
     {
         _banner = banner;
         _group = group;
         _video = video;
-        _name = name;
     }
 
     protected override void LateUpdate()
@@ -198,7 +222,6 @@ public sealed class CrossPromoBannerView : Component
         _group.Alpha = _banner.Alpha;
         _group.Interactable = _banner.Interactable;
         _group.BlocksRaycasts = _banner.Interactable;
-        if (!ReferenceEquals(_name.Value, _banner.NameText)) _name.Value = _banner.NameText;
         var frame = _banner.VideoPlayer?.Frame;
         if (ReferenceEquals(frame, _frame)) return;
         _frame = frame;
@@ -206,27 +229,22 @@ public sealed class CrossPromoBannerView : Component
     }
 }
 
-/// <summary>Shows the cross-promotion pop-up's picture at its fitted size.</summary>
+/// <summary>Shows the cross-promotion pop-up's picture at its fitted size (the pop-up itself shows and animates it).</summary>
 public sealed class CrossPromoPopupView : Component
 {
     private KestruneCrossPromoPopup _popup = null!;
-    private Image _background = null!, _picture = null!;
+    private Image _picture = null!;
     private ImageData? _shown;
 
-    internal void Bind(KestruneCrossPromoPopup popup, Image background, Image picture)
+    internal void Bind(KestruneCrossPromoPopup popup, Image picture)
     {
         _popup = popup;
-        _background = background;
         _picture = picture;
-        _background.Enabled = false;
-        _picture.Enabled = false;
     }
 
     protected override void LateUpdate()
     {
         if (_popup.Picture == null) return;
-        _background.Enabled = true;
-        _picture.Enabled = true;
         if (!ReferenceEquals(_shown, _popup.Picture))
         {
             _shown = _popup.Picture;

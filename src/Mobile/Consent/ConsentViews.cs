@@ -1,4 +1,6 @@
 using Platform;
+using Platform.Tweening;
+using Platform.UI;
 
 namespace KestruneSDK;
 
@@ -76,31 +78,89 @@ public sealed class KestruneGDPRSimplePopup : Component
 /// <summary>The notice shown while consent is not given; it goes away when closed or once consent is given.</summary>
 public sealed class GDPRConsentNotification : Component
 {
+#pragma warning disable IDE1006
+    public Platform.UI.Button? closeButton, showSettingsButton;
+    public Platform.UI.CanvasGroup? canvasGroup;
+    public Platform.UI.RectTransform? messagePanel, contentContainer;
+    public Platform.UI.Text? message;
+    public Platform.UI.Image? warningIcon;
+#pragma warning restore IDE1006
     private bool _closing;
+    private Platform.Tweening.Tween? _slide, _fade;
 
     public const string Message = "Personal data is not collected. You can change this in the settings.";
 
+    /// <summary>In landscape: the message's largest font size and how far the close button and the warning icon move apart.</summary>
+    public const float LandscapeFontSize = 65f, LandscapeShift = 50f;
+
+    /// <summary>Seconds before the notice slides in, of the slide-in and fade-in, of the slide-out and of the fade-out; the
+    /// slide's length as a share of the screen's height.</summary>
+    public const float ShowDelay = 1f, ShowSeconds = 0.5f, SlideOutSeconds = 0.6f, FadeOutSeconds = 1f, SlideShare = 0.3f;
+
+    /// <summary>Whether the display has a notch (a test sets it; the device answers otherwise).</summary>
+    internal static Func<bool> DeviceHasNotch = Framework.Mobile.MobileUtils.IsDeviceHasMonobrow;
+
+    static GDPRConsentNotification() => Engine.EngineResetting += () => DeviceHasNotch = Framework.Mobile.MobileUtils.IsDeviceHasMonobrow;
+
     public bool IsClosing => _closing;
 
-    /// <summary>How far the slide-in and fade have come, 0 to 1 (the view draws from it).</summary>
-    public float Appearance { get; private set; }
+    /// <summary>How visible the notice is, 0 to 1 (its fade).</summary>
+    public float Appearance => canvasGroup?.Alpha ?? 0f;
 
-    private float _shownAt = -1f;
+    /// <summary>The screen's height in the notice's canvas units.</summary>
+    private float ScreenHeight
+    {
+        get
+        {
+            var canvas = GetComponentInParent<Platform.UI.Canvas>();
+            return Screen.Height / (canvas is { ScaleFactor: > 0f } c ? c.ScaleFactor : 1f);
+        }
+    }
 
-    protected override void Start() => _shownAt = Time.RealtimeSinceStartup + 1f;
+    protected override void Start()
+    {
+        if (Screen.Width >= Screen.Height)
+        {
+            // Landscape: a larger message, with the close button and the icon further apart to make room.
+            if (message != null) message.FontSize = LandscapeFontSize;
+            Shift(closeButton?.GetComponent<RectTransform>(), -LandscapeShift);
+            Shift(warningIcon?.RectTransform, LandscapeShift);
+        }
+        else if (DeviceHasNotch() && messagePanel != null)
+        {
+            var canvas = GetComponentInParent<Platform.UI.Canvas>();
+            var dpi = Screen.Dpi > 0f ? Screen.Dpi : 96f;
+            var grow = dpi / (canvas is { ScaleFactor: > 0f } c ? c.ScaleFactor : 1f) * 0.09f;
+            messagePanel.SizeDelta += new System.Numerics.Vector2(0f, grow);
+        }
+        if (contentContainer != null)
+        {
+            var rest = contentContainer.AnchoredPosition;
+            contentContainer.AnchoredPosition = rest - new System.Numerics.Vector2(0f, SlideShare * ScreenHeight);
+            _slide = contentContainer.TweenAnchoredPosition(rest, ShowSeconds)
+                .SetEase(Ease.OutBack).SetDelay(ShowDelay).SetIgnoreTimeScale(true);
+        }
+        if (canvasGroup != null)
+        {
+            canvasGroup.Alpha = 0f;
+            _fade = canvasGroup.TweenAlpha(1f, ShowSeconds).SetDelay(ShowDelay).SetIgnoreTimeScale(true);
+        }
+    }
+
+    private static void Shift(Platform.UI.RectTransform? rect, float x)
+    {
+        if (rect != null) rect.AnchoredPosition += new System.Numerics.Vector2(x, 0f);
+    }
 
     protected override void Update()
     {
-        if (Kestrune.IsGdprConsentGiven)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        var t = Time.RealtimeSinceStartup;
-        Appearance = _closing
-            ? Mathf.Clamp01(Appearance - Time.UnscaledDeltaTime)
-            : _shownAt >= 0 && t >= _shownAt ? Mathf.Clamp01((t - _shownAt) / 0.5f) : 0f;
-        if (_closing && Appearance <= 0f) SceneObject.Destroy(SceneObject);
+        if (Kestrune.IsGdprConsentGiven) SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        _slide?.Kill();
+        _fade?.Kill();
     }
 
     public void OnOpenSettingsClick()
@@ -109,11 +169,23 @@ public sealed class GDPRConsentNotification : Component
         KestruneGDPR.ShowConsentDialog();
     }
 
-    /// <summary>Only the first click counts.</summary>
+    /// <summary>Slides the notice away (back ease in) and fades it out, then removes it; only the first click counts.</summary>
     public void OnCloseClick()
     {
         if (_closing) return;
         _closing = true;
+        _slide?.Kill();
+        _fade?.Kill();
+        if (contentContainer != null)
+            _slide = contentContainer.TweenAnchoredPosition(contentContainer.AnchoredPosition - new System.Numerics.Vector2(0f, SlideShare * ScreenHeight), SlideOutSeconds)
+                .SetEase(Ease.InBack).SetIgnoreTimeScale(true);
+        if (canvasGroup == null)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        _fade = canvasGroup.TweenAlpha(0f, FadeOutSeconds).SetIgnoreTimeScale(true)
+            .OnComplete(() => { if (!IsDestroyed) SceneObject.Destroy(SceneObject); });
     }
 }
 

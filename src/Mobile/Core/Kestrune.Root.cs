@@ -120,6 +120,7 @@ public partial class Kestrune : Component
         _isInitialized = true;
 
         HouseAds.CreativeSource = kind => _crossPromo.CreativeFor(kind);
+        ServiceTexts.Source = ReadServiceTexts;
         StartRoutine(SetUpRatingPrompt());
         StartRoutine(_crossPromo.Init());
     }

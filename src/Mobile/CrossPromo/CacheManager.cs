@@ -12,6 +12,9 @@ public static class CacheManager
 {
     private static readonly char[] Forbidden = System.IO.Path.GetInvalidFileNameChars().Concat(new[] { ':', '\\', '*', '?', '"', '<', '>', '|' }).Distinct().ToArray();
 
+    /// <summary>Cached files larger than this are not read (a banner video stops at 32 MB).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     public static string Path => System.IO.Path.Combine(Storage.TemporaryCachePath, "Kestrune") + System.IO.Path.DirectorySeparatorChar;
 
     public static void CreateCacheIfNoExist()
@@ -95,7 +98,7 @@ public static class CacheManager
     {
         try
         {
-            return FullPath(address) is { } file ? File.ReadAllBytes(file) : null;
+            return FullPath(address) is { } file ? Storage.ReadAllBytes(file, MaxFileBytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

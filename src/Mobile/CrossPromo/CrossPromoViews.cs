@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using HyperCasualUI;
 using Platform;
 using Platform.Services;
+using Platform.UI;
 
 namespace KestruneSDK;
 
@@ -9,9 +11,17 @@ namespace KestruneSDK;
 public sealed class KestruneCrossPromoPopup : Component
 {
 #pragma warning disable IDE1006
+    /// <summary>The dimmed backdrop, the close button's image and the picture (set by the template).</summary>
+    public Image? background, closeButton, adImage;
     public float marginLeft = 40f, marginRight = 40f, marginTop = 120f, marginBottom = 120f;
     public event Action? onClosed;
 #pragma warning restore IDE1006
+
+    /// <summary>Seconds of the opening animation's parts: the backdrop's fade and the picture's scale, and the picture's turn and fade with the close button's scale.</summary>
+    public const float ShortOpening = 0.2f, LongOpening = 0.4f;
+
+    /// <summary>Real seconds before a picture that failed to load is asked for again.</summary>
+    public const float RetryAfterSeconds = 5f;
 
     private readonly HashSet<string> _loadingTextures = new(StringComparer.Ordinal);
     private GameAdEntry? _adData;
@@ -37,6 +47,13 @@ public sealed class KestruneCrossPromoPopup : Component
 
     public void Initialize(GameAdEntry adEntry) => _adData = adEntry;
 
+    // Nothing shows until a picture has arrived.
+    protected override void Awake()
+    {
+        if (background != null) background.Enabled = false;
+        if (adImage != null) adImage.Enabled = false;
+    }
+
     protected override void Update()
     {
         if (_adData == null) return;
@@ -48,8 +65,27 @@ public sealed class KestruneCrossPromoPopup : Component
         {
             _shown = true;
             OpenedAt = Time.RealtimeSinceStartup;
+            PlayOpening();
         }
         Fit(landscape);
+    }
+
+    /// <summary>The backdrop fades in; the picture turns in from −90° with an overshoot while it fades and grows; the close button grows in.</summary>
+    private void PlayOpening()
+    {
+        if (background != null)
+        {
+            background.Enabled = true;
+            StartRoutine(SimpleTween.TweenAlpha(background, 0f, background.Alpha, ShortOpening));
+        }
+        if (adImage != null)
+        {
+            adImage.Enabled = true;
+            StartRoutine(SimpleTween.TweenRotation(adImage.RectTransform, -90f, 0f, LongOpening, SimpleTween.EaseOutBack));
+            StartRoutine(SimpleTween.TweenAlpha(adImage, 0f, 1f, LongOpening));
+            StartRoutine(SimpleTween.TweenScale(adImage.RectTransform, 0f, 1f, ShortOpening, SimpleTween.EaseOutBack));
+        }
+        if (closeButton != null) StartRoutine(SimpleTween.TweenScale(closeButton.RectTransform, 0f, 1f, LongOpening, SimpleTween.EaseOutBack));
     }
 
     private void LoadFirst(AdTextureType preferred, AdTextureType other)
@@ -70,28 +106,16 @@ public sealed class KestruneCrossPromoPopup : Component
         _loadingTextures.Add(Address(type));
         var request = WebRequest.GetPicture(address);
         yield return new WaitUntil(() => request.IsDone);
-        _loadingTextures.Remove(Address(type));
         if (!request.Succeeded)
         {
             Log.Error("[KestruneCrossPromo] " + request.Error);
+            // The address counts as loading a while longer, so a failing one is not asked for again every frame.
+            yield return new WaitForSecondsRealtime(RetryAfterSeconds);
+            _loadingTextures.Remove(Address(type));
             yield break;
         }
-        var picture = request.Picture!;
-        if (type == AdTextureType.Portrait && ad.HasLandscapeTexture)
-        {
-            ad.portraitTexture = picture;
-            ad.portraitSprite = picture;
-        }
-        else
-        {
-            ad.landscapeTexture = picture;
-            ad.landscapeSprite = picture;
-            if (!ad.HasPortraitTexture)
-            {
-                ad.portraitTexture = picture;
-                ad.portraitSprite = picture;
-            }
-        }
+        _loadingTextures.Remove(Address(type));
+        ad.StorePicture(type, request.Picture!);
     }
 
     /// <summary>Fits the picture into the screen less the margins, keeping its aspect.</summary>
@@ -177,7 +201,17 @@ public sealed class KestruneCrossPromoBanner : Component
 {
 #pragma warning disable IDE1006
     public event Action? onLoaded;
+    /// <summary>The promoted game's name and the play icon that is nudged as a hint (set by the template).</summary>
+    public Text? nameText;
+    public RectTransform? playButtonIcon;
 #pragma warning restore IDE1006
+
+    /// <summary>Game seconds between two nudges of the play icon, and the nudge: its size, length, swings and spring.</summary>
+    public const float HintEvery = 3.5f, HintSeconds = 0.5f, HintElasticity = 1f;
+    public const int HintVibrato = 10;
+    public static readonly System.Numerics.Vector2 HintPunch = new(5f, 0f);
+
+    private Platform.Tweening.Tween? _hint;
     private bool _autoShowWhenLoaded = true;
     private bool _autoClearOnLoadEventHandlers = true;
     private KestruneVideoPlayerUI? _videoPlayer;
@@ -206,6 +240,7 @@ public sealed class KestruneCrossPromoBanner : Component
     {
         KestruneCrossPromo.ActiveBanners.Add(this);
         StartRoutine(Refresh());
+        StartRoutine(Hint());
         if (Kestrune.CrossPromo.IsInitialized) Fetch();
         if (_adInfo is { HasVideo: true } && Loaded && CacheManager.FullPath(_adInfo.video) is { } file) _videoPlayer!.Play(file);
     }
@@ -217,6 +252,20 @@ public sealed class KestruneCrossPromoBanner : Component
         _refreshing = false;
         KestruneCrossPromo.ActiveBanners.Remove(this);
         StopAllRoutines();
+        // A nudge cut short leaves the icon where it rests.
+        _hint?.Complete();
+        _hint = null;
+    }
+
+    private IEnumerator Hint()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(HintEvery);
+            if (playButtonIcon == null) continue;
+            _hint?.Complete();
+            _hint = playButtonIcon.PunchAnchoredPosition(HintPunch, HintSeconds, HintVibrato, HintElasticity);
+        }
     }
 
     private IEnumerator StartWhenLoaded()
@@ -316,6 +365,7 @@ public sealed class KestruneCrossPromoBanner : Component
         if (CacheManager.FullPath(ad.video) is { } file) _videoPlayer.Play(file);
         Loaded = true;
         NameText = ad.name;
+        ShowName(ad.name);
         if (_showWhenLoaded)
         {
             _showWhenLoaded = false;
@@ -323,6 +373,15 @@ public sealed class KestruneCrossPromoBanner : Component
         }
         onLoaded?.Invoke();
         if (_autoClearOnLoadEventHandlers) onLoaded = null;
+    }
+
+    /// <summary>The name keeps its middle-left alignment when it fits on one line, and is centred when it takes more.</summary>
+    private void ShowName(string name)
+    {
+        if (nameText == null) return;
+        nameText.Alignment = TextAnchor.MiddleLeft;
+        nameText.Value = name;
+        if (nameText.PreferredWidth > nameText.RectTransform.Size.X) nameText.Alignment = TextAnchor.MiddleCenter;
     }
 
     public void Show()

@@ -33,6 +33,24 @@ public sealed class GameAdEntry
     [JsonIgnore] public bool LandscapeTextureLoaded => landscapeTexture != null;
     [JsonIgnore] public bool PortraitTextureLoaded => portraitTexture != null;
 
+    /// <summary>Keeps a downloaded picture of one orientation; when the entry has no address for the other orientation,
+    /// the picture serves for that one too (so a loaded picture is never asked for again).</summary>
+    public void StorePicture(AdTextureType type, ImageData picture)
+    {
+        var portraitToo = type == AdTextureType.Portrait || !HasPortraitTexture;
+        var landscapeToo = type == AdTextureType.Landscape || !HasLandscapeTexture;
+        if (portraitToo)
+        {
+            portraitTexture = picture;
+            portraitSprite = picture;
+        }
+        if (landscapeToo)
+        {
+            landscapeTexture = picture;
+            landscapeSprite = picture;
+        }
+    }
+
     public void DisposeTextures()
     {
         landscapeTexture = null;

@@ -1,8 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Platform;
 using Platform.Services;
+using Loc = Framework.Localization.Localization;
 
 namespace KestruneSDK;
 
@@ -81,7 +83,7 @@ public sealed class KestruneCrossPromo
         }
         if (!ApplyCatalogue(request.Text!, out var items)) yield break;
         IsInitialized = true;
-        if (Kestrune.HasRoot) Kestrune.Root.StartRoutine(PreloadPictures(items));
+        if (Kestrune.HasRoot) PreloadPictures(items);
         if (_forceShow)
         {
             _forceShow = false;
@@ -106,16 +108,31 @@ public sealed class KestruneCrossPromo
         return true;
     }
 
-    /// <summary>Fetches the portrait pictures one after another, so adverts can show promoted games.</summary>
-    private static IEnumerator PreloadPictures(List<GameAdEntry> items)
+    /// <summary>Pictures fetched at once while the catalogue's pictures preload: a slow one holds up only its own fetcher.</summary>
+    public const int PicturesAtOnce = 4;
+
+    /// <summary>Fetches the portrait (or landscape) and still pictures of every entry, a few entries at a time, so adverts can show promoted games.</summary>
+    private static void PreloadPictures(List<GameAdEntry> items)
     {
-        foreach (var item in items)
+        var next = new StrongBox<int>(0);
+        for (var i = 0; i < Math.Min(PicturesAtOnce, items.Count); i++) Kestrune.Root.StartRoutine(PreloadEntries(items, next));
+    }
+
+    // Each fetcher takes the next entry not yet taken; every request ends (with an error at worst), so none stalls for good.
+    private static IEnumerator PreloadEntries(List<GameAdEntry> items, StrongBox<int> next)
+    {
+        while (next.Value < items.Count)
         {
-            var address = item.HasPortraitTexture ? item.portrait : item.landscape;
-            if (address.Length == 0 || !InternetChecker.HasInternetConnection) continue;
-            var request = WebRequest.GetPicture(address);
-            yield return new WaitUntil(() => request.IsDone);
-            if (request.Succeeded) item.portraitTexture ??= request.Picture;
+            var item = items[next.Value++];
+            var type = item.HasPortraitTexture ? AdTextureType.Portrait : AdTextureType.Landscape;
+            var address = type == AdTextureType.Portrait ? item.portrait : item.landscape;
+            if (address.Length > 0 && InternetChecker.HasInternetConnection)
+            {
+                var request = WebRequest.GetPicture(address);
+                yield return new WaitUntil(() => request.IsDone);
+                // Kept as the pop-up keeps the pictures it loads, so a pop-up shows a preloaded one at once.
+                if (request.Succeeded) item.StorePicture(type, request.Picture!);
+            }
             if (!item.HasStaticImage || !InternetChecker.HasInternetConnection) continue;
             var still = WebRequest.GetPicture(item.staticImg);
             yield return new WaitUntil(() => still.IsDone);
@@ -133,7 +150,9 @@ public sealed class KestruneCrossPromo
             var ad = GetRandomAd(banner);
             if (ad == null) return null;
             var picture = banner ? ad.staticTexture : ad.portraitTexture ?? ad.landscapeTexture;
-            if (picture != null) return new HouseAdCreative(ad.name, banner ? "Tap to play" : "Play " + ad.name + " for free!", picture, ad.url);
+            if (picture == null) continue;
+            var message = banner ? Loc.GetString("services_banner_call") : Loc.FormatString(Loc.GetString("services_promo_message"), ad.name);
+            return new HouseAdCreative(ad.name, message, picture, ad.url);
         }
         return null;
     }

@@ -12,6 +12,8 @@ public sealed class HudLevelProgress : Component
     public FloatVarReader levelProgress = new();
     public IntVarReader currentLevel = new();
     public float ease = 0.3f;
+    /// <summary>The last level: once it is reached, the next level shown is the same one.</summary>
+    public int highestLevel = int.MaxValue;
     public Text? currentLevelText;
     public Text? nextLevelText;
     public Slider? progressBar;
@@ -38,7 +40,7 @@ public sealed class HudLevelProgress : Component
     {
         var level = currentLevel.Value;
         if (currentLevelText != null) currentLevelText.Value = Number(level);
-        if (nextLevelText != null) nextLevelText.Value = Number(level + 1);
+        if (nextLevelText != null) nextLevelText.Value = Number(level < highestLevel ? level + 1 : level);
         if (progressBar != null) progressBar.Value = levelProgress.Variable?.DefaultValue ?? 0f;
     }
 

@@ -66,6 +66,8 @@ public sealed class SettingsPanel : Component
     public SoundButton? soundButton;
     public VibrationButton? vibrationButton;
     public SceneObject? privacyPolicyButton;
+    /// <summary>Opens the cross-promotion pop-up; shown only once the catalogue has loaded, so a press always shows something.</summary>
+    public SceneObject? crossPromoButton;
     public BoolVariable? soundEnableVariable;
     public BoolVariable? vibrationEnableVariable;
     /// <summary>Optional: faded in as the panel opens and out as it closes.</summary>
@@ -89,6 +91,7 @@ public sealed class SettingsPanel : Component
             var p = verticalLayoutGroup.Padding;
             verticalLayoutGroup.Padding = new RectOffset(p.Left, p.Right, p.Top + (int)buttonsSpacing, p.Bottom + (int)buttonsSpacing);
         }
+        crossPromoButton?.SetActive(KestruneSDK.Kestrune.CrossPromo.IsInitialized && KestruneSDK.KestruneCrossPromo.Ads.Count > 0);
         if (soundButton != null) soundButton.variable = soundEnableVariable;
         if (vibrationButton != null) vibrationButton.variable = vibrationEnableVariable;
         foreach (var b in _allButtons) b.ResetState();
@@ -126,9 +129,16 @@ public sealed class SettingsPanel : Component
         container.TweenHeight(0f, 0.1f).SetEase(Ease.InBack).OnComplete(() => SceneObject.Destroy(SceneObject));
     }
 
-    // The choices persist as soon as the panel goes away.
-    protected override void OnDisable() => _dataStorage?.Save();
+    // The choices persist as soon as the panel goes away (volumes live in the stored settings).
+    protected override void OnDisable()
+    {
+        _dataStorage?.Save();
+        if (StoredSettings.IsDirty) StoredSettings.Save();
+    }
 
     /// <summary>Opens the privacy-policy page through the consent service.</summary>
     public void OnPrivacyPolicyClick() => KestruneSDK.KestruneGDPR.OpenPrivacyPolicy();
+
+    /// <summary>Shows the cross-promotion pop-up over everything (the panel stays open beneath it).</summary>
+    public void OnMoreGamesClick() => KestruneSDK.Kestrune.CrossPromo.ShowPopup(0f, null);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Services;
 using Platform.UI;
+using Loc = Framework.Localization.Localization;
 
 namespace KestruneSDK;
 
@@ -29,12 +30,12 @@ public static class ServicesShowcase
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
 
         var canvas = UiFactory.CreateCanvas("Menu");
-        var title = UiFactory.CreateText("Title", canvas.Transform, "Jellyfall", 150f, new Vector2(1000f, 200f), TextAnchor.MiddleCenter, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -260f));
+        var title = UiFactory.CreateText("Title", canvas.Transform, Application.ProductName, 150f, new Vector2(1000f, 200f), TextAnchor.MiddleCenter, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -260f));
         title.Style = FontStyle.Bold;
         title.OutlineWidth = 5f;
         title.OutlineColor = Color.FromHex("#8a3b12");
-        UiFactory.CreateText("Level", canvas.Transform, "LEVEL 1", 80f, new Vector2(800f, 120f), TextAnchor.MiddleCenter, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f)).Style = FontStyle.Bold;
-        UiFactory.CreateText("Hint", canvas.Transform, "Hold to smash", 60f, new Vector2(800f, 100f), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0f), new Vector2(0f, 420f));
+        UiFactory.CreateText("Level", canvas.Transform, Loc.FormatString(Loc.GetString("level"), 1), 80f, new Vector2(800f, 120f), TextAnchor.MiddleCenter, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f)).Style = FontStyle.Bold;
+        UiFactory.CreateText("Hint", canvas.Transform, Loc.GetString("hold_to_smash"), 60f, new Vector2(800f, 100f), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0f), new Vector2(0f, 420f));
 
         Kestrune.CreateRoot().SceneObject.AddComponent<ShowcaseDriver>().stage = stage;
         if (stage == Stage.MediationConsent) Kestrune.GDPR.Use(new NetworkConsent());

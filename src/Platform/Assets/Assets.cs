@@ -106,8 +106,8 @@ public static class Assets
     public static string? LoadText(string name, string extension)
     {
         var path = PathOf(name, extension);
-        try { return File.Exists(path) ? File.ReadAllText(path) : null; }
-        catch (IOException e)
+        try { return Storage.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[Assets] content/{name}{extension}: {e.Message}");
             return null;
@@ -149,11 +149,12 @@ public static class Assets
     {
         var path = PathOf(name, ".json");
         var where = $"content/{name}.json";
-        if (!File.Exists(path)) throw new ContentException($"{where}: file not found");
+        string text;
+        try { text = Storage.ReadAllText(path) ?? throw new ContentException($"{where}: file not found"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException($"{where}: {e.Message}", e); }
         JsonNode? node;
-        try { node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new ContentException($"{where}: line {e.LineNumber + 1}: {e.Message}", e); }
-        catch (IOException e) { throw new ContentException($"{where}: {e.Message}", e); }
         if (node is not JsonObject obj) throw new ContentException($"{where}: the top level must be an object");
         // The parsed tree builds its member tables lazily, so a field written twice in any object surfaces here.
         try { return FromObject(obj, expected, where); }

@@ -33,16 +33,50 @@ public sealed class AudioMixing
             if (!source.IsAudible) continue;
             source.MixWeights(out var left, out var right);
             var step = (double)source.Pitch * clip.Frequency / OutputRate;
-            source.MixCursor = MixVoice(clip, source.MixCursor, step, source.Loop, left, right, output, frames);
+            source.MixCursor = clip.Stream != null
+                ? MixStreamed(clip, clip.Stream, source.MixCursor, step, source.Loop, left, right, output, frames)
+                : MixVoice(clip.Samples, clip.FrameCount, clip.Channels == 2, source.MixCursor, step, source.Loop, left, right, output, frames);
         }
         for (var i = 0; i < output.Length; i++) output[i] = SoftClip(output[i]);
     }
 
-    private static double MixVoice(AudioClip clip, double cursor, double step, bool loop, float left, float right, Span<float> output, int frames)
+    // Frames of a streamed clip read for one buffer: the span the cursor covers, with the next frame for interpolation.
+    private float[] _window = Array.Empty<float>();
+
+    /// <summary>Reads the frames this buffer needs from the stream (wrapping round a loop) and mixes them as a clip held in
+    /// memory would be; returns the cursor, in frames of the whole clip.</summary>
+    private double MixStreamed(AudioClip clip, IAudioStream stream, double cursor, double step, bool loop, float left, float right, Span<float> output, int frames)
     {
-        var data = clip.Samples;
         var count = clip.FrameCount;
-        var stereo = clip.Channels == 2;
+        var channels = clip.Channels;
+        if (cursor >= count)
+        {
+            if (!loop) return cursor;
+            cursor %= count;
+        }
+        var first = (int)cursor;
+        var needed = (int)Math.Ceiling(step * frames) + 2;
+        if (_window.Length < needed * channels) _window = new float[needed * channels];
+        var window = _window.AsSpan(0, needed * channels);
+        var filled = 0;
+        while (filled < needed)
+        {
+            var at = first + filled;
+            // A one-shot's window ends with the clip, so it ends exactly as the clip in memory does.
+            if (at >= count && !loop) break;
+            at %= count;
+            var run = Math.Min(needed - filled, count - at);
+            stream.Read(at, window.Slice(filled * channels, run * channels));
+            filled += run;
+        }
+        // Within the window the cursor runs from its fraction; the window never wraps, so it mixes as a one-shot.
+        var local = MixVoice(_window, filled, channels == 2, cursor - first, step, false, left, right, output, frames);
+        var next = first + local;
+        return loop ? next % count : next;
+    }
+
+    private static double MixVoice(float[] data, int count, bool stereo, double cursor, double step, bool loop, float left, float right, Span<float> output, int frames)
+    {
         for (var f = 0; f < frames; f++)
         {
             if (cursor >= count)

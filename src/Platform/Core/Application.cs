@@ -120,7 +120,14 @@ public static class Application
         QuitRequested = true;
     }
 
-    public static bool QuitRequested { get; private set; }
+    // Volatile: a quit signal sets it from another thread while the frame loop reads it.
+    private static volatile bool _quitRequested;
+
+    public static bool QuitRequested
+    {
+        get => _quitRequested;
+        private set => _quitRequested = value;
+    }
 
     internal static void RaiseQuitting()
     {
@@ -231,12 +238,37 @@ public static class Screen
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "screen size must be positive");
         Width = width;
         Height = height;
+        if (!_fullScreen) WindowedSize = (width, height);
     }
+
+    private static bool _fullScreen;
+
+    /// <summary>Whether the window covers its monitor. Setting it asks the host: the window host goes full screen
+    /// (borderless, at the desktop's resolution) or back to the window it had, before the next frame.</summary>
+    public static bool FullScreen
+    {
+        get => _fullScreen;
+        set
+        {
+            if (value == _fullScreen) return;
+            _fullScreen = value;
+            FullScreenChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when <see cref="FullScreen"/> changes, with its new value.</summary>
+    public static event Action<bool>? FullScreenChanged;
+
+    /// <summary>The window's size, or the size it had before it went full screen: the size to reopen at.</summary>
+    public static (int Width, int Height) WindowedSize { get; internal set; } = (540, 960);
 
     internal static void Reset()
     {
         Width = 540;
         Height = 960;
         Dpi = 96f;
+        _fullScreen = false;
+        FullScreenChanged = null;
+        WindowedSize = (Width, Height);
     }
 }

@@ -142,6 +142,43 @@ public sealed class ParticleSystem : Component
         /// <summary>Emit from the surface only (sphere) or the rim only (cone) rather than the whole volume.</summary>
         public bool emitFromEdge;
         public Vector3 boxSize = Vector3.One;
+
+        /// <summary>0 keeps the shape's direction (up for a box), 1 sends each particle in a random direction; between, a blend.</summary>
+        public float randomizeDirection;
+
+        /// <summary>A box sends each particle straight out from its vertical centre line instead of up (a plank bursting apart).</summary>
+        public bool boxOutward;
+    }
+
+    /// <summary>A horizontal floor in world space that particles bounce on and come to rest on (drops landing on a plank).</summary>
+    public sealed class CollisionModule
+    {
+        public bool enabled;
+        /// <summary>Height of the floor in world units.</summary>
+        public float planeY;
+        /// <summary>Fraction of the downward speed kept as it bounces back up.</summary>
+        public float bounce = 0.2f;
+        /// <summary>Fraction of the sideways speed lost at each touch.</summary>
+        public float dampen = 0.5f;
+
+        /// <summary>When set, the floor is only a rectangle (a plank's top): <see cref="regionCentre"/> (x, z),
+        /// <see cref="regionHalfSize"/> along its own axes, turned <see cref="regionYaw"/> degrees about the vertical.</summary>
+        public bool useRegion;
+        public Vector2 regionCentre;
+        public Vector2 regionHalfSize;
+        public float regionYaw;
+
+        internal bool Covers(Vector3 p)
+        {
+            if (!useRegion) return true;
+            var (sin, cos) = MathF.SinCos(regionYaw * Mathf.Deg2Rad);
+            var x = p.X - regionCentre.X;
+            var z = p.Z - regionCentre.Y;
+            // Into the rectangle's frame: the inverse of a turn by the yaw about +Y.
+            var u = cos * x - sin * z;
+            var v = sin * x + cos * z;
+            return MathF.Abs(u) <= regionHalfSize.X && MathF.Abs(v) <= regionHalfSize.Y;
+        }
     }
 
     public sealed class ColorOverLifetimeModule
@@ -174,6 +211,7 @@ public sealed class ParticleSystem : Component
     public ShapeModule Shape { get; } = new();
     public ColorOverLifetimeModule ColorOverLifetime { get; } = new();
     public SizeOverLifetimeModule SizeOverLifetime { get; } = new();
+    public CollisionModule Collision { get; } = new();
 
     /// <summary>With <see cref="UseAutoRandomSeed"/> off, every play draws the same sequence from this seed.</summary>
     public bool UseAutoRandomSeed { get; set; } = true;
@@ -369,7 +407,8 @@ public sealed class ParticleSystem : Component
             }
             case ParticleSystemShapeType.Box:
                 position = new Vector3(_rng.NextFloat() - 0.5f, _rng.NextFloat() - 0.5f, _rng.NextFloat() - 0.5f) * Shape.boxSize;
-                direction = Vector3.UnitY;
+                var flat = new Vector3(position.X, 0f, position.Z);
+                direction = Shape.boxOutward && flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitY;
                 break;
             default:
             {
@@ -381,6 +420,12 @@ public sealed class ParticleSystem : Component
                 direction = Vector3.UnitY * MathF.Cos(tilt) + outward * MathF.Sin(tilt);
                 break;
             }
+        }
+        if (Shape.enabled && Shape.randomizeDirection > 0f)
+        {
+            var random = _rng.InsideUnitSphere();
+            var blended = Vector3.Lerp(direction, random.LengthSquared() > 1e-6f ? Vector3.Normalize(random) : direction, Math.Clamp(Shape.randomizeDirection, 0f, 1f));
+            direction = blended.LengthSquared() > 1e-6f ? Vector3.Normalize(blended) : direction;
         }
         var speed = main.startSpeed.Evaluate(ref _rng);
         if (main.simulationSpace == ParticleSystemSimulationSpace.World)
@@ -409,6 +454,9 @@ public sealed class ParticleSystem : Component
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var maxSize = 0f;
+        // The floor is in world space; a local effect's particles are not tested against it.
+        var floor = Collision.enabled && Main.simulationSpace == ParticleSystemSimulationSpace.World;
+        var floorY = Collision.planeY;
         for (var i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -422,6 +470,18 @@ public sealed class ParticleSystem : Component
             p.velocity += g;
             p.position += p.velocity * dt;
             p.rotation += p.angularVelocity * dt;
+            // Only what comes down on the floor from above lands; what missed it falls past.
+            if (floor && p.position.Y < floorY && p.position.Y - p.velocity.Y * dt >= floorY - 1e-3f && Collision.Covers(p.position))
+            {
+                p.position.Y = floorY;
+                if (p.velocity.Y < 0f) p.velocity.Y = -p.velocity.Y * Collision.bounce;
+                var keep = 1f - Collision.dampen;
+                p.velocity.X *= keep;
+                p.velocity.Z *= keep;
+                p.angularVelocity *= keep;
+                // Too slow to leave the floor again: it lies there.
+                if (p.velocity.Y < 0.3f) p.velocity.Y = 0f;
+            }
             min = Vector3.Min(min, p.position);
             max = Vector3.Max(max, p.position);
             maxSize = MathF.Max(maxSize, MathF.Abs(p.startSize));

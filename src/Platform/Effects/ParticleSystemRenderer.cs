@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Platform;
 
-public enum ParticleSystemRenderMode { Billboard, Mesh }
+public enum ParticleSystemRenderMode { Billboard, Mesh, Stretch }
 
 /// <summary>
 /// Draws the particles of the <see cref="ParticleSystem"/> on its object: camera-facing quads, or a small mesh per
@@ -27,6 +27,10 @@ public sealed class ParticleSystemRenderer : Renderer
     }
 
     public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
+
+    /// <summary>In <see cref="ParticleSystemRenderMode.Stretch"/> mode a quad trails behind each particle along its velocity:
+    /// seconds of travel it spans (a streak's length is speed × this, plus its size).</summary>
+    public float LengthScale { get; set; } = 0.05f;
 
     /// <summary>The mesh drawn per particle in <see cref="ParticleSystemRenderMode.Mesh"/> mode (a unit cube when unset).</summary>
     public Mesh? ParticleMesh { get; set; }
@@ -70,6 +74,26 @@ public sealed class ParticleSystemRenderer : Renderer
         _defaultMaterial = null;
     }
 
+    // Sized when the object starts for the system's most particles at once (at most ReservedParticles): the first
+    // burst in play (a plank's debris, the finish confetti) then grows no buffer in the frame it shows.
+    private const int ReservedParticles = 256;
+
+    protected override void Start()
+    {
+        var ps = System;
+        if (ps == null) return;
+        var shape = RenderMode == ParticleSystemRenderMode.Mesh ? ParticleMesh ?? UnitCube : null;
+        var most = Math.Clamp(ps.Main.maxParticles, 1, ReservedParticles);
+        var vertices = Math.Min(most * (shape?.VertexCount ?? 4), ushort.MaxValue);
+        var indices = most * (shape?.IndexCount ?? 6);
+        _vertices.EnsureCapacity(vertices);
+        _normals.EnsureCapacity(vertices);
+        _colors.EnsureCapacity(vertices);
+        _uvs.EnsureCapacity(vertices);
+        _indices.EnsureCapacity(indices);
+        _mesh.Reserve(vertices, indices);
+    }
+
     private ParticleSystem? System => _system is { Destroyed: false } s ? s : _system = SceneObject.GetComponent<ParticleSystem>();
 
     public override Bounds Bounds => System?.WorldBounds ?? new Bounds(Transform.Position, Vector3.Zero);
@@ -104,6 +128,7 @@ public sealed class ParticleSystemRenderer : Renderer
             var color = ps.ColorOf(p);
             var size = ps.SizeOf(p);
             if (mesh != null) AddMesh(mesh, p, size, color);
+            else if (RenderMode == ParticleSystemRenderMode.Stretch) AddStreak(p.position, p.velocity, back, size, color, right, up);
             else AddQuad(p.position, right, up, back, size, p.rotation * Mathf.Deg2Rad, color);
         }
         _mesh.SetVertices(_vertices);
@@ -122,6 +147,28 @@ public sealed class ParticleSystemRenderer : Renderer
         var u = (up * c - right * s) * h;
         var start = _vertices.Count;
         _vertices.Add(centre - r - u); _vertices.Add(centre + r - u); _vertices.Add(centre + r + u); _vertices.Add(centre - r + u);
+        for (var i = 0; i < 4; i++) { _normals.Add(normal); _colors.Add(color); }
+        _uvs.Add(new Vector2(0, 0)); _uvs.Add(new Vector2(1, 0)); _uvs.Add(new Vector2(1, 1)); _uvs.Add(new Vector2(0, 1));
+        _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);
+        _indices.Add(start); _indices.Add(start + 2); _indices.Add(start + 3);
+    }
+
+    // A quad from the particle back along its velocity, as seen in the view plane, as wide as its size.
+    private void AddStreak(Vector3 head, Vector3 velocity, Vector3 normal, float size, Color color, Vector3 right, Vector3 up)
+    {
+        var along = velocity - normal * Vector3.Dot(velocity, normal);
+        var length = along.Length() * LengthScale;
+        if (length < 1e-4f)
+        {
+            AddQuad(head, right, up, normal, size, 0f, color);
+            return;
+        }
+        var dir = along / along.Length();
+        var side = Vector3.Cross(dir, normal) * (size * 0.5f);
+        var front = head + dir * (size * 0.5f);
+        var tail = head - dir * (length + size * 0.5f);
+        var start = _vertices.Count;
+        _vertices.Add(tail - side); _vertices.Add(tail + side); _vertices.Add(front + side); _vertices.Add(front - side);
         for (var i = 0; i < 4; i++) { _normals.Add(normal); _colors.Add(color); }
         _uvs.Add(new Vector2(0, 0)); _uvs.Add(new Vector2(1, 0)); _uvs.Add(new Vector2(1, 1)); _uvs.Add(new Vector2(0, 1));
         _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);

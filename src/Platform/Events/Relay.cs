@@ -171,6 +171,19 @@ public sealed class Relay<T> : RelayCore<Action<T>>
         }
         finally { EndDispatch(); }
     }
+
+    /// <summary>Calls <paramref name="call"/> with every listener, the most recently added first, under the same rules as a dispatch.</summary>
+    /// <remarks>For callers that decide per listener what it receives (an untyped value, say).</remarks>
+    public void DispatchEach<TState>(TState state, Action<Action<T>, TState> call)
+    {
+        var snapshot = BeginDispatch(out var count);
+        try
+        {
+            for (var i = count - 1; i >= 0; i--)
+                if (IsLive(snapshot[i])) call(snapshot[i].Listener, state);
+        }
+        finally { EndDispatch(); }
+    }
 }
 
 /// <summary>A typed listener list carrying two arguments.</summary>
@@ -184,6 +197,18 @@ public sealed class Relay<T1, T2> : RelayCore<Action<T1, T2>>
         {
             for (var i = count - 1; i >= 0; i--)
                 if (IsLive(snapshot[i])) snapshot[i].Listener(first, second);
+        }
+        finally { EndDispatch(); }
+    }
+
+    /// <summary>Calls <paramref name="call"/> with every listener, the most recently added first, under the same rules as a dispatch.</summary>
+    public void DispatchEach<TState>(TState state, Action<Action<T1, T2>, TState> call)
+    {
+        var snapshot = BeginDispatch(out var count);
+        try
+        {
+            for (var i = count - 1; i >= 0; i--)
+                if (IsLive(snapshot[i])) call(snapshot[i].Listener, state);
         }
         finally { EndDispatch(); }
     }

@@ -11,6 +11,9 @@ public sealed class HeadlessHost : GameHost
     private readonly ManualClock _clock;
     private readonly HashSet<Key> _keysHeld = new();
     private readonly HashSet<MouseButton> _buttonsHeld = new();
+    private readonly HashSet<GamepadButton> _padHeld = new();
+    private readonly float[] _padAxes = new float[Enum.GetValues<GamepadAxis>().Length];
+    private static readonly GamepadButton[] AllPadButtons = Enum.GetValues<GamepadButton>();
     private Vector2 _pointer;
 
     public HeadlessHost(int width = 540, int height = 960, int frameRate = 60) : this(new ManualClock(), width, height, frameRate) { }
@@ -42,6 +45,12 @@ public sealed class HeadlessHost : GameHost
         foreach (var k in AllKeys) PlatformInput.SetKey(k, _keysHeld.Contains(k));
         foreach (var b in AllButtons) PlatformInput.SetMouseButton(b, _buttonsHeld.Contains(b));
         PlatformInput.SetMouse(_pointer);
+        PlatformInput.SetGamepadConnected(GamepadConnected);
+        if (GamepadConnected)
+        {
+            foreach (var b in AllPadButtons) PlatformInput.SetGamepadButton(b, _padHeld.Contains(b));
+            for (var i = 0; i < _padAxes.Length; i++) PlatformInput.SetGamepadAxis((GamepadAxis)i, _padAxes[i]);
+        }
         PlatformInput.EmulateTouchFromPointer = PointerIsTouch;
         PlatformInput.CommitTouches();
         Engine.RunFrame(dt);
@@ -90,6 +99,41 @@ public sealed class HeadlessHost : GameHost
 
     public void KeyDown(Key key) => _keysHeld.Add(key);
     public void KeyUp(Key key) => _keysHeld.Remove(key);
+
+    /// <summary>Whether a gamepad is plugged in; pressing a gamepad button plugs one in.</summary>
+    public bool GamepadConnected { get; set; }
+
+    public void GamepadDown(GamepadButton button)
+    {
+        GamepadConnected = true;
+        _padHeld.Add(button);
+    }
+
+    public void GamepadUp(GamepadButton button) => _padHeld.Remove(button);
+
+    /// <summary>Holds a gamepad axis at a value (sticks −1 to 1, up and right positive; triggers 0 to 1) until set again.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        GamepadConnected = true;
+        _padAxes[(int)axis] = value;
+    }
+
+    /// <summary>Holds a gamepad button for one frame and releases it on the next.</summary>
+    public void PressGamepad(GamepadButton button)
+    {
+        GamepadDown(button);
+        RunFrame();
+        GamepadUp(button);
+        RunFrame();
+    }
+
+    /// <summary>The window gains or loses the desktop's focus (components hear OnApplicationFocus).</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == Application.IsFocused) return;
+        Application.IsFocused = focused;
+        Engine.BroadcastFocus(focused);
+    }
 
     /// <summary>Holds a key for one frame and releases it on the next.</summary>
     public void PressKey(Key key)

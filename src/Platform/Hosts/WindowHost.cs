@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using RlKey = Raylib_cs.KeyboardKey;
 using RlMouse = Raylib_cs.MouseButton;
+using RlPad = Raylib_cs.GamepadButton;
+using RlAxis = Raylib_cs.GamepadAxis;
 
 namespace Platform;
 
@@ -14,6 +16,12 @@ public sealed record WindowOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Whether the quality presets' anti-aliasing is used at all.</summary>
     public bool Antialias { get; init; } = true;
+
+    /// <summary>Open full screen (borderless, at the desktop's resolution); leaving it shows the window at Width × Height.</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>The window's icon (the taskbar's and the title bar's), or none.</summary>
+    public ImageData? Icon { get; init; }
 
     /// <summary>When set, every frame advances the game by exactly these seconds whatever the real time,
     /// so a window run (a screenshot after N frames) shows the same moment on a fast or a slow machine.</summary>
@@ -29,6 +37,7 @@ public sealed class WindowHost : GameHost
     private bool _paused;
     private bool _focused = true;
     private int _appliedFrameRate = int.MinValue;
+    private readonly bool[] _tapped = new bool[512];
 
     public WindowHost(WindowOptions? options = null) : base(new RealClock())
     {
@@ -37,11 +46,12 @@ public sealed class WindowHost : GameHost
 
     public override bool IsHeadless => false;
 
-    /// <summary>Why a window cannot open here, or null when it can (raylib's window needs an X display).</summary>
+    /// <summary>Why a window cannot open here, or null when it can (raylib's window needs an X display that opens).</summary>
     public static string? DisplayProblem()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        return string.IsNullOrWhiteSpace(display) ? "no X display (DISPLAY is not set)" : null;
+        if (string.IsNullOrWhiteSpace(display)) return "no X display (DISPLAY is not set)";
+        return OperatingSystem.IsLinux() ? X11Display.Problem(display) : null;
     }
 
     private static void WaitFor(Task? opening)
@@ -68,6 +78,7 @@ public sealed class WindowHost : GameHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(RlKey.Null);
+        SetIcon(_options.Icon);
         AudioDevice.Open();
         Haptics.UseGamepad();
         ScreenCapture.Supported = true;
@@ -75,6 +86,8 @@ public sealed class WindowHost : GameHost
         {
             _renderer = new RaylibRenderer(_options.Antialias);
             UpdateScreen();
+            // After the size is known, so the window to come back to is this one.
+            Screen.FullScreen = _options.FullScreen;
             WaitFor(opening);
             setup();
             var last = Clock.Now;
@@ -138,6 +151,48 @@ public sealed class WindowHost : GameHost
         Raylib.SetTargetFPS(target > 0 ? target : 0);
     }
 
+    private unsafe static void SetIcon(ImageData? icon)
+    {
+        if (icon == null) return;
+        fixed (byte* data = icon.Rgba)
+        {
+            // raylib copies the pixels into the window system; the array is only borrowed.
+            var image = new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
+    private bool _fullScreenApplied;
+    private (int X, int Y, int Width, int Height) _windowBeforeFullScreen;
+
+    /// <summary>Brings the window to <see cref="Screen.FullScreen"/>: borderless over its monitor, or back to the
+    /// position and size it had before.</summary>
+    private void ApplyFullScreen()
+    {
+        var wanted = Screen.FullScreen;
+        if (wanted == _fullScreenApplied) return;
+        _fullScreenApplied = wanted;
+        if (wanted)
+        {
+            var position = Raylib.GetWindowPosition();
+            _windowBeforeFullScreen = ((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info($"[WindowHost] full screen at {Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor())}x{Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor())}");
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            var w = _windowBeforeFullScreen;
+            if (w.Width > 0 && w.Height > 0)
+            {
+                Raylib.SetWindowSize(w.Width, w.Height);
+                Raylib.SetWindowPosition(w.X, w.Y);
+            }
+            Screen.WindowedSize = (w.Width, w.Height);
+            Log.Info($"[WindowHost] windowed at {w.Width}x{w.Height}");
+        }
+    }
+
     private void UpdateScreen()
     {
         var w = Raylib.GetScreenWidth();
@@ -147,6 +202,7 @@ public sealed class WindowHost : GameHost
 
     private void PollWindowState()
     {
+        ApplyFullScreen();
         UpdateScreen();
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
@@ -168,16 +224,49 @@ public sealed class WindowHost : GameHost
     private void PollInput()
     {
         PlatformInput.BeginFrame();
-        foreach (var (key, rl) in KeyMap) PlatformInput.SetKey(key, Raylib.IsKeyDown(rl));
+        // A tap pressed and released between two frames still reads as held for one frame: raylib queues presses.
+        Array.Clear(_tapped);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k > 0 && k < _tapped.Length) _tapped[k] = true;
+        foreach (var (key, rl) in KeyMap) PlatformInput.SetKey(key, Raylib.IsKeyDown(rl) || _tapped[(int)rl]);
         PlatformInput.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
         PlatformInput.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
         PlatformInput.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
         var mouse = Raylib.GetMousePosition();
         PlatformInput.SetMouse(new Vector2(mouse.X, Screen.Height - mouse.Y), Raylib.GetMouseWheelMove());
+        PollGamepad();
 
         // GLFW has no touch events on the desktop (a touch screen arrives as the mouse), so touch 0 is the
         // left button or the space bar, made by PlatformInput.
         PlatformInput.CommitTouches();
+    }
+
+    private const int Pad = 0;
+
+    private static readonly (GamepadButton Button, RlPad Raylib)[] PadMap =
+    {
+        (GamepadButton.A, RlPad.RightFaceDown), (GamepadButton.B, RlPad.RightFaceRight),
+        (GamepadButton.X, RlPad.RightFaceLeft), (GamepadButton.Y, RlPad.RightFaceUp),
+        (GamepadButton.LeftShoulder, RlPad.LeftTrigger1), (GamepadButton.RightShoulder, RlPad.RightTrigger1),
+        (GamepadButton.Back, RlPad.MiddleLeft), (GamepadButton.Guide, RlPad.Middle), (GamepadButton.Start, RlPad.MiddleRight),
+        (GamepadButton.LeftStick, RlPad.LeftThumb), (GamepadButton.RightStick, RlPad.RightThumb),
+        (GamepadButton.DPadUp, RlPad.LeftFaceUp), (GamepadButton.DPadDown, RlPad.LeftFaceDown),
+        (GamepadButton.DPadLeft, RlPad.LeftFaceLeft), (GamepadButton.DPadRight, RlPad.LeftFaceRight),
+    };
+
+    /// <summary>The first gamepad: buttons, sticks (up made positive) and triggers (raylib's −1 … 1 made 0 … 1).</summary>
+    private static void PollGamepad()
+    {
+        var connected = Raylib.IsGamepadAvailable(Pad);
+        PlatformInput.SetGamepadConnected(connected);
+        if (!connected) return;
+        foreach (var (button, rl) in PadMap) PlatformInput.SetGamepadButton(button, Raylib.IsGamepadButtonDown(Pad, rl));
+        PlatformInput.SetGamepadAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(Pad, RlAxis.LeftX));
+        PlatformInput.SetGamepadAxis(GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(Pad, RlAxis.LeftY));
+        PlatformInput.SetGamepadAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightX));
+        PlatformInput.SetGamepadAxis(GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightY));
+        PlatformInput.SetGamepadAxis(GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(Pad, RlAxis.LeftTrigger) + 1f) / 2f);
+        PlatformInput.SetGamepadAxis(GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightTrigger) + 1f) / 2f);
     }
 
     private static (Key, RlKey)[] BuildKeyMap()

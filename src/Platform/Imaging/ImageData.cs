@@ -27,13 +27,19 @@ public sealed class ImageData
     }
 
     private static bool _nativeLogQuiet;
+    private static readonly object NativeLogGate = new();
 
     /// <summary>Keeps raylib's per-image info lines off standard output (scripted runs print their report there).</summary>
+    /// <remarks>Downloaded pictures are decoded on worker threads: the level is lowered before any caller may go on to decode.</remarks>
     internal static void QuietNativeLog()
     {
-        if (_nativeLogQuiet) return;
-        _nativeLogQuiet = true;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (Volatile.Read(ref _nativeLogQuiet)) return;
+        lock (NativeLogGate)
+        {
+            if (_nativeLogQuiet) return;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Volatile.Write(ref _nativeLogQuiet, true);
+        }
     }
 
     /// <summary>Pictures wider or taller than this are not decoded.</summary>
@@ -114,6 +120,17 @@ public sealed class ImageData
         return false;
     }
 
-    public static ImageData? Load(string path) =>
-        File.Exists(path) ? Decode(File.ReadAllBytes(path), out _) : null;
+    /// <summary>Decodes a picture file; null when there is none, and null with a warning when it cannot be read or decoded.</summary>
+    public static ImageData? Load(string path)
+    {
+        var read = Storage.ReadExisting(path, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) return null;
+        var problem = read.Problem;
+        if (read.Status == FileReadStatus.Read && Decode(read.Bytes!, out problem) is { } image) return image;
+        Log.Warning($"[ImageData] could not load the picture {path}: {problem}");
+        return null;
+    }
+
+    /// <summary>Picture files larger than this are not read.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 }

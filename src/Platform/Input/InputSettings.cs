@@ -1,12 +1,19 @@
 namespace Platform;
 
-/// <summary>What feeds a named axis: buttons (keys and mouse buttons), or a mouse movement.</summary>
-public enum InputAxisSource { Buttons, MouseX, MouseY, MouseWheel }
+/// <summary>What feeds a named axis: buttons (keys, mouse and gamepad buttons), a mouse movement, or a gamepad axis.</summary>
+public enum InputAxisSource
+{
+    Buttons, MouseX, MouseY, MouseWheel,
+    GamepadLeftX, GamepadLeftY, GamepadRightX, GamepadRightY, GamepadLeftTrigger, GamepadRightTrigger,
+}
 
 /// <summary>The named axes and buttons of the platform input, authored in content/Input/InputSettings.json.</summary>
 /// <remarks>
 /// A button is an axis read through its positive controls. Controls are key names of <see cref="Key"/> ("Space",
-/// "F", "Left") or "Mouse0" (left), "Mouse1" (right), "Mouse2" (middle).
+/// "F", "Left"), a key with Alt or Shift ("Alt+Enter", "Shift+Tab"), "Mouse0" (left), "Mouse1" (right), "Mouse2"
+/// (middle), or "Gamepad." and a <see cref="GamepadButton"/> ("Gamepad.A", "Gamepad.DPadUp", "Gamepad.LeftStickUp").
+/// While Alt or Shift is held, only the controls that name it count, so Alt+Enter never also reads as Enter.
+/// Gamepad axes are sources ("GamepadLeftX" ... "GamepadRightTrigger") with a dead zone.
 /// </remarks>
 public sealed class InputSettings : DataAsset
 {
@@ -28,13 +35,16 @@ public sealed class InputSettings : DataAsset
         /// <summary>Scale of a mouse axis (pixels or wheel steps to axis units).</summary>
         public float scale = 0.1f;
         public bool invert;
+        /// <summary>Part of a gamepad axis's travel, from the centre, that reads as 0.</summary>
+        public float deadzone = 0.2f;
 
         internal Control[] Positive = Array.Empty<Control>();
         internal Control[] Negative = Array.Empty<Control>();
         internal float Value;
     }
 
-    internal readonly record struct Control(Key Key, MouseButton? Button);
+    /// <summary>A key (alone, or with Alt or Shift), a mouse button, or a gamepad button.</summary>
+    internal readonly record struct Control(Key Key, MouseButton? Button, bool Alt = false, bool Shift = false, GamepadButton? Pad = null);
 
     public List<Axis> axes = new();
 
@@ -51,6 +61,7 @@ public sealed class InputSettings : DataAsset
             axis.Negative = axis.negative.Select(c => ParseControl(axis.name, c)).ToArray();
             if (axis.source == InputAxisSource.Buttons && axis.Positive.Length + axis.Negative.Length == 0)
                 throw new ContentException($"content/{Name}: input axis '{axis.name}' has no controls");
+            if (axis.deadzone is < 0f or >= 1f || float.IsNaN(axis.deadzone)) throw new ContentException($"content/{Name}: input axis '{axis.name}' needs a dead zone from 0 up to (not including) 1");
             if (axis.sensitivity <= 0 || axis.gravity < 0) throw new ContentException($"content/{Name}: input axis '{axis.name}' needs a positive sensitivity and a gravity of at least 0");
             axis.Value = 0;
         }
@@ -60,9 +71,17 @@ public sealed class InputSettings : DataAsset
     {
         if (text.StartsWith("Mouse", StringComparison.OrdinalIgnoreCase) && int.TryParse(text.AsSpan(5), out var b) && b is >= 0 and <= 2)
             return new Control(Key.None, (MouseButton)b);
-        if (Enum.TryParse<Key>(text, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key))
-            return new Control(key, null);
-        throw new ContentException($"content/{Name}: input axis '{axis}' names the unknown control '{text}' (keys like \"Space\", \"F\", \"Left\", or \"Mouse0\" to \"Mouse2\")");
+        const string pad = "Gamepad.";
+        if (text.StartsWith(pad, StringComparison.OrdinalIgnoreCase)
+            && Enum.TryParse<GamepadButton>(text.AsSpan(pad.Length), ignoreCase: true, out var padButton) && Enum.IsDefined(padButton)
+            && !int.TryParse(text.AsSpan(pad.Length), out _))
+            return new Control(Key.None, null, Pad: padButton);
+        var alt = text.StartsWith("Alt+", StringComparison.OrdinalIgnoreCase);
+        var shift = text.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase);
+        var keyName = alt ? text[4..] : shift ? text[6..] : text;
+        if (Enum.TryParse<Key>(keyName, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key) && !int.TryParse(keyName, out _))
+            return new Control(key, null, alt, shift);
+        throw new ContentException($"content/{Name}: input axis '{axis}' names the unknown control '{text}' (keys like \"Space\", \"F\", \"Left\", \"Alt+Enter\", \"Shift+Tab\", \"Mouse0\" to \"Mouse2\", or gamepad buttons like \"Gamepad.A\", \"Gamepad.DPadUp\")");
     }
 
     internal Axis? Find(string name) => _byName.GetValueOrDefault(name);

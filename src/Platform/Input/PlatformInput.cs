@@ -16,6 +16,19 @@ public enum Key
 /// <summary>Mouse buttons.</summary>
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>Buttons of a gamepad, named by position: A is the bottom face button (cross), B the right (circle),
+/// X the left (square), Y the top (triangle); Back and Start are the small middle buttons.</summary>
+/// <remarks>The stick directions and the triggers also read as buttons: held while pushed past half way.</remarks>
+public enum GamepadButton
+{
+    A, B, X, Y, LeftShoulder, RightShoulder, Back, Start, Guide, LeftStick, RightStick,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    LeftStickUp, LeftStickDown, LeftStickLeft, LeftStickRight, LeftTrigger, RightTrigger,
+}
+
+/// <summary>Axes of a gamepad: sticks from −1 (left, down) to 1 (right, up); triggers from 0 (released) to 1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
 /// <summary>Phase of a touch in the current frame.</summary>
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
@@ -43,6 +56,11 @@ public static class PlatformInput
     private static readonly bool[] KeysPrevious = new bool[KeyCount];
     private static readonly bool[] ButtonsHeld = new bool[3];
     private static readonly bool[] ButtonsPrevious = new bool[3];
+    private const int PadButtonCount = (int)GamepadButton.RightTrigger + 1;
+    private const int PadAxisCount = (int)GamepadAxis.RightTrigger + 1;
+    private static readonly bool[] PadHeld = new bool[PadButtonCount];
+    private static readonly bool[] PadPrevious = new bool[PadButtonCount];
+    private static readonly float[] PadAxes = new float[PadAxisCount];
     private static readonly List<Touch> TouchList = new();
     private static readonly List<Touch> PendingTouches = new();
     private static Vector2 _previousMouse;
@@ -64,6 +82,16 @@ public static class PlatformInput
     public static bool GetMouseButtonDown(MouseButton b) => ButtonsHeld[(int)b] && !ButtonsPrevious[(int)b];
     public static bool GetMouseButtonUp(MouseButton b) => !ButtonsHeld[(int)b] && ButtonsPrevious[(int)b];
 
+    /// <summary>Whether a gamepad is connected (the first one is read).</summary>
+    public static bool GamepadConnected { get; private set; }
+
+    public static bool GetGamepadButton(GamepadButton b) => PadHeld[(int)b];
+    public static bool GetGamepadButtonDown(GamepadButton b) => PadHeld[(int)b] && !PadPrevious[(int)b];
+    public static bool GetGamepadButtonUp(GamepadButton b) => !PadHeld[(int)b] && PadPrevious[(int)b];
+
+    /// <summary>The raw position of a gamepad axis (no dead zone).</summary>
+    public static float GetGamepadAxis(GamepadAxis axis) => PadAxes[(int)axis];
+
     /// <summary>Acceleration of the device in g; a desktop has no sensor and reads zero.</summary>
     public static Vector3 Acceleration { get; set; }
 
@@ -72,7 +100,37 @@ public static class PlatformInput
     {
         Array.Copy(KeysHeld, KeysPrevious, KeyCount);
         Array.Copy(ButtonsHeld, ButtonsPrevious, ButtonsHeld.Length);
+        Array.Copy(PadHeld, PadPrevious, PadButtonCount);
         MouseWheel = 0;
+    }
+
+    /// <summary>Sets this frame's state of the first gamepad: whether one is connected, a button (the stick
+    /// directions and triggers follow their axes), an axis.</summary>
+    public static void SetGamepadConnected(bool connected)
+    {
+        GamepadConnected = connected;
+        if (connected) return;
+        Array.Clear(PadHeld);
+        Array.Clear(PadAxes);
+    }
+
+    public static void SetGamepadButton(GamepadButton button, bool held)
+    {
+        if (button < GamepadButton.LeftStickUp) PadHeld[(int)button] = held;
+    }
+
+    public static void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        var v = float.IsFinite(value) ? value : 0f;
+        PadAxes[(int)axis] = axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? Math.Clamp(v, 0f, 1f) : Math.Clamp(v, -1f, 1f);
+        var x = PadAxes[(int)GamepadAxis.LeftX];
+        var y = PadAxes[(int)GamepadAxis.LeftY];
+        PadHeld[(int)GamepadButton.LeftStickUp] = y > 0.5f;
+        PadHeld[(int)GamepadButton.LeftStickDown] = y < -0.5f;
+        PadHeld[(int)GamepadButton.LeftStickLeft] = x < -0.5f;
+        PadHeld[(int)GamepadButton.LeftStickRight] = x > 0.5f;
+        PadHeld[(int)GamepadButton.LeftTrigger] = PadAxes[(int)GamepadAxis.LeftTrigger] > 0.5f;
+        PadHeld[(int)GamepadButton.RightTrigger] = PadAxes[(int)GamepadAxis.RightTrigger] > 0.5f;
     }
 
     public static void SetKey(Key key, bool held) => KeysHeld[(int)key] = held;
@@ -161,12 +219,13 @@ public static class PlatformInput
 
     public static bool HasAxis(string name) => Settings.Find(name) != null;
 
-    /// <summary>The smoothed value of a named axis, −1 … 1 (mouse axes: the scaled movement of this frame).</summary>
+    /// <summary>The smoothed value of a named axis, −1 … 1 (mouse axes: the scaled movement of this frame; gamepad
+    /// axes: the stick or trigger past its dead zone).</summary>
     public static float GetAxis(string name)
     {
         var axis = Lookup(name);
         if (axis == null) return 0f;
-        return axis.source == InputAxisSource.Buttons ? axis.Value : MouseAxis(axis);
+        return axis.source == InputAxisSource.Buttons ? axis.Value : SourceAxis(axis);
     }
 
     /// <summary>The unsmoothed value of a named axis: −1, 0 or 1 for buttons.</summary>
@@ -174,7 +233,7 @@ public static class PlatformInput
     {
         var axis = Lookup(name);
         if (axis == null) return 0f;
-        return axis.source == InputAxisSource.Buttons ? RawDirection(axis) : MouseAxis(axis);
+        return axis.source == InputAxisSource.Buttons ? RawDirection(axis) : SourceAxis(axis);
     }
 
     /// <summary>Whether any positive control of the named button is held.</summary>
@@ -214,8 +273,18 @@ public static class PlatformInput
         return axis;
     }
 
-    private static bool Held(InputSettings.Control c) => c.Button is { } b ? ButtonsHeld[(int)b] : KeysHeld[(int)c.Key];
-    private static bool HeldBefore(InputSettings.Control c) => c.Button is { } b ? ButtonsPrevious[(int)b] : KeysPrevious[(int)c.Key];
+    private static bool Held(InputSettings.Control c) =>
+        c.Pad is { } p ? PadHeld[(int)p] : c.Button is { } b ? ButtonsHeld[(int)b] : KeyHeld(c, KeysHeld);
+    private static bool HeldBefore(InputSettings.Control c) =>
+        c.Pad is { } p ? PadPrevious[(int)p] : c.Button is { } b ? ButtonsPrevious[(int)b] : KeyHeld(c, KeysPrevious);
+
+    private static bool KeyHeld(InputSettings.Control c, bool[] keys)
+    {
+        if (!keys[(int)c.Key]) return false;
+        if (c.Key is Key.LeftAlt or Key.RightAlt or Key.LeftShift or Key.RightShift) return true;
+        return c.Alt == (keys[(int)Key.LeftAlt] || keys[(int)Key.RightAlt])
+            && c.Shift == (keys[(int)Key.LeftShift] || keys[(int)Key.RightShift]);
+    }
 
     private static float RawDirection(InputSettings.Axis axis)
     {
@@ -225,15 +294,24 @@ public static class PlatformInput
         return axis.invert ? -v : v;
     }
 
-    private static float MouseAxis(InputSettings.Axis axis)
+    private static float SourceAxis(InputSettings.Axis axis)
     {
         var v = axis.source switch
         {
-            InputAxisSource.MouseX => MouseDelta.X,
-            InputAxisSource.MouseY => MouseDelta.Y,
-            _ => MouseWheel,
-        } * axis.scale;
+            InputAxisSource.MouseX => MouseDelta.X * axis.scale,
+            InputAxisSource.MouseY => MouseDelta.Y * axis.scale,
+            InputAxisSource.MouseWheel => MouseWheel * axis.scale,
+            _ => DeadZone(PadAxes[axis.source - InputAxisSource.GamepadLeftX], axis.deadzone),
+        };
         return axis.invert ? -v : v;
+    }
+
+    /// <summary>0 inside the dead zone, then rising from 0 to ±1 over the rest of the travel.</summary>
+    private static float DeadZone(float v, float zone)
+    {
+        var a = MathF.Abs(v);
+        if (a <= zone) return 0f;
+        return MathF.Sign(v) * Math.Min(1f, (a - zone) / (1f - zone));
     }
 
     private static void UpdateAxes(float dt)
@@ -263,6 +341,8 @@ public static class PlatformInput
         MousePosition = MouseDelta = _previousMouse = Vector2.Zero;
         MouseWheel = 0;
         MousePresent = true;
+        Array.Clear(PadHeld); Array.Clear(PadPrevious); Array.Clear(PadAxes);
+        GamepadConnected = false;
         Acceleration = Vector3.Zero;
         EmulateTouchFromPointer = true;
         _pointerTouchWasHeld = false;

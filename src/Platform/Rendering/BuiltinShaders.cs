@@ -59,7 +59,9 @@ public static class BuiltinShaders
         });
     }
 
-    private const string LitVertex = """
+    /// <summary>The vertex stage of the engine's shaders, for shaders registered elsewhere: world position and normal,
+    /// colour and texture coordinate, and <c>localPosition</c>, the mesh's own position (for pictures that turn with it).</summary>
+    public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -72,12 +74,14 @@ public static class BuiltinShaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
+        out vec3 localPosition;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
+            localPosition = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -84,11 +84,32 @@ internal static unsafe class GpuResources
         PendingRelease.Clear();
         if (Frame % SweepInterval != 0) return;
         foreach (var (mesh, gpu) in Meshes) if (Frame - gpu.LastUsed > UnusedFramesBeforeFree) SweepMeshes.Add(mesh);
-        foreach (var mesh in SweepMeshes) { var gpu = Meshes[mesh]; if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh); Meshes.Remove(mesh); }
+        foreach (var mesh in SweepMeshes)
+        {
+            Retire(Meshes[mesh]);
+            Meshes.Remove(mesh);
+        }
         SweepMeshes.Clear();
         foreach (var (tex, gpu) in Textures) if (Frame - gpu.LastUsed > UnusedFramesBeforeFree) SweepTextures.Add(tex);
         foreach (var tex in SweepTextures) FreeTexture(tex);
         SweepTextures.Clear();
+    }
+
+    /// <summary>Frees at once every GPU copy not used in the last <paramref name="unusedFrames"/> frames (the low-memory
+    /// clean-up); the engine objects they were made from can then be collected. Returns how many copies were freed.</summary>
+    internal static int FreeUnused(int unusedFrames)
+    {
+        if (!Active) return 0;
+        foreach (var t in PendingRelease) FreeTexture(t);
+        PendingRelease.Clear();
+        var freed = 0;
+        foreach (var (mesh, gpu) in Meshes) if (Frame - gpu.LastUsed > unusedFrames) SweepMeshes.Add(mesh);
+        foreach (var mesh in SweepMeshes) { var gpu = Meshes[mesh]; if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh); Meshes.Remove(mesh); freed++; }
+        SweepMeshes.Clear();
+        foreach (var (tex, gpu) in Textures) if (Frame - gpu.LastUsed > unusedFrames) SweepTextures.Add(tex);
+        foreach (var tex in SweepTextures) { FreeTexture(tex); freed++; }
+        SweepTextures.Clear();
+        return freed;
     }
 
     internal static void Shutdown()
@@ -97,6 +118,8 @@ internal static unsafe class GpuResources
         ShutdownActions.Clear();
         foreach (var gpu in Meshes.Values) if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
         Meshes.Clear();
+        foreach (var gpu in SpareMeshes) Raylib.UnloadMesh(gpu.Mesh);
+        SpareMeshes.Clear();
         foreach (var tex in Textures.Keys.ToArray()) FreeTexture(tex);
         foreach (var s in Shaders.Values) s?.Dispose();
         Shaders.Clear();
@@ -136,6 +159,9 @@ internal static unsafe class GpuResources
         gpu.LastUsed = Frame;
         if (gpu.Version != texture.Version)
         {
+            // Quads queued earlier in this frame may sample the old pixels (a text's glyphs before its atlas grew):
+            // draw them before the texture is replaced or rewritten, or they show whatever the new atlas holds there.
+            if (gpu.Texture.Id != 0) Rlgl.DrawRenderBatchActive();
             var pixels = t2.GetPixels32();
             fixed (Color32* p = pixels)
             {
@@ -195,7 +221,7 @@ internal static unsafe class GpuResources
         drawable = default;
         if (!Meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh();
+            gpu = TakeSpare(mesh) ?? new GpuMesh();
             Meshes[mesh] = gpu;
         }
         gpu.LastUsed = Frame;
@@ -222,6 +248,44 @@ internal static unsafe class GpuResources
         drawable.VertexCount = n;
         drawable.TriangleCount = ic / 3;
         return true;
+    }
+
+    // GPU meshes swept as unused, kept uploaded for the next mesh of their kind and size: a plank that wobbles again
+    // after a rest, or a pooled effect that plays again, then costs an update of what changed, not a new upload and
+    // new buffers. At most this many wait; the rest are freed.
+    private const int MaxSpareMeshes = 128;
+    private static readonly List<GpuMesh> SpareMeshes = new(MaxSpareMeshes);
+
+    private static void Retire(GpuMesh gpu)
+    {
+        if (!gpu.Uploaded) return;
+        if (SpareMeshes.Count >= MaxSpareMeshes)
+        {
+            Raylib.UnloadMesh(gpu.Mesh);
+            return;
+        }
+        // Unknown versions make the next user's update compare and send every attribute and the indices.
+        gpu.Version = -1;
+        gpu.Topology = -1;
+        gpu.ColorsFilled = -1;
+        SpareMeshes.Add(gpu);
+    }
+
+    /// <summary>A spare GPU mesh the mesh fits without a rebuild, or null.</summary>
+    private static GpuMesh? TakeSpare(Mesh mesh)
+    {
+        var n = mesh.VertexCount;
+        var ic = mesh.IndexCount;
+        for (var i = SpareMeshes.Count - 1; i >= 0; i--)
+        {
+            var gpu = SpareMeshes[i];
+            if (gpu.Dynamic != mesh.IsDynamic || n > gpu.VertexCapacity || ic > gpu.IndexCapacity) continue;
+            if (!mesh.IsDynamic && n != gpu.VertexCapacity) continue;
+            SpareMeshes[i] = SpareMeshes[^1];
+            SpareMeshes.RemoveAt(SpareMeshes.Count - 1);
+            return gpu;
+        }
+        return null;
     }
 
     private static int Capacity(int count, bool dynamic)

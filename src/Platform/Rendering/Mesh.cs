@@ -209,6 +209,25 @@ public sealed class Mesh
         return array;
     }
 
+    /// <summary>Grows the buffers (not the counts) to hold this many vertices and indices, so later sets from lists
+    /// of up to that size copy into them instead of making new arrays.</summary>
+    internal void Reserve(int vertices, int indices)
+    {
+        Grow(ref _vertices, vertices);
+        Grow(ref _normals, vertices);
+        Grow(ref _colors, vertices);
+        Grow(ref _uvs, vertices);
+        Grow(ref _triangles, indices);
+    }
+
+    private static void Grow<T>(ref T[] array, int count)
+    {
+        if (array.Length >= count) return;
+        var grown = new T[count];
+        array.CopyTo(grown, 0);
+        array = grown;
+    }
+
     private static void Fill<T>(ref T[] array, List<T> values)
     {
         if (array.Length < values.Count) array = new T[Math.Max(values.Count, array.Length * 2)];

@@ -18,6 +18,7 @@ public abstract class Component
     internal bool Destroyed;
     internal bool DestroyQueued;
     internal int ListMask;
+    internal int ExecutionOrder;
     internal int ResumeDepth;
     private SceneObject? _sceneObject;
 

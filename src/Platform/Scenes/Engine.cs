@@ -17,11 +17,14 @@ public static class Engine
     private static readonly List<Component> ComponentDestroyQueue = new();
     private static readonly List<(SceneObject Obj, float At)> DelayedDestroys = new();
     private static readonly Dictionary<Type, int> OverrideMasks = new();
+    private static readonly Dictionary<Type, int> ExecutionOrders = new();
     private static readonly Predicate<Component> NotInUpdate = c => !Keep(c, UpdateBit);
     private static readonly Predicate<Component> NotInFixed = c => !Keep(c, FixedBit);
     private static readonly Predicate<Component> NotInLate = c => !Keep(c, LateBit);
     private static int _batchDepth;
     private static bool _listsDirty;
+    // Index of the component being called in each list, −1 while the list is not being walked.
+    private static int _updateCursor = -1, _fixedCursor = -1, _lateCursor = -1;
 
     /// <summary>Raised once per fixed step after every component's FixedUpdate (trigger checks run here).</summary>
     internal static event Action? AfterFixedStep;
@@ -45,6 +48,7 @@ public static class Engine
         PendingStart.Clear(); PendingAwake.Clear();
         DestroyQueue.Clear(); ComponentDestroyQueue.Clear(); DelayedDestroys.Clear();
         _batchDepth = 0;
+        _updateCursor = _fixedCursor = _lateCursor = -1;
         ObjectCount = 0;
         AfterFixedStep = null;
         EndOfFrame = null;
@@ -173,12 +177,32 @@ public static class Engine
     private static bool Overrides(Type type, string method) =>
         type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
+    private static int OrderOf(Type type)
+    {
+        if (ExecutionOrders.TryGetValue(type, out var order)) return order;
+        order = type.GetCustomAttributes(typeof(ExecutionOrderAttribute), true) is [ExecutionOrderAttribute a, ..] ? a.Order : 0;
+        ExecutionOrders[type] = order;
+        return order;
+    }
+
     private static void AddToLists(Component c)
     {
-        var mask = MaskOf(c.GetType());
-        if ((mask & UpdateBit) != 0 && (c.ListMask & UpdateBit) == 0) { UpdateList.Add(c); c.ListMask |= UpdateBit; }
-        if ((mask & FixedBit) != 0 && (c.ListMask & FixedBit) == 0) { FixedList.Add(c); c.ListMask |= FixedBit; }
-        if ((mask & LateBit) != 0 && (c.ListMask & LateBit) == 0) { LateList.Add(c); c.ListMask |= LateBit; }
+        var type = c.GetType();
+        var mask = MaskOf(type);
+        c.ExecutionOrder = OrderOf(type);
+        if ((mask & UpdateBit) != 0 && (c.ListMask & UpdateBit) == 0) { Insert(UpdateList, c, ref _updateCursor); c.ListMask |= UpdateBit; }
+        if ((mask & FixedBit) != 0 && (c.ListMask & FixedBit) == 0) { Insert(FixedList, c, ref _fixedCursor); c.ListMask |= FixedBit; }
+        if ((mask & LateBit) != 0 && (c.ListMask & LateBit) == 0) { Insert(LateList, c, ref _lateCursor); c.ListMask |= LateBit; }
+    }
+
+    /// <summary>Places a component after every one of its order or lower; most have order 0 and go at the end.</summary>
+    private static void Insert(List<Component> list, Component c, ref int cursor)
+    {
+        var i = list.Count;
+        while (i > 0 && list[i - 1].ExecutionOrder > c.ExecutionOrder) i--;
+        list.Insert(i, c);
+        // Placed before the component being called: the walk keeps its place, and this one waits for the next frame.
+        if (cursor >= 0 && i <= cursor) cursor++;
     }
 
     private static bool Keep(Component c, int bit)
@@ -311,11 +335,12 @@ public static class Engine
             try
             {
                 RunPendingStarts();
-                for (var i = 0; i < FixedList.Count; i++)
+                for (_fixedCursor = 0; _fixedCursor < FixedList.Count; _fixedCursor++)
                 {
-                    var c = FixedList[i];
+                    var c = FixedList[_fixedCursor];
                     if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.CallFixedUpdate(), "FixedUpdate");
                 }
+                _fixedCursor = -1;
                 AfterFixedStep?.Invoke();
                 Triggers.Check();
                 Routines.ResumeAfterFixedStep();
@@ -326,18 +351,20 @@ public static class Engine
 
         RunPendingStarts();
         RunSystems(BeforeUpdate);
-        for (var i = 0; i < UpdateList.Count; i++)
+        for (_updateCursor = 0; _updateCursor < UpdateList.Count; _updateCursor++)
         {
-            var c = UpdateList[i];
+            var c = UpdateList[_updateCursor];
             if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.CallUpdate(), "Update");
         }
+        _updateCursor = -1;
         Routines.ResumeFrame();
         RunSystems(AfterRoutines);
-        for (var i = 0; i < LateList.Count; i++)
+        for (_lateCursor = 0; _lateCursor < LateList.Count; _lateCursor++)
         {
-            var c = LateList[i];
+            var c = LateList[_lateCursor];
             if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.CallLateUpdate(), "LateUpdate");
         }
+        _lateCursor = -1;
         CompactLists();
 
         SceneManager.Step();

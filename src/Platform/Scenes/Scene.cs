@@ -96,6 +96,11 @@ public static class SceneManager
         }
     }
 
+    /// <summary>How many scenes <see cref="AllScenes"/> lists; <see cref="AllScenesAt"/> reads them without an iterator.</summary>
+    internal static int AllScenesCount => Loaded.Count + (_persistent != null ? 1 : 0);
+
+    internal static Scene AllScenesAt(int index) => index < Loaded.Count ? Loaded[index] : _persistent!;
+
     public static Scene? GetSceneByName(string name) => Loaded.FirstOrDefault(s => s.Name == name);
 
     public static void SetActiveScene(Scene scene)

@@ -290,11 +290,23 @@ public sealed class SceneObject
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var obj in AllObjects(includeInactive))
+        // Depth first over the scenes' roots, as AllObjects walks, without its iterators: callers look every frame.
+        for (var s = 0; s < SceneManager.AllScenesCount; s++)
         {
-            var c = obj.GetComponent<T>();
-            if (c != null) return c;
+            var roots = SceneManager.AllScenesAt(s).RootObjects;
+            for (var i = 0; i < roots.Count; i++)
+                if (FindComponentBelow<T>(roots[i], includeInactive) is { } found) return found;
         }
+        return null;
+    }
+
+    private static T? FindComponentBelow<T>(SceneObject obj, bool includeInactive) where T : class
+    {
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy)) return null;
+        if (obj.GetComponent<T>() is { } c) return c;
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (FindComponentBelow<T>(t.GetChild(i).SceneObject, includeInactive) is { } found) return found;
         return null;
     }
 

@@ -22,6 +22,9 @@ public sealed class Transform
     /// <summary>Counts changes of this transform or an ancestor, so caches can tell when to refresh.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts changes of every transform, so a pass over many can tell whether any moved meanwhile.</summary>
+    internal static int Changes { get; private set; }
+
     public Transform? Parent
     {
         get => _parent;
@@ -213,6 +216,7 @@ public sealed class Transform
     {
         _dirty = true;
         Version++;
+        Changes++;
         foreach (var child in _children) child.MarkDirty();
     }
 

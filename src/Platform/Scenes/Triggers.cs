@@ -3,31 +3,101 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>A volume that reports when it starts and stops overlapping another volume, checked every fixed step.</summary>
+/// <remarks>Its world shape is cached and refreshed only when its transform (or an ancestor) or its own shape changed,
+/// so a volume that stands still costs nothing to keep.</remarks>
 public abstract class TriggerVolume : Component
 {
     private static int _nextId;
     internal readonly int VolumeId = Interlocked.Increment(ref _nextId);
+    private Vector3 _center;
+    private bool _cacheValid;
+    private int _cachedVersion;
+    private Vector3 _worldCenter;
+
+    /// <summary>World box around the volume, a little larger than the volume, for the broad phase.</summary>
+    internal Vector3 BoundsMin, BoundsMax;
+
+    /// <summary>Position in the step's snapshot of live volumes (set while the triggers are checked).</summary>
+    internal int SnapshotIndex;
+
+    /// <summary>Counts shape changes of every volume, so the check can tell whether a call changed one meanwhile.</summary>
+    internal static int ShapeChanges { get; private set; }
 
     /// <summary>Offset of the volume's centre in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
 
-    public Vector3 WorldCenter => Transform.TransformPoint(Center);
+    public Vector3 WorldCenter
+    {
+        get
+        {
+            Refresh();
+            return _worldCenter;
+        }
+    }
+
+    protected void ShapeChanged()
+    {
+        _cacheValid = false;
+        ShapeChanges++;
+    }
+
+    /// <summary>Brings the cached world shape up to date with the transform.</summary>
+    internal void Refresh()
+    {
+        var t = Transform;
+        if (_cacheValid && t.Version == _cachedVersion) return;
+        _cachedVersion = t.Version;
+        _cacheValid = true;
+        _worldCenter = t.TransformPoint(_center);
+        Recompute(t, _worldCenter);
+    }
+
+    /// <summary>Fills the cached world shape and <see cref="BoundsMin"/>, <see cref="BoundsMax"/> from the transform.</summary>
+    private protected abstract void Recompute(Transform t, Vector3 worldCenter);
 
     internal abstract bool Overlaps(TriggerVolume other);
+
+    // The broad phase must never drop a pair the exact test keeps: widen the box by more than the rounding of the
+    // transforms behind the exact tests.
+    private protected void SetBounds(Vector3 center, Vector3 extent)
+    {
+        var pad = 1e-4f * (1f + MathF.Max(MathF.Abs(center.X), MathF.Max(MathF.Abs(center.Y), MathF.Abs(center.Z))) + MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)));
+        var padded = extent + new Vector3(pad);
+        BoundsMin = center - padded;
+        BoundsMax = center + padded;
+    }
 }
 
 /// <summary>A sphere trigger; its radius scales with the largest axis of the object's world scale.</summary>
 public sealed class SphereTrigger : TriggerVolume
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+    private float _worldRadius;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
 
     public float WorldRadius
     {
         get
         {
-            var s = Vector3.Abs(Transform.LossyScale);
-            return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            Refresh();
+            return _worldRadius;
         }
+    }
+
+    private protected override void Recompute(Transform t, Vector3 worldCenter)
+    {
+        var s = Vector3.Abs(t.LossyScale);
+        _worldRadius = _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        SetBounds(worldCenter, new Vector3(MathF.Abs(_worldRadius)));
     }
 
     internal override bool Overlaps(TriggerVolume other) => other switch
@@ -43,25 +113,45 @@ public sealed class SphereTrigger : TriggerVolume
 /// <summary>An oriented box trigger of the given local size.</summary>
 public sealed class BoxTrigger : TriggerVolume
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+    private Matrix4x4 _toWorld, _toLocal;
+    private Vector3 _axisX, _axisY, _axisZ, _half;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    private protected override void Recompute(Transform t, Vector3 worldCenter)
+    {
+        _toWorld = t.LocalToWorldMatrix;
+        _toLocal = t.WorldToLocalMatrix;
+        var m = _toWorld;
+        var ex = new Vector3(m.M11, m.M12, m.M13);
+        var ey = new Vector3(m.M21, m.M22, m.M23);
+        var ez = new Vector3(m.M31, m.M32, m.M33);
+        _half = new Vector3(ex.Length() * _size.X, ey.Length() * _size.Y, ez.Length() * _size.Z) / 2f;
+        _axisX = Normalize(ex); _axisY = Normalize(ey); _axisZ = Normalize(ez);
+        var h = Vector3.Abs(_half);
+        SetBounds(worldCenter, Vector3.Abs(_axisX) * h.X + Vector3.Abs(_axisY) * h.Y + Vector3.Abs(_axisZ) * h.Z);
+    }
 
     internal bool OverlapsSphere(Vector3 worldCenter, float radius)
     {
-        var local = Transform.InverseTransformPoint(worldCenter) - Center;
+        Refresh();
+        var local = Vector3.Transform(worldCenter, _toLocal) - Center;
         var half = Size / 2f;
         var closest = Vector3.Clamp(local, -half, half);
-        var worldClosest = Transform.TransformPoint(closest + Center);
+        var worldClosest = Vector3.Transform(closest + Center, _toWorld);
         return Vector3.DistanceSquared(worldClosest, worldCenter) <= radius * radius;
     }
 
     private void Axes(Span<Vector3> axes, out Vector3 center, out Vector3 half)
     {
-        var m = Transform.LocalToWorldMatrix;
-        var ex = new Vector3(m.M11, m.M12, m.M13);
-        var ey = new Vector3(m.M21, m.M22, m.M23);
-        var ez = new Vector3(m.M31, m.M32, m.M33);
-        half = new Vector3(ex.Length() * Size.X, ey.Length() * Size.Y, ez.Length() * Size.Z) / 2f;
-        axes[0] = Normalize(ex); axes[1] = Normalize(ey); axes[2] = Normalize(ez);
+        Refresh();
+        axes[0] = _axisX; axes[1] = _axisY; axes[2] = _axisZ;
+        half = _half;
         center = WorldCenter;
     }
 
@@ -94,7 +184,33 @@ public sealed class BoxTrigger : TriggerVolume
     }
 }
 
+/// <summary>Which object layers never trigger each other (both directions at once); every pair of layers does by default.</summary>
+public static class TriggerLayers
+{
+    public const int Count = 32;
+    private static readonly uint[] Ignored = new uint[Count];
+
+    /// <summary>Volumes on layers <paramref name="a"/> and <paramref name="b"/> stop (or start again) reporting each other.</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a >= Count || (uint)b >= Count) throw new ArgumentOutOfRangeException(nameof(a), $"layers run from 0 to {Count - 1}, not {a} and {b}");
+        if (ignore) { Ignored[a] |= 1u << b; Ignored[b] |= 1u << a; }
+        else { Ignored[a] &= ~(1u << b); Ignored[b] &= ~(1u << a); }
+    }
+
+    public static bool GetIgnoreLayerCollision(int a, int b) =>
+        (uint)a < Count && (uint)b < Count && (Ignored[a] & (1u << b)) != 0;
+
+    internal static void Reset() => Array.Clear(Ignored);
+}
+
 /// <summary>Finds overlapping trigger volumes each fixed step and sends enter and exit calls to both objects.</summary>
+/// <remarks>
+/// The pairs are visited in the order of the volumes' list (each volume against the later ones), as a test of every
+/// pair would; a broad phase (boxes swept along the vertical, where the game's volumes spread) only leaves out pairs
+/// whose boxes are apart. Should an enter call move or reshape a volume, the rest of the step tests every pair, so
+/// what the calls see never depends on the broad phase.
+/// </remarks>
 internal static class Triggers
 {
     private static readonly List<TriggerVolume> Live = new();
@@ -102,15 +218,25 @@ internal static class Triggers
     private static readonly HashSet<long> SeenThisStep = new();
     private static readonly List<long> Ended = new();
     private static readonly List<TriggerVolume> Snapshot = new();
+    // The live volumes by the bottom of their boxes, kept from step to step so the sort has little to do.
+    private static readonly List<TriggerVolume> ByHeight = new();
+    private static long[] _candidates = new long[64];
+    private static int _candidateCount;
+
+    /// <summary>False tests every pair each step (the reference the broad phase is checked against).</summary>
+    internal static bool BroadPhase { get; set; } = true;
 
     internal static void Add(TriggerVolume v)
     {
-        if (!Live.Contains(v)) Live.Add(v);
+        if (Live.Contains(v)) return;
+        Live.Add(v);
+        ByHeight.Add(v);
     }
 
     internal static void Remove(TriggerVolume v)
     {
         Live.Remove(v);
+        ByHeight.Remove(v);
         // A volume that goes away leaves its pairs silently, so a later overlap enters afresh.
         Ended.Clear();
         foreach (var (key, pair) in Touching)
@@ -121,8 +247,10 @@ internal static class Triggers
     internal static void Reset()
     {
         Live.Clear();
+        ByHeight.Clear();
         Touching.Clear();
         SeenThisStep.Clear();
+        TriggerLayers.Reset();
     }
 
     internal static void Check()
@@ -132,22 +260,31 @@ internal static class Triggers
         // Enter calls may switch volumes off; work on a copy of the list (kept, so no allocation).
         Snapshot.Clear();
         Snapshot.AddRange(Live);
-        for (var i = 0; i < Snapshot.Count; i++)
+        var n = Snapshot.Count;
+        var exhaustive = !BroadPhase;
+        if (!exhaustive) FindCandidates();
+        var transformChanges = Transform.Changes;
+        var shapeChanges = TriggerVolume.ShapeChanges;
+        var c = 0;
+        for (var i = 0; i < n; i++)
         {
             var a = Snapshot[i];
-            for (var j = i + 1; j < Snapshot.Count; j++)
+            if (exhaustive)
             {
-                var b = Snapshot[j];
-                if (!a.IsActiveAndEnabled) break;
-                if (!b.IsActiveAndEnabled || a.SceneObject == b.SceneObject) continue;
-                if (!a.Overlaps(b)) continue;
-                var key = Key(a, b);
-                SeenThisStep.Add(key);
-                if (Touching.TryAdd(key, (a, b)))
-                {
-                    Send(a, b, enter: true);
-                    if (a.IsActiveAndEnabled && b.IsActiveAndEnabled) Send(b, a, enter: true);
-                }
+                VisitRow(a, i + 1);
+                continue;
+            }
+            for (; c < _candidateCount && (int)(_candidates[c] >> 32) == i; c++)
+            {
+                if (!a.IsActiveAndEnabled) continue;
+                var j = (int)_candidates[c];
+                Visit(a, Snapshot[j]);
+                if (Transform.Changes == transformChanges && TriggerVolume.ShapeChanges == shapeChanges) continue;
+                // A call moved something: the boxes no longer tell which pairs are apart.
+                exhaustive = true;
+                VisitRow(a, j + 1);
+                for (; c < _candidateCount && (int)(_candidates[c] >> 32) == i; c++) { }
+                break;
             }
         }
         Ended.Clear();
@@ -160,6 +297,70 @@ internal static class Triggers
             Send(a, b, enter: false);
             Send(b, a, enter: false);
         }
+    }
+
+    /// <summary>Tests <paramref name="a"/> (at row i) against every later volume from index <paramref name="from"/>.</summary>
+    private static void VisitRow(TriggerVolume a, int from)
+    {
+        for (var j = from; j < Snapshot.Count; j++)
+        {
+            if (!a.IsActiveAndEnabled) break;
+            Visit(a, Snapshot[j]);
+        }
+    }
+
+    private static void Visit(TriggerVolume a, TriggerVolume b)
+    {
+        if (!b.IsActiveAndEnabled || a.SceneObject == b.SceneObject) return;
+        if (TriggerLayers.GetIgnoreLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer)) return;
+        if (!a.Overlaps(b)) return;
+        var key = Key(a, b);
+        SeenThisStep.Add(key);
+        if (Touching.TryAdd(key, (a, b)))
+        {
+            Send(a, b, enter: true);
+            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled) Send(b, a, enter: true);
+        }
+    }
+
+    /// <summary>Fills the candidates with the pairs of snapshot indices (lower first, ascending) whose boxes meet.</summary>
+    /// <remarks>Volumes switched off are kept: a call during the step may switch them on again.</remarks>
+    private static void FindCandidates()
+    {
+        _candidateCount = 0;
+        for (var i = 0; i < Snapshot.Count; i++)
+        {
+            var v = Snapshot[i];
+            v.SnapshotIndex = i;
+            v.Refresh();
+        }
+        // Insertion sort: the order of the previous step is nearly right.
+        for (var i = 1; i < ByHeight.Count; i++)
+        {
+            var v = ByHeight[i];
+            var y = v.BoundsMin.Y;
+            var j = i - 1;
+            while (j >= 0 && ByHeight[j].BoundsMin.Y > y)
+            {
+                ByHeight[j + 1] = ByHeight[j];
+                j--;
+            }
+            ByHeight[j + 1] = v;
+        }
+        for (var i = 0; i < ByHeight.Count; i++)
+        {
+            var a = ByHeight[i];
+            for (var j = i + 1; j < ByHeight.Count; j++)
+            {
+                var b = ByHeight[j];
+                if (b.BoundsMin.Y > a.BoundsMax.Y) break;
+                if (b.BoundsMin.X > a.BoundsMax.X || b.BoundsMax.X < a.BoundsMin.X || b.BoundsMin.Z > a.BoundsMax.Z || b.BoundsMax.Z < a.BoundsMin.Z) continue;
+                int lo = Math.Min(a.SnapshotIndex, b.SnapshotIndex), hi = Math.Max(a.SnapshotIndex, b.SnapshotIndex);
+                if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
+                _candidates[_candidateCount++] = ((long)lo << 32) | (uint)hi;
+            }
+        }
+        Array.Sort(_candidates, 0, _candidateCount);
     }
 
     private static long Key(TriggerVolume a, TriggerVolume b)

@@ -68,8 +68,15 @@ public static class AnalyticsBackend
     public static IReadOnlyList<JsonObject> ReadEvents()
     {
         var list = new List<JsonObject>();
-        if (!File.Exists(FilePath)) return list;
-        foreach (var line in File.ReadLines(FilePath))
+        string? text;
+        try { text = Storage.ReadAllText(FilePath, long.MaxValue); }
+        catch (IOException e)
+        {
+            Log.Warning($"[AnalyticsBackend] could not read {FilePath}: {e.Message}");
+            return list;
+        }
+        if (text == null) return list;
+        foreach (var line in text.Split('\n'))
         {
             try
             {
@@ -89,19 +96,25 @@ public static class AnalyticsBackend
         try
         {
             // One line per write; a crash can lose at most the line being written.
-            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var stream = UnixFiles.OpenForAppending(FilePath);
             using var writer = new StreamWriter(stream);
             writer.Write(record.ToJsonString());
             writer.Write('\n');
+            _appendFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[AnalyticsBackend] could not append to {FilePath}: {e.Message}");
+            // Said once until an event is recorded again, not for every event.
+            if (!_appendFailed) Log.Error($"[AnalyticsBackend] could not append to {FilePath}: {e.Message}; events are not recorded until it can be written");
+            _appendFailed = true;
         }
     }
 
+    private static bool _appendFailed;
+
     internal static void Reset()
     {
+        _appendFailed = false;
         IsInitialized = false;
         InfoLogEnabled = false;
         Build = "";

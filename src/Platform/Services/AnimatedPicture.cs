@@ -31,18 +31,13 @@ public sealed class AnimatedPicture
     /// <summary>Like <see cref="Load(string)"/>, with the reason when the file cannot be decoded.</summary>
     public static AnimatedPicture? Load(string path, out string? problem)
     {
-        var file = new FileInfo(path);
-        if (!file.Exists)
+        var read = Storage.ReadExisting(path, MaxFileBytes);
+        if (read.Status != FileReadStatus.Read)
         {
-            problem = "there is no such file";
+            problem = read.Status == FileReadStatus.Missing ? "there is no such file" : read.Problem;
             return null;
         }
-        if (file.Length > MaxFileBytes)
-        {
-            problem = $"the file holds {file.Length} bytes, more than the limit of {MaxFileBytes}";
-            return null;
-        }
-        return Decode(File.ReadAllBytes(path), out problem);
+        return Decode(read.Bytes!, out problem);
     }
 
     /// <summary>Decodes file bytes: all frames of a GIF, the one frame of a PNG or JPEG; null, with the reason, for anything else.</summary>

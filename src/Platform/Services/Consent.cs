@@ -10,18 +10,13 @@ public enum RegulationApplicability { Unknown, Applies, DoesNotApply }
 /// <remarks>
 /// The service also has a consent dialog of its own: <see cref="LoadConsentDialog"/> loads it (a short delay, or a
 /// failure), <see cref="ShowConsentDialog"/> puts it on the services overlay, and the player's accept or decline there
-/// stores the decision, raises <see cref="StatusChanged"/> and then <see cref="DialogDismissed"/>.
+/// stores the decision, raises <see cref="StatusChanged"/> and then <see cref="DialogDismissed"/>. Its words come from
+/// <see cref="ServiceTexts"/>.
 /// </remarks>
 public static class ConsentService
 {
     public const string SettingsKey = "gdpr";
     public const float DefaultDialogLoadSeconds = 0.4f;
-
-    public const string DialogTitle = "Your privacy";
-    public const string DialogMessage = "Jellyfall and its advertising partners would like to use data about your device and your play "
-        + "to show adverts that suit you and to improve the game. You can change your mind later in the settings.";
-    public const string AcceptText = "Accept";
-    public const string DeclineText = "Decline";
 
     private static bool _dialogLoading;
 

@@ -35,7 +35,7 @@ public sealed class HouseAdShowing
 }
 
 /// <summary>
-/// The desktop's advert mediation service: it serves house adverts (the cross-promoted games, else a Jellyfall card)
+/// The desktop's advert mediation service: it serves house adverts (the cross-promoted games, else the game's own card)
 /// through the same lifecycle and events as a real mediation SDK.
 /// </summary>
 /// <remarks>
@@ -298,7 +298,7 @@ public static class HouseAds
         {
             Log.Warning($"[HouseAds] the advert source failed: {e.Message}");
         }
-        return new HouseAdCreative("Jellyfall", "Smash through the tower!", kind == HouseAdKind.Banner ? null : OwnPicture, null);
+        return new HouseAdCreative(Application.ProductName, ServiceTexts.Current.OwnAdvertMessage, kind == HouseAdKind.Banner ? null : OwnPicture, null);
     }
 
     private static ImageData? _ownPicture;
@@ -352,6 +352,7 @@ public static class HouseAds
         LoadSeconds = 0.5f;
         ExpirySeconds = 3600f;
         FailureRate = 0;
+        Random = new Random();
         CreativeSource = null;
         IsInitialized = false;
         IsInitializing = false;

@@ -99,12 +99,17 @@ public static class LocalContentServer
             }
             var relative = Uri.UnescapeDataString(context.Request.Url?.AbsolutePath ?? "/").TrimStart('/');
             var full = Path.GetFullPath(Path.Combine(_root, relative));
-            if (!full.StartsWith(_root, StringComparison.Ordinal) || !File.Exists(full))
+            byte[]? bytes = null;
+            if (full.StartsWith(_root, StringComparison.Ordinal))
+            {
+                try { bytes = Storage.ReadAllBytes(full, WebRequest.DefaultMaxBytes); }
+                catch (IOException e) { Log.Warning($"[LocalContentServer] {e.Message}"); }
+            }
+            if (bytes == null)
             {
                 response.StatusCode = 404;
                 return;
             }
-            var bytes = File.ReadAllBytes(full);
             var extension = Path.GetExtension(full).ToLowerInvariant();
             if (extension == ".json")
                 bytes = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace(HostToken, "127.0.0.1:" + _port, StringComparison.Ordinal));

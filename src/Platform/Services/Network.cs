@@ -9,15 +9,19 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 
 /// <summary>Whether the machine has a network, as the operating system reports it.</summary>
 /// <remarks>
-/// Reachable means at least one interface other than loopback and tunnels is up. The answer is cached for a second of
-/// wall time so that per-frame checks cost nothing. <see cref="ForceOffline"/> (the --offline switch) and
-/// <see cref="Simulated"/> (tests) override the system's answer.
+/// Reachable means at least one interface other than loopback and tunnels is up. Listing the interfaces reads the
+/// system's files and makes garbage, so the answer is kept until the system reports an address or availability
+/// change; where it cannot report them, the answer is kept for a second of wall time. <see cref="ForceOffline"/> (the
+/// --offline switch) and <see cref="Simulated"/> (tests) override the system's answer.
 /// </remarks>
 public static class Network
 {
     private static readonly Stopwatch Watch = Stopwatch.StartNew();
     private static double _checkedAt = double.NegativeInfinity;
     private static bool _systemReachable;
+    private static volatile bool _changed = true;
+    private static int _watchStarted;
+    private static volatile bool _watching;
 
     static Network() => Engine.EngineResetting += () => Simulated = null;
 
@@ -36,14 +40,38 @@ public static class Network
         {
             if (ForceOffline) return false;
             if (Simulated is { } simulated) return simulated;
+            StartWatching();
             var now = Watch.Elapsed.TotalSeconds;
-            if (now - _checkedAt >= 1.0)
+            if (_changed || (!_watching && now - _checkedAt >= 1.0))
             {
+                _changed = false;
                 _checkedAt = now;
                 _systemReachable = SystemReachable();
             }
             return _systemReachable;
         }
+    }
+
+    // The system's change notices arrive on a thread of their own; they only mark the answer stale.
+    private static void StartWatching()
+    {
+        if (Interlocked.Exchange(ref _watchStarted, 1) == 1) return;
+        // Subscribing opens the system's notice channel (a socket and its thread): done off the main thread, which
+        // keeps asking every second until it is in place.
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                NetworkChange.NetworkAddressChanged += (_, _) => _changed = true;
+                NetworkChange.NetworkAvailabilityChanged += (_, _) => _changed = true;
+                _changed = true;
+                _watching = true;
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException or SocketException)
+            {
+                Log.Info($"[Network] the system reports no network changes here ({e.Message}); asking it every second");
+            }
+        });
     }
 
     private static bool SystemReachable()

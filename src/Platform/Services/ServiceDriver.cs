@@ -87,7 +87,8 @@ public static class PageOpener
         if (DesktopUrlOpener.IsWebAddress(url)) return Application.OpenURL(url);
         Log.Info($"[PageOpener] not opening '{url}': the desktop has no handler for it");
         var id = StoreId(url);
-        ServiceNotice.Show(id != null ? $"Store page of {id} (not available on the desktop)" : "This page cannot be opened on the desktop");
+        var texts = ServiceTexts.Current;
+        ServiceNotice.Show(id != null ? ServiceTexts.Fill(texts.StorePageUnavailable, id) : texts.PageUnavailable);
         return false;
     }
 

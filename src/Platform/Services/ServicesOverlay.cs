@@ -19,6 +19,13 @@ public sealed class ServicesOverlay : Component
     private static readonly Color Accent = new(0.2f, 0.73f, 0.45f, 1f);
     private static readonly Color Grey = new(0.55f, 0.54f, 0.56f, 1f);
 
+    // The banner tag sits in the strip's top left corner, 4 px in; sizes of the strip are screen pixels.
+    private static readonly Vector2 BannerTagSize = new(64, 16);
+    private static readonly Vector2 BannerTagPosition = new(36, -10);
+
+    // Room left beside a button's label, in canvas units.
+    private const float LabelPadding = 40f;
+
     private static ServicesOverlay? _instance;
 
     static ServicesOverlay() => Engine.EngineResetting += () => _instance = null;
@@ -29,6 +36,8 @@ public sealed class ServicesOverlay : Component
     private Text _bannerMessage = null!;
     private Image _bannerPicture = null!;
     private Text _bannerAdTag = null!;
+    private Text _cardAdTag = null!;
+    private Button _cardPlay = null!;
     private Image _countdownPill = null!;
     private RectTransform _card = null!;
     private Text _cardTitle = null!;
@@ -41,12 +50,16 @@ public sealed class ServicesOverlay : Component
     private Text _ratingMessage = null!;
     private Button _rate = null!, _later = null!, _never = null!;
     private RectTransform _consent = null!;
+    private Text _consentTitle = null!, _consentMessage = null!;
     private Button _accept = null!, _decline = null!;
     private RectTransform _notice = null!;
     private Text _noticeText = null!;
 
     private HouseAdCreative? _bannerShown;
+    private float _bannerScale;
     private HouseAdShowing? _cardShown;
+    private ServiceTexts _cardTexts = new();
+    private bool _consentShown;
     private int _countdownShown = -1;
     private bool _rewardShown;
     private string? _noticeShown;
@@ -81,15 +94,19 @@ public sealed class ServicesOverlay : Component
         var bannerImage = UiFactory.CreateImage("Banner", root, new Vector2(320, 50), new Color(0.12f, 0.1f, 0.2f, 1f), 0f, new Vector2(0.5f, 0f));
         _banner = bannerImage.RectTransform;
         _banner.Pivot = new Vector2(0.5f, 0f);
-        bannerImage.SceneObject.AddComponent<Button>().OnClick.AddListener(HouseAds.ClickBanner);
+        var bannerButton = bannerImage.SceneObject.AddComponent<Button>();
+        bannerButton.OnClick.AddListener(HouseAds.ClickBanner);
+        // Clicked on purpose only: a keyboard or gamepad focus passing by never lands on an advert.
+        bannerButton.Navigable = false;
         _bannerPicture = UiFactory.CreateImage("Picture", _banner.Transform, Vector2.Zero, Color.White);
         _bannerPicture.RectTransform.Stretch();
         _bannerPicture.RaycastTarget = false;
         // The banner pictures carry the game's icon in the middle: the name goes left of it, the call to play right.
         _bannerTitle = BannerText("Title", 0.06f, 0.42f);
         _bannerMessage = BannerText("Message", 0.58f, 0.97f);
-        _bannerAdTag = UiFactory.CreateText("AdTag", _banner.Transform, "Ad", 12f, new Vector2(30, 16), TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0f, 1f), new Vector2(18, -10));
+        _bannerAdTag = UiFactory.CreateText("AdTag", _banner.Transform, "", 12f, BannerTagSize, TextAnchor.MiddleLeft, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0f, 1f), BannerTagPosition);
         _bannerAdTag.Style = FontStyle.Bold;
+        _bannerAdTag.Wrap = TextWrap.Overflow;
 
         // Full-screen card.
         var dim = UiFactory.CreateImage("Interstitial", root, Vector2.Zero, Dim);
@@ -100,16 +117,19 @@ public sealed class ServicesOverlay : Component
         _cardTitle.Style = FontStyle.Bold;
         _cardPicture = UiFactory.CreateImage("Picture", panel.Transform, new Vector2(760, 820), new Color(0.3f, 0.55f, 0.95f, 1f), 32f, null, new Vector2(0, 40));
         _cardPicture.PreserveAspect = true;
-        _cardPicture.SceneObject.AddComponent<Button>().OnClick.AddListener(HouseAds.ClickShowing);
+        var pictureButton = _cardPicture.SceneObject.AddComponent<Button>();
+        pictureButton.OnClick.AddListener(HouseAds.ClickShowing);
+        // The card's own Play button does the same for the keyboard and the gamepad.
+        pictureButton.Navigable = false;
         _cardMessage = UiFactory.CreateText("Message", panel.Transform, "", 52f, new Vector2(820, 100), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 0f), new Vector2(0, 230));
-        var play = UiFactory.CreateButton("Play", panel.Transform, "PLAY", new Vector2(520, 140), Accent, new Vector2(0.5f, 0f), new Vector2(0, 110), 64f);
-        play.OnClick.AddListener(HouseAds.ClickShowing);
+        _cardPlay = UiFactory.CreateButton("Play", panel.Transform, "", new Vector2(520, 140), Accent, new Vector2(0.5f, 0f), new Vector2(0, 110), 64f);
+        _cardPlay.OnClick.AddListener(HouseAds.ClickShowing);
         _countdownPill = UiFactory.CreateImage("CountdownPill", _card.Transform, new Vector2(560, 120), new Color(0.98f, 0.75f, 0.2f, 1f), 60f, new Vector2(0f, 1f), new Vector2(330, -90));
         _countdownPill.RaycastTarget = false;
         _cardCountdown = UiFactory.CreateText("Countdown", _countdownPill.Transform, "", 56f, Vector2.Zero, TextAnchor.MiddleCenter, Ink);
         _cardCountdown.RectTransform.Stretch();
         _cardCountdown.Style = FontStyle.Bold;
-        UiFactory.CreateText("AdTag", _card.Transform, "Advertisement", 36f, new Vector2(400, 60), TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.6f), new Vector2(0f, 0f), new Vector2(250, 60));
+        _cardAdTag = UiFactory.CreateText("AdTag", _card.Transform, "", 36f, new Vector2(400, 60), TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.6f), new Vector2(0f, 0f), new Vector2(250, 60));
         _cardClose = UiFactory.CreateButton("Close", _card.Transform, "X", new Vector2(120, 120), new Color(0.2f, 0.2f, 0.25f, 0.9f), new Vector2(1f, 1f), new Vector2(-90, -90), 60f);
         _cardClose.OnClick.AddListener(() => HouseAds.CloseShowing());
 
@@ -138,12 +158,12 @@ public sealed class ServicesOverlay : Component
         var shield = UiFactory.CreateImage("Shield", consentPanel.Transform, new Vector2(150, 170), new Color(0.25f, 0.45f, 0.85f, 1f), 60f, new Vector2(0.5f, 1f), new Vector2(0, -140));
         shield.RaycastTarget = false;
         UiFactory.CreateImage("Check", shield.Transform, new Vector2(70, 70), Color.White, 35f).RaycastTarget = false;
-        var consentTitle = UiFactory.CreateText("Title", consentPanel.Transform, ConsentService.DialogTitle, 76f, new Vector2(800, 110), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -300));
-        consentTitle.Style = FontStyle.Bold;
-        var consentMessage = UiFactory.CreateText("Message", consentPanel.Transform, ConsentService.DialogMessage, 42f, new Vector2(780, 360), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -560));
-        consentMessage.Wrap = TextWrap.Wrap;
-        _accept = UiFactory.CreateButton("Accept", consentPanel.Transform, ConsentService.AcceptText, new Vector2(360, 130), Accent, new Vector2(0.5f, 0f), new Vector2(200, 110), 56f);
-        _decline = UiFactory.CreateButton("Decline", consentPanel.Transform, ConsentService.DeclineText, new Vector2(360, 130), Grey, new Vector2(0.5f, 0f), new Vector2(-200, 110), 56f);
+        _consentTitle = UiFactory.CreateText("Title", consentPanel.Transform, "", 76f, new Vector2(800, 110), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -300));
+        _consentTitle.Style = FontStyle.Bold;
+        _consentMessage = UiFactory.CreateText("Message", consentPanel.Transform, "", 42f, new Vector2(780, 360), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -560));
+        _consentMessage.Wrap = TextWrap.Wrap;
+        _accept = UiFactory.CreateButton("Accept", consentPanel.Transform, "", new Vector2(360, 130), Accent, new Vector2(0.5f, 0f), new Vector2(200, 110), 56f);
+        _decline = UiFactory.CreateButton("Decline", consentPanel.Transform, "", new Vector2(360, 130), Grey, new Vector2(0.5f, 0f), new Vector2(-200, 110), 56f);
         _accept.OnClick.AddListener(ConsentService.AcceptFromDialog);
         _decline.OnClick.AddListener(ConsentService.DeclineFromDialog);
 
@@ -153,6 +173,9 @@ public sealed class ServicesOverlay : Component
         _notice = notice.RectTransform;
         _noticeText = UiFactory.CreateText("Text", _notice.Transform, "", 42f, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         _noticeText.RectTransform.Stretch();
+        // Inside the card's rounded edge; a long notice (three lines in some languages) shrinks to fit.
+        _noticeText.RectTransform.SizeDelta = new Vector2(-60f, -24f);
+        _noticeText.FitToBox = true;
 
         Refresh();
     }
@@ -169,18 +192,25 @@ public sealed class ServicesOverlay : Component
         {
             var size = new Vector2(HouseAds.BannerWidth, HouseAds.BannerHeight) / scale;
             if (_banner.SizeDelta != size) _banner.SizeDelta = size;
-            _bannerTitle.FontSize = _bannerMessage.FontSize = 18f / scale;
-            _bannerTitle.OutlineWidth = _bannerMessage.OutlineWidth = 1.5f / scale;
-            _bannerAdTag.FontSize = 12f / scale;
-            _bannerAdTag.RectTransform.SizeDelta = new Vector2(30, 16) / scale;
-            _bannerAdTag.RectTransform.AnchoredPosition = new Vector2(18, -10) / scale;
             if (!ReferenceEquals(bannerCreative, _bannerShown))
             {
                 _bannerShown = bannerCreative;
+                _bannerScale = 0f;
+                _bannerAdTag.Value = ServiceTexts.Current.BannerTag;
                 _bannerTitle.Value = bannerCreative.Title;
                 _bannerMessage.Value = bannerCreative.Message;
                 _bannerPicture.Sprite = SpriteOf(bannerCreative.Picture);
                 _bannerPicture.Enabled = _bannerPicture.Sprite != null;
+            }
+            if (scale != _bannerScale)
+            {
+                _bannerScale = scale;
+                _bannerTitle.OutlineWidth = _bannerMessage.OutlineWidth = 1.5f / scale;
+                FitOneLine(_bannerTitle, 18f / scale, BannerTextWidth(_bannerTitle) / scale);
+                FitOneLine(_bannerMessage, 18f / scale, BannerTextWidth(_bannerMessage) / scale);
+                _bannerAdTag.RectTransform.SizeDelta = BannerTagSize / scale;
+                _bannerAdTag.RectTransform.AnchoredPosition = BannerTagPosition / scale;
+                FitOneLine(_bannerAdTag, 12f / scale, (BannerTagSize.X - 4f) / scale);
             }
         }
 
@@ -191,10 +221,15 @@ public sealed class ServicesOverlay : Component
             if (!ReferenceEquals(showing, _cardShown))
             {
                 _cardShown = showing;
+                _cardTexts = ServiceTexts.Current;
+                _cardAdTag.Value = _cardTexts.AdvertTag;
+                SetLabel(_cardPlay, _cardTexts.Play);
                 _countdownShown = -1;
                 _rewardShown = false;
                 _cardTitle.Value = showing.Creative.Title;
                 _cardMessage.Value = showing.Creative.Message;
+                FitOneLine(_cardTitle, 84f, CardTextWidth);
+                FitOneLine(_cardMessage, 52f, CardTextWidth);
                 _cardPicture.Sprite = SpriteOf(showing.Creative.Picture);
                 _cardPicture.Color = _cardPicture.Sprite != null ? Color.White : new Color(0.3f, 0.55f, 0.95f, 1f);
             }
@@ -206,13 +241,15 @@ public sealed class ServicesOverlay : Component
                 if (showing.RewardGranted && !_rewardShown)
                 {
                     _rewardShown = true;
-                    _cardCountdown.Value = "Reward earned!";
+                    _cardCountdown.Value = _cardTexts.RewardEarned;
+                    FitOneLine(_cardCountdown, 56f, CountdownWidth);
                     _countdownPill.Color = Accent;
                 }
                 else if (!showing.RewardGranted && left != _countdownShown)
                 {
                     _countdownShown = left;
-                    _cardCountdown.Value = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
+                    _cardCountdown.Value = ServiceTexts.Fill(_cardTexts.RewardIn, left.ToString(CultureInfo.InvariantCulture));
+                    FitOneLine(_cardCountdown, 56f, CountdownWidth);
                     _countdownPill.Color = new Color(0.98f, 0.75f, 0.2f, 1f);
                 }
             }
@@ -230,6 +267,7 @@ public sealed class ServicesOverlay : Component
             if (!ReferenceEquals(_ratingTitle.Value, texts.Title))
             {
                 _ratingTitle.Value = texts.Title;
+                FitOneLine(_ratingTitle, 76f, 800f);
                 _ratingMessage.Value = texts.Message;
                 Label(_rate, texts.Rate);
                 Label(_later, texts.Postpone);
@@ -238,6 +276,16 @@ public sealed class ServicesOverlay : Component
         }
 
         SetActive(_consent, ConsentService.IsDialogVisible);
+        if (ConsentService.IsDialogVisible && !_consentShown)
+        {
+            var texts = ServiceTexts.Current;
+            _consentTitle.Value = texts.ConsentTitle;
+            FitOneLine(_consentTitle, 76f, 800f);
+            _consentMessage.Value = texts.ConsentMessage;
+            SetLabel(_accept, texts.ConsentAccept);
+            SetLabel(_decline, texts.ConsentDecline);
+        }
+        _consentShown = ConsentService.IsDialogVisible;
 
         var notice = ServiceNotice.Current;
         SetActive(_notice, notice != null);
@@ -248,12 +296,38 @@ public sealed class ServicesOverlay : Component
         }
     }
 
-    private static void Label(Button button, string text)
+    /// <summary>Sets a button's label and leaves the button out when the label is empty.</summary>
+    private void Label(Button button, string text)
     {
         button.SceneObject.SetActive(text.Length > 0);
-        var label = button.GetComponentInChildren<Text>(true);
-        if (label != null) label.Value = text;
+        SetLabel(button, text);
     }
+
+    /// <summary>Sets a button's label at the size it was built with, or smaller so it fits on one line.</summary>
+    private void SetLabel(Button button, string text)
+    {
+        var label = button.GetComponentInChildren<Text>(true);
+        if (label == null) return;
+        if (!_labelSizes.TryGetValue(label, out var size)) _labelSizes[label] = size = label.FontSize;
+        label.Value = text;
+        FitOneLine(label, size, button.RectTransform().SizeDelta.X - LabelPadding);
+    }
+
+    private readonly Dictionary<Text, float> _labelSizes = new();
+
+    /// <summary>A text at its size, or smaller (down to half) so that its one line fits the width; a text longer still wraps.</summary>
+    private static void FitOneLine(Text text, float size, float width)
+    {
+        text.FontSize = size;
+        var wide = text.PreferredWidth;
+        if (wide > width && wide > 0f) text.FontSize = size * MathF.Max(0.5f, width / wide);
+    }
+
+    private const float CardTextWidth = 820f;
+    private const float CountdownWidth = 520f;
+
+    private static float BannerTextWidth(Text text) =>
+        (text.RectTransform.AnchorMax.X - text.RectTransform.AnchorMin.X) * HouseAds.BannerWidth;
 
     private static void SetActive(RectTransform rect, bool active)
     {

@@ -10,7 +10,7 @@ public enum WebContent { Text, Bytes, Picture }
 /// <summary>An HTTP GET of text, bytes or a picture, run in the background and polled by a routine through <see cref="IsDone"/>.</summary>
 /// <remarks>
 /// Only http and https addresses are fetched. Every answer is bounded by <see cref="Timeout"/> and <see cref="MaxBytes"/>;
-/// without a network the request fails at once. Results are read on the main thread once <see cref="IsDone"/> is true.
+/// without a network the request fails at once. Every request ends: any failure, whatever its kind, is its <see cref="Error"/>. Results are read on the main thread once <see cref="IsDone"/> is true.
 /// </remarks>
 public sealed class WebRequest
 {
@@ -118,6 +118,11 @@ public sealed class WebRequest
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
         {
             Finish(e.Message);
+        }
+        // Anything else (a redirect to a scheme the client refuses, a decoder fault): the request must still end.
+        catch (Exception e)
+        {
+            Finish(e.GetType().Name + ": " + e.Message);
         }
     }
 

@@ -77,6 +77,8 @@ public static class StoredSettings
             Storage.WriteAllTextAtomic(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             _dirty = false;
         }
+        // Refused: the file could not be read at start and is kept as it was (logged then).
+        catch (FileLeftAsItWasException) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[StoredSettings] could not write {FilePath}: {e.Message}");
@@ -103,14 +105,20 @@ public static class StoredSettings
         if (_loaded) return;
         _loaded = true;
         var path = FilePath;
-        string? text;
-        try { text = Storage.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var read = Storage.ReadExisting(path);
+        if (read.Status == FileReadStatus.Missing) return;
+        // Never written over: kept aside, or else left as it is and not saved in this run.
+        if (read.Status == FileReadStatus.Unreadable)
         {
-            Log.Error($"[StoredSettings] could not read {path}: {e.Message}");
+            Storage.MoveAside(path, read.Problem!);
             return;
         }
-        if (text == null) return;
+        var text = Storage.DecodeUtf8(read.Bytes!);
+        if (text == null)
+        {
+            Storage.MoveAside(path, "it is not valid UTF-8 text");
+            return;
+        }
         try
         {
             var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");

@@ -51,6 +51,16 @@ public static class Tweens
         return To(() => dummy, v => dummy = v, 1f, seconds).SetEase(Ease.Linear).SetIgnoreTimeScale(ignoreTimeScale).OnComplete(callback);
     }
 
+    /// <summary>The share of a punch's size applied at <paramref name="t"/> (0 to 1): <paramref name="vibrato"/> swings, alternating
+    /// sides and dying away linearly, the backward ones scaled by <paramref name="elasticity"/>; 0 at both ends.</summary>
+    public static float PunchOffset(float t, int vibrato, float elasticity)
+    {
+        if (t <= 0f || t >= 1f) return 0f;
+        var swing = MathF.Sin(MathF.PI * Math.Max(1, vibrato) * t);
+        if (swing < 0f) swing *= Math.Clamp(elasticity, 0f, 1f);
+        return swing * (1f - t);
+    }
+
     /// <summary>An empty sequence to append tweens and callbacks to.</summary>
     public static Sequence Sequence() => Tweening.Sequence.Create();
 

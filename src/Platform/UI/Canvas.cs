@@ -143,6 +143,17 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How a screen-size scaler matches a screen whose shape differs from the reference.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Follow the width, the height, or a blend of the two (<see cref="CanvasScaler.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>The whole reference rectangle fits the screen: the canvas is at least the reference size on both axes.</summary>
+    Expand,
+    /// <summary>The screen fits inside the reference rectangle: the canvas is at most the reference size on both axes.</summary>
+    Shrink,
+}
+
 /// <summary>Sets its canvas's pixels per unit so a layout made for a reference resolution fits any screen.</summary>
 public sealed class CanvasScaler : Component
 {
@@ -154,6 +165,8 @@ public sealed class CanvasScaler : Component
     /// <summary>0 fits the width, 1 fits the height, values between blend the two logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
     /// <summary>Pixels per unit in constant-pixel-size mode.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
@@ -162,6 +175,8 @@ public sealed class CanvasScaler : Component
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
         var w = Math.Max(1, Screen.Width) / Math.Max(1f, ReferenceResolution.X);
         var h = Math.Max(1, Screen.Height) / Math.Max(1f, ReferenceResolution.Y);
+        if (ScreenMatchMode == ScreenMatchMode.Expand) return MathF.Min(w, h);
+        if (ScreenMatchMode == ScreenMatchMode.Shrink) return MathF.Max(w, h);
         var match = Mathf.Clamp01(MatchWidthOrHeight);
         // Blending in log space keeps a 2x-wider and a 2x-taller screen symmetric about the reference.
         return MathF.Pow(2f, Mathf.LerpUnclamped(MathF.Log2(w), MathF.Log2(h), match));

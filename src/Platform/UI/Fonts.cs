@@ -52,12 +52,15 @@ public sealed class FontFace
     /// <summary>Counts rebakes, so cached layouts know to refresh their atlas rectangles.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Font files larger than this are not read (the bundled collection is about 5 MB).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>Loads a .ttf, .otf or the first face of a .ttc collection; null (with a logged warning) when it cannot.</summary>
     public static FontFace? Load(string path)
     {
         try
         {
-            var bytes = System.IO.File.ReadAllBytes(path);
+            var bytes = Storage.ReadAllBytes(path, MaxFileBytes) ?? throw new FileNotFoundException($"{path} does not exist", path);
             if (bytes.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(bytes) == 0x74746366) bytes = ExtractFirstFace(bytes);
             var coverage = ReadCoverage(bytes);
             if (coverage.Count == 0) { Log.Warning($"[FontFace] {path} maps no characters"); return null; }

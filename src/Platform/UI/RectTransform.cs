@@ -85,14 +85,18 @@ public sealed class RectTransform : Component
     public Vector2 Size => ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
 
     /// <summary>The rectangle in its own space (origin at the pivot).</summary>
-    public UiRect Rect
+    public UiRect Rect => RectIn(ParentSize());
+
+    /// <summary>The rectangle in its own space inside a parent rectangle of the given size (what <see cref="Rect"/>
+    /// gives, without looking the parent up again: a pass down the tree knows it).</summary>
+    internal UiRect RectIn(Vector2 parentSize)
     {
-        get
-        {
-            var size = Size;
-            return new UiRect(-size * _pivot, size);
-        }
+        var size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new UiRect(-size * _pivot, size);
     }
+
+    /// <summary>Own rectangle as of the last UI pass (see <see cref="CachedLocalToCanvas"/>).</summary>
+    internal UiRect CachedRect;
 
     /// <summary>The nearest rectangle above this one, or null at a root.</summary>
     public RectTransform? ParentRect

@@ -123,10 +123,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsPressed { get; private set; }
     public bool IsHighlighted { get; private set; }
 
+    /// <summary>Whether keyboard and gamepad focus may land here (a full-screen press area, say, says no).</summary>
+    public bool Navigable { get; set; } = true;
+
     /// <summary>Interactable here and not switched off by a canvas group above.</summary>
     public bool IsInteractable() => _interactable && UiSystem.GroupsAllowInteraction(SceneObject);
 
-    internal static IReadOnlyList<Selectable> All => Live;
+    /// <summary>Every enabled selectable, in the order they were enabled.</summary>
+    public static IReadOnlyList<Selectable> All => Live;
 
     protected override void OnEnable()
     {
@@ -230,6 +234,24 @@ public class Slider : Selectable, IDragHandler
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    /// <summary>Part of the range one keyboard or gamepad step moves (whole-number sliders move at least 1).</summary>
+    public float KeyStep { get; set; } = 0.1f;
+
+    /// <summary>Moves the value one step for a navigation direction along the slider; false for a direction across it.</summary>
+    public bool Step(NavigationDirection direction)
+    {
+        var along = Vertical
+            ? direction switch { NavigationDirection.Up => 1, NavigationDirection.Down => -1, _ => 0 }
+            : direction switch { NavigationDirection.Right => 1, NavigationDirection.Left => -1, _ => 0 };
+        if (along == 0) return false;
+        if (Reversed) along = -along;
+        if (!IsInteractable()) return true;
+        var step = (_max - _min) * KeyStep;
+        if (WholeNumbers) step = MathF.Max(1f, MathF.Round(step));
+        Value = _value + along * step;
+        return true;
+    }
 
     private void Set(float value, bool notify)
     {

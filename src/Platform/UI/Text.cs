@@ -166,8 +166,8 @@ public class Text : Graphic
         var min = FontSize * Mathf.Clamp01(MinFontSizeRatio);
         var size = FontSize;
         _fitOneLine = false;
-        var line = Layout(float.PositiveInfinity, false, box, FontSize);
-        if (Wrap == TextWrap.Wrap && line.LineCount == 1 && line.Size.X > box.X + 0.5f)
+        var line = Wrap == TextWrap.Wrap ? Layout(float.PositiveInfinity, false, box, FontSize) : null;
+        if (line != null && line.LineCount == 1 && line.Size.X > box.X + 0.5f)
         {
             var k = box.X / line.Size.X;
             if (k >= OneLineMinRatio && line.Size.Y * k <= box.Y + 0.5f)
@@ -344,7 +344,9 @@ internal sealed class TextLayout
         return false;
     }
 
-    private static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+    // Chinese and Japanese lines may break between any two characters. Korean is not listed: it puts spaces
+    // between words and breaks only there, as Latin does, so a word never splits across lines.
+    private static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
     private void Place(float size, float spacing, float maxWidth, TextAnchor alignment, Vector2 box)
     {

@@ -5,13 +5,18 @@ namespace Platform.UI;
 /// <summary>Builds common UI objects in code: canvases, panels, images, texts, buttons and sliders.</summary>
 public static class UiFactory
 {
-    /// <summary>A root canvas scaled for a portrait 1080 × 1920 layout (matching width, or height when <paramref name="match"/> is 1).</summary>
-    public static Canvas CreateCanvas(string name = "Canvas", int sortingOrder = 0, float match = 0.5f)
+    /// <summary>
+    /// A root canvas scaled for a portrait 1080 × 1920 layout. By default the whole layout fits any window shape (a
+    /// narrower window gives more height, a wider one more width); a <paramref name="match"/> from 0 (width) to 1
+    /// (height) follows the window's width or height instead.
+    /// </summary>
+    public static Canvas CreateCanvas(string name = "Canvas", int sortingOrder = 0, float? match = null)
     {
         var obj = new SceneObject(name);
         obj.AddComponent<RectTransform>();
         var scaler = obj.AddComponent<CanvasScaler>();
-        scaler.MatchWidthOrHeight = match;
+        if (match is { } m) scaler.MatchWidthOrHeight = m;
+        else scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         return canvas;

@@ -81,7 +81,7 @@ internal static class UiRenderer
 
     private static void DrawImage(Image image, float s, Color color)
     {
-        var rect = image.RectTransform.Rect;
+        var rect = image.RectTransform.CachedRect; // laid out by the pass just before drawing
         var sprite = image.Sprite != null && !image.Sprite.IsDestroyed && !image.Sprite.Texture.IsDestroyed ? image.Sprite : null;
         var uvMin = Vector2.Zero;
         var uvMax = Vector2.One;
@@ -308,10 +308,10 @@ internal static class UiRenderer
 
     private static void DrawRaw(RawImage raw, float s, Color color)
     {
-        if (Texture.IsNullOrDestroyed(raw.Texture)) { DrawPlainRect(Place(raw, raw.RectTransform.Rect, s), 0f, color); return; }
+        if (Texture.IsNullOrDestroyed(raw.Texture)) { DrawPlainRect(Place(raw, raw.RectTransform.CachedRect, s), 0f, color); return; }
         var tex = raw.Texture!;
         var texture = GpuResources.GetTexture(tex);
-        var p = Place(raw, raw.RectTransform.Rect, s);
+        var p = Place(raw, raw.RectTransform.CachedRect, s);
         var uv = raw.UvRect;
         var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
         Raylib.DrawTexturePro(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));

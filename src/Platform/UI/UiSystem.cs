@@ -26,6 +26,7 @@ public static class UiSystem
         Canvas.MarkHierarchyChanged();
         Refresh();
         EventSystem.Current?.Process();
+        FocusNavigation.Process();
         DebugGui.BeginFrame();
     }
 
@@ -35,6 +36,7 @@ public static class UiSystem
         EventSystem.ResetAll();
         DebugGui.Reset();
         Selectable.ResetAll();
+        FocusNavigation.Reset();
     }
 
     /// <summary>Lays out and orders every root canvas now (layout groups, size fitters, group alpha, draw lists).</summary>
@@ -56,7 +58,8 @@ public static class UiSystem
         canvas.DrawList.Clear();
         var rt = canvas.RectTransform;
         rt.CachedLocalToCanvas = Matrix3x2.Identity;
-        Walk(canvas.Transform, canvas, Matrix3x2.Identity, rt.Rect, 1f, true, true, true, false, default);
+        rt.CachedRect = rt.Rect;
+        Walk(canvas.Transform, canvas, Matrix3x2.Identity, rt.CachedRect, 1f, true, true, true, false, default);
     }
 
     /// <summary>Lays out one subtree at once (after building or resizing it in code).</summary>
@@ -112,7 +115,9 @@ public static class UiSystem
         {
             matrix = rt.LocalMatrix(parentRect) * parentMatrix;
             rt.CachedLocalToCanvas = matrix;
-            rect = rt.Rect;
+            // The parent's rectangle came down the walk: the same sum Rect makes, without climbing the tree again.
+            rect = rt.RectIn(parentRect.Size);
+            rt.CachedRect = rect;
         }
         if (masks)
         {

@@ -29,6 +29,20 @@ public static class UiTweens
     public static Tweener<float> TweenHeight(this RectTransform rect, float to, float duration) =>
         Tweens.To(() => rect.Size.Y, v => rect.SetSizeWithCurrentAnchors(1, v), to, duration).SetTarget(rect);
 
+    /// <summary>Punches the anchored position by up to <paramref name="punch"/> and brings it back where it stood: a swing to
+    /// each side per vibration, dying away over the duration; <paramref name="elasticity"/> (0 to 1) is how far each swing
+    /// back goes past the rest position.</summary>
+    public static Tweener<float> PunchAnchoredPosition(this RectTransform rect, Vector2 punch, float duration, int vibrato = 10, float elasticity = 1f)
+    {
+        var rest = rect.AnchoredPosition;
+        var progress = 0f;
+        return Tweens.To(() => progress, p =>
+        {
+            progress = p;
+            rect.AnchoredPosition = rest + punch * Tweens.PunchOffset(p, vibrato, elasticity);
+        }, 1f, duration).SetEase(Ease.Linear).SetTarget(rect);
+    }
+
     public static Tweener<float> TweenValue(this Slider slider, float to, float duration) =>
         Tweens.To(() => slider.Value, v => slider.Value = v, to, duration).SetTarget(slider);
 }

@@ -39,14 +39,32 @@ public sealed class AnimationTests : StateWorld
         return clip;
     }
 
-    [Fact]
-    public void Animator_CompletesWhenTheTriggeredStateHasPlayedOut()
+    private static AnimatorController ShowController()
     {
         var controller = new AnimatorController("panel");
         controller.AddParameter("show", AnimatorParameterType.Trigger);
         controller.DefaultState = controller.AddState("Hidden");
         var shown = controller.AddState("Shown", ScaleClip(0.5f, 0.5f, 1f));
         controller.AddTriggerTransition("show", shown);
+        return controller;
+    }
+
+    [Fact]
+    public void Animator_WithoutItsOwnController_CompletesAtOnceEvenWhenTheStatesAnimatorHasOne()
+    {
+        var own = Objects[typeof(StateA)].AddComponent<Animator>();
+        own.Controller = ShowController();
+        var animation = new GSAnimator { trigger = "show", RunParalleled = false };
+
+        Assert.Equal(1, FramesUntilEntered(5, animation));
+        // The state's own animator was left alone: its trigger never fired.
+        Assert.Equal("Hidden", own.GetCurrentAnimatorStateInfo().Name);
+    }
+
+    [Fact]
+    public void Animator_CompletesWhenTheTriggeredStateHasPlayedOut()
+    {
+        var controller = ShowController();
         var animation = new GSAnimator { animationController = controller, trigger = "show", RunParalleled = false };
 
         var frames = FramesUntilEntered(60, animation);

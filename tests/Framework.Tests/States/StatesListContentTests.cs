@@ -5,7 +5,7 @@ namespace Framework.Tests.States;
 
 public sealed class StatesListContentTests : StateWorld
 {
-    private static readonly string[] GameStates = { "LoadingState", "MainMenu", "GameplayState", "LevelFinishedMenu", "SoonPopup" };
+    private static readonly string[] GameStates = { "LoadingState", "MainMenu", "GameplayState", "LevelFinishedMenu", "SoonPopup", "ShopMenu", "AchievementsMenu" };
 
     [Fact]
     public void GameStatesList_NamesEveryGameStateWithItsContentAndMainMenuAsStartup()

@@ -11,7 +11,7 @@ public abstract class FlowScenario : EngineTest
 {
     /// <summary>Screen points (bottom-left origin) of the 540 × 960 headless screen, by the 1080 × 1920 layout.</summary>
     protected static readonly Vector2 ScreenMiddle = new(270f, 480f);
-    protected static readonly Vector2 ContinuePoint = new(270f, 480f - 125f);
+    protected static readonly Vector2 ContinuePoint = new(270f, 480f + FlowScene.ResultButtonY / 2f);
     protected static readonly Vector2 FeverSpeedUpgradePoint = new(270f - 125f, FlowScene.UpgradeButtonsY / 2f);
 
     protected FlowScene.Built Scene { get; private set; } = null!;
@@ -19,21 +19,10 @@ public abstract class FlowScenario : EngineTest
     protected IntVariable CurrentLevel => Assets.Load<IntVariable>("Variables/currentLevel");
     protected PlayerData PlayerData => Assets.Load<PlayerData>(GameScene.PlayerDataName);
 
-    private HeadlessHost _host;
-
-    protected FlowScenario() => _host = Host;
-
-    protected HeadlessHost Game => _host;
+    protected HeadlessHost Game => Host;
 
     /// <summary>The consent decision the run starts with; screen scenarios play as a player who consented in an earlier run.</summary>
     protected ConsentPreset Consent { get; set; } = ConsentPreset.Accept;
-
-    public override void Dispose()
-    {
-        ServiceOptions.Clear();
-        if (!ReferenceEquals(_host, Host)) _host.Dispose();
-        base.Dispose();
-    }
 
     protected void Boot() => Boot(new LaunchOptions { Headless = true, DataDir = DataDir, Scene = GameScene.Name });
 
@@ -41,7 +30,7 @@ public abstract class FlowScenario : EngineTest
     protected void Boot(LaunchOptions options)
     {
         // As on the desktop, the mouse stands for touch 0.
-        _host.PointerIsTouch = true;
+        Host.PointerIsTouch = true;
         ServiceOptions.Consent = Consent;
         // The services see a network whatever the test machine has.
         Network.Simulated = true;
@@ -50,12 +39,9 @@ public abstract class FlowScenario : EngineTest
     }
 
     /// <summary>Quits the running game (as closing the window does) and starts a new one on the same data dir.</summary>
-    protected void Restart()
+    public override void Restart()
     {
-        _host.Dispose();
-        _host = new HeadlessHost();
-        Storage.UseDataDirectory(DataDir);
-        StoredSettings.Unload();
+        base.Restart();
         Boot();
     }
 
@@ -67,7 +53,7 @@ public abstract class FlowScenario : EngineTest
 
     protected void AddUntilStep(string name, Func<bool> condition, float timeoutSeconds = 30f)
     {
-        if (!_host.RunUntil(condition, timeoutSeconds))
+        if (!Host.RunUntil(condition, timeoutSeconds))
             throw new Xunit.Sdk.XunitException($"step '{name}' did not happen within {timeoutSeconds} s (top state {GameStateManager.Active?.GetType().Name ?? "none"})");
     }
 

@@ -15,14 +15,27 @@ public sealed class GameLoopTests : FlowScenario
         AddAssertEqual("menu's level line", "Level 1", () => Scene.MainMenu.levelText!.Value);
         // Obstacles are harmless, so holding all the way down wins.
         AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
+        var coinsBefore = 0;
+        AddStep("remember the coins", () => coinsBefore = Coins.Value);
         PressAndHoldToPlay();
         AddAssert("the HUD shows the score", () => Scene.Hud.scoreText!.SceneObject.ActiveInHierarchy);
+        // The menu's title fades out where the score stands: the digits wait for it to go.
+        AddAssert("the score is clear while the menu fades out", () => Scene.Hud.scoreText!.GetComponent<CanvasGroup>()!.Alpha < 0.01f && Scene.MainMenu.SceneObject.ActiveInHierarchy);
+        AddUntilStep("the menu has gone and the score shows", () => !Scene.MainMenu.SceneObject.ActiveInHierarchy && Scene.Hud.scoreText!.GetComponent<CanvasGroup>()!.Alpha > 0.99f, 2f);
         AddUntilStep("level won", () => Scene.World.IsGameOver && Scene.World.PlatformsStack.Count == 0);
         AddAssert("result waits for the won-level delay", () => GameStateManager.Active is GameplayState);
         ReleaseAndContinue();
         AddAssertEqual("result kind", LevelFinishedMenu.MenuKind.LevelFinished, () => Scene.Result.Kind);
         AddAssertEqual("result line", "COMPLETED", () => Scene.Result.completeText!.Value);
         AddAssertEqual("level line", "Level: 1", () => Scene.Result.levelText!.Value);
+        var view = Scene.Result.view!;
+        AddAssert("the total is still counting up", () => int.Parse(view.totalText!.Value) < Coins.Value);
+        AddStep("let the screen's animation end", view.Finish);
+        AddAssert("the finish gave coins", () => Coins.Value > coinsBefore);
+        AddAssertEqual("the coins earned on the level", "+" + (Coins.Value - coinsBefore), () => view.earnedText!.Value);
+        AddAssertEqual("the total they went into", Coins.Value.ToString(), () => view.totalText!.Value);
+        AddAssert("a first score is a new best, shown by its badge", () => Scene.Result.IsNewBest && view.newBestBadge!.SceneObject.ActiveInHierarchy);
+        AddAssert("no progress bar on a won level", () => !view.progressRow!.ActiveInHierarchy);
         AddStep("press continue", () => Game.Click(ContinuePoint));
         AddUntilStep("main menu again", Settled<MainMenu>);
         AddAssertEqual("next level reached", 2, () => CurrentLevel.Value);
@@ -44,6 +57,10 @@ public sealed class GameLoopTests : FlowScenario
         AddAssertEqual("result kind", LevelFinishedMenu.MenuKind.GameOver, () => Scene.Result.Kind);
         AddAssertEqual("result line", $"{percent}% COMPLETED", () => Scene.Result.completeText!.Value);
         AddAssertEqual("level line", "Level: 1", () => Scene.Result.levelText!.Value);
+        AddAssertEqual("the button asks to try again", "Try again", () => Scene.Result.continueLabel!.Value);
+        AddStep("let the screen's animation end", Scene.Result.view!.Finish);
+        AddAssertEqual("the bar shows how far the ball got", percent / 100f, () => Scene.Result.view!.progressBar!.Value);
+        AddAssert("no coins row on a lost level", () => !Scene.Result.view!.coinsRow!.ActiveInHierarchy);
         AddStep("press continue", () => Game.Click(ContinuePoint));
         AddUntilStep("main menu again", Settled<MainMenu>);
         AddAssertEqual("same level again", 1, () => CurrentLevel.Value);
@@ -96,7 +113,7 @@ public sealed class GameLoopTests : FlowScenario
     }
 
     [Fact]
-    public void SkinsOpensTheSoonPopupOnceAndEscapeClosesIt()
+    public void SkinsOpensTheShopOnceAndEscapeClosesIt()
     {
         BootToMainMenu();
         AddStep("press skins twice", () =>
@@ -104,11 +121,11 @@ public sealed class GameLoopTests : FlowScenario
             Scene.SkinsButton.Press();
             Scene.SkinsButton.Press();
         });
-        AddUntilStep("pop-up shown", Settled<SoonPopup>);
-        AddAssertEqual("one pop-up over the menu", 2, () => GameStateManager.StackSize);
+        AddUntilStep("shop shown", Settled<ShopMenu>);
+        AddAssertEqual("one shop over the menu", 2, () => GameStateManager.StackSize);
         AddStep("escape", () => Game.PressKey(Key.Escape));
         AddUntilStep("back on the menu", Settled<MainMenu>);
-        AddAssertEqual("pop-up gone", 1, () => GameStateManager.StackSize);
+        AddAssertEqual("shop gone", 1, () => GameStateManager.StackSize);
     }
 
     [Fact]

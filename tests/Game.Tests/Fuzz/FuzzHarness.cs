@@ -205,47 +205,26 @@ public sealed class FuzzRunner
     }
 }
 
-/// <summary>A temporary root holding the data folder (with its cache) and a copy of the content, with the log captured.</summary>
-public class FuzzTest : IDisposable
+/// <summary>The shared headless run with a copy of the content beside the data folder, the console kept quiet.</summary>
+public class FuzzTest : HeadlessWorld
 {
-    protected readonly string Root;
-    protected readonly string DataDir;
     protected readonly string ContentDir;
-    protected readonly MemoryLogSink LogSink = new();
-    protected readonly HeadlessHost Host;
     protected readonly FuzzRunner Runner;
 
     protected FuzzTest()
     {
-        Root = Directory.CreateTempSubdirectory("jellyfall-fuzz-").FullName;
-        DataDir = Path.Combine(Root, "data");
         ContentDir = Path.Combine(Root, "content");
         CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), ContentDir);
         Log.Console.MinimumLevel = LogLevel.Error + 1;
-        Host = new HeadlessHost();
-        Storage.UseDataDirectory(DataDir);
-        StoredSettings.Unload();
         Assets.Clear();
         Assets.ContentRoot = ContentDir;
-        Log.AddSink(LogSink);
+        // As at the game's start: content names clips of the sound bank.
+        AudioClipLibrary.Resolver ??= GameSounds.Find;
         Runner = new FuzzRunner(Root, DataDir);
     }
 
     /// <summary>Log lines of one level since the sink was last cleared.</summary>
     protected IEnumerable<string> Logged(LogLevel level) => LogSink.Messages(level);
-
-    public virtual void Dispose()
-    {
-        Log.RemoveSink(LogSink);
-        Log.Console.MinimumLevel = LogLevel.Error;
-        Assets.Clear();
-        Assets.ContentRoot = null!;
-        StoredSettings.Unload();
-        Host.Dispose();
-        Storage.UseDataDirectory(null);
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
-    }
 
     private static void CopyTree(string from, string to)
     {

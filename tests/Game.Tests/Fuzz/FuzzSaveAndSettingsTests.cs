@@ -3,7 +3,7 @@ using Platform;
 
 namespace Game.Tests.Fuzz;
 
-/// <summary>Hostile save files and stored settings files: each loads, or is moved aside with a warning and replaced by defaults.</summary>
+/// <summary>Hostile save files and stored settings files: each loads, or is moved aside with a warning and replaced by what still reads or by defaults.</summary>
 public sealed class FuzzSaveAndSettingsTests : FuzzTest
 {
     private const int SaveCases = 300;
@@ -19,7 +19,7 @@ public sealed class FuzzSaveAndSettingsTests : FuzzTest
     }
 
     [Fact]
-    public void Mutated_save_files_load_or_are_kept_aside_and_replaced_by_a_first_run()
+    public void Mutated_save_files_load_or_are_kept_aside_keeping_what_still_reads()
     {
         var storage = SaveLoop.CreateStorage();
         SaveLoop.Write(storage.Container, 12);
@@ -53,7 +53,9 @@ public sealed class FuzzSaveAndSettingsTests : FuzzTest
                 if (!Logged(LogLevel.Warning).Any(m => m.StartsWith("[Storage] data.bin could not be read", StringComparison.Ordinal)))
                     return "moved aside without the warning";
                 if (!aside.Any(a => File.ReadAllBytes(a).AsSpan().SequenceEqual(bytes))) return "the kept copy differs from the bad file";
-                if (generation != 0) return $"the replacement holds generation {generation}, not the first run";
+                // A file read in part keeps what read (its parts may then disagree); one unreadable as a whole starts afresh.
+                var readInPart = Logged(LogLevel.Warning).Any(m => m.StartsWith("[PlayerData] data.bin: skipped", StringComparison.Ordinal));
+                if (!readInPart && generation != 0) return $"the replacement holds generation {generation}, not the first run";
             }
             else if (Logged(LogLevel.Error).Any()) return "an error was logged but the file was kept: " + Logged(LogLevel.Error).First();
             // Whatever was loaded saves and loads again unchanged.

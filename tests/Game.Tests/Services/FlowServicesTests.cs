@@ -89,6 +89,36 @@ public sealed class FlowServicesTests : FlowScenario
     }
 
     [Theory]
+    [InlineData(Key.Escape, null)]
+    [InlineData(Key.None, GamepadButton.B)]
+    public void The_interstitial_and_the_rating_question_are_answered_without_the_mouse(Key key, GamepadButton? pad)
+    {
+        void Back()
+        {
+            if (pad is { } b) Game.PressGamepad(b);
+            else Game.PressKey(key);
+        }
+        AddStep("pace the services", () => PaceServices(2));
+        BootToMainMenu();
+        AddUntilStep("interstitial loaded and rating set up", () => Kestrune.Ads.IsInterstitialAvailable() && Kestrune.AppRater.IsInitialized, 30f);
+        WinOneLevel();
+        AddUntilStep("interstitial on screen", () => HouseAds.Showing is { Kind: HouseAdKind.Interstitial }, 5f);
+        AddStep("back at once", Back);
+        AddAssert("it stays until its close button shows", () => HouseAds.Showing != null);
+        AddStep("wait for the close button", () => Game.RunSeconds(HouseAds.InterstitialCloseDelay + 0.2f));
+        AddAssertEqual("the advert's buttons take the focus, not the result's under it", "Close Play",
+            () => string.Join(" ", FocusNavigation.Candidates().Select(c => c.SceneObject.Name).Order()));
+        AddStep("back", Back);
+        AddAssert("closed", () => HouseAds.Showing == null);
+        AddStep("continue", () => Scene.ContinueButton.Press());
+        AddUntilStep("main menu", Settled<MainMenu>);
+        WinOneLevel();
+        AddUntilStep("the rating question", () => RatingDialog.IsVisible, 5f);
+        AddStep("back", Back);
+        AddAssert("answered later", () => !RatingDialog.IsVisible && HouseAds.Showing == null);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Double_coins_on_a_bonus_result_pays_twice_the_collected_coins_only_for_a_watched_video(bool watchToEnd)

@@ -38,6 +38,9 @@ public sealed class WebRequestTests : IDisposable
                 case "/picture": body = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAAFklEQVR4nGP4z8DAwMDAxMDAwMDAAAANHQEDasKb6QAAAABJRU5ErkJggg=="); break;
                 case "/big": body = new byte[4096]; break;
                 case "/chunked": r.SendChunked = true; body = new byte[4096]; break;
+                case "/to-ftp": r.StatusCode = 302; r.RedirectLocation = "ftp://127.0.0.1/x"; body = Array.Empty<byte>(); break;
+                case "/to-file": r.StatusCode = 301; r.RedirectLocation = "file:///etc/passwd"; body = Array.Empty<byte>(); break;
+                case "/to-nowhere": r.StatusCode = 307; r.RedirectLocation = "market://details?id=a"; body = Array.Empty<byte>(); break;
                 default: r.StatusCode = 404; continue;
             }
             try { await r.OutputStream.WriteAsync(body); } catch (Exception) { }
@@ -86,6 +89,21 @@ public sealed class WebRequestTests : IDisposable
         var request = WebRequest.GetText(url);
         Assert.True(request.IsDone);
         Assert.StartsWith("not an http or https address", request.Error);
+    }
+
+    [Theory]
+    [InlineData("/to-ftp")]
+    [InlineData("/to-file")]
+    [InlineData("/to-nowhere")]
+    public void A_redirect_to_an_address_that_is_not_http_ends_the_request_with_an_error(string path)
+    {
+        foreach (var request in new[] { WebRequest.GetText(Url(path)), WebRequest.GetBytes(Url(path)), WebRequest.GetPicture(Url(path)) })
+        {
+            Wait(request);
+            Assert.False(request.Succeeded);
+            Assert.NotNull(request.Error);
+            Assert.Null(request.Bytes);
+        }
     }
 
     [Fact]
@@ -154,6 +172,34 @@ public sealed class HouseAdTests : IDisposable
         HouseAds.ClickShowing();
         Assert.Equal(1, clicks);
         Assert.Contains("com.other", ServiceNotice.Current);
+    }
+
+    [Fact]
+    public void The_stand_ins_ask_for_their_words_each_time_they_show_something_and_a_failing_source_leaves_them_blank()
+    {
+        var language = "first";
+        ServiceTexts.Source = () => new ServiceTexts { OwnAdvertMessage = language + " line", StorePageUnavailable = language + " {0}" };
+        string ShowOwnCard()
+        {
+            HouseAds.LoadInterstitial("i");
+            _world.Host.RunSeconds(0.6f);
+            HouseAds.ShowInterstitial("i");
+            var message = HouseAds.Showing!.Creative.Message;
+            _world.Host.RunSeconds(HouseAds.InterstitialCloseDelay);
+            Assert.True(HouseAds.CloseShowing());
+            return message;
+        }
+        Assert.Equal("first line", ShowOwnCard());
+        language = "second";
+        Assert.Equal("second line", ShowOwnCard());
+        PageOpener.Open("market://details?id=com.other");
+        Assert.Equal("second com.other", ServiceNotice.Current);
+
+        ServiceTexts.Source = () => throw new InvalidOperationException("broken table");
+        Assert.Equal("", ShowOwnCard());
+        PageOpener.Open("market://details?id=com.other");
+        Assert.Equal("com.other", ServiceNotice.Current);
+        Assert.Contains("[ServiceTexts] the text source failed: broken table", _world.LogSink.Messages(LogLevel.Warning));
     }
 
     [Theory]
@@ -256,9 +302,5 @@ public sealed class ConsentServiceTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        ServiceOptions.Clear();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 }

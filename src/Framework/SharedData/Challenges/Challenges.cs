@@ -238,8 +238,10 @@ public abstract class ChallengesBase<T> : AbstractChallenges where T : Challenge
     {
         try
         {
-            var bytes = PersistentDataUtils.LoadBytesArray(challengesStoragePath);
-            if (bytes != null)
+            var read = PersistentDataUtils.ReadFile(challengesStoragePath);
+            // Never written over: kept aside, or else left as it is and not saved in this run.
+            if (read.Status == FileReadStatus.Unreadable) PersistentDataUtils.MoveAside(challengesStoragePath, read.Problem!);
+            if (read.Bytes is { } bytes)
             {
                 try
                 {

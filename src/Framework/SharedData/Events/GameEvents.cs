@@ -62,6 +62,8 @@ public abstract class GenericGameEvent<T> : GameEventDispatcher
     // Typed: a dispatch to typed listeners boxes nothing. An untyped listener gets a wrapper that boxes for it alone.
     private readonly Relay<T> _relay = new();
     private readonly Dictionary<Action<object?>, Action<T>> _untypedWrappers = new();
+    // Wrapper to the untyped listener it stands for, so an untyped dispatch can hand that listener its value unchanged.
+    private readonly Dictionary<Action<T>, Action<object?>> _untypedByWrapper = new();
 
     protected GenericGameEvent() => _genericArgumentTypes = new[] { typeof(T) };
 
@@ -69,8 +71,14 @@ public abstract class GenericGameEvent<T> : GameEventDispatcher
 
     public void Dispatch(T data) => _relay.Dispatch(data);
 
-    /// <exception cref="InvalidCastException">The value is not a <typeparamref name="T"/>.</exception>
-    public override void Dispatch(object? data) => _relay.Dispatch((T)data!);
+    /// <summary>Dispatches an untyped value: untyped listeners receive it unchanged, whatever its type; typed listeners receive it as a T.</summary>
+    /// <exception cref="InvalidCastException">Raised inside the dispatch, at the first typed listener, when the value is not a <typeparamref name="T"/>.</exception>
+    public override void Dispatch(object? data) =>
+        _relay.DispatchEach((this, data), static (listener, state) =>
+        {
+            if (state.Item1._untypedByWrapper.TryGetValue(listener, out var untyped)) untyped(state.data);
+            else listener(ArgumentCast.To<T>(state.data));
+        });
 
     public bool AddListener(Action<T> listener) => _relay.AddListener(listener);
 
@@ -83,13 +91,16 @@ public abstract class GenericGameEvent<T> : GameEventDispatcher
         if (_untypedWrappers.ContainsKey(untyped)) return false;
         Action<T> wrapper = value => untyped(value);
         _untypedWrappers[untyped] = wrapper;
+        _untypedByWrapper[wrapper] = untyped;
         return _relay.AddListener(wrapper);
     }
 
     public override bool RemoveListener(Delegate listener)
     {
         if (listener is Action<T> typed) return RemoveListener(typed);
-        return _untypedWrappers.Remove((Action<object?>)listener, out var wrapper) && _relay.RemoveListener(wrapper);
+        if (!_untypedWrappers.Remove((Action<object?>)listener, out var wrapper)) return false;
+        _untypedByWrapper.Remove(wrapper);
+        return _relay.RemoveListener(wrapper);
     }
 
     [JsonIgnore] public int ListenerCount => _relay.ListenerCount;
@@ -109,6 +120,7 @@ public abstract class GenericGameEvent2<T1, T2> : GameEventDispatcher
     // Typed, as for one argument: only untyped listeners box.
     private readonly Relay<T1, T2> _relay = new();
     private readonly Dictionary<Action<object?, object?>, Action<T1, T2>> _untypedWrappers = new();
+    private readonly Dictionary<Action<T1, T2>, Action<object?, object?>> _untypedByWrapper = new();
 
     protected GenericGameEvent2() => _genericArgumentTypes = new[] { typeof(T1), typeof(T2) };
 
@@ -116,8 +128,14 @@ public abstract class GenericGameEvent2<T1, T2> : GameEventDispatcher
 
     public void Dispatch(T1 data, T2 data2) => _relay.Dispatch(data, data2);
 
-    /// <exception cref="InvalidCastException">A value is not of its argument's type.</exception>
-    public override void Dispatch(object? data, object? data2) => _relay.Dispatch((T1)data!, (T2)data2!);
+    /// <summary>Dispatches untyped values: untyped listeners receive them unchanged; typed listeners receive them as their types.</summary>
+    /// <exception cref="InvalidCastException">Raised inside the dispatch, at the first typed listener, when a value is not of its argument's type.</exception>
+    public override void Dispatch(object? data, object? data2) =>
+        _relay.DispatchEach((this, data, data2), static (listener, state) =>
+        {
+            if (state.Item1._untypedByWrapper.TryGetValue(listener, out var untyped)) untyped(state.data, state.data2);
+            else listener(ArgumentCast.To<T1>(state.data), ArgumentCast.To<T2>(state.data2));
+        });
 
     public bool AddListener(Action<T1, T2> listener) => _relay.AddListener(listener);
 
@@ -130,14 +148,29 @@ public abstract class GenericGameEvent2<T1, T2> : GameEventDispatcher
         if (_untypedWrappers.ContainsKey(untyped)) return false;
         Action<T1, T2> wrapper = (a, b) => untyped(a, b);
         _untypedWrappers[untyped] = wrapper;
+        _untypedByWrapper[wrapper] = untyped;
         return _relay.AddListener(wrapper);
     }
 
     public override bool RemoveListener(Delegate listener)
     {
         if (listener is Action<T1, T2> typed) return RemoveListener(typed);
-        return _untypedWrappers.Remove((Action<object?, object?>)listener, out var wrapper) && _relay.RemoveListener(wrapper);
+        if (!_untypedWrappers.Remove((Action<object?, object?>)listener, out var wrapper)) return false;
+        _untypedByWrapper.Remove(wrapper);
+        return _relay.RemoveListener(wrapper);
     }
+}
+
+/// <summary>An untyped event argument as a listener's type.</summary>
+internal static class ArgumentCast
+{
+    /// <exception cref="InvalidCastException">The value is not a <typeparamref name="T"/> (null only stands for a reference or nullable type).</exception>
+    public static T To<T>(object? value) => value switch
+    {
+        T typed => typed,
+        null when default(T) == null => default!,
+        _ => throw new InvalidCastException($"{value?.GetType().Name ?? "null"} is not a {typeof(T).Name}"),
+    };
 }
 
 /// <summary>Authored responses taking one argument.</summary>

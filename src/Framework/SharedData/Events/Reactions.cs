@@ -53,7 +53,8 @@ public sealed class AnimatorTriggerOnGameEvent : BaseOnGameEventBehaviour
 
     private void Fire()
     {
-        if (_animator != null && _triggerId != 0) _animator.SetTrigger(_triggerId);
+        // A trigger whose name hashes to 0 is a trigger like any other.
+        if (_animator != null) _animator.SetTrigger(_triggerId);
     }
 
     public override void OnEvent(object? value, object? value2) => Fire();

@@ -83,13 +83,37 @@ public abstract class GenericVariable<T> : GameVariableBase
         _runtimeValue = (T)converter.ConvertFromString(null, CultureInfo.InvariantCulture, str)!;
     }
 
+    /// <summary>Sets the run-time value without comparing or notifying (a load from a save).</summary>
+    protected void LoadRuntimeValue(T value) => _runtimeValue = value;
+
     public override string ToString() => $"{GetType().Name} '{Name}' = {ValueToString()}";
 }
 
 public sealed class IntVariable : GenericVariable<int>
 {
+    /// <summary>The lowest value a save may hold: a stored value below it is refused (a bad entry).</summary>
+    [JsonInclude] public int minValue = int.MinValue;
+
+    /// <summary>The highest value a save may hold: a stored value above it is lowered to it.</summary>
+    [JsonInclude] public int maxValue = int.MaxValue;
+
     public override string Description() => "Integer Variable";
     public override bool Equal(int first, int second) => first == second;
+
+    /// <exception cref="FormatException">The text is not a whole number.</exception>
+    /// <exception cref="OverflowException">The number does not fit in 32 bits.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The number is below <see cref="minValue"/>.</exception>
+    public override void ValueFromString(string str)
+    {
+        var value = int.Parse(str, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture);
+        if (value < minValue) throw new ArgumentOutOfRangeException(nameof(str), value, $"{value} is below the lowest allowed value {minValue}");
+        if (value > maxValue)
+        {
+            Log.Warning($"[IntVariable] '{Name}': the stored {value} is above the highest allowed value {maxValue}; using {maxValue}");
+            value = maxValue;
+        }
+        LoadRuntimeValue(value);
+    }
 }
 
 public sealed class FloatVariable : GenericVariable<float>

@@ -29,8 +29,10 @@ public sealed class GSAnimator : StateAnimation
     public override void Init(GameStateBase gameState)
     {
         base.Init(gameState);
-        var animator = RetrieveAnimator(gameState);
-        if (animator != null && animator.Controller == null && animationController != null) animator.Controller = animationController;
+        // Whether there is anything to play is the asset's choice: without its controller it completes at once,
+        // whatever controller the state's own animator has.
+        var animator = animationController == null ? null : RetrieveAnimator(gameState);
+        if (animator != null && animator.Controller == null) animator.Controller = animationController;
         if (animator?.Controller == null)
         {
             _finished = true;

@@ -47,7 +47,8 @@ public static class SaveLoop
         return n;
     }
 
-    private static int Check(int n) => unchecked((int)((uint)n * 2654435761u) ^ 0x5A5A5A5A);
+    // Never negative: a negative upgrade level is a bad entry and would not load back.
+    private static int Check(int n) => unchecked((int)(((uint)n * 2654435761u) ^ 0x5A5A5A5Au) & int.MaxValue);
 
     private static string Note(int n)
     {

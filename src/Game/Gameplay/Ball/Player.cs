@@ -58,6 +58,8 @@ public sealed class Player : Component, IPoolNotification
     public Vector3 Velocity => _velocity;
     public float FeverModeMaxSpeed => _feverModeMaxSpeed;
     public Vector3 CurrentPosition => _currentPosition;
+    /// <summary>The centre of the ball as drawn (its mesh, bounce included), for effects that sit beside it.</summary>
+    public Vector3 VisualCenter => _meshTransform?.Position ?? Tr.Position;
 
     private Transform Tr => _transform ??= Transform;
 
@@ -269,8 +271,13 @@ public sealed class Player : Component, IPoolNotification
     /// <summary>The ball bursts at a height and goes back to its pool.</summary>
     public void Kill(float yPosition)
     {
-        if (playerExplosionPrefab != null && PoolManager.Active)
-            PoolManager.Instantiate(playerExplosionPrefab, new Vector3(0f, yPosition, 0f), Quaternion.Identity).GetComponent<ParticleSystem>()?.Play(true);
+        if (playerExplosionPrefab != null && PoolManager.Active
+            && PoolManager.Instantiate(playerExplosionPrefab, new Vector3(0f, yPosition, 0f), Quaternion.Identity) is { } burst)
+        {
+            // The drops are of the skin the ball wore.
+            if (GetComponent<BallSkinView>()?.Skin is { } skin) burst.GetComponent<BurstTint>()?.Apply(skin);
+            burst.GetComponent<ParticleSystem>()?.Play(true);
+        }
         PoolManager.Destroy(SceneObject);
     }
 

@@ -25,6 +25,8 @@ public abstract class BonusBase : Component, IPoolNotification
     public bool Active => _active;
     public bool FirstObstacle => _firstObstacle;
     public Obstacle? RiddenObstacle => _obstacle;
+    /// <summary>Height of the platform the item belongs to.</summary>
+    public float PlatformY => _y;
 
     protected override void Awake() => _transform = Transform;
 
@@ -62,7 +64,7 @@ public abstract class BonusBase : Component, IPoolNotification
     public void TookEffect()
     {
         if (explodeEffectPrefab == null || !PoolManager.Active) return;
-        PoolManager.Instantiate(explodeEffectPrefab, BonusTransform.Position, Quaternion.Identity).GetComponent<ParticleSystem>()?.Play(true);
+        PoolManager.Instantiate(explodeEffectPrefab, BonusTransform.Position, Quaternion.Identity)?.GetComponent<ParticleSystem>()?.Play(true);
     }
 
     public virtual void DoActionOnPlayer(Player player) { }

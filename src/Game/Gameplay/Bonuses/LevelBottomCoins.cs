@@ -88,14 +88,14 @@ public sealed class LevelBottomCoins : Component, IPoolNotification
                 t.Position += d / distance * step;
             }
             if (distance >= 0.5f) continue;
-            if (coins != null) coins.Value += CoinsPerCoin;
+            if (coins != null) coins.Value = Mathf.SaturatingAdd(coins.Value, CoinsPerCoin);
             var last = _coins.Count - 1;
             _coins[i] = _coins[last];
             _coinsSpeeds[i] = _coinsSpeeds[last];
             _coins.RemoveAt(last);
             _coinsSpeeds.RemoveAt(last);
             if (RandomHelper.Float(1f) < 0.5f && gotCoinEffectPrefab != null && PoolManager.Active)
-                PoolManager.Instantiate(gotCoinEffectPrefab, t.Position + RandomInsideUnitSphere(), Quaternion.Identity).GetComponent<ParticleSystem>()?.Play(true);
+                PoolManager.Instantiate(gotCoinEffectPrefab, t.Position + RandomInsideUnitSphere(), Quaternion.Identity)?.GetComponent<ParticleSystem>()?.Play(true);
             // The heap's coins belong to the heap: hidden here, they come back with it.
             coin.SceneObject.SetActive(false);
         }

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text.Json.Serialization;
-using KestruneSDK;
 using Platform;
 
 namespace Game.Scripts.GamePlay.Data;
@@ -43,10 +42,10 @@ public sealed class GameplaySettings : DataAsset
     }
 
     /// <summary>The remote "platfrmSpeed", or the local default.</summary>
-    public float GetDefaultObstacleSpeed() => Kestrune.Analytics.GetRemoteFloatValue("platfrmSpeed", defaultObstacleSpeed);
+    public float GetDefaultObstacleSpeed() => RemoteValues.Get(RemoteValues.ObstacleSpeed, defaultObstacleSpeed);
 
     /// <summary>The remote "playerSpeed", or the local default.</summary>
-    public float GetPlayerFreeFallSpeed() => Kestrune.Analytics.GetRemoteFloatValue("playerSpeed", _playerFreeFallSpeed);
+    public float GetPlayerFreeFallSpeed() => RemoteValues.Get(RemoteValues.PlayerSpeed, _playerFreeFallSpeed);
 }
 
 /// <summary>Switches for testing play.</summary>

@@ -132,11 +132,12 @@ public sealed class ObstacleBlocksPattern : PatternBase
     public void Generate(List<Obstacle> obstacles, float defaultSpeed, PseudoRandom random) =>
         Generate(numBlocks.GetRandom(random), obstacles, defaultSpeed, random);
 
-    /// <summary>Replaces the list's contents with <paramref name="numObstacles"/> new records of this run.</summary>
-    public void Generate(int numObstacles, List<Obstacle> obstacles, float defaultSpeed, PseudoRandom random)
+    /// <summary>Replaces the list's contents with <paramref name="numObstacles"/> new records of this run (taken from
+    /// <paramref name="spare"/> while it holds any).</summary>
+    public void Generate(int numObstacles, List<Obstacle> obstacles, float defaultSpeed, PseudoRandom random, Stack<Obstacle>? spare = null)
     {
         obstacles.Clear();
-        for (var i = 0; i < numObstacles; i++) obstacles.Add(new Obstacle());
+        for (var i = 0; i < numObstacles; i++) obstacles.Add(Obstacle.Take(spare));
         InitObstacles(obstacles, defaultSpeed, random);
     }
 

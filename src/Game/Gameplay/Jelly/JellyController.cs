@@ -32,6 +32,7 @@ public sealed class JellyController : Component
     private Vector3[] _newVerticesBuffer = Array.Empty<Vector3>();
     private Vector3 _prevPosition;
     private Quaternion _prevRotation;
+    private int _prevVersion = -1;
     // The springs of every vertex, in flat arrays; _jellyVertices are views into them, made when first asked for.
     private JellySprings _springs = new(0);
     // The rest positions one array per coordinate, shared by every controller of the same mesh so they stay in the
@@ -167,8 +168,10 @@ public sealed class JellyController : Component
         }
         var transform = _transform!;
         var moved = false;
-        if (_allowSleeping)
+        // A transform whose version stands still has not moved: the tower's hundred planks skip the comparison.
+        if (_allowSleeping && transform.Version != _prevVersion)
         {
+            _prevVersion = transform.Version;
             var position = transform.Position;
             var rotation = transform.Rotation;
             if (position != _prevPosition || rotation != _prevRotation)
@@ -200,8 +203,9 @@ public sealed class JellyController : Component
 
     /// <summary>Steps every awake vertex and writes its deformed mesh-space position; returns how many slept through.</summary>
     /// <remarks>
-    /// Runs <see cref="Vector{T}.Count"/> vertices at once, lane by lane the arithmetic of <see cref="JellyVertex.Step"/>;
-    /// vertices that sleep keep their state and their deformed position. The last few run one by one.
+    /// Runs eight vertices at once, lane by lane the arithmetic of <see cref="JellyVertex.Step"/>; vertices that sleep
+    /// keep their state and their deformed position. The last few run one by one. The lanes are fixed-size vectors, not
+    /// <c>Vector&lt;T&gt;</c>, so the ahead-of-time compiler covers this code and the first wobble of a run waits for no JIT.
     /// </remarks>
     private int Step(JellySprings springs, in Matrix4x4 toWorld, in Matrix4x4 toLocal, bool moved)
     {
@@ -216,33 +220,33 @@ public sealed class JellyController : Component
         // Every array holds one value per vertex: the unchecked loads below rely on it.
         if (rx.Length != count || ry.Length != count || rz.Length != count || intensities.Length != count || deformed.Length < count)
             throw new InvalidOperationException($"[JellyController] '{Name}': vertex arrays of different lengths");
-        var width = Vector<float>.Count;
+        const int width = Lanes;
         var asleep = 0;
         var i = 0;
-        if (Vector.IsHardwareAccelerated && count >= width)
+        if (Vector256.IsHardwareAccelerated && count >= width)
         {
-            var stiffness = new Vector<float>(springs.stiffness);
-            var invMass = new Vector<float>(springs.invMass);
-            var damping = new Vector<float>(springs.damping);
-            var stop = new Vector<float>(JellyVertex.STOP_LIMIT);
+            var stiffness = Vector256.Create(springs.stiffness);
+            var invMass = Vector256.Create(springs.invMass);
+            var damping = Vector256.Create(springs.damping);
+            var stop = Vector256.Create(JellyVertex.STOP_LIMIT);
             var w = new LaneMatrix(toWorld);
             var l = new LaneMatrix(toLocal);
             Span<float> outX = stackalloc float[width], outY = stackalloc float[width], outZ = stackalloc float[width];
             for (; i <= count - width; i += width)
             {
-                var wasAsleep = allowSleeping ? Load(sleeping, i) : Vector<int>.Zero;
-                var someAsleep = wasAsleep != Vector<int>.Zero;
+                var wasAsleep = allowSleeping ? Load(sleeping, i) : Vector256<int>.Zero;
+                var someAsleep = wasAsleep != Vector256<int>.Zero;
                 if (someAsleep)
                 {
                     // Lanes of a sleeping vertex are all ones: their sum is minus the number asleep.
-                    var lanesAsleep = -Vector.Sum(wasAsleep);
+                    var lanesAsleep = -Vector256.Sum(wasAsleep);
                     asleep += lanesAsleep;
                     if (lanesAsleep == width) continue;
                 }
-                Vector<float> x = Load(px, i), y = Load(py, i), z = Load(pz, i);
-                Vector<float> ux = Load(vx, i), uy = Load(vy, i), uz = Load(vz, i);
-                Vector<float> rx8 = Load(rx, i), ry8 = Load(ry, i), rz8 = Load(rz, i);
-                var (gx, gy, gz) = w.Transform(rx8, ry8, rz8);
+                Vector256<float> x = Load(px, i), y = Load(py, i), z = Load(pz, i);
+                Vector256<float> ux = Load(vx, i), uy = Load(vy, i), uz = Load(vz, i);
+                Vector256<float> rx8 = Load(rx, i), ry8 = Load(ry, i), rz8 = Load(rz, i);
+                w.Transform(rx8, ry8, rz8, out var gx, out var gy, out var gz);
                 var fx = (gx - x) * stiffness;
                 var fy = (gy - y) * stiffness;
                 var fz = (gz - z) * stiffness;
@@ -260,39 +264,41 @@ public sealed class JellyController : Component
                     var wx = ax + fx + nux;
                     var wy = ay + fy + nuy;
                     var wz = az + fz + nuz;
-                    var fallsAsleep = Vector.AndNot(Vector.LessThan(wx * wx + wy * wy + wz * wz, stop), wasAsleep);
-                    if (fallsAsleep != Vector<int>.Zero)
+                    var fallsAsleep = Vector256.AndNot(Vector256.LessThan(wx * wx + wy * wy + wz * wz, stop).AsInt32(), wasAsleep);
+                    if (fallsAsleep != Vector256<int>.Zero)
                     {
-                        nx = Vector.ConditionalSelect(fallsAsleep, gx, nx);
-                        ny = Vector.ConditionalSelect(fallsAsleep, gy, ny);
-                        nz = Vector.ConditionalSelect(fallsAsleep, gz, nz);
+                        var falls = fallsAsleep.AsSingle();
+                        nx = Vector256.ConditionalSelect(falls, gx, nx);
+                        ny = Vector256.ConditionalSelect(falls, gy, ny);
+                        nz = Vector256.ConditionalSelect(falls, gz, nz);
                     }
                     if (someAsleep)
                     {
                         // Sleeping lanes keep what they had.
-                        nx = Vector.ConditionalSelect(wasAsleep, x, nx);
-                        ny = Vector.ConditionalSelect(wasAsleep, y, ny);
-                        nz = Vector.ConditionalSelect(wasAsleep, z, nz);
-                        nux = Vector.ConditionalSelect(wasAsleep, ux, nux);
-                        nuy = Vector.ConditionalSelect(wasAsleep, uy, nuy);
-                        nuz = Vector.ConditionalSelect(wasAsleep, uz, nuz);
+                        var keep = wasAsleep.AsSingle();
+                        nx = Vector256.ConditionalSelect(keep, x, nx);
+                        ny = Vector256.ConditionalSelect(keep, y, ny);
+                        nz = Vector256.ConditionalSelect(keep, z, nz);
+                        nux = Vector256.ConditionalSelect(keep, ux, nux);
+                        nuy = Vector256.ConditionalSelect(keep, uy, nuy);
+                        nuz = Vector256.ConditionalSelect(keep, uz, nuz);
                     }
                     Store(wasAsleep | fallsAsleep, sleeping, i);
                 }
                 Store(nx, px, i); Store(ny, py, i); Store(nz, pz, i);
                 Store(nux, vx, i); Store(nuy, vy, i); Store(nuz, vz, i);
                 // The displacement from the target, turned back into mesh space (the target is the rest position there).
-                var (dx, dy, dz) = l.TransformNormal(nx - gx, ny - gy, nz - gz);
+                l.TransformNormal(nx - gx, ny - gy, nz - gz, out var dx, out var dy, out var dz);
                 var intensity = Load(intensities, i);
                 var ox = rx8 + intensity * dx;
                 var oy = ry8 + intensity * dy;
                 var oz = rz8 + intensity * dz;
                 if (!someAsleep && Interleave.TryStore(ox, oy, oz, deformed, i)) continue;
-                ox.CopyTo(outX);
-                oy.CopyTo(outY);
-                oz.CopyTo(outZ);
+                ox.StoreUnsafe(ref MemoryMarshal.GetReference(outX));
+                oy.StoreUnsafe(ref MemoryMarshal.GetReference(outY));
+                oz.StoreUnsafe(ref MemoryMarshal.GetReference(outZ));
                 for (var j = 0; j < width; j++)
-                    if (wasAsleep[j] == 0) deformed[i + j] = new Vector3(outX[j], outY[j], outZ[j]);
+                    if (wasAsleep.GetElement(j) == 0) deformed[i + j] = new Vector3(outX[j], outY[j], outZ[j]);
             }
         }
         for (; i < count; i++)
@@ -315,9 +321,14 @@ public sealed class JellyController : Component
         return asleep;
     }
 
-    // Vectors at index i of arrays at least i + Vector<T>.Count long (the callers' loops guarantee it).
-    private static Vector<T> Load<T>(T[] array, int i) => Vector.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(array), (nuint)i);
-    private static void Store<T>(Vector<T> value, T[] array, int i) => value.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(array), (nuint)i);
+    /// <summary>Vertices stepped at once.</summary>
+    private const int Lanes = 8;
+
+    // Vectors at index i of arrays at least i + Lanes long (the callers' loops guarantee it).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<T> Load<T>(T[] array, int i) => Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(array), (nuint)i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store<T>(Vector256<T> value, T[] array, int i) => value.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(array), (nuint)i);
 
     /// <summary>Uploads the deformed mesh while the controller is awake and a vertex moved since the last upload.</summary>
     public void UpdateController()
@@ -337,32 +348,35 @@ public sealed class JellyController : Component
         var sleeping = springs.sleeping;
         // The falloff's first factor, as a lone expression would round it.
         var perUnit = pressure / radius;
-        var width = Vector<float>.Count;
+        const int width = Lanes;
         var i = 0;
-        if (Vector.IsHardwareAccelerated)
+        if (Vector256.IsHardwareAccelerated)
         {
-            Vector<float> cx = new(point.X), cy = new(point.Y), cz = new(point.Z);
-            Vector<float> radii = new(radius), radiiSquared = new(radiusSquared), near = new(0.0001f), perUnits = new(perUnit);
+            Vector256<float> cx = Vector256.Create(point.X), cy = Vector256.Create(point.Y), cz = Vector256.Create(point.Z);
+            Vector256<float> radii = Vector256.Create(radius), radiiSquared = Vector256.Create(radiusSquared);
+            Vector256<float> near = Vector256.Create(0.0001f), perUnits = Vector256.Create(perUnit);
             for (; i <= px.Length - width; i += width)
             {
-                var dx = new Vector<float>(px, i) - cx;
-                var dy = new Vector<float>(py, i) - cy;
-                var dz = new Vector<float>(pz, i) - cz;
+                var dx = Load(px, i) - cx;
+                var dy = Load(py, i) - cy;
+                var dz = Load(pz, i) - cz;
                 var s = dx * dx + dy * dy + dz * dz;
-                var inside = Vector.LessThan(s, radiiSquared);
-                if (inside == Vector<int>.Zero) continue;
-                var dist = Vector.SquareRoot(s);
-                var away = Vector.GreaterThan(dist, near);
-                dx = Vector.ConditionalSelect(away, dx / s, dx);
-                dy = Vector.ConditionalSelect(away, dy / s, dy);
-                dz = Vector.ConditionalSelect(away, dz / s, dz);
+                var insideLanes = Vector256.LessThan(s, radiiSquared);
+                var inside = insideLanes.AsInt32();
+                if (inside == Vector256<int>.Zero) continue;
+                var dist = Vector256.Sqrt(s);
+                var away = Vector256.GreaterThan(dist, near);
+                dx = Vector256.ConditionalSelect(away, dx / s, dx);
+                dy = Vector256.ConditionalSelect(away, dy / s, dy);
+                dz = Vector256.ConditionalSelect(away, dz / s, dz);
                 var f = perUnits * (radii - dist);
-                Vector.ConditionalSelect(inside, new Vector<float>(vx, i) + dx * f, new Vector<float>(vx, i)).CopyTo(vx, i);
-                Vector.ConditionalSelect(inside, new Vector<float>(vy, i) + dy * f, new Vector<float>(vy, i)).CopyTo(vy, i);
-                Vector.ConditionalSelect(inside, new Vector<float>(vz, i) + dz * f, new Vector<float>(vz, i)).CopyTo(vz, i);
-                Vector.AndNot(new Vector<int>(sleeping, i), inside).CopyTo(sleeping, i);
+                var (ux, uy, uz) = (Load(vx, i), Load(vy, i), Load(vz, i));
+                Store(Vector256.ConditionalSelect(insideLanes, ux + dx * f, ux), vx, i);
+                Store(Vector256.ConditionalSelect(insideLanes, uy + dy * f, uy), vy, i);
+                Store(Vector256.ConditionalSelect(insideLanes, uz + dz * f, uz), vz, i);
+                Store(Vector256.AndNot(Load(sleeping, i), inside), sleeping, i);
                 // Lanes inside are all ones: their sum is minus the number reached.
-                reached -= Vector.Sum(inside);
+                reached -= Vector256.Sum(inside);
             }
         }
         for (; i < px.Length; i++)
@@ -408,17 +422,17 @@ public sealed class JellyController : Component
     {
         var (rx, ry, rz) = (_rest.X, _rest.Y, _rest.Z);
         var springs = _springs;
-        var width = Vector<float>.Count;
+        const int width = Lanes;
         var i = 0;
-        if (Vector.IsHardwareAccelerated)
+        if (Vector256.IsHardwareAccelerated)
         {
             var w = new LaneMatrix(toWorld);
             for (; i <= rx.Length - width; i += width)
             {
-                var (x, y, z) = w.Transform(new Vector<float>(rx, i), new Vector<float>(ry, i), new Vector<float>(rz, i));
-                x.CopyTo(springs.px, i);
-                y.CopyTo(springs.py, i);
-                z.CopyTo(springs.pz, i);
+                w.Transform(Load(rx, i), Load(ry, i), Load(rz, i), out var x, out var y, out var z);
+                Store(x, springs.px, i);
+                Store(y, springs.py, i);
+                Store(z, springs.pz, i);
             }
         }
         for (; i < rx.Length; i++) springs.SetPosition(i, Vector3.Transform(new Vector3(rx[i], ry[i], rz[i]), toWorld));
@@ -437,26 +451,38 @@ public sealed class JellyController : Component
 /// <summary>A matrix spread over vector lanes, transforming many points at once with the rounding of <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>.</summary>
 internal readonly struct LaneMatrix
 {
-    private readonly Vector<float> _m11, _m12, _m13, _m21, _m22, _m23, _m31, _m32, _m33, _m41, _m42, _m43;
+    private readonly Vector256<float> _m11, _m12, _m13, _m21, _m22, _m23, _m31, _m32, _m33, _m41, _m42, _m43;
 
     public LaneMatrix(in Matrix4x4 m)
     {
-        (_m11, _m12, _m13) = (new Vector<float>(m.M11), new Vector<float>(m.M12), new Vector<float>(m.M13));
-        (_m21, _m22, _m23) = (new Vector<float>(m.M21), new Vector<float>(m.M22), new Vector<float>(m.M23));
-        (_m31, _m32, _m33) = (new Vector<float>(m.M31), new Vector<float>(m.M32), new Vector<float>(m.M33));
-        (_m41, _m42, _m43) = (new Vector<float>(m.M41), new Vector<float>(m.M42), new Vector<float>(m.M43));
+        (_m11, _m12, _m13) = (Vector256.Create(m.M11), Vector256.Create(m.M12), Vector256.Create(m.M13));
+        (_m21, _m22, _m23) = (Vector256.Create(m.M21), Vector256.Create(m.M22), Vector256.Create(m.M23));
+        (_m31, _m32, _m33) = (Vector256.Create(m.M31), Vector256.Create(m.M32), Vector256.Create(m.M33));
+        (_m41, _m42, _m43) = (Vector256.Create(m.M41), Vector256.Create(m.M42), Vector256.Create(m.M43));
     }
 
     // z·row3 + (y·row2 + x·row1), multiply-adds fused where the processor can, as the single-vector forms do.
-    public (Vector<float> X, Vector<float> Y, Vector<float> Z) TransformNormal(Vector<float> x, Vector<float> y, Vector<float> z) => (
-        Vector.MultiplyAddEstimate(z, _m31, Vector.MultiplyAddEstimate(y, _m21, x * _m11)),
-        Vector.MultiplyAddEstimate(z, _m32, Vector.MultiplyAddEstimate(y, _m22, x * _m12)),
-        Vector.MultiplyAddEstimate(z, _m33, Vector.MultiplyAddEstimate(y, _m23, x * _m13)));
-
-    public (Vector<float> X, Vector<float> Y, Vector<float> Z) Transform(Vector<float> x, Vector<float> y, Vector<float> z)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void TransformNormal(Vector256<float> x, Vector256<float> y, Vector256<float> z, out Vector256<float> tx, out Vector256<float> ty, out Vector256<float> tz)
     {
-        var (tx, ty, tz) = TransformNormal(x, y, z);
-        return (tx + _m41, ty + _m42, tz + _m43);
+        tx = MultiplyAdd(z, _m31, MultiplyAdd(y, _m21, x * _m11));
+        ty = MultiplyAdd(z, _m32, MultiplyAdd(y, _m22, x * _m12));
+        tz = MultiplyAdd(z, _m33, MultiplyAdd(y, _m23, x * _m13));
+    }
+
+    // What Vector256.MultiplyAddEstimate gives, written with the processor's own instruction: that call is not
+    // precompiled, this one is (and results come out through out parameters, not tuples, for the same reason).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> MultiplyAdd(Vector256<float> a, Vector256<float> b, Vector256<float> c) =>
+        Fma.IsSupported ? Fma.MultiplyAdd(a, b, c) : a * b + c;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Transform(Vector256<float> x, Vector256<float> y, Vector256<float> z, out Vector256<float> tx, out Vector256<float> ty, out Vector256<float> tz)
+    {
+        TransformNormal(x, y, z, out tx, out ty, out tz);
+        tx += _m41;
+        ty += _m42;
+        tz += _m43;
     }
 }
 
@@ -468,21 +494,22 @@ internal static class Interleave
     private static readonly Vector256<int> X1 = Vector256.Create(0, 3, 0, 0, 4, 0, 0, 5), Y1 = Vector256.Create(0, 0, 3, 0, 0, 4, 0, 0), Z1 = Vector256.Create(2, 0, 0, 3, 0, 0, 4, 0);
     private static readonly Vector256<int> X2 = Vector256.Create(0, 0, 6, 0, 0, 7, 0, 0), Y2 = Vector256.Create(5, 0, 0, 6, 0, 0, 7, 0), Z2 = Vector256.Create(0, 5, 0, 0, 6, 0, 0, 7);
 
-    /// <summary>False (nothing written) where the vectors are not eight lanes wide or the processor lacks the shuffles.</summary>
-    public static bool TryStore(Vector<float> x, Vector<float> y, Vector<float> z, Vector3[] destination, int index)
+    /// <summary>False (nothing written) where the processor lacks the shuffles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryStore(Vector256<float> a, Vector256<float> b, Vector256<float> c, Vector3[] destination, int index)
     {
-        if (!Avx2.IsSupported || Vector<float>.Count != 8) return false;
+        if (!Avx2.IsSupported) return false;
         var target = MemoryMarshal.Cast<Vector3, float>(destination.AsSpan(index, 8));
-        var (a, b, c) = (x.AsVector256(), y.AsVector256(), z.AsVector256());
         // Lanes 0..7 of the first vector: x0 y0 z0 x1 y1 z1 x2 y2 (x where the mask bit is clear, y or z where set).
         var r0 = Avx.Blend(Avx.Blend(Avx2.PermuteVar8x32(a, X0), Avx2.PermuteVar8x32(b, Y0), 0b1001_0010), Avx2.PermuteVar8x32(c, Z0), 0b0010_0100);
         // z2 x3 y3 z3 x4 y4 z4 x5
         var r1 = Avx.Blend(Avx.Blend(Avx2.PermuteVar8x32(a, X1), Avx2.PermuteVar8x32(b, Y1), 0b0010_0100), Avx2.PermuteVar8x32(c, Z1), 0b0100_1001);
         // y5 z5 x6 y6 z6 x7 y7 z7
         var r2 = Avx.Blend(Avx.Blend(Avx2.PermuteVar8x32(a, X2), Avx2.PermuteVar8x32(b, Y2), 0b0100_1001), Avx2.PermuteVar8x32(c, Z2), 0b1001_0010);
-        r0.CopyTo(target);
-        r1.CopyTo(target[8..]);
-        r2.CopyTo(target[16..]);
+        ref var first = ref MemoryMarshal.GetReference(target);
+        r0.StoreUnsafe(ref first);
+        r1.StoreUnsafe(ref first, 8);
+        r2.StoreUnsafe(ref first, 16);
         return true;
     }
 }

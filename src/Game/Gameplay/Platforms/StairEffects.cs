@@ -13,7 +13,7 @@ public sealed class StairEffects : Component
     public void PlayDestroyEffect(Quaternion rotation)
     {
         if (destroyEffectPrefab == null || !PoolManager.Active) return;
-        var effect = PoolManager.Instantiate(destroyEffectPrefab, Transform.Position, rotation).GetComponent<ParticlesMaterialReplacer>();
+        var effect = PoolManager.Instantiate(destroyEffectPrefab, Transform.Position, rotation)?.GetComponent<ParticlesMaterialReplacer>();
         if (effect != null)
         {
             if (_material != null) effect.SetMaterial(_material);

@@ -128,6 +128,18 @@ public sealed class TowerPlatform : Component, IPoolNotification
 
     public float GetMostTop() => _defaultPosition.Y + _blockHeight;
 
+    /// <summary>Whether the plank carries a block that can end the level.</summary>
+    public bool HasBlock => _obstacle?.pattern != null && _obstacle.IsShown;
+
+    /// <summary>Takes the plank's blocks away (a second chance clears the plank the ball burst on).</summary>
+    public void ClearBlocks()
+    {
+        _obstacle = null;
+        _material?.DisableKeyword(SHADER_KEYWORD_TWO_OBSTACLES);
+        _material?.DisableKeyword(SHADER_KEYWORD_OBSTACLE_OUTLINE);
+        UpdatePlatform(0f);
+    }
+
     /// <summary>The block extents along the plank (world units, centre 0): x, y the first block, z, w the second; −1000 for none.</summary>
     public Vector4 GetObstacleRange()
     {

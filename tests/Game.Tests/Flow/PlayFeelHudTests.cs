@@ -1,0 +1,76 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+
+namespace Game.Tests.Flow;
+
+public sealed class PlayFeelHudTests : FlowScenario
+{
+    private T Find<T>() where T : Component => Scene.Hud.GetComponentInChildren<T>(true)!;
+
+    [Fact]
+    public void FeverShowsItsBannerAndCountdownKeepsTheBallBelowTheHudAndHidesTheHint()
+    {
+        BootToMainMenu();
+        AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
+        PressAndHoldToPlay();
+        AddStep("let go", () => Game.PointerUp());
+        AddUntilStep("the hint shows on level 1", () => Find<HoldHint>().Showing, 5f);
+        var overlay = Find<FeverOverlay>();
+        var keep = Scene.World.GetComponent<PlayFeel>()!.keepBallInFrame!;
+        AddAssert("no fever yet", () => !overlay.Showing && overlay.SceneObject.GetComponent<CanvasGroup>()!.Alpha == 0f);
+        AddStep("charge and start fever", () =>
+        {
+            Scene.World.OnPowerCharged();
+            Scene.World.EnableFeverMode();
+        });
+        var remaining = new List<float>();
+        var highest = 0f;
+        AddStep("watch the fever", () =>
+        {
+            while (Scene.World.FeverMode)
+            {
+                Game.RunFrame();
+                remaining.Add(overlay.Remaining);
+                var ball = Scene.World.Player!;
+                var top = Camera.Main!.WorldToViewportPoint(ball.VisualCenter + Vector3.UnitY * 0.42f).Y;
+                highest = MathF.Max(highest, top - keep.maxViewportY);
+                if (Find<HoldHint>().SceneObject.GetComponent<CanvasGroup>()!.Alpha > 0.99f && remaining.Count > 20)
+                    throw new Xunit.Sdk.XunitException("the hint stayed during fever");
+            }
+        });
+        AddAssert("the banner showed", () => remaining.Count > 60);
+        AddAssert("the countdown ran from full to empty", () => remaining[5] > 0.9f && remaining[^1] < 0.05f);
+        AddAssert("the countdown only went down", () => remaining.Zip(remaining.Skip(1)).All(p => p.Second <= p.First + 1e-5f));
+        // The ball rises a good four units while it charges; the camera keeps it under the score.
+        AddAssert("the ball stayed below the HUD", () => highest < 0.02f);
+        AddStep("after the fever", () => Game.RunSeconds(1f));
+        AddAssert("the fever screen is gone", () => overlay.SceneObject.GetComponent<CanvasGroup>()!.Alpha == 0f);
+        AddAssert("the hint is back", () => Find<HoldHint>().Showing);
+    }
+
+    [Fact]
+    public void ABurstOfScoresLeavesOnlyTheNewestPopUpsAndTheComboCounterFollowsTheMultiplier()
+    {
+        BootToMainMenu();
+        AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
+        PressAndHoldToPlay();
+        var counter = Find<ComboCounter>();
+        AddUntilStep("the multiplier reaches 3", () => Scene.World.ScoreComboCount >= 3, 5f);
+        AddStep("a frame more", () => Game.RunFrame());
+        AddAssertEqual("the counter reads it", "x" + Scene.World.ScoreComboCount, () => counter.text!.Value);
+        AddAssert("the counter shows", () => counter.Visible);
+        AddStep("let go", () => Game.PointerUp());
+        AddUntilStep("the counter fades away", () => !counter.Visible, 2f);
+        var manager = Find<TextPopupsManager>();
+        AddStep("six scores at once", () =>
+        {
+            for (var i = 0; i < 6; i++) manager.OnGotScore(7);
+            Game.RunFrames(12);
+        });
+        AddAssert("only the newest few stay", () =>
+            manager.container!.SceneObject.GetComponentsInChildren<ScoreTextPopup>().Count(p => p.IsShowing) <= manager.maxVisible);
+        AddAssert("their text is as scored", () =>
+            manager.container!.SceneObject.GetComponentsInChildren<ScoreTextPopup>().Where(p => p.IsShowing).All(p => p.text!.Value == "+ 7"));
+    }
+}
