@@ -199,9 +199,11 @@ public static class CommandLine
                 case "--offline": options = options with { Offline = true }; break;
                 case "--remote-config": options = options with { RemoteConfigUrl = WebAddress(arg, Value()) }; break;
                 default:
-                    throw new UsageException(Subcommands.Count > 0 && !arg.StartsWith('-')
-                        ? $"unknown command '{arg}'"
-                        : $"unknown option '{arg}'");
+                    throw new UsageException(Subcommands.ContainsKey(arg)
+                        ? $"the command '{arg}' comes first, before any option: jellyfall {arg} ..."
+                        : Subcommands.Count > 0 && !arg.StartsWith('-')
+                            ? $"unknown command '{arg}'"
+                            : $"unknown option '{arg}'");
             }
         }
         if (options.Headless && options.Screenshot != null)
@@ -225,6 +227,16 @@ public static class CommandLine
             ? n
             : throw new UsageException($"{option} takes a positive whole number, not '{text}'");
 
+    /// <summary>The table's languages when <paramref name="code"/> is not among them; null when it is, or when the table
+    /// cannot be read (the game then reports the table itself and shows the ids).</summary>
+    private static string? UnknownLanguage(string code)
+    {
+        Framework.Localization.Localization.LoadLocalizationsFromResource("localization");
+        var languages = Framework.Localization.Localization.Languages.Select(l => l.ToLowerInvariant()).ToArray();
+        Framework.Localization.Localization.Reset();
+        return languages.Length == 0 || languages.Contains(code.ToLowerInvariant()) ? null : string.Join(", ", languages);
+    }
+
     private static int RunGame(LaunchOptions options, TextWriter errors)
     {
         Platform.Services.ServiceOptions.Consent = options.Consent;
@@ -241,6 +253,12 @@ public static class CommandLine
                 return ExitUsage;
             }
         }
+        if (options.Language is { } language && UnknownLanguage(language) is { } known)
+        {
+            errors.WriteLine($"jellyfall: --lang takes one of {known}, not '{language}'");
+            errors.WriteLine("Try 'jellyfall --help'.");
+            return ExitUsage;
+        }
         if (!options.Headless && WindowHost.DisplayProblem() != null)
         {
             errors.WriteLine(NoDisplayMessage);
@@ -251,6 +269,8 @@ public static class CommandLine
         if (options.FrameStats) FrameStats.Enable();
         try
         {
+            // A second game on the same folder would save its progress over the first one's.
+            using var folderLock = DataFolderLock.Take(Storage.PersistentDataPath);
             if (options.Headless) RunHeadless(options, signals);
             else RunWindow(options, signals);
             if (options.FrameStats) (options.Report ?? Console.Out).WriteLine(FrameStats.Report());

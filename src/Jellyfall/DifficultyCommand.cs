@@ -189,6 +189,8 @@ internal static class DifficultyCommand
         }
         // Play leaves no trace: an empty folder of its own for the fresh saves, removed at the end.
         var dir = Directory.CreateTempSubdirectory("jellyfall-difficulty-").FullName;
+        // A command killed outright cannot stop its workers: each stops itself once the command is gone.
+        using var watch = ParentWatch.Start(() => DeleteFolder(dir), CommandLine.ExitFailure, TimeSpan.FromSeconds(1));
         Log.Console.MinimumLevel = LogLevel.Warning;
         try
         {
@@ -209,9 +211,14 @@ internal static class DifficultyCommand
         finally
         {
             Storage.UseDataDirectory(null);
-            try { Directory.Delete(dir, true); }
-            catch (IOException) { }
+            DeleteFolder(dir);
         }
+    }
+
+    private static void DeleteFolder(string dir)
+    {
+        try { Directory.Delete(dir, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static bool TryParseResult(string line, out DifficultyTrial.LevelResult result)

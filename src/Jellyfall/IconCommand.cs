@@ -10,7 +10,7 @@ public static class IconCommand
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         var size = GameIcon.FileSize;
-        if (args.Length is < 1 or > 2 || args[0].StartsWith('-')
+        if (args.Length is < 1 or > 2 || args[0].StartsWith('-') || string.IsNullOrWhiteSpace(args[0])
             || (args.Length == 2 && (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out size) || size is < 16 or > 1024)))
         {
             errors.WriteLine("jellyfall: icon takes a file and an optional size from 16 to 1024: jellyfall icon FILE [SIZE]");

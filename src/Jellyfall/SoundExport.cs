@@ -9,7 +9,7 @@ public static class SoundExport
     /// <summary>Writes every game sound as a WAV file into the folder given; no window, no display needed.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        if (args.Length != 1 || args[0].StartsWith('-'))
+        if (args.Length != 1 || args[0].StartsWith('-') || string.IsNullOrWhiteSpace(args[0]))
         {
             errors.WriteLine("jellyfall: export-sounds takes one folder: jellyfall export-sounds DIR");
             return CommandLine.ExitUsage;

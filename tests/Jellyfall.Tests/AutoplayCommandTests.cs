@@ -35,6 +35,25 @@ public sealed class AutoplayCommandTests
         }
     }
 
+    [Fact]
+    public void The_log_tally_counts_what_the_start_logged_too()
+    {
+        var dir = Directory.CreateTempSubdirectory("jellyfall-auto-").FullName;
+        try
+        {
+            // A save that cannot be read is kept aside with a warning while the game starts, before any level.
+            Directory.CreateDirectory(Path.Combine(dir, "data.bin"));
+            var run = GameProcess.Run(new[] { "--headless", "--autoplay", "--levels", "1", "--data-dir", dir }, NoDisplay);
+            Assert.True(run.ExitCode == 0, run.Errors);
+            Assert.Contains("data.bin could not be read", run.Errors);
+            Assert.Contains("log: 0 errors, 1 warnings", run.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

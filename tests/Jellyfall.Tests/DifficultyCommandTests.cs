@@ -95,4 +95,63 @@ public sealed class DifficultyCommandTests
         Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(args, TextWriter.Null, errors));
         Assert.Contains(message, errors.ToString());
     }
+
+    [Fact]
+    public async Task Workers_stop_by_themselves_and_leave_no_folder_when_the_command_is_killed()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var temp = Directory.CreateTempSubdirectory("jellyfall-difficulty-tmp-").FullName;
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { GameProcess.Assembly, "difficulty", "1", "2", "--attempts", "100000", "--workers", "2" }) info.ArgumentList.Add(a);
+            // Workers make their folders under TMPDIR: a private one shows what they leave.
+            info.Environment["TMPDIR"] = temp;
+            using var command = System.Diagnostics.Process.Start(info)!;
+            _ = command.StandardOutput.ReadToEndAsync();
+            _ = command.StandardError.ReadToEndAsync();
+            int[] workers;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while ((workers = ChildrenOf(command.Id)).Length < 2 || Directory.GetDirectories(temp, "jellyfall-difficulty-*").Length < 2)
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the workers did not start");
+                await Task.Delay(50);
+            }
+
+            command.Kill();
+            await command.WaitForExitAsync();
+
+            waited.Restart();
+            while (workers.Any(IsRunning) && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(100);
+            var left = workers.Where(IsRunning).ToArray();
+            foreach (var pid in left) System.Diagnostics.Process.GetProcessById(pid).Kill();
+            Assert.True(left.Length == 0, $"workers {string.Join(", ", left)} played on after the command was killed");
+            // The runtime's own diagnostic pipes aside.
+            Assert.Empty(Directory.EnumerateDirectories(temp, "jellyfall-difficulty-*"));
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+
+    private static bool IsRunning(int pid) => File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+
+    /// <summary>Processes whose parent is <paramref name="parent"/> (from /proc: the fourth field of each stat line).</summary>
+    private static int[] ChildrenOf(int parent)
+    {
+        var children = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture) == parent) children.Add(pid);
+            }
+            catch (IOException) { }
+        }
+        return children.ToArray();
+    }
 }

@@ -44,6 +44,10 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--data-dir", "  ", "--data-dir takes a directory")]
     [InlineData("--screenshot", "", "--screenshot takes a file name, not ''")]
     [InlineData("--scene", "nowhere", "unknown scene 'nowhere'")]
+    [InlineData("--headless", "levels", "the command 'levels' comes first, before any option")]
+    [InlineData("--lang", "xx", "--lang takes one of en, es, ru, ua, fr, de, ch, kr, not 'xx'")]
+    [InlineData("export-sounds", "", "export-sounds takes one folder")]
+    [InlineData("icon", " ", "icon takes a file")]
     public void Bad_options_exit_with_status_two_and_a_message(string option, string? value, string message)
     {
         var args = value == null ? new[] { option } : new[] { option, value };
@@ -100,6 +104,38 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(status, result.ExitCode);
         Assert.Contains(string.Format(message, blocker), result.Errors);
         Assert.Equal("x", File.ReadAllText(blocker));
+    }
+
+    [Fact]
+    public async Task A_second_game_on_a_data_folder_in_use_is_refused_and_the_first_keeps_its_progress()
+    {
+        var first = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.Assembly, "--headless", "--autoplay", "--levels", "3", "--data-dir", _dataDir }) first.ArgumentList.Add(a);
+        using var running = System.Diagnostics.Process.Start(first)!;
+        var output = running.StandardOutput.ReadToEndAsync();
+        var errors = running.StandardError.ReadToEndAsync();
+        var lockFile = Path.Combine(_dataDir, Platform.DataFolderLock.FileName);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        // Read with cat: a .NET open of the file asks for the lock itself.
+        string Holder() => File.Exists(lockFile) ? GameProcess.Run(new System.Diagnostics.ProcessStartInfo("cat", lockFile) { RedirectStandardOutput = true, RedirectStandardError = true }, 10).Output.Trim() : "";
+        while (Holder() != running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            Assert.False(running.HasExited, "the first game ended before it took the folder");
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first game took no lock");
+            await Task.Delay(20);
+        }
+
+        var second = GameProcess.Run(new[] { "--headless", "--autoplay", "--levels", "1", "--data-dir", _dataDir });
+
+        Assert.Equal(1, second.ExitCode);
+        Assert.Contains($"another Jellyfall (process {running.Id}) is running on the data folder {_dataDir}", second.Errors);
+        Assert.True(running.WaitForExit(120_000), "the first game did not finish");
+        Assert.True(running.ExitCode == 0, await errors);
+        Assert.Contains("won 3 of 3", await output);
+        // Its end frees the folder, and the next game goes on from its progress.
+        var next = GameProcess.Run(new[] { "--headless", "--autoplay", "--levels", "1", "--data-dir", _dataDir });
+        Assert.True(next.ExitCode == 0, next.Errors);
+        Assert.StartsWith("level 4: ", next.Output);
     }
 
     [Fact]

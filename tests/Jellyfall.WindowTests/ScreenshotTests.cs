@@ -43,4 +43,37 @@ public sealed class ScreenshotTests : IDisposable
                 if (image.GetPixel(x, y).r > 0.9f && image.GetPixel(x, y).g > 0.9f && image.GetPixel(x, y).b > 0.9f) whiteInTitle++;
         Assert.True(whiteInTitle > 50, $"the title shows {whiteInTitle} white pixels");
     }
+
+    [WindowTheory]
+    [InlineData("no extension", "--frames", "5")]
+    [InlineData("a folder to make", "--frames", "5")]
+    [InlineData("quits before any frame count", "--autoplay", "--levels", "1")]
+    public void The_screenshot_is_a_png_wherever_and_however_the_run_ends(string what, params string[] run)
+    {
+        var png = what == "no extension" ? Path.Combine(_dir, "shot") : Path.Combine(_dir, "new", "folder", "shot.png");
+        if (what.StartsWith("quits", StringComparison.Ordinal)) png = Path.Combine(_dir, "at-quit.png");
+        var result = WindowRun.Run(run.Concat(new[] { "--frame-time", "0.0166", "--screenshot", png, "--data-dir", _dir }).ToArray());
+
+        Assert.True(result.ExitCode == 0, result.Errors);
+        var image = ImageData.Load(png);
+        Assert.NotNull(image);
+        Assert.Equal((540, 960), (image!.Width, image.Height));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(png)[..4]);
+    }
+
+    [WindowTheory]
+    [InlineData("a folder")]
+    [InlineData("a folder that cannot be made")]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_message(string target)
+    {
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "a file");
+        var path = target == "a folder" ? _dir : Path.Combine(blocker, "shot.png");
+
+        var result = WindowRun.Run("--scene", "test", "--frames", "5", "--screenshot", path, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains($"jellyfall: could not write the screenshot {path}: ", result.Errors);
+        Assert.Equal("a file", File.ReadAllText(blocker));
+    }
 }

@@ -11,6 +11,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need an X display, skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowRun.CanRun) Skip = "no X display and no xvfb-run: window tests need one (the CI script installs Xvfb)";
+    }
+}
+
 /// <summary>Runs the real executable in a window: directly on a display, else under xvfb-run.</summary>
 public static class WindowRun
 {

@@ -36,7 +36,6 @@ public sealed class FlowAutopilot : Component
     public bool reportFrameRate;
     private int _startFrame;
     private double _startRealTime;
-    private readonly LogCounter _log = new();
 
     public int Played { get; private set; }
     public int Won { get; private set; }
@@ -48,10 +47,6 @@ public sealed class FlowAutopilot : Component
     private float _startedAt;
     private int _score, _destroyed, _total;
     private float _nextServicesPress;
-
-    protected override void Awake() => Log.AddSink(_log);
-
-    protected override void OnDestroy() => Log.RemoveSink(_log);
 
     protected override void Update()
     {
@@ -197,26 +192,14 @@ public sealed class FlowAutopilot : Component
         string.Join(", ", PoolManager.Pools.OrderBy(p => p.Template.Name, StringComparer.Ordinal)
             .Select(p => string.Format(CultureInfo.InvariantCulture, "{0} {1}/{2}", p.Template.Name, p.Largest, p.Built)));
 
-    /// <summary>Counts the warning and error lines logged while the autopilot runs.</summary>
-    private sealed class LogCounter : ILogSink
-    {
-        private int _errors, _warnings;
-        public int Errors => Volatile.Read(ref _errors);
-        public int Warnings => Volatile.Read(ref _warnings);
-
-        public void Write(in LogEntry entry)
-        {
-            if (entry.Level == LogLevel.Error) Interlocked.Increment(ref _errors);
-            else if (entry.Level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
-        }
-    }
-
     private void Finish()
     {
         Done = true;
         report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "won {0} of {1}", Won, Played));
         report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "levels won {0}, lost {1}", Won, Played - Won));
-        report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "log: {0} errors, {1} warnings", _log.Errors, _log.Warnings));
+        // Counted from the process's start: what the start-up logged (a save kept aside, a cache folder replaced) counts too.
+        var (errors, warnings) = Log.Counts;
+        report?.WriteLine(string.Format(CultureInfo.InvariantCulture, "log: {0} errors, {1} warnings", errors, warnings));
         report?.WriteLine("largest pools: " + PoolSizes());
         report?.Flush();
         built?.World.playerData?.Save();

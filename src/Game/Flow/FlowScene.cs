@@ -60,6 +60,19 @@ public static class FlowScene
 
     static FlowScene() => Engine.EngineResetting += () => Current = null;
 
+    /// <summary>The state list decides which screens can open: without it, or without one of the screens built here,
+    /// the game would stand on an empty screen for ever, so the start fails with the file's error instead.</summary>
+    /// <exception cref="ContentException">The list cannot be read, or leaves out a screen the game has.</exception>
+    private static void CheckStatesList()
+    {
+        var list = Assets.Load<GameStatesListSO>(GameStateManager.StatesListResourcePath);
+        var listed = list.states.Select(s => s.stateScript.Type).ToHashSet();
+        var missing = SceneObject.FindObjectsOfType<GameStateBase>(includeInactive: true)
+            .Select(s => s.GetType()).Distinct().Where(t => !listed.Contains(t)).Select(t => t.Name).Order(StringComparer.Ordinal).ToArray();
+        if (missing.Length > 0)
+            throw new ContentException($"content/{GameStateManager.StatesListResourcePath}.json: the screens {string.Join(", ", missing)} are not in its states (or their scriptType names no class)");
+    }
+
     public static Built Build(GameWorld world)
     {
         var b = new Built { World = world };
@@ -115,6 +128,8 @@ public static class FlowScene
         MetaScreens.Build(root, b, playerData, coins, currentLevel);
         b.Pause = BuildPause(root, b);
 
+        CheckStatesList();
+
         var wiring = states.AddComponent<FlowWiring>();
         b.Wiring = wiring;
         wiring.built = b;
@@ -124,7 +139,8 @@ public static class FlowScene
         Current = b;
         // The services root lives for the whole run; a second game scene finds it and adds none.
         // Consent and network presets come from the command line (ServiceOptions).
-        if (!Kestrune.Exists) Kestrune.CreateRoot();
+        // Its settings are content like any other: a file that cannot be read stops the start, naming it.
+        if (!Kestrune.Exists) Kestrune.CreateRoot(Assets.Load<KestruneSettings>(Kestrune.SettingsAssetName));
         Main.EntryPoint();
         return b;
     }

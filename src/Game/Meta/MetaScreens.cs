@@ -22,7 +22,8 @@ public static class MetaScreens
         var wardrobe = Assets.TryLoad<Wardrobe>(Wardrobe.AssetName);
         var achievements = Assets.TryLoad<GameAchievements>(GameAchievements.AssetName);
         var settings = Assets.Load<GameSceneSettings>(GameScene.SettingsName);
-        var stage = wardrobe == null ? null : SkinStage.Build(wardrobe.Catalog, settings.ballRadius);
+        // The studio costs a little to build: it waits for the first screen that shows it.
+        var stage = wardrobe == null ? null : new Lazy<SkinStage>(() => SkinStage.Build(wardrobe.Catalog, settings.ballRadius));
         if (wardrobe != null && stage != null)
         {
             b.Shop = ShopScreen.Build(root, wardrobe, achievements, stage, coins, out var back);

@@ -74,8 +74,21 @@ public static class Log
         Write(LogLevel.Error, head + exception.GetType().Name + ": " + exception.Message + Environment.NewLine + exception.StackTrace);
     }
 
+    private static int _errors, _warnings;
+
+    /// <summary>Error and warning lines logged since the process started (or the counts were reset).</summary>
+    public static (int Errors, int Warnings) Counts => (Volatile.Read(ref _errors), Volatile.Read(ref _warnings));
+
+    public static void ResetCounts()
+    {
+        Interlocked.Exchange(ref _errors, 0);
+        Interlocked.Exchange(ref _warnings, 0);
+    }
+
     public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
+        else if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
         var entry = new LogEntry(level, message, Time.RealtimeSinceStartup);
         var sinks = _sinks;
         foreach (var sink in sinks)

@@ -46,24 +46,16 @@ public static class ScreenCapture
 
     private static bool SaveFrame(string path)
     {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            try
-            {
-                if (Raylib.ExportImage(image, path)) return true;
-                Log.Error($"[ScreenCapture] could not write {path}");
-                return false;
-            }
-            finally { Raylib.UnloadImage(image); }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[ScreenCapture] could not write {path}: {e.Message}");
+            // Whole or not at all: a share's screenshot.png is never left half written.
+            if (ImageData.WritePng(image, path) is not { } problem) return true;
+            Log.Error($"[ScreenCapture] could not write {path}: {problem}");
             return false;
         }
+        finally { Raylib.UnloadImage(image); }
     }
 
     internal static void Reset()

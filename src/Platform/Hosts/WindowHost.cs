@@ -64,9 +64,11 @@ public sealed class WindowHost : GameHost
 
     /// <summary>Opens the window and runs until it closes, the game quits, or <paramref name="maxFrames"/> have run.</summary>
     /// <param name="setup">Builds the first scene once the window and the engine are ready.</param>
-    /// <param name="screenshotPath">When given, the last frame is written there as PNG.</param>
+    /// <param name="screenshotPath">When given, the last frame is written there as PNG, whatever its extension (also when
+    /// the window is closed or the game quits first).</param>
     /// <param name="whileOpening">Work that needs no window (reading content, say), run on a worker thread while the
     /// window opens; it finishes before <paramref name="setup"/> starts, so the two never overlap.</param>
+    /// <exception cref="IOException">The screenshot could not be written (raised once the window has closed).</exception>
     public void Run(Action setup, int? maxFrames = null, string? screenshotPath = null, Action? whileOpening = null)
     {
         var opening = whileOpening == null ? null : Task.Run(whileOpening);
@@ -82,6 +84,8 @@ public sealed class WindowHost : GameHost
         AudioDevice.Open();
         Haptics.UseGamepad();
         ScreenCapture.Supported = true;
+        string? screenshotProblem = null;
+        var shotTaken = false;
         try
         {
             _renderer = new RaylibRenderer(_options.Antialias);
@@ -108,12 +112,24 @@ public sealed class WindowHost : GameHost
                 }
                 Raylib.BeginDrawing();
                 _renderer.Render();
-                if (isLast && screenshotPath != null) SaveScreenshot(screenshotPath);
+                if (isLast && screenshotPath != null)
+                {
+                    screenshotProblem = SaveScreenshot(screenshotPath);
+                    shotTaken = true;
+                }
                 ScreenCapture.ServePending();
                 Raylib.EndDrawing();
                 FrameStats.FrameEnd();
                 FramesRun++;
                 if (isLast) break;
+            }
+            // Closed or quit before the frame count (or without one): the picture is of the moment it ended.
+            if (screenshotPath != null && !shotTaken)
+            {
+                Raylib.BeginDrawing();
+                _renderer.Render();
+                screenshotProblem = SaveScreenshot(screenshotPath);
+                Raylib.EndDrawing();
             }
         }
         finally
@@ -126,19 +142,21 @@ public sealed class WindowHost : GameHost
             AudioDevice.Close();
             Raylib.CloseWindow();
         }
+        if (screenshotProblem != null) throw new IOException($"could not write the screenshot {screenshotPath}: {screenshotProblem}");
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>Writes the frame being drawn as a PNG; null when written, else why not.</summary>
+    private static string? SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         // Text and 2D shapes wait in raylib's batch until the frame ends; flush them so the picture has them.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) Log.Error($"[WindowHost] could not write the screenshot {full}");
-            else Log.Info($"[WindowHost] screenshot written to {full}");
+            var problem = ImageData.WritePng(image, path);
+            if (problem != null) Log.Error($"[WindowHost] could not write the screenshot {path}: {problem}");
+            else Log.Info($"[WindowHost] screenshot written to {Path.GetFullPath(path)}");
+            return problem;
         }
         finally { Raylib.UnloadImage(image); }
     }

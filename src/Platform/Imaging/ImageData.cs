@@ -108,16 +108,36 @@ public sealed class ImageData
     public unsafe bool SavePng(string path)
     {
         QuietNativeLog();
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string? problem;
         fixed (byte* data = Rgba)
         {
             // The image only borrows the array: it is never unloaded through raylib.
             var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (Raylib.ExportImage(image, full)) return true;
+            problem = WritePng(image, path);
         }
-        Log.Error($"[ImageData] could not write {full}");
+        if (problem == null) return true;
+        Log.Error($"[ImageData] could not write {path}: {problem}");
         return false;
+    }
+
+    /// <summary>Writes a raylib image as PNG, whatever the file's extension, whole or not at all (the folder is made);
+    /// null when written, else why not.</summary>
+    internal static unsafe string? WritePng(Image image, string path)
+    {
+        var size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (png == null || size <= 0) return "the picture could not be encoded";
+        try
+        {
+            Storage.WriteAllBytesAtomic(path, new ReadOnlySpan<byte>(png, size));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+        finally { Raylib.MemFree(png); }
     }
 
     /// <summary>Decodes a picture file; null when there is none, and null with a warning when it cannot be read or decoded.</summary>

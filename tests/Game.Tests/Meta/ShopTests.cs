@@ -35,7 +35,7 @@ public sealed class ShopTests : FlowScenario
         var spent = Assets.Load<IntVariable>("Variables/statCoinsSpent");
         AddStep("coins", () => Coins.Value = skin.price + coinsOverPrice);
         AddStep("look at it", () => PressCell(index));
-        AddAssert("the preview wears it", () => Shop.stage!.Preview.Skin == skin);
+        AddAssert("the preview wears it", () => Shop.Stage!.Preview.Skin == skin);
         AddAssertEqual("its price is on the button", skin.price.ToString(), () => Shop.priceText!.Value);
         AddAssert("the menu's ball does not wear it yet", () => MenuBall.Skin != skin);
         AddStep("press buy", () => Shop.actionButton!.Press());

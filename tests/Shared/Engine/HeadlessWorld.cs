@@ -74,5 +74,6 @@ public class HeadlessWorld : IDisposable
         Haptics.Backend = new NullHaptics();
         DesktopFolders.Opener = new DesktopFolderOpener();
         Log.Console.MinimumLevel = LogLevel.Error;
+        Log.ResetCounts();
     }
 }

@@ -49,6 +49,9 @@ public sealed class AchievementTracker : Component
         CountBalls();
     }
 
+    // The achievements' record is read when they start: the rewards it gives count too.
+    protected override void Start() => CountBalls();
+
     protected override void OnDisable()
     {
         if (_onStarted != null) world?.levelStarted?.RemoveListener(_onStarted);

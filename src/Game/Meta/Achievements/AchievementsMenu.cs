@@ -11,19 +11,20 @@ public sealed class AchievementsMenu : GameStateMenuBase
 {
     public AchievementsManager? manager;
     public Wardrobe? wardrobe;
-    public SkinStage? stage;
+    /// <summary>The studio whose icon grid shows the rewards, built the first time a collecting screen opens.</summary>
+    public Lazy<SkinStage>? stage;
     public ScrollView? scroll;
     public Text? countText;
     public readonly List<AchievementRow> rows = new();
 
     protected override void OnInit()
     {
-        stage?.Show(true);
+        stage?.Value.Show(true);
         scroll?.ScrollTo(0f);
         Refresh();
     }
 
-    protected override void OnCleanUp() => stage?.Show(false);
+    protected override void OnCleanUp() => stage?.Value.Show(false);
 
     public void OnBackClick() => PopMe();
 
@@ -50,12 +51,12 @@ public sealed class AchievementsMenu : GameStateMenuBase
     // The reward's icon in the stage's picture, if the achievement gives one.
     private (Texture? Texture, ScreenRect Uv)? Reward(Achievement a)
     {
-        if (wardrobe?.catalog == null || stage == null) return null;
+        if (wardrobe?.catalog == null || stage?.Value is not { } studio) return null;
         var catalog = wardrobe.catalog;
         for (var i = 0; i < catalog.balls.Count; i++)
-            if (catalog.balls[i].unlockedBy == a.UniqueId) return (stage.IconsTexture, stage.IconUv(false, i));
+            if (catalog.balls[i].unlockedBy == a.UniqueId) return (studio.IconsTexture, studio.IconUv(false, i));
         for (var i = 0; i < catalog.trails.Count; i++)
-            if (catalog.trails[i].unlockedBy == a.UniqueId) return (stage.IconsTexture, stage.IconUv(true, i));
+            if (catalog.trails[i].unlockedBy == a.UniqueId) return (studio.IconsTexture, studio.IconUv(true, i));
         return null;
     }
 }
@@ -99,7 +100,7 @@ public static class AchievementsScreen
 {
     public const float RowHeight = 176f, RowGap = 16f, ListTop = 200f, ListBottom = 130f;
 
-    public static AchievementsMenu Build(Transform root, AchievementsManager manager, Wardrobe? wardrobe, SkinStage? stage, out Button back)
+    public static AchievementsMenu Build(Transform root, AchievementsManager manager, Wardrobe? wardrobe, Lazy<SkinStage>? stage, out Button back)
     {
         var rect = Panel(root, "AchievementsMenu");
         var backdrop = UiFactory.CreateImage("Backdrop", rect.Transform, Vector2.Zero, ShopScreen.Backdrop);

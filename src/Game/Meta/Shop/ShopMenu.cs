@@ -15,7 +15,9 @@ public sealed class ShopMenu : GameStateMenuBase
     public GameAchievements? achievements;
     /// <summary>Completions while the shop is open unlock rewards in it.</summary>
     public AchievementsManager? manager;
-    public SkinStage? stage;
+    /// <summary>The studio behind the previews, built the first time a collecting screen opens.</summary>
+    public Lazy<SkinStage>? stage;
+    public RawImage? previewImage;
     public IntVariable? coins;
     public Text? coinsText, nameText, detailText, actionLabel, priceText, messageText;
     public Image? actionBackground;
@@ -37,13 +39,15 @@ public sealed class ShopMenu : GameStateMenuBase
     public Wardrobe.Kind Tab => _tab;
     /// <summary>The item looked at (shown in the preview and named over the button).</summary>
     public ShopItem Looked => Items[_looked];
+    public SkinStage? Stage => stage?.Value;
     public int LookedIndex => _looked;
 
     private IReadOnlyList<ShopItem> Items => _tab == Wardrobe.Kind.Ball ? wardrobe!.Catalog.balls : wardrobe!.Catalog.trails;
 
     protected override void OnInit()
     {
-        stage?.Show(true);
+        Stage?.Show(true);
+        if (previewImage != null) previewImage.Texture = Stage?.PreviewTexture;
         _onCoinsChanged ??= _ => Refresh();
         coins?.AddListener(_onCoinsChanged, false);
         _onAchieved ??= _ => Refresh();
@@ -54,7 +58,7 @@ public sealed class ShopMenu : GameStateMenuBase
 
     protected override void OnCleanUp()
     {
-        stage?.Show(false);
+        Stage?.Show(false);
         if (_onCoinsChanged != null) coins?.RemoveListener(_onCoinsChanged);
         if (manager != null) manager.Completed -= _onAchieved;
     }
@@ -157,13 +161,13 @@ public sealed class ShopMenu : GameStateMenuBase
             cell.SceneObject.SetActive(true);
             var item = items[i];
             var owned = IsOwned(item);
-            cell.Show(stage?.IconsTexture, stage?.IconUv(!ballTab, i) ?? new ScreenRect(0, 0, 1, 1),
+            cell.Show(Stage?.IconsTexture, Stage?.IconUv(!ballTab, i) ?? new ScreenRect(0, 0, 1, 1),
                 owned ? ShopCell.Badge.Owned : item.IsAchievementReward ? ShopCell.Badge.Locked : ShopCell.Badge.Price,
                 item.price, coins != null && coins.Value >= item.price, IsWorn(item), i == _looked);
         }
 
         var looked = items[_looked];
-        stage?.Preview.Wear(ballTab ? (BallSkin)looked : wardrobe.Ball, ballTab ? wardrobe.Trail : (TrailStyle)looked);
+        Stage?.Preview.Wear(ballTab ? (BallSkin)looked : wardrobe.Ball, ballTab ? wardrobe.Trail : (TrailStyle)looked);
         if (nameText != null) nameText.Value = Localization.GetString(looked.name);
         RefreshAction(looked);
     }

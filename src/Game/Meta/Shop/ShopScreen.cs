@@ -17,7 +17,7 @@ public static class ShopScreen
     public static readonly Color Backdrop = Color.FromHex("#262a55");
     public static readonly Color Card = Color.FromHex("#3a3f75");
 
-    public static ShopMenu Build(Transform root, Wardrobe wardrobe, GameAchievements? achievements, SkinStage stage, IntVariable coins, out Button back)
+    public static ShopMenu Build(Transform root, Wardrobe wardrobe, GameAchievements? achievements, Lazy<SkinStage> stage, IntVariable coins, out Button back)
     {
         var rect = Panel(root, "ShopMenu");
         var backdrop = UiFactory.CreateImage("Backdrop", rect.Transform, Vector2.Zero, Backdrop);
@@ -37,9 +37,9 @@ public static class ShopScreen
         var card = UiFactory.CreateImage("Preview", rect.Transform, new Vector2(980f, 580f), Card, 60f, new Vector2(0.5f, 1f), new Vector2(0f, -480f));
         card.RaycastTarget = false;
         card.SceneObject.AddComponent<RectMask>();
-        var picture = UiFactory.CreateRect("Picture", card.Transform, new Vector2(stage.PreviewTexture.Width, stage.PreviewTexture.Height)).SceneObject.AddComponent<RawImage>();
-        picture.Texture = stage.PreviewTexture;
+        var picture = UiFactory.CreateRect("Picture", card.Transform, new Vector2(SkinStage.PreviewWidth, SkinStage.PreviewHeight)).SceneObject.AddComponent<RawImage>();
         picture.RaycastTarget = false;
+        shop.previewImage = picture;
         shop.nameText = Label("Name", card.Transform, "", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 90f)).Shows(NameIds(wardrobe));
         // What earns a reward, on a dark pill so it reads over the studio.
         var detailPill = UiFactory.CreateImage("DetailPill", card.Transform, new Vector2(900f, 76f), new Color(0f, 0f, 0f, 0.45f), 38f, new Vector2(0.5f, 0f), new Vector2(0f, 50f));

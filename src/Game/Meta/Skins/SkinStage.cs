@@ -5,7 +5,8 @@ using Platform;
 /// <summary>
 /// The shop's little studio, far below the tower on a layer of its own: a preview ball circling over a pedestal with its
 /// trail, seen by one camera, and a grid of every skin and trail style, seen by another; both draw into textures the shop
-/// shows. Only the window host draws them; the stage is switched on only while the shop is open.
+/// shows. Only the window host draws them; the stage is built the first time the shop or the achievements open, and is
+/// switched on only while one of them is.
 /// </summary>
 public sealed class SkinStage : Component
 {
@@ -15,6 +16,9 @@ public sealed class SkinStage : Component
 
     /// <summary>Columns of the icon grid, and the pixels of one icon.</summary>
     public const int Columns = 6, IconPixels = 160;
+
+    /// <summary>Size in pixels of the preview's picture.</summary>
+    public const int PreviewWidth = 640, PreviewHeight = 560;
 
     public RenderTexture PreviewTexture { get; private set; } = null!;
     public RenderTexture IconsTexture { get; private set; } = null!;
@@ -54,7 +58,7 @@ public sealed class SkinStage : Component
 
     private void BuildPreview(Transform root, SkinsCatalog catalog, float ballRadius)
     {
-        PreviewTexture = new RenderTexture(640, 560) { Name = "Skin preview" };
+        PreviewTexture = new RenderTexture(PreviewWidth, PreviewHeight) { Name = "Skin preview" };
         var studio = new SceneObject("Preview");
         studio.Transform.SetParent(root, false);
         var cameraObject = new SceneObject("Preview Camera");
