@@ -294,7 +294,8 @@ public static class CommandLine
 
     private static void RunHeadless(LaunchOptions options, QuitSignals signals)
     {
-        using var host = new HeadlessHost();
+        // Nothing is drawn from a headless run: it is played for its outcome and its report.
+        using var host = new HeadlessHost { VisualsOff = true };
         GameBoot.Start(options);
         signals.ApplyPending();
         if (options.Frames is { } frames) host.RunFrames(frames);

@@ -190,7 +190,11 @@ internal static class DifficultyCommand
         // Play leaves no trace: an empty folder of its own for the fresh saves, removed at the end.
         var dir = Directory.CreateTempSubdirectory("jellyfall-difficulty-").FullName;
         // A command killed outright cannot stop its workers: each stops itself once the command is gone.
-        using var watch = ParentWatch.Start(() => DeleteFolder(dir), CommandLine.ExitFailure, TimeSpan.FromSeconds(1));
+        using var watch = ParentWatch.Start(() =>
+        {
+            Storage.StopWrites();
+            DeleteFolder(dir);
+        }, CommandLine.ExitFailure, TimeSpan.FromSeconds(1));
         Log.Console.MinimumLevel = LogLevel.Warning;
         try
         {

@@ -47,7 +47,7 @@ public static class DifficultyTrial
     /// <summary>One attempt from a fresh start; the game seconds to the win, or null when the ball burst or time ran out.</summary>
     public static float? PlayAttempt(int level, int seed, Settings settings, out bool bonusLevel)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost { VisualsOff = true };
         var world = GameScene.BuildWorld();
         host.RunFrame();
         var bot = world.SceneObject.AddComponent<AutoplayBot>();

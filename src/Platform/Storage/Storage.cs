@@ -195,6 +195,30 @@ public static class Storage
     /// <summary>Writes a file whole through a callback, with the guarantees of <see cref="WriteAllBytesAtomic"/>.</summary>
     public static void WriteAtomic(string path, Action<Stream> write)
     {
+        WriteGate.EnterReadLock();
+        try
+        {
+            if (_writesStopped) throw new IOException($"{path} is not written: the process is ending");
+            WriteReported(path, write);
+        }
+        finally { WriteGate.ExitReadLock(); }
+    }
+
+    // Writes take the gate's shared side, so they run side by side; stopping takes its sole side, so it waits for them.
+    private static readonly ReaderWriterLockSlim WriteGate = new(LockRecursionPolicy.SupportsRecursion);
+    private static bool _writesStopped;
+
+    /// <summary>Lets the writes in progress finish and refuses every later one (with an <see cref="IOException"/>), so a
+    /// process ending from another thread can remove its files without any being written again.</summary>
+    public static void StopWrites()
+    {
+        WriteGate.EnterWriteLock();
+        _writesStopped = true;
+        WriteGate.ExitWriteLock();
+    }
+
+    private static void WriteReported(string path, Action<Stream> write)
+    {
         var full = Path.GetFullPath(path);
         if (IsLeftAsItWas(full)) throw new FileLeftAsItWasException(full);
         try { WriteAtomicNow(full, write); }
