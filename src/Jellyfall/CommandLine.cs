@@ -149,8 +149,9 @@ public static class CommandLine
                     break;
                 case "--frame-time":
                     var frameText = Value();
-                    if (!float.TryParse(frameText, NumberStyles.Float, CultureInfo.InvariantCulture, out var frameTime) || !(frameTime > 0f) || frameTime > 1f)
-                        throw new UsageException($"--frame-time takes seconds between 0 and 1, not '{frameText}'");
+                    // A frame counts at most Time.MaximumDeltaTime: a longer one would not be what it says.
+                    if (!float.TryParse(frameText, NumberStyles.Float, CultureInfo.InvariantCulture, out var frameTime) || !(frameTime > 0f) || frameTime > Time.MaximumDeltaTime)
+                        throw new UsageException($"--frame-time takes seconds above 0 and up to {Time.MaximumDeltaTime.ToString(CultureInfo.InvariantCulture)} (the longest frame the game counts), not '{frameText}'");
                     options = options with { FrameTime = frameTime };
                     break;
                 case "--window":
