@@ -151,8 +151,9 @@ public static class CommandLine
                     break;
                 case "--frame-time":
                     var frameText = Value();
-                    if (!float.TryParse(frameText, NumberStyles.Float, CultureInfo.InvariantCulture, out var frameTime) || !(frameTime > 0f) || frameTime > 1f)
-                        throw new UsageException($"--frame-time takes seconds between 0 and 1, not '{frameText}'");
+                    // A frame counts at most Time.MaximumDeltaTime: a longer one would not be what it says.
+                    if (!float.TryParse(frameText, NumberStyles.Float, CultureInfo.InvariantCulture, out var frameTime) || !(frameTime > 0f) || frameTime > Time.MaximumDeltaTime)
+                        throw new UsageException($"--frame-time takes seconds above 0 and up to {Time.MaximumDeltaTime.ToString(CultureInfo.InvariantCulture)} (the longest frame the game counts), not '{frameText}'");
                     options = options with { FrameTime = frameTime };
                     break;
                 case "--window":
@@ -268,6 +269,12 @@ public static class CommandLine
             errors.WriteLine(NoDisplayMessage);
             return ExitUsage;
         }
+        if (!options.Headless && WindowHost.GraphicsProblem() is { } graphics)
+        {
+            errors.WriteLine($"jellyfall: the window needs OpenGL, and {graphics}.");
+            errors.WriteLine(NoDisplayMessage);
+            return ExitUsage;
+        }
         // A signal ends the run as closing the window does: saved once, then the signal's status.
         using var signals = QuitSignals.Listen();
         if (options.FrameStats) FrameStats.Enable();
@@ -283,6 +290,13 @@ public static class CommandLine
         catch (DataFolderException e)
         {
             errors.WriteLine($"jellyfall: {e.Message} (--data-dir DIR keeps saves, settings and the cache in DIR instead)");
+            return ExitFailure;
+        }
+        catch (DllNotFoundException e)
+        {
+            // The runtime's message goes on for lines about every place it looked; its first sentence says what.
+            var what = e.Message.Split(new[] { ". ", "\n" }, 2, StringSplitOptions.None)[0].TrimEnd('.');
+            errors.WriteLine($"jellyfall: a native library the game needs could not be loaded: {what} (a player build carries it beside the executable)");
             return ExitFailure;
         }
         catch (Exception e) when (e is ArgumentException or ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)

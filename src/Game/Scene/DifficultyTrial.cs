@@ -10,7 +10,7 @@ using Platform;
 public static class DifficultyTrial
 {
     /// <summary>Game seconds after which an attempt that is still standing counts as lost.</summary>
-    public const float AttemptTimeLimit = 120f;
+    public const float AttemptTimeLimit = FlowAutopilot.LevelTimeLimit;
 
     /// <summary>Longest wait, in seconds, between the level's start and the press of play.</summary>
     public const float MenuWaitLimit = 2f;

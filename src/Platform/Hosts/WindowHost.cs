@@ -54,6 +54,13 @@ public sealed class WindowHost : GameHost
         return OperatingSystem.IsLinux() ? X11Display.Problem(display) : null;
     }
 
+    /// <summary>Why a display that opens cannot show the game's OpenGL window, or null when it can.</summary>
+    public static string? GraphicsProblem()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return OperatingSystem.IsLinux() && !string.IsNullOrWhiteSpace(display) ? X11Display.GraphicsProblem(display) : null;
+    }
+
     private static void WaitFor(Task? opening)
     {
         if (opening == null) return;

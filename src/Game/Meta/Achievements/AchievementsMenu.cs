@@ -7,7 +7,7 @@ using static FlowScene;
 using Color = Platform.Color;
 
 /// <summary>The list of achievements over the main menu: each with its progress bar, its count and its reward; done ones in gold.</summary>
-public sealed class AchievementsMenu : GameStateMenuBase
+public sealed class AchievementsMenu : GameStateMenuBase, IClosesOnBack
 {
     public AchievementsManager? manager;
     public Wardrobe? wardrobe;
