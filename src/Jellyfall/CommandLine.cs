@@ -32,6 +32,7 @@ public static class CommandLine
           --headless         run without a window (no display needed)
           --frames N         quit after N frames
           --screenshot FILE  write a PNG of the last frame before quitting (window only)
+          --draw-list FILE   write every draw call of the last frame, with its meshes, textures and shaders (window only)
           --data-dir DIR     keep saves, settings and the cache in DIR
           --scene NAME       start in a scene ({string.Join(", ", GameBoot.SceneNames)})
           --consent accept|decline  start as if consent had been decided in an earlier run
@@ -113,6 +114,7 @@ public static class CommandLine
                     options = options with { Frames = frames };
                     break;
                 case "--screenshot": options = options with { Screenshot = PathValue(arg, Value(), "a file name") }; break;
+                case "--draw-list": options = options with { DrawList = PathValue(arg, Value(), "a file name") }; break;
                 case "--data-dir": options = options with { DataDir = PathValue(arg, Value(), "a directory") }; break;
                 case "--play": options = options with { Play = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
@@ -149,8 +151,9 @@ public static class CommandLine
                     break;
                 case "--frame-time":
                     var frameText = Value();
-                    if (!float.TryParse(frameText, NumberStyles.Float, CultureInfo.InvariantCulture, out var frameTime) || !(frameTime > 0f) || frameTime > 1f)
-                        throw new UsageException($"--frame-time takes seconds between 0 and 1, not '{frameText}'");
+                    // A frame counts at most Time.MaximumDeltaTime: a longer one would not be what it says.
+                    if (!float.TryParse(frameText, NumberStyles.Float, CultureInfo.InvariantCulture, out var frameTime) || !(frameTime > 0f) || frameTime > Time.MaximumDeltaTime)
+                        throw new UsageException($"--frame-time takes seconds above 0 and up to {Time.MaximumDeltaTime.ToString(CultureInfo.InvariantCulture)} (the longest frame the game counts), not '{frameText}'");
                     options = options with { FrameTime = frameTime };
                     break;
                 case "--window":
@@ -208,6 +211,8 @@ public static class CommandLine
         }
         if (options.Headless && options.Screenshot != null)
             throw new UsageException("--screenshot needs the window; leave out --headless");
+        if (options.Headless && options.DrawList != null)
+            throw new UsageException("--draw-list needs the window; leave out --headless");
         return options;
     }
 
@@ -264,6 +269,12 @@ public static class CommandLine
             errors.WriteLine(NoDisplayMessage);
             return ExitUsage;
         }
+        if (!options.Headless && WindowHost.GraphicsProblem() is { } graphics)
+        {
+            errors.WriteLine($"jellyfall: the window needs OpenGL, and {graphics}.");
+            errors.WriteLine(NoDisplayMessage);
+            return ExitUsage;
+        }
         // A signal ends the run as closing the window does: saved once, then the signal's status.
         using var signals = QuitSignals.Listen();
         if (options.FrameStats) FrameStats.Enable();
@@ -281,6 +292,13 @@ public static class CommandLine
             errors.WriteLine($"jellyfall: {e.Message} (--data-dir DIR keeps saves, settings and the cache in DIR instead)");
             return ExitFailure;
         }
+        catch (DllNotFoundException e)
+        {
+            // The runtime's message goes on for lines about every place it looked; its first sentence says what.
+            var what = e.Message.Split(new[] { ". ", "\n" }, 2, StringSplitOptions.None)[0].TrimEnd('.');
+            errors.WriteLine($"jellyfall: a native library the game needs could not be loaded: {what} (a player build carries it beside the executable)");
+            return ExitFailure;
+        }
         catch (Exception e) when (e is ArgumentException or ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             errors.WriteLine("jellyfall: " + e.Message);
@@ -294,7 +312,8 @@ public static class CommandLine
 
     private static void RunHeadless(LaunchOptions options, QuitSignals signals)
     {
-        using var host = new HeadlessHost();
+        // Nothing is drawn from a headless run: it is played for its outcome and its report.
+        using var host = new HeadlessHost { VisualsOff = true };
         GameBoot.Start(options);
         signals.ApplyPending();
         if (options.Frames is { } frames) host.RunFrames(frames);
@@ -318,7 +337,7 @@ public static class CommandLine
         {
             GameBoot.Start(options);
             signals.ApplyPending();
-        }, options.Frames, options.Screenshot, GameBoot.PreloadContent);
+        }, options.Frames, options.Screenshot, GameBoot.PreloadContent, options.DrawList);
     }
 }
 

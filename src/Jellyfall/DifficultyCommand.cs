@@ -9,13 +9,13 @@ namespace Jellyfall;
 /// (the engine's state belongs to its process), with a win rate per level and per band of levels.</summary>
 internal static class DifficultyCommand
 {
-    public const string Usage = "difficulty FROM TO [--attempts K] [--seeds N] [--bot-reaction S] [--bot-jitter S] [--workers N] [--json]\n"
-        + "                     play each level K times per seed with the bot and print its win rate, then a table by bands";
+    public const string Usage = "difficulty FROM TO [--attempts K] [--seeds N] [--bot-reaction S] [--bot-jitter S] [--every N] [--workers N] [--json]\n"
+        + "                     play each level (or every N-th from FROM) K times per seed with the bot and print its win rate, then a table by bands";
 
     /// <summary>The hidden command a worker runs: level numbers in on standard input, one result line out for each.</summary>
     public const string WorkerCommand = "difficulty-worker";
 
-    private sealed record Options(int From, int To, DifficultyTrial.Settings Settings, int Workers, bool Json);
+    private sealed record Options(int From, int To, int Every, DifficultyTrial.Settings Settings, int Workers, bool Json);
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -46,6 +46,7 @@ internal static class DifficultyCommand
         var numbers = new List<int>();
         var settings = new DifficultyTrial.Settings();
         var workers = Environment.ProcessorCount;
+        var every = 1;
         var json = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -57,6 +58,7 @@ internal static class DifficultyCommand
                 case "--attempts": settings = settings with { Attempts = Positive(arg, Value()) }; break;
                 case "--seeds": settings = settings with { Seeds = Positive(arg, Value()) }; break;
                 case "--workers": workers = Positive(arg, Value()); break;
+                case "--every": every = Positive(arg, Value()); break;
                 case "--bot-reaction": settings = settings with { Reaction = CommandLine.Seconds(arg, Value()) }; break;
                 case "--bot-jitter": settings = settings with { Jitter = CommandLine.Seconds(arg, Value()) }; break;
                 default:
@@ -67,7 +69,7 @@ internal static class DifficultyCommand
         }
         if (numbers.Count != 2) throw new UsageException($"FROM and TO are needed (level numbers are whole numbers from {LevelNumbers.Lowest} to {LevelNumbers.Highest})");
         if (numbers[0] > numbers[1]) throw new UsageException($"FROM ({numbers[0]}) is above TO ({numbers[1]})");
-        return new Options(numbers[0], numbers[1], settings, workers, json);
+        return new Options(numbers[0], numbers[1], every, settings, workers, json);
     }
 
     private static int Positive(string option, string text) =>
@@ -77,12 +79,12 @@ internal static class DifficultyCommand
 
     private static int Play(Options options, TextWriter output, TextWriter errors)
     {
-        var levels = new ConcurrentQueue<int>(Enumerable.Range(options.From, options.To - options.From + 1));
+        var levels = new ConcurrentQueue<int>(Enumerable.Range(0, (options.To - options.From) / options.Every + 1).Select(i => options.From + i * options.Every));
         var count = levels.Count;
         var results = new ConcurrentDictionary<int, DifficultyTrial.LevelResult>();
         var clock = Stopwatch.StartNew();
         var progress = new Progress(errors, count, clock);
-        var printer = new OrderedPrinter(options.From, options.Json, output);
+        var printer = new OrderedPrinter(options.From, options.Every, options.Json, output);
         var failures = new ConcurrentQueue<string>();
         var workers = Enumerable.Range(1, Math.Min(options.Workers, count))
             .Select(n => Task.Run(() => RunWorker(n, options.Settings, levels, r =>
@@ -188,7 +190,11 @@ internal static class DifficultyCommand
         // Play leaves no trace: an empty folder of its own for the fresh saves, removed at the end.
         var dir = Directory.CreateTempSubdirectory("jellyfall-difficulty-").FullName;
         // A command killed outright cannot stop its workers: each stops itself once the command is gone.
-        using var watch = ParentWatch.Start(() => DeleteFolder(dir), CommandLine.ExitFailure, TimeSpan.FromSeconds(1));
+        using var watch = ParentWatch.Start(() =>
+        {
+            Storage.StopWrites();
+            DeleteFolder(dir);
+        }, CommandLine.ExitFailure, TimeSpan.FromSeconds(1));
         Log.Console.MinimumLevel = LogLevel.Warning;
         try
         {
@@ -234,7 +240,7 @@ internal static class DifficultyCommand
     }
 
     /// <summary>The per-level lines in level order, each as soon as every level before it is in.</summary>
-    private sealed class OrderedPrinter(int from, bool json, TextWriter output)
+    private sealed class OrderedPrinter(int from, int every, bool json, TextWriter output)
     {
         private readonly SortedDictionary<int, DifficultyTrial.LevelResult> _waiting = new();
         private int _next = from;
@@ -245,7 +251,7 @@ internal static class DifficultyCommand
             while (_waiting.Remove(_next, out var ready))
             {
                 output.WriteLine(json ? Json(ready) : Text(ready));
-                _next++;
+                _next += every;
             }
             output.Flush();
         }

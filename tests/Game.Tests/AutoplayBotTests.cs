@@ -5,8 +5,10 @@ namespace Game.Tests;
 /// <summary>The bot that plays series of levels for the command line.</summary>
 public sealed class AutoplayBotTests : GameWorldTest
 {
-    /// <summary>Level 275 has a run of sweeping blocks whose phases leave no moment to fall through three planks together.</summary>
-    private const int NoGapLevel = 275;
+    /// <summary>Level 300 built only from runs of this pattern: blocks whose scattered start delays leave no moment to
+    /// fall through three planks together (the editor's "Obstacle" override picks the pattern for every run).</summary>
+    private const string NoGapPattern = "Delayed_Storm";
+    private const int NoGapLevel = 300;
 
     [Fact]
     public void After_its_patience_the_bot_takes_planks_one_at_a_time_where_no_gap_goes_through_several()
@@ -14,6 +16,7 @@ public sealed class AutoplayBotTests : GameWorldTest
         var bot = World.SceneObject.AddComponent<AutoplayBot>();
         bot.world = World;
         bot.patience = float.PositiveInfinity;
+        Framework.System.FromEditorToPlayerData.SetKey("Obstacle", World.obstaclesPatternsData!.patterns.FindIndex(p => p.patternName == NoGapPattern));
         StartLevel(NoGapLevel);
         Host.RunSeconds(30f);
         Assert.False(World.IsGameOver);

@@ -22,9 +22,10 @@ public sealed class BudgetOptionTests
     [InlineData("--window", "1080x99999", "--window takes WIDTHxHEIGHT")]
     [InlineData("--window", "1080x1920x3", "--window takes WIDTHxHEIGHT")]
     [InlineData("--memory-every", "0", "--memory-every takes a positive whole number")]
-    [InlineData("--frame-time", "0", "--frame-time takes seconds between 0 and 1")]
-    [InlineData("--frame-time", "2", "--frame-time takes seconds between 0 and 1")]
-    [InlineData("--frame-time", "NaN", "--frame-time takes seconds between 0 and 1")]
+    [InlineData("--frame-time", "0", "--frame-time takes seconds above 0 and up to 0.1")]
+    [InlineData("--frame-time", "0.5", "--frame-time takes seconds above 0 and up to 0.1")] // counted as 0.1, so refused
+    [InlineData("--frame-time", "2", "--frame-time takes seconds above 0 and up to 0.1")]
+    [InlineData("--frame-time", "NaN", "--frame-time takes seconds above 0 and up to 0.1")]
     public void Wrong_values_are_usage_errors(string option, string value, string message)
     {
         var errors = new StringWriter();

@@ -52,10 +52,11 @@ public sealed class DifficultyCommandTests
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        Assert.True(CommandLine.Run(new[] { "difficulty", "10", "11", "--attempts", "1", "--workers", "2" }, output, errors) == 0, errors.ToString());
+        // Every ninth level from 10: 10 and 19, but not 28.
+        Assert.True(CommandLine.Run(new[] { "difficulty", "10", "27", "--every", "9", "--attempts", "1", "--workers", "2" }, output, errors) == 0, errors.ToString());
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Matches(@"^level 10: 1 attempts, [01] won, win rate [01]\.00, mean won time \d+\.\d\d s$", lines[0]);
-        Assert.StartsWith("level 11: 1 attempts", lines[1]);
+        Assert.StartsWith("level 19: 1 attempts", lines[1]);
         Assert.StartsWith("levels ", lines[2]);
         Assert.Matches(@"^1-10 +1 +1 +[01] ", lines[3]);
         Assert.Matches(@"^11-30 +1 +1 +[01] ", lines[4]);

@@ -110,8 +110,8 @@ public sealed class LevelCommandTests
         Assert.Equal(0, CommandLine.Run(new[] { "levels", "1", "12", "--stats" }, output, TextWriter.Null));
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         // The first level teaches holding on planks without blocks: nothing can end it.
-        Assert.Matches(@"^1 normal platforms=\d+ lethal=0\.00 free=1\.00 two=0 wrap=0 delayed=0 seams=0 window=- patterns=", lines[0]);
-        Assert.All(lines.Take(12), (l, i) => Assert.Matches($@"^{i + 1} (normal|bonus) platforms=\d+ lethal=\d\.\d\d free=\d\.\d\d two=\d+ wrap=\d+ delayed=\d+ seams=\d+ window=(-|\d+\.\d\d \(\w+\)) patterns=\w+(,\w+)*$", l));
+        Assert.Matches(@"^1 normal platforms=\d+ lethal=0\.00 free=1\.00 runs=0 two=0 wrap=0 delayed=0 seams=0 window=- patterns=", lines[0]);
+        Assert.All(lines.Take(12), (l, i) => Assert.Matches($@"^{i + 1} (normal|bonus) platforms=\d+ lethal=\d\.\d\d free=\d\.\d\d runs=\d+ two=\d+ wrap=\d+ delayed=\d+ seams=\d+ window=(-|\d+\.\d\d \(\w+\)) patterns=\w+:\d+(,\w+:\d+)*$", l));
         Assert.Contains(lines, l => l.StartsWith("1-10 ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("11-30 ", StringComparison.Ordinal));
         Assert.Contains(lines, l => Regex.IsMatch(l, @"^ +1: \w+"));

@@ -16,8 +16,8 @@ public sealed class GameplayWindowTests : IDisposable
     {
         var png = Path.Combine(_dir, "play.png");
         // Consent given in an earlier run: no pop-up over the level. A fixed frame time makes frame 60 the same
-        // moment of the fall (one second in) however fast the machine draws.
-        var result = WindowRun.Run("--play", "--autoplay", "--consent", "accept", "--start-level", "8", "--frame-time", "0.0166667",
+        // moment of the fall (one second in) however fast the machine draws. Level 10 meets blocks from its first runs.
+        var result = WindowRun.Run("--play", "--autoplay", "--consent", "accept", "--start-level", "10", "--frame-time", "0.0166667",
             "--frames", "60", "--screenshot", png, "--data-dir", _dir);
         Assert.True(result.ExitCode == 0, result.Errors);
         var image = ImageData.Load(png);

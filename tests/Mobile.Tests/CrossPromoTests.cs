@@ -67,6 +67,71 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
         Assert.InRange(_server.MostAtOnce, 2, KestruneCrossPromo.PicturesAtOnce);
     }
 
+    [Fact]
+    public void Pictures_that_decode_huge_from_small_files_are_kept_within_a_bound_and_stop_the_preloading()
+    {
+        // Each file is a few kilobytes and decodes to 2048 × 2048 pixels (16 MB): twelve would keep 192 MB.
+        const int count = 12;
+        var big = SolidPng(2048, 2048);
+        var entries = Enumerable.Range(0, count).Select(i => $"{{ \"id\": \"com.other.g{i}\", \"name\": \"G{i}\", \"portrait\": \"{_server.Url($"/b{i}.png")}\" }}");
+        _server.Set("/cross_promo.json", "[" + string.Join(",", entries) + "]");
+        for (var i = 0; i < count; i++) _server.Set($"/b{i}.png", big, type: "image/png");
+        Start();
+
+        var bound = (int)(PictureMemory.MaxPixels / (2048 * 2048));
+        Assert.True(Pump(() => KestruneCrossPromo.Ads.Count(a => a.portraitTexture != null) >= bound, 900f), "the first pictures did not arrive");
+        Pump(() => false, 5f);
+
+        Assert.InRange(PictureMemory.Pixels, 1, PictureMemory.MaxPixels);
+        Assert.InRange(KestruneCrossPromo.Ads.Count(a => a.portraitTexture != null), 1, bound);
+        Assert.True(Enumerable.Range(0, count).Sum(i => _server.Requests($"/b{i}.png")) < count, "every picture was fetched although the first ones filled the bound");
+    }
+
+    /// <summary>A PNG of one colour: tiny as a file, as large as asked when decoded.</summary>
+    private static byte[] SolidPng(int width, int height)
+    {
+        var raw = new byte[(width * 4 + 1) * height];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                raw[y * (width * 4 + 1) + 1 + x * 4 + 3] = 255;
+        using var deflated = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(deflated, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        using var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 });
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", deflated.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        png.Write(length);
+        png.Write(typed);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        png.Write(crc);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+
     [Theory]
     [InlineData("[{\"id\": \"a\", \"name\": ")]
     [InlineData("{\"id\": \"a\"}")]

@@ -41,6 +41,41 @@ public sealed class ParticleTests : IDisposable
         Assert.True(ps.IsStopped);
     }
 
+    [Fact]
+    public void With_visuals_off_an_effect_lives_and_dies_on_the_same_frames_without_moving_its_particles()
+    {
+        (List<(int Count, bool Alive)> Frames, ParticleSystem Effect) Record(bool visualsOff)
+        {
+            _fx.Host.VisualsOff = visualsOff;
+            var ps = Effect(p =>
+            {
+                p.Main.duration = 0.8f;
+                p.Main.loop = false;
+                p.Main.startLifetime = new MinMaxFloat(0.1f, 0.9f);
+                p.Main.startSpeed = 2f;
+                p.Emission.rateOverTime = new MinMaxFloat(10f, 40f);
+                p.Emission.bursts = new[] { new ParticleBurst(0.3f, 12) };
+            });
+            ps.Play();
+            var frames = new List<(int, bool)>();
+            for (var i = 0; i < 120; i++)
+            {
+                _fx.Host.RunFrame();
+                frames.Add((ps.ParticleCount, ps.IsAlive()));
+            }
+            return (frames, ps);
+        }
+        var (shown, _) = Record(false);
+        var (unseen, effect) = Record(true);
+        Assert.Equal(shown, unseen);
+        Assert.Contains(shown, f => f.Count > 10);
+        Assert.False(shown[^1].Alive, "the effect ends within the recording");
+        effect.Emit(5);
+        var emitted = effect.Particles.ToArray().Select(p => p.position).ToArray();
+        _fx.Host.RunSeconds(0.05f);
+        Assert.Equal(emitted, effect.Particles.ToArray().Select(p => p.position).ToArray());
+    }
+
     [Theory]
     [InlineData(20f, 1f, 20)]
     [InlineData(50f, 2f, 100)]

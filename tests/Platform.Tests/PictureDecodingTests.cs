@@ -162,6 +162,31 @@ public sealed class PictureDecodingTests
         Assert.Contains("more than the limit", large);
     }
 
+    [Fact]
+    public void A_shared_video_is_decoded_once_until_its_file_changes()
+    {
+        using var engine = new EngineFixture();
+        AnimatedPicture.ForgetShared();
+        var path = Path.Combine(engine.DataDir, "banner.gif");
+        File.WriteAllBytes(path, TestPictures.Gif(2, 2, Rgbw, new GifFrame(0, 0, 2, 2, Fill(4, 0)), new GifFrame(0, 0, 2, 2, Fill(4, 1))));
+        var first = AnimatedPicture.LoadShared(path, out var problem)!;
+        Assert.Null(problem);
+        Assert.Same(first, AnimatedPicture.LoadShared(path, out _));
+
+        // A new download replaces the file: its own frames are shown, not the old ones.
+        File.WriteAllBytes(path, TestPictures.Gif(3, 1, Rgbw, new GifFrame(0, 0, 3, 1, Fill(3, 2))));
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        var second = AnimatedPicture.LoadShared(path, out _)!;
+        Assert.NotSame(first, second);
+        Assert.Equal((3, 1, 1), (second.Width, second.Height, second.Frames.Count));
+        Assert.Equal(0x0000FFFFu, Pixel(second.Frames[0], 2, 0));
+
+        File.Delete(path);
+        Assert.Null(AnimatedPicture.LoadShared(path, out var missing));
+        Assert.Equal("there is no such file", missing);
+        AnimatedPicture.ForgetShared();
+    }
+
     /// <summary>The JPEG with bytes replaced in the first segment of a kind, at an offset from its length field (−1 is the marker byte).</summary>
     private static byte[] Patch(byte[] jpeg, byte marker, int offset, params byte[] values)
     {

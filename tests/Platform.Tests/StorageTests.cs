@@ -231,4 +231,20 @@ public sealed class StorageTests : IDisposable
         Assert.Contains(Path.Combine(_engine.DataDir, folder), e.Message);
         Assert.Equal("a file", File.ReadAllText(blocker));
     }
+
+    [Theory]
+    [InlineData(41, 42)]
+    [InlineData(int.MaxValue, int.MaxValue)]   // an edited file, or a very long life: never wraps negative
+    [InlineData(-5, 1)]                        // an edited file: counts from zero
+    public void Stored_counts_of_launches_and_events_never_wrap(int stored, int after)
+    {
+        StoredSettings.SetInt(Platform.Services.RatingDialog.LaunchesKey, stored);
+        StoredSettings.SetInt(Platform.Services.RatingDialog.EventsKey, stored);
+
+        Platform.Services.RatingDialog.Initialize("https://example.invalid", new Platform.Services.RatingConditions(), new Platform.Services.RatingTexts("t", "m", "r", "p", "n"));
+        Platform.Services.RatingDialog.IncreaseEventCount();
+
+        Assert.Equal(after, Platform.Services.RatingDialog.Launches);
+        Assert.Equal(after, Platform.Services.RatingDialog.Events);
+    }
 }

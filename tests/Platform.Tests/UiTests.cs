@@ -172,6 +172,93 @@ public sealed class CanvasLayoutTests : IDisposable
     }
 }
 
+/// <summary>The UI pass reuses its record of the tree while the tree's structure stands: after any change made the way
+/// game code makes them, its figures must equal those of a walk of the whole tree.</summary>
+public sealed class UiPassRecordTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    private static string Figures(IEnumerable<RectTransform> rects)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var canvas in Canvas.RootCanvases)
+        {
+            text.Append(canvas.Name).Append(':');
+            foreach (var g in canvas.DrawList)
+                text.Append(' ').Append(g.Name).Append(' ').Append(g.GroupAlpha).Append(g.GroupBlocksRaycasts).Append(g.GroupInteractable)
+                    .Append(g.HasClip).Append(g.ClipRect).Append(g.DrawnOn?.Name);
+            text.AppendLine();
+        }
+        foreach (var r in rects)
+            if (!r.IsDestroyed) text.Append(r.Name).Append(r.CachedLocalToCanvas).Append(r.CachedRect).AppendLine();
+        return text.ToString();
+    }
+
+    [Fact]
+    public void After_every_kind_of_change_the_recorded_pass_gives_what_a_walk_of_the_tree_gives()
+    {
+        var canvas = UiFactory.CreateCanvas();
+        var random = new Random(5);
+        var rects = new List<RectTransform> { canvas.RectTransform };
+        var plain = new SceneObject("plain");
+        plain.Transform.SetParent(canvas.Transform, false);
+        Transform Any() => rects[random.Next(rects.Count)].Transform;
+        for (var i = 0; i < 24; i++)
+        {
+            var parent = i % 5 == 4 ? plain.Transform : Any();
+            var image = UiFactory.CreateImage("image" + i, parent, new Vector2(random.Next(20, 200), random.Next(20, 200)), Color.White,
+                anchor: new Vector2(random.NextSingle(), random.NextSingle()));
+            rects.Add(image.RectTransform);
+            if (i % 4 == 1) image.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+            if (i % 7 == 3) image.SceneObject.AddComponent<RectMask>();
+        }
+        var column = UiFactory.CreateRect("column", canvas.Transform, new Vector2(300f, 10f));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        rects.Add(column);
+        for (var i = 0; i < 3; i++) rects.Add(UiFactory.CreateImage("row" + i, column.Transform, new Vector2(50f, 40f), Color.White).RectTransform);
+
+        var changes = new Action<RectTransform>[]
+        {
+            r => r.AnchoredPosition += new Vector2(random.Next(-30, 30), random.Next(-30, 30)),
+            r => r.SizeDelta = new Vector2(random.Next(10, 300), random.Next(10, 300)),
+            r => r.Transform.LocalScale = new Vector3(random.NextSingle() + 0.5f, random.NextSingle() + 0.5f, 1f),
+            r => r.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, random.NextSingle()),
+            r => r.Transform.LocalPosition = new Vector3(random.Next(-20, 20), random.Next(-20, 20), 0f),
+            r => r.SceneObject.SetActive(!r.SceneObject.ActiveSelf),
+            r => { if (r.GetComponent<Graphic>() is { } g) g.Enabled = !g.Enabled; },
+            r => { if (r.GetComponent<CanvasGroup>() is { } g) { g.Alpha = random.NextSingle(); g.BlocksRaycasts = !g.BlocksRaycasts; g.IgnoreParentGroups = random.Next(2) == 0; } },
+            r => { if (r.GetComponent<CanvasGroup>() is { } g) g.Enabled = !g.Enabled; else r.SceneObject.AddComponent<CanvasGroup>().Interactable = false; },
+            r => { if (r.GetComponent<RectMask>() is { } m) m.Enabled = !m.Enabled; else r.SceneObject.AddComponent<RectMask>(); },
+            r => { var to = Any(); if (to != r.Transform && !to.IsChildOf(r.Transform) && r != canvas.RectTransform) r.Transform.SetParent(to, false); },
+            r => r.Transform.SetSiblingIndex(random.Next(4)),
+            r => rects.Add(UiFactory.CreateImage("new" + rects.Count, r.Transform, new Vector2(30f, 30f), Color.White).RectTransform),
+            r => { if (r != canvas.RectTransform && r != column) SceneObject.Destroy(r.SceneObject); },
+            r => { if (r.GetComponent<Graphic>() is { } g) SceneObject.Destroy(g); },
+            r => plain.SetActive(!plain.ActiveSelf),
+        };
+        var reused = 0;
+        for (var frame = 0; frame < 300; frame++)
+        {
+            for (var k = random.Next(3); k >= 0; k--)
+            {
+                var live = rects.Where(r => !r.IsDestroyed).ToList();
+                changes[random.Next(changes.Length)](live[random.Next(live.Count)]);
+            }
+            if (frame % 3 == 0) _engine.Host.RunFrame();
+            if (canvas.Plan.Structure == UiStructure.Version) reused++;
+            UiSystem.Refresh();
+            var recorded = Figures(rects);
+            UiStructure.Changed();
+            UiSystem.Refresh();
+            Assert.Equal(Figures(rects), recorded);
+        }
+        Assert.True(reused > 30, $"the record was used in {reused} frames");
+    }
+}
+
 public sealed class PointerEventTests : IDisposable
 {
     private readonly EngineFixture _engine = new();

@@ -297,6 +297,8 @@ public class TrailRendererEx : Component
         }
 
         _vertices.Clear(); _normals.Clear(); _indices.Clear(); _colors.Clear(); _uvs.Clear();
+        // With nothing drawn the sections still age and die, but no ribbon is built from them.
+        var build = !Application.VisualsOff;
         var vertexIndex = 0;
         for (var i = _trails.Count - 1; i >= 0; i--)
         {
@@ -304,7 +306,7 @@ public class TrailRendererEx : Component
             UpdateTrail(trail, false, dt);
             if (trail.sections.Count > 0)
             {
-                GenerateVertices(trail, false, ref vertexIndex);
+                if (build) GenerateVertices(trail, false, ref vertexIndex);
                 vertexIndex += 2;
             }
             else
@@ -316,10 +318,10 @@ public class TrailRendererEx : Component
         if (_currentTrail != null)
         {
             UpdateTrail(_currentTrail, true, dt);
-            GenerateVertices(_currentTrail, true, ref vertexIndex);
+            if (build) GenerateVertices(_currentTrail, true, ref vertexIndex);
         }
 
-        if (_mesh != null)
+        if (_mesh != null && build)
         {
             if (_currentTrail != null || _trails.Count > 0)
             {

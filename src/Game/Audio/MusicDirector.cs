@@ -21,7 +21,6 @@ public sealed class MusicDirector : Component
     private bool _failed;
 
     public bool Playing => _main != null;
-    public float FeverMix => _mix;
 
     /// <summary>Brings the fever layer in for a while without a game world (the sound scene).</summary>
     public void FeverFor(float seconds) => _feverFor = seconds;

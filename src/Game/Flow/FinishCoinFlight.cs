@@ -136,7 +136,7 @@ public sealed class FinishCoinFlight : Component
                 continue;
             }
             // A curve that swings out sideways first, easing in to the counter.
-            var e = t * t * (3f - 2f * t);
+            var e = Mathf.SmoothStep(0f, 1f, t);
             var control = _from[i] + new Vector2((_from[i].X < to.X ? -1f : 1f) * 220f, 160f);
             var a = Vector2.Lerp(_from[i], control, e);
             var b = Vector2.Lerp(control, to, e);

@@ -109,19 +109,9 @@ public sealed class FlowWiring : Component
             return true;
         }
         if (b.Settings.CloseSettingsPanel()) return true;
-        if (GameStateManager.Active is SoonPopup soon)
+        if (GameStateManager.Active is IClosesOnBack screen)
         {
-            soon.OnCloseClick();
-            return true;
-        }
-        if (GameStateManager.Active is ShopMenu shop)
-        {
-            shop.OnBackClick();
-            return true;
-        }
-        if (GameStateManager.Active is AchievementsMenu achievements)
-        {
-            achievements.OnBackClick();
+            screen.OnBackClick();
             return true;
         }
         // Nothing to close: the focus goes away, so on the menu the smash button plays again.

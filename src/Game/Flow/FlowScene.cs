@@ -378,6 +378,20 @@ public static class FlowScene
         return t;
     }
 
+    /// <summary>The coin total in the top right corner: a dark pill with a coin (a gold disc, or <paramref name="icon"/>) and the
+    /// number. The main menu, the result screen, the finish's counter and the shop all show it in the same place.</summary>
+    internal static Text CoinsPill(string name, Transform parent, out RectTransform pill, Sprite? icon = null)
+    {
+        var back = UiFactory.CreateImage(name, parent, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
+        back.RaycastTarget = false;
+        var coin = UiFactory.CreateImage("Icon", back.Transform, new Vector2(70f, 70f), icon == null ? Gold : Color.White, icon == null ? 35f : 0f,
+            new Vector2(0f, 0.5f), new Vector2(55f, 0f));
+        coin.Sprite = icon;
+        coin.RaycastTarget = false;
+        pill = back.RectTransform;
+        return Label("Value", back.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
+    }
+
     /// <summary>Marks a factory button's label as showing string <paramref name="id"/>, inset from the button's edges and fitted to them.</summary>
     internal static Button Localized(Button button, string id)
     {
@@ -543,11 +557,7 @@ public static class FlowScene
         menu.levelText = Label("Level", headline.Transform, "", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(1000f, 140f)).Shows("level,bonus_level", 9999);
         menu.bestScoreText = Label("Best", headline.Transform, "", 52f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 70f), Gold).Shows("best", 999999);
 
-        var coinsPill = UiFactory.CreateImage("Coins", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
-        coinsPill.RaycastTarget = false;
-        var coinIcon = UiFactory.CreateImage("Icon", coinsPill.Transform, new Vector2(70f, 70f), Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
-        coinIcon.RaycastTarget = false;
-        menu.coinsText = Label("Value", coinsPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
+        menu.coinsText = CoinsPill("Coins", rect.Transform, out _);
 
         // Clear of the screen's edges; a second line grows upwards, away from the hand below.
         var hold = Label("HoldToPlay", headline.Transform, Localization.GetString("hold_to_play"), 96f, new Vector2(0.5f, 0f), new Vector2(0f, UpgradeButtonsY + 570f), new Vector2(900f, 220f)).Shows("hold_to_play");
@@ -683,12 +693,7 @@ public static class FlowScene
         view.coinsRow = coinsRow.SceneObject;
         PlayFeelHud.BuildGemsIntoCoins(coinsRow.Transform, menu);
         view.earnedText = menu.collectedCoinsNumText;
-        var totalPill = UiFactory.CreateImage("Total", rect.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
-        totalPill.RaycastTarget = false;
-        var totalIcon = UiFactory.CreateImage("Icon", totalPill.Transform, new Vector2(70f, 70f), Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
-        totalIcon.RaycastTarget = false;
-        view.totalPill = totalPill.RectTransform;
-        view.totalText = Label("Value", totalPill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
+        view.totalText = CoinsPill("Total", rect.Transform, out view.totalPill);
 
         // How far a lost level got.
         var progressRow = Row("ProgressRow", 110f, 60f);
@@ -741,7 +746,7 @@ public static class FlowScene
         text.FitToBox = true;
         text.Localize("soon_text", "soon_text");
         b.SoonCloseButton = Localized(UiFactory.CreateButton("Close", box.Transform, Localization.GetString("close"), new Vector2(400f, 140f), Sky, new Vector2(0.5f, 0f), new Vector2(0f, 120f), 60f), "close");
-        b.SoonCloseButton.OnClick.AddListener(popup.OnCloseClick);
+        b.SoonCloseButton.OnClick.AddListener(popup.OnBackClick);
         rect.SceneObject.SetActive(false);
         return popup;
     }

@@ -110,14 +110,8 @@ public static class PlayFeelHud
         var group = layer.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
-        // Where the result screen shows the total.
-        var pill = UiFactory.CreateImage("Coins", layer.Transform, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
-        pill.RaycastTarget = false;
-        var icon = UiFactory.CreateImage("Icon", pill.Transform, new Vector2(70f, 70f), FlowScene.Gold, 35f, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
-        icon.RaycastTarget = false;
-        var count = UiFactory.CreateText("Value", pill.Transform, "0", 56f, new Vector2(200f, 90f), TextAnchor.MiddleCenter, Color.White,
-            new Vector2(0.5f, 0.5f), new Vector2(30f, 0f));
-        Bold(count, 4f, FlowScene.Ink);
+        // The result screen's own, in its place.
+        var count = FlowScene.CoinsPill("Coins", layer.Transform, out var pill);
         var flyers = new RectTransform[LevelBottomCoins.NUM_COINS];
         for (var i = 0; i < flyers.Length; i++)
         {
@@ -132,7 +126,7 @@ public static class PlayFeelHud
         flight.world = world;
         flight.coins = coins;
         flight.group = group;
-        flight.pill = pill.RectTransform;
+        flight.pill = pill;
         flight.countText = count;
         flight.flyers = flyers;
         return flight;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Tweening;
 using Platform.UI;
 
 /// <summary>
@@ -139,22 +140,9 @@ public sealed class ResultScreenView : Component
         }
     }
 
-    private static float EaseOut(float x)
-    {
-        x = Mathf.Clamp01(x);
-        return 1f - (1f - x) * (1f - x);
-    }
+    private static float EaseOut(float x) => Easing.Evaluate(Ease.OutQuad, x);
 
-    private static float EaseInOut(float x)
-    {
-        x = Mathf.Clamp01(x);
-        return x * x * (3f - 2f * x);
-    }
+    private static float EaseInOut(float x) => Mathf.SmoothStep(0f, 1f, x);
 
-    private static float OutBack(float x)
-    {
-        x = Mathf.Clamp01(x);
-        var r = x - 1f;
-        return r * r * (2.70158f * r + 1.70158f) + 1f;
-    }
+    private static float OutBack(float x) => Easing.Evaluate(Ease.OutBack, x);
 }

@@ -161,8 +161,14 @@ public sealed class ButtonsCallbacks : DataAsset
     }
 }
 
-/// <summary>A placeholder pop-up for a feature that is not there yet.</summary>
-public sealed class SoonPopup : GameStateMenuBase
+/// <summary>A screen over the menu that the back button (Escape, the gamepad's B) closes as its own back or close button does.</summary>
+public interface IClosesOnBack
 {
-    public void OnCloseClick() => PopMe();
+    void OnBackClick();
+}
+
+/// <summary>A placeholder pop-up for a feature that is not there yet.</summary>
+public sealed class SoonPopup : GameStateMenuBase, IClosesOnBack
+{
+    public void OnBackClick() => PopMe();
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
@@ -74,8 +73,6 @@ public sealed class GameWorld : Component
     private bool _inputHitPerformed;
     private readonly PlatformsGenerator _platformsGenerator = new();
     private readonly LevelDescription _levelDescription = new();
-    [SuppressMessage("Style", "IDE0052", Justification = "Recorded with the finish yaw when a level is built; only the finish yaw steers the camera.")]
-    private float _startPlatformRotation;
     private float _finishPlatformRotation;
     private float _smoothedRotationDelta;
     private float _feverChargingIncreaseValue = 0.6f;
@@ -84,8 +81,6 @@ public sealed class GameWorld : Component
     private float _feverTimer;
     private int _scoreComboCount = 1;
     private float _scoreComboIncreaseTimer;
-    [SuppressMessage("Style", "IDE0052", Justification = "Frames in a row that smashed, counted beside the score combo; no effect reacts to it.")]
-    private int _platformDestroyComboCount = 1;
     private bool _started;
     private bool _gameOver;
     private bool _isBonusLevel;
@@ -183,7 +178,6 @@ public sealed class GameWorld : Component
         var baseY = _finishPlatform.GetTopY() + platformsOffsets;
         var n = level.PlatformsCount;
         _levelTotalPlatformsCount = n;
-        _startPlatformRotation = level.startPlatformRotation;
         _finishPlatformRotation = level.finishPlatformRotation;
         var templateName = level.platformTemplate;
         var template = Templates.Get(templateName);
@@ -242,12 +236,11 @@ public sealed class GameWorld : Component
         if (_isFeverModeCharged) feverModeCharged?.Dispatch();
     }
 
-    // Play not over, no fever, both combos back at their start.
+    // Play not over, no fever, the combo back at its start.
     private void ResumeAtComboOne()
     {
         _gameOver = false;
         _feverMode = false;
-        _platformDestroyComboCount = 1;
         _scoreComboCount = 1;
         _scoreComboIncreaseTimer = 0f;
     }
@@ -475,7 +468,6 @@ public sealed class GameWorld : Component
             {
                 _scoreComboCount = 1;
                 _scoreComboIncreaseTimer = 0f;
-                _platformDestroyComboCount = 1;
             }
             if (_scoreComboIncreaseTimer >= settings.comboScoreIncreaseTime)
             {
@@ -531,7 +523,6 @@ public sealed class GameWorld : Component
     {
         var player = _player!;
         if (_platformsStack.Count == 0 || !player.IsFreeFalling) return;
-        var destroyed = false;
         for (var i = _platformsStack.Count - 1; i >= 0; i--)
         {
             var p = _platformsStack[i];
@@ -554,9 +545,7 @@ public sealed class GameWorld : Component
             p.DestroyPlatform();
             _platformsDestroyed++;
             AddScoreForPlatform();
-            destroyed = true;
         }
-        if (destroyed) _platformDestroyComboCount++;
     }
 
     /// <summary>Fixed step: the obstacle blocks, the bonus items, then the ball.</summary>

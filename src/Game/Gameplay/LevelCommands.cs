@@ -133,11 +133,11 @@ public static class LevelStatsReport
             : "normal levels with the same screw, size and colour patterns as the normal level before: " + string.Join(", ", repeats));
     }
 
-    /// <summary>"N normal platforms=… lethal=… free=… two=… wrap=… delayed=… seams=… window=… (pattern) patterns=a,b".</summary>
+    /// <summary>"N normal platforms=… lethal=… free=… runs=… two=… wrap=… delayed=… seams=… window=… (pattern) patterns=a:runs,b:runs".</summary>
     public static string Line(LevelStats s) => string.Format(CultureInfo.InvariantCulture,
-        "{0} {1} platforms={2} lethal={3:0.00} free={4:0.00} two={5} wrap={6} delayed={7} seams={8} window={9}{10} patterns={11}",
-        s.level, s.bonus ? "bonus" : "normal", s.platforms, s.LethalShare, s.FreeShare, s.twoBlocks, s.wrapping, s.delayed, s.seams,
-        WindowText(s.Window), s.WindowPattern is { } p ? $" ({p})" : "", string.Join(",", s.patterns));
+        "{0} {1} platforms={2} lethal={3:0.00} free={4:0.00} runs={5} two={6} wrap={7} delayed={8} seams={9} window={10}{11} patterns={12}",
+        s.level, s.bonus ? "bonus" : "normal", s.platforms, s.LethalShare, s.FreeShare, s.runs.Count, s.twoBlocks, s.wrapping, s.delayed, s.seams,
+        WindowText(s.Window), s.WindowPattern is { } p ? $" ({p})" : "", string.Join(",", s.patterns.Select((name, i) => $"{name}:{s.patternRuns[i]}")));
 
     private static string WindowText(float window) =>
         float.IsPositiveInfinity(window) ? "-" : window.ToString("0.00", CultureInfo.InvariantCulture);

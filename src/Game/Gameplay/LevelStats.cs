@@ -23,6 +23,8 @@ public sealed class LevelStats
     public readonly List<Run> runs = new();
     /// <summary>Obstacle patterns of the level (gaps and boost runs too) in the order the ball meets them first, each once.</summary>
     public readonly List<string> patterns = new();
+    /// <summary>Runs of each pattern in <see cref="patterns"/>, same order.</summary>
+    public readonly List<int> patternRuns = new();
 
     public float LethalShare => platforms == 0 ? 0f : (float)lethal / platforms;
     public float FreeShare => platforms == 0 ? 0f : (float)free / platforms;
@@ -94,7 +96,16 @@ public sealed class LevelStats
             records.Clear();
             for (var i = end - 1; i >= start; i--) records.Add(d.obstacles[i]);
             end = start;
-            if (records.Count > 0 && records[0].pattern is { } pattern && !s.patterns.Contains(pattern.patternName)) s.patterns.Add(pattern.patternName);
+            if (records.Count > 0 && records[0].pattern is { } pattern)
+            {
+                var at = s.patterns.IndexOf(pattern.patternName);
+                if (at < 0)
+                {
+                    s.patterns.Add(pattern.patternName);
+                    s.patternRuns.Add(1);
+                }
+                else s.patternRuns[at]++;
+            }
             var lethal = records.Count(o => IsLethal(o, d.isBonusLevel));
             if (lethal == 0)
             {

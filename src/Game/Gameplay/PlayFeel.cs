@@ -43,7 +43,6 @@ public sealed class PlayFeel : Component
     private float _sparkleCarry;
 
     public BallFeel? Ball => _ballFeel;
-    public bool FeverLoopPlaying => _feverLoop != null;
 
     protected override void Awake()
     {

@@ -31,15 +31,6 @@ public sealed class ScrollView : Component, IDragHandler
         if (content != null) content.AnchoredPosition = new Vector2(0f, _offset);
     }
 
-    /// <summary>Scrolls the least distance that shows the band from <paramref name="top"/> to <paramref name="bottom"/> (units below the content's top).</summary>
-    public void Reveal(float top, float bottom)
-    {
-        var view = GetComponent<RectTransform>();
-        if (view == null) return;
-        if (top < _offset) ScrollTo(top);
-        else if (bottom > _offset + view.Size.Y) ScrollTo(bottom - view.Size.Y);
-    }
-
     public void OnDrag(PointerEventData eventData)
     {
         var canvas = GetComponentInParent<Canvas>();

@@ -10,7 +10,7 @@ using Platform;
 public static class DifficultyTrial
 {
     /// <summary>Game seconds after which an attempt that is still standing counts as lost.</summary>
-    public const float AttemptTimeLimit = 120f;
+    public const float AttemptTimeLimit = FlowAutopilot.LevelTimeLimit;
 
     /// <summary>Longest wait, in seconds, between the level's start and the press of play.</summary>
     public const float MenuWaitLimit = 2f;
@@ -47,7 +47,7 @@ public static class DifficultyTrial
     /// <summary>One attempt from a fresh start; the game seconds to the win, or null when the ball burst or time ran out.</summary>
     public static float? PlayAttempt(int level, int seed, Settings settings, out bool bonusLevel)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost { VisualsOff = true };
         var world = GameScene.BuildWorld();
         host.RunFrame();
         var bot = world.SceneObject.AddComponent<AutoplayBot>();

@@ -26,7 +26,7 @@ public sealed partial class KestruneAnalytics
 
     internal void Initialize()
     {
-        StoredSettings.SetInt(AppLaunchCountKey, StoredSettings.GetInt(AppLaunchCountKey) + 1);
+        StoredSettings.Increment(AppLaunchCountKey);
         StoredSettings.Save();
         _initialized = true;
         InternalEvents.OnInterstitialShown += Ignore;
@@ -50,7 +50,7 @@ public sealed partial class KestruneAnalytics
     {
         if (!_initialized) return;
         InstantGameSessionStarted = true;
-        StoredSettings.SetInt(GamePlayCountKey, StoredSettings.GetInt(GamePlayCountKey) + 1);
+        StoredSettings.Increment(GamePlayCountKey);
         AnalyticsBackend.AddProgressionEvent(ProgressionStatus.Start, Progression, 0);
         InternalEvents.RaiseGameStarted();
     }

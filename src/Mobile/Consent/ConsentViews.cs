@@ -102,8 +102,6 @@ public sealed class GDPRConsentNotification : Component
 
     static GDPRConsentNotification() => Engine.EngineResetting += () => DeviceHasNotch = Framework.Mobile.MobileUtils.IsDeviceHasMonobrow;
 
-    public bool IsClosing => _closing;
-
     /// <summary>How visible the notice is, 0 to 1 (its fade).</summary>
     public float Appearance => canvasGroup?.Alpha ?? 0f;
 

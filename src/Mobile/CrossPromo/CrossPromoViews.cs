@@ -173,7 +173,7 @@ public sealed class KestruneVideoPlayerUI : Component
         Playing = videoPath;
         _startedAt = Time.RealtimeSinceStartup;
         string? problem = null;
-        try { _animation = AnimatedPicture.Load(videoPath, out problem); }
+        try { _animation = AnimatedPicture.LoadShared(videoPath, out problem); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Warning("[KestruneVideoPlayerUI] " + e.Message);

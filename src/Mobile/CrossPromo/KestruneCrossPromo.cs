@@ -115,14 +115,22 @@ public sealed class KestruneCrossPromo
     private static void PreloadPictures(List<GameAdEntry> items)
     {
         var next = new StrongBox<int>(0);
-        for (var i = 0; i < Math.Min(PicturesAtOnce, items.Count); i++) Kestrune.Root.StartRoutine(PreloadEntries(items, next));
+        var preloaded = new StrongBox<long>(0);
+        for (var i = 0; i < Math.Min(PicturesAtOnce, items.Count); i++) Kestrune.Root.StartRoutine(PreloadEntries(items, next, preloaded));
     }
 
     // Each fetcher takes the next entry not yet taken; every request ends (with an error at worst), so none stalls for good.
-    private static IEnumerator PreloadEntries(List<GameAdEntry> items, StrongBox<int> next)
+    // Preloading stops once the pictures it fetched fill what may be kept: the others load when they are shown.
+    private static IEnumerator PreloadEntries(List<GameAdEntry> items, StrongBox<int> next, StrongBox<long> preloaded)
     {
         while (next.Value < items.Count)
         {
+            if (preloaded.Value >= PictureMemory.MaxPixels)
+            {
+                Write($"Preloaded pictures of {next.Value} of {items.Count} items; the others load when shown");
+                next.Value = items.Count;
+                yield break;
+            }
             var item = items[next.Value++];
             var type = item.HasPortraitTexture ? AdTextureType.Portrait : AdTextureType.Landscape;
             var address = type == AdTextureType.Portrait ? item.portrait : item.landscape;
@@ -131,12 +139,20 @@ public sealed class KestruneCrossPromo
                 var request = WebRequest.GetPicture(address);
                 yield return new WaitUntil(() => request.IsDone);
                 // Kept as the pop-up keeps the pictures it loads, so a pop-up shows a preloaded one at once.
-                if (request.Succeeded) item.StorePicture(type, request.Picture!);
+                if (request.Succeeded)
+                {
+                    item.StorePicture(type, request.Picture!);
+                    preloaded.Value += (long)request.Picture!.Width * request.Picture.Height;
+                }
             }
             if (!item.HasStaticImage || !InternetChecker.HasInternetConnection) continue;
             var still = WebRequest.GetPicture(item.staticImg);
             yield return new WaitUntil(() => still.IsDone);
-            if (still.Succeeded) item.staticTexture = still.Picture;
+            if (still.Succeeded)
+            {
+                item.StoreStaticPicture(still.Picture!);
+                preloaded.Value += (long)still.Picture!.Width * still.Picture.Height;
+            }
         }
     }
 

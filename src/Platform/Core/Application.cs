@@ -38,6 +38,11 @@ public static class Application
     /// <summary>Seconds until the screen may dim; the desktop ignores it but keeps the value.</summary>
     public static int SleepTimeout { get; set; } = -1;
 
+    /// <summary>True when nothing draws or looks at the scene (a headless run played for its outcome): effects that
+    /// only change how things look skip that work and keep what the game reads of them (a particle effect still ends
+    /// when its last particle would have died). The host sets it for its whole life.</summary>
+    public static bool VisualsOff { get; internal set; }
+
     public static bool IsPaused { get; internal set; }
     public static bool IsFocused { get; internal set; } = true;
     public static bool IsQuitting { get; internal set; }
@@ -168,6 +173,7 @@ public static class Application
         VSyncCount = 0;
         RunInBackground = false;
         SleepTimeout = -1;
+        VisualsOff = false;
         IsPaused = false;
         IsFocused = true;
         IsQuitting = false;

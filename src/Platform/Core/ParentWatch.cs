@@ -9,8 +9,14 @@ public static partial class ParentWatch
     [LibraryImport("libc", EntryPoint = "getppid")]
     private static partial int ParentId();
 
+    // Ends the process at once: the other threads run no further (an orderly exit lets them go on meanwhile, and
+    // the main thread could write again into what the clean-up removed).
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void ExitNow(int status);
+
     /// <summary>Checks every <paramref name="every"/> that the parent is still the one this process started under; when it
-    /// is not, runs <paramref name="cleanUp"/> and exits with <paramref name="exitCode"/>. Disposing stops the watch.</summary>
+    /// is not, runs <paramref name="cleanUp"/> and ends the process at once with <paramref name="exitCode"/>. Disposing
+    /// stops the watch.</summary>
     public static IDisposable Start(Action cleanUp, int exitCode, TimeSpan every)
     {
         if (OperatingSystem.IsWindows()) return new Timer(_ => { });
@@ -20,7 +26,12 @@ public static partial class ParentWatch
         {
             if (ParentId() == parent || Interlocked.Exchange(ref gone, 1) == 1) return;
             try { cleanUp(); }
-            finally { Environment.Exit(exitCode); }
+            finally
+            {
+                Console.Out.Flush();
+                Console.Error.Flush();
+                ExitNow(exitCode);
+            }
         }, null, every, every);
     }
 }

@@ -304,7 +304,8 @@ public sealed class ParticleSystem : Component
     {
         if (deltaTime <= 0f || _paused) return;
         if (_playing && _emitting) StepEmission(deltaTime);
-        StepParticles(deltaTime);
+        if (Application.VisualsOff) StepLifetimes(deltaTime);
+        else StepParticles(deltaTime);
         if (_playing && !_emitting && _count == 0) _playing = false;
     }
 
@@ -489,6 +490,20 @@ public sealed class ParticleSystem : Component
         if (_count == 0) { _bounds = default; return; }
         _bounds = Bounds.FromMinMax(min, max);
         _bounds.Expand(maxSize);
+    }
+
+    /// <summary>Ages the particles and drops the dead ones, as <see cref="StepParticles"/> does, without moving them:
+    /// with nothing drawn only their life is read (whether the effect is still alive).</summary>
+    private void StepLifetimes(float dt)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.remainingLifetime -= dt;
+            if (p.remainingLifetime > 0f) continue;
+            _particles[i] = _particles[--_count];
+            i--;
+        }
     }
 
     /// <summary>Colour of a live particle now (start colour times colour over lifetime).</summary>

@@ -31,6 +31,14 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Simulated frames per second (each frame advances every clock by 1/FrameRate s).</summary>
     public int FrameRate { get; set; }
 
+    /// <summary>Runs the game for its outcome only: nothing is drawn from it, so work that only changes how things look
+    /// is skipped (see <see cref="Application.VisualsOff"/>). Off by default, so tests see every effect as a window would.</summary>
+    public bool VisualsOff
+    {
+        get => Application.VisualsOff;
+        set => Application.VisualsOff = value;
+    }
+
     /// <summary>When true the left button and the space bar also report as touch 0 (phase and delta included), as in the window.</summary>
     public bool PointerIsTouch { get; set; }
 

@@ -37,6 +37,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (_sceneObject is { IsUi: true }) UI.UiStructure.Changed();
             Engine.OnComponentEnabledChanged(this);
         }
     }

@@ -263,6 +263,7 @@ public static class Engine
         for (var i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(obj.Transform.GetChild(i).SceneObject);
         foreach (var c in obj.Components.ToArray()) DestroyComponentCore(c);
         obj.IsDestroyed = true;
+        if (obj.IsUi) UI.UiStructure.Changed();
         ObjectCount--;
     }
 

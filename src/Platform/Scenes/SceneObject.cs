@@ -40,6 +40,10 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True once the object holds an interface component: its changes of activity, components and place in
+    /// the tree change what the UI pass walks.</summary>
+    internal bool IsUi { get; private set; }
     internal bool DestroyQueued { get; set; }
 
     /// <summary>The scene that holds this object's root.</summary>
@@ -95,6 +99,7 @@ public sealed class SceneObject
         var now = _activeSelf && active && (parent == null || parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        if (IsUi) UI.UiStructure.Changed();
         if (now)
         {
             ForEachComponentSnapshot(Engine.OnComponentActivated);
@@ -122,11 +127,17 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed; no component can be added");
         component.Attach(this);
         _components.Add(component);
+        if (UI.UiStructure.Marks(component)) IsUi = true;
+        if (IsUi) UI.UiStructure.Changed();
         Engine.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentInternal(Component component) => _components.Remove(component);
+    internal void RemoveComponentInternal(Component component)
+    {
+        _components.Remove(component);
+        if (IsUi) UI.UiStructure.Changed();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -170,6 +170,7 @@ public sealed class Transform
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        if (UI.UiStructure.Holds(this)) UI.UiStructure.Changed();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -182,6 +183,7 @@ public sealed class Transform
         if (_parent == null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        if (UI.UiStructure.Holds(this)) UI.UiStructure.Changed();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -54,7 +54,7 @@ public static class RatingDialog
         Texts = texts;
         IsInitialized = true;
         if (!StoredSettings.HasKey(InstallKey)) StoredSettings.SetString(InstallKey, Stamp(UtcNow()));
-        StoredSettings.SetInt(LaunchesKey, StoredSettings.GetInt(LaunchesKey) + 1);
+        StoredSettings.Increment(LaunchesKey);
         StoredSettings.Save();
     }
 
@@ -66,7 +66,7 @@ public static class RatingDialog
 
     public static void IncreaseEventCount()
     {
-        StoredSettings.SetInt(EventsKey, Events + 1);
+        StoredSettings.Increment(EventsKey);
         StoredSettings.Save();
     }
 

@@ -22,13 +22,23 @@ public sealed class Spline : Component
     private float[] _lengths = Array.Empty<float>();
     private float[] _params = Array.Empty<float>();
     private bool _dirty = true;
+    private int _version;
     private SplineMode _mode = SplineMode.CatmullRom;
     private bool _closed;
 
-    public SplineMode Mode { get => _mode; set { _mode = value; _dirty = true; } }
+    /// <summary>Counts changes of the curve, so callers can keep what they computed from it until it changes.</summary>
+    public int Version => _version;
+
+    private void Changed()
+    {
+        _dirty = true;
+        _version++;
+    }
+
+    public SplineMode Mode { get => _mode; set { _mode = value; Changed(); } }
 
     /// <summary>Joins the last point back to the first (Catmull-Rom and linear).</summary>
-    public bool Closed { get => _closed; set { _closed = value; _dirty = true; } }
+    public bool Closed { get => _closed; set { _closed = value; Changed(); } }
 
     /// <summary>Control points in local space.</summary>
     public IReadOnlyList<Vector3> Points => _points;
@@ -37,19 +47,19 @@ public sealed class Spline : Component
     {
         _points.Clear();
         _points.AddRange(points);
-        _dirty = true;
+        Changed();
     }
 
     public void SetPoint(int index, Vector3 point)
     {
         _points[index] = point;
-        _dirty = true;
+        Changed();
     }
 
     public void AddPoint(Vector3 point)
     {
         _points.Add(point);
-        _dirty = true;
+        Changed();
     }
 
     /// <summary>Length of the curve in local units.</summary>

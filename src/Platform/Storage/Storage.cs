@@ -63,7 +63,7 @@ public static class Storage
 
     private static string EnsureCacheFolder(string dir)
     {
-        if (TryMakeFolder(dir) is not { } problem) return dir;
+        if ((TryMakeFolder(dir) ?? WriteProblem(dir)) is not { } problem) return dir;
         if (_fallbackCache == null || !Directory.Exists(_fallbackCache))
         {
             _fallbackCache = Directory.CreateTempSubdirectory("jellyfall-cache-").FullName;
@@ -77,6 +77,21 @@ public static class Storage
         if (_cacheWarnedFor != dir) Log.Warning($"[Storage] the cache folder {dir} cannot be used ({problem}); caching in {_fallbackCache} for this run");
         _cacheWarnedFor = dir;
         return _fallbackCache;
+    }
+
+    /// <summary>Null when a file can be made in the folder (a read-only disk, say, lets none be), else why not.</summary>
+    private static string? WriteProblem(string dir)
+    {
+        var probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Makes a folder and its parents; null when it stands, else why it cannot be made.</summary>
@@ -173,11 +188,49 @@ public static class Storage
     public static void WriteAllTextAtomic(string path, string text) =>
         WriteAllBytesAtomic(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Raised (with the file's path and why) when a file of the data folder could not be written: a save or the
+    /// settings are then not on disk.</summary>
+    public static event Action<string, string>? DataFileNotWritten;
+
     /// <summary>Writes a file whole through a callback, with the guarantees of <see cref="WriteAllBytesAtomic"/>.</summary>
     public static void WriteAtomic(string path, Action<Stream> write)
     {
+        WriteGate.EnterReadLock();
+        try
+        {
+            if (_writesStopped) throw new IOException($"{path} is not written: the process is ending");
+            WriteReported(path, write);
+        }
+        finally { WriteGate.ExitReadLock(); }
+    }
+
+    // Writes take the gate's shared side, so they run side by side; stopping takes its sole side, so it waits for them.
+    private static readonly ReaderWriterLockSlim WriteGate = new(LockRecursionPolicy.SupportsRecursion);
+    private static bool _writesStopped;
+
+    /// <summary>Lets the writes in progress finish and refuses every later one (with an <see cref="IOException"/>), so a
+    /// process ending from another thread can remove its files without any being written again.</summary>
+    public static void StopWrites()
+    {
+        WriteGate.EnterWriteLock();
+        _writesStopped = true;
+        WriteGate.ExitWriteLock();
+    }
+
+    private static void WriteReported(string path, Action<Stream> write)
+    {
         var full = Path.GetFullPath(path);
         if (IsLeftAsItWas(full)) throw new FileLeftAsItWasException(full);
+        try { WriteAtomicNow(full, write); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_dataPath != null && Path.GetDirectoryName(full) == _dataPath) DataFileNotWritten?.Invoke(full, e.Message);
+            throw;
+        }
+    }
+
+    private static void WriteAtomicNow(string full, Action<Stream> write)
+    {
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         SweepStaleTemporaryFiles(dir, Path.GetFileName(full));

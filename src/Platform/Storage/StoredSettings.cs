@@ -38,6 +38,15 @@ public static class StoredSettings
         return Strings.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
+    /// <summary>Counts one more of something under <paramref name="key"/> and returns the new count: a count never wraps
+    /// past the largest int, and one stored below zero (an edited file) counts from zero.</summary>
+    public static int Increment(string key)
+    {
+        var count = Mathf.SaturatingAdd(Math.Max(0, GetInt(key)), 1);
+        SetInt(key, count);
+        return count;
+    }
+
     public static void SetInt(string key, int value) { EnsureLoaded(); Floats.Remove(key); Strings.Remove(key); Ints[key] = value; _dirty = true; }
     public static void SetFloat(string key, float value) { EnsureLoaded(); Ints.Remove(key); Strings.Remove(key); Floats[key] = value; _dirty = true; }
     public static void SetString(string key, string value) { EnsureLoaded(); Ints.Remove(key); Floats.Remove(key); Strings[key] = value; _dirty = true; }

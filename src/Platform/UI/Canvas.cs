@@ -25,6 +25,7 @@ public sealed class Canvas : Component
     private int _sortingOrder;
     private float _scaleFactor = 1f;
     internal readonly List<Graphic> DrawList = new();
+    internal readonly UiPlan Plan = new();
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 

@@ -49,17 +49,36 @@ public static class UiSystem
     private static void Refresh(Canvas canvas)
     {
         canvas.SyncRootRect();
-        Groups.Clear();
-        Fitters.Clear();
-        Collect(canvas.Transform);
+        var plan = canvas.Plan;
+        var stale = plan.Structure != UiStructure.Version;
+        if (stale)
+        {
+            plan.Groups.Clear();
+            plan.Fitters.Clear();
+            Groups.Clear();
+            Fitters.Clear();
+            Collect(canvas.Transform);
+            plan.Groups.AddRange(Groups);
+            plan.Fitters.AddRange(Fitters);
+        }
         // Fitters size themselves from their content, innermost first; groups then place their children, outermost first.
-        for (var i = Fitters.Count - 1; i >= 0; i--) Fitters[i].Fit();
-        for (var i = 0; i < Groups.Count; i++) Groups[i].ApplyLayout();
-        canvas.DrawList.Clear();
+        var fitters = plan.Fitters;
+        for (var i = fitters.Count - 1; i >= 0; i--) fitters[i].Fit();
+        var groups = plan.Groups;
+        for (var i = 0; i < groups.Count; i++) groups[i].ApplyLayout();
         var rt = canvas.RectTransform;
         rt.CachedLocalToCanvas = Matrix3x2.Identity;
         rt.CachedRect = rt.Rect;
-        Walk(canvas.Transform, canvas, Matrix3x2.Identity, rt.CachedRect, 1f, true, true, true, false, default);
+        // What is drawn and in which order changes only with the tree's structure; while that stands, the pass runs
+        // over the recorded objects in order instead of walking the tree and sorting out each object's components.
+        if (stale || plan.Structure != UiStructure.Version)
+        {
+            canvas.DrawList.Clear();
+            plan.Count = 0;
+            Walk(canvas.Transform, canvas, Matrix3x2.Identity, rt.CachedRect, 1f, true, true, true, false, default, plan, -1);
+            plan.Structure = UiStructure.Version;
+        }
+        else plan.Run(canvas, rt.CachedRect);
     }
 
     /// <summary>Lays out one subtree at once (after building or resizing it in code).</summary>
@@ -88,7 +107,7 @@ public static class UiSystem
     }
 
     private static void Walk(Transform t, Canvas canvas, Matrix3x2 parentMatrix, UiRect parentRect, float alpha, bool blocks, bool interactable, bool isRoot,
-        bool hasClip, UiRect clip)
+        bool hasClip, UiRect clip, UiPlan plan, int parent)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
@@ -98,6 +117,7 @@ public static class UiSystem
         var components = obj.Components;
         RectTransform? rt = null;
         var masks = false;
+        var node = plan.Add(parent);
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -105,12 +125,14 @@ public static class UiSystem
                 case RectTransform r: rt = r; break;
                 case RectMask m when m.Enabled: masks = true; break;
                 case CanvasGroup g when g.Enabled:
+                    plan.AddGroup(node, g);
                     if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
                     else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
                     break;
                 case Graphic gr when graphic == null && gr.Enabled: graphic = gr; break;
             }
         }
+        plan.Set(node, isRoot ? null : rt, masks, graphic);
         if (rt != null && !isRoot)
         {
             matrix = rt.LocalMatrix(parentRect) * parentMatrix;
@@ -119,25 +141,34 @@ public static class UiSystem
             rect = rt.RectIn(parentRect.Size);
             rt.CachedRect = rect;
         }
-        if (masks)
-        {
-            var a = Vector2.Transform(rect.Min, matrix);
-            var b = Vector2.Transform(rect.Max, matrix);
-            var own = new UiRect(Vector2.Min(a, b), Vector2.Abs(b - a));
-            clip = hasClip ? Intersect(clip, own) : own;
-            hasClip = true;
-        }
+        if (masks) clip = Clip(hasClip, clip, rect, matrix);
+        hasClip |= masks;
         if (graphic != null)
         {
-            graphic.HasClip = hasClip;
-            graphic.ClipRect = clip;
-            graphic.GroupAlpha = alpha;
-            graphic.GroupBlocksRaycasts = blocks;
-            graphic.GroupInteractable = interactable;
-            graphic.DrawnOn = canvas;
+            Stamp(graphic, canvas, alpha, blocks, interactable, hasClip, clip);
             canvas.DrawList.Add(graphic);
         }
-        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), canvas, matrix, rect, alpha, blocks, interactable, false, hasClip, clip);
+        plan.Keep(node, matrix, rect, alpha, blocks, interactable, hasClip, clip);
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), canvas, matrix, rect, alpha, blocks, interactable, false, hasClip, clip, plan, node);
+    }
+
+    /// <summary>A mask's own rectangle, axis-aligned in canvas space, within the clip above it.</summary>
+    internal static UiRect Clip(bool hasClip, UiRect clip, UiRect rect, Matrix3x2 matrix)
+    {
+        var a = Vector2.Transform(rect.Min, matrix);
+        var b = Vector2.Transform(rect.Max, matrix);
+        var own = new UiRect(Vector2.Min(a, b), Vector2.Abs(b - a));
+        return hasClip ? Intersect(clip, own) : own;
+    }
+
+    internal static void Stamp(Graphic graphic, Canvas canvas, float alpha, bool blocks, bool interactable, bool hasClip, UiRect clip)
+    {
+        graphic.HasClip = hasClip;
+        graphic.ClipRect = clip;
+        graphic.GroupAlpha = alpha;
+        graphic.GroupBlocksRaycasts = blocks;
+        graphic.GroupInteractable = interactable;
+        graphic.DrawnOn = canvas;
     }
 
     private static UiRect Intersect(UiRect a, UiRect b)

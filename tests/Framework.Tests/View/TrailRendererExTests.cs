@@ -111,9 +111,13 @@ public sealed class TrailRendererExTests : TestWorld
         Assert.True(TrailRendererEx.TrailsPool.SpareSections > spare);
     }
 
-    [Fact]
-    public void Stopping_and_starting_emission_leaves_the_old_trail_fading_while_a_new_one_starts()
+    // With visuals off the sections live and die the same way, and no ribbon is built from them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stopping_and_starting_emission_leaves_the_old_trail_fading_while_a_new_one_starts(bool visualsOff)
     {
+        Host.VisualsOff = visualsOff;
         _trail.SectionTime = 0.5f;
         _trail.Clear();
         MoveBy(new Vector3(0.5f, 0, 0), 6);
@@ -127,6 +131,7 @@ public sealed class TrailRendererExTests : TestWorld
         Assert.NotNull(_trail.CurrentTrail);
         Assert.Single(_trail.FinishedTrails);
         Assert.Equal(5f, _trail.CurrentTrail!.sections[0].position.Y, 0.6f);
+        Assert.Equal(visualsOff, _trail.GeneratedMesh!.VertexCount == 0);
         Host.RunSeconds(1f);
         Assert.Empty(_trail.FinishedTrails);
     }

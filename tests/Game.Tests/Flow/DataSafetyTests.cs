@@ -24,6 +24,23 @@ public sealed class DataSafetyTests : FlowScenario
         AddAssertEqual("one line in the log", 1, () => LogSink.Messages(LogLevel.Error).Count(m => m.Contains("will not be written")));
     }
 
+    [Fact]
+    public void A_save_that_cannot_be_written_is_said_on_screen_and_play_goes_on()
+    {
+        // The write's temporary file would have a name longer than a file name may be, so every save of it fails.
+        var name = new string('w', 245) + ".bin";
+        AddStep("point the save at it", () => PlayerData.dataPath = name);
+        BootToMainMenu();
+        AddStep("save as the game does, twice", () =>
+        {
+            PlayerData.Save();
+            PlayerData.Save();
+        });
+        AddAssertEqual("the player is told", Localization.GetString(SavedDataNotice.NotWrittenTextId), () => ServiceNotice.Current);
+        AddAssert("the text is a real one", () => ServiceNotice.Current != SavedDataNotice.NotWrittenTextId);
+        AddAssert("nothing was written", () => !File.Exists(Path.Combine(DataDir, name)));
+    }
+
     private static readonly string Top = LevelNumbers.Highest.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]

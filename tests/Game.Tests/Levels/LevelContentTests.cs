@@ -36,7 +36,7 @@ public class LevelContentTests
         }
         var templates = c.platformsData.patterns.Select(p => p.platformPrefab).ToList();
         Assert.True(templates.Distinct().Count() >= 2 && templates.All(t => t.Length > 0));
-        Assert.Equal(3, c.gameplaySettings.bonusLevelEvery);
+        Assert.Equal(5, c.gameplaySettings.bonusLevelEvery);
         Assert.Equal(0.9f, c.gameplaySettings.GetDefaultObstacleSpeed());
         Assert.Equal(0.55f, c.gameplaySettings.GetPlayerFreeFallSpeed());
     }
@@ -83,14 +83,16 @@ public class LevelContentTests
         Assert.NotEmpty(c.colorPatterns.GetPatternsWithNamePrefix(PlatformsGenerator.BonusColorPrefix));
         Assert.Equal(10, c.predefinedLevels.levels.Count);
 
-        // Early levels are dominated by gaps, boosts and slow single blocks; two-block runs come later.
+        // Generated levels begin with what the first ten levels teach; faster blocks and longer runs come later.
         float Share(int level, Func<ObstacleBlocksPattern, bool> which) =>
             c.obstaclesPatternsData.patterns.Where(which).Sum(p => p.GetProbabilityAtLevel(level))
             / c.obstaclesPatternsData.patterns.Sum(p => p.GetProbabilityAtLevel(level));
-        Assert.Equal(0f, Share(1, p => p.twoObstacles));
-        Assert.True(Share(1, p => p.noObstacles || p.boostItem || p.movingSpeed <= 0.5f) > 0.6f);
-        Assert.True(Share(40, p => p.twoObstacles) > 0.2f);
-        Assert.True(Share(40, p => p.movingSpeed >= 0.9f) > Share(5, p => p.movingSpeed >= 0.9f));
+        var taught = c.predefinedLevels.levels.SelectMany(l => l.patterns).Select(p => p.id).ToHashSet();
+        Assert.Equal(1f, Share(1, p => p.noObstacles || p.boostItem || taught.Contains(p.id)), 5);
+        Assert.Equal(0f, Share(1, p => p.movingSpeed >= 0.9f));
+        static bool Blocks(ObstacleBlocksPattern p) => !p.noObstacles && !p.boostItem;
+        Assert.True(Share(600, p => Blocks(p) && p.movingSpeed >= 0.85f) > Share(20, p => Blocks(p) && p.movingSpeed >= 0.85f));
+        Assert.True(Share(600, p => Blocks(p) && p.numBlocks.minValue >= 8) > Share(20, p => Blocks(p) && p.numBlocks.minValue >= 8));
     }
 
     [Fact]
@@ -125,6 +127,83 @@ public class LevelContentTests
         Assert.Equal(1000, expected.Length);
         for (var i = 0; i < 1000; i++)
             Assert.True(expected[i] == actual[i], $"level {i + 1} changed: expected '{expected[i]}', got '{actual[i]}'. If the change is intended, regenerate {path} (see the README).");
+    }
+
+    [Fact]
+    public void The_level_design_rules_hold_from_level_1_to_1000()
+    {
+        var c = Content.Value;
+        var g = new PlatformsGenerator();
+        var d = new LevelDescription();
+        var geometry = LevelStatsReport.SceneGeometry(c);
+        var predefined = c.predefinedLevels.levels.Count;
+        var problems = new List<string>();
+        var seen = new HashSet<string>();
+        var lastDebut = 0;
+        (string?, string?, string?)? previous = null;
+        for (var n = 1; n <= 1000; n++)
+        {
+            LevelDescription.Generate(g, c, n, d);
+            var s = LevelStats.Of(d, g.lastGeneratedPatternsLogData, geometry);
+            if (s.seams > 0) problems.Add($"level {n}: {s.seams} lethal runs meet another with no free plank between");
+            if (s.bonus) continue;
+            if (n > predefined && s.FreeShare < 0.15f) problems.Add($"level {n}: free planks {s.FreeShare:0.00}, under 0.15");
+            if (n < 100 && s.Window < 0.35f) problems.Add($"level {n}: a run of {s.WindowPattern} leaves {s.Window:0.00} s to press, under 0.35 s");
+            // The first ten levels teach by hand; from there a new pattern comes alone, five levels after the last.
+            var fresh = s.patterns.Where(seen.Add).ToList();
+            if (n > predefined && fresh.Count > 0)
+            {
+                if (fresh.Count > 1) problems.Add($"level {n}: {string.Join(", ", fresh)} are new together");
+                if (lastDebut > 0 && n - lastDebut < 5) problems.Add($"level {n}: {fresh[0]} comes {n - lastDebut} levels after the last new pattern");
+                lastDebut = n;
+            }
+            var look = (d.screwPattern?.patternName, d.sizePattern?.patternName, d.colorPattern?.patternName);
+            if (look == previous) problems.Add($"level {n} looks like the normal level before it ({look})");
+            previous = look;
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(40)));
+    }
+
+    /// <summary>WCAG relative luminance of an sRGB colour.</summary>
+    private static double Luminance(Color c)
+    {
+        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
+    }
+
+    private static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Fact]
+    public void Every_colour_scheme_reads_against_each_of_its_backdrops()
+    {
+        Assert.Equal(21.0, Contrast(Color.White, Color.Black), 6);
+        var c = Content.Value;
+        var t = Enumerable.Range(0, 11).Select(i => i / 10f).ToArray();
+        var failures = new List<string>();
+        void Need(double ratio, double least, string what)
+        {
+            if (ratio < least) failures.Add($"{what}: {ratio:0.00}:1, under {least}:1");
+        }
+        foreach (var p in c.colorPatterns.patterns)
+        {
+            // The outline rings every single block (its flag is not read), so it must stand off the block.
+            foreach (var x in t) Need(Contrast(p.obstacleOutlineColor.Evaluate(x), p.obstacle.Evaluate(x)), 3.0, $"{p.patternName} outline at {x}");
+            foreach (var backdrop in p.backgrounds)
+            {
+                var behind = backdrop.type == SingleColorPattern.ColorType.Single ? new[] { backdrop.color } : t.Select(backdrop.gradient.Evaluate).ToArray();
+                foreach (var x in t)
+                    foreach (var b in behind)
+                    {
+                        Need(Contrast(p.platform.highlight.Evaluate(x), b), 1.5, $"{p.patternName} plank highlight at {x} on {backdrop.Name}");
+                        Need(Contrast(p.obstacle.Evaluate(x), b), 1.5, $"{p.patternName} block at {x} on {backdrop.Name}");
+                    }
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Distinct().Take(40)));
     }
 
     private static string FixturePath(string name, [CallerFilePath] string here = "") =>

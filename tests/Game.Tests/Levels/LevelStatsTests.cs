@@ -191,6 +191,7 @@ public sealed class LevelStatsTests
         Assert.Equal((13, 8, 4), (s.platforms, s.lethal, s.free));
         // Met from the top: lethal, boost, lethal, lethal (lower plank hidden), gap, lethal.
         Assert.Equal(new[] { "Lethal", "Boost", "Gap" }, s.patterns);
+        Assert.Equal(new[] { 4, 1, 1 }, s.patternRuns);
         Assert.Equal(new[] { 2, 2, 1, 3 }, s.runs.Select(r => r.Lethal));
         // Only the two lethal runs that touch without a free plank between them make a seam.
         Assert.Equal(1, s.seams);

@@ -30,7 +30,9 @@ public sealed class SaveCompatibilityTests : FlowScenario
         AssertOldProgress("loaded");
         AddAssertEqual("coins", 181, () => Coins.Value);
         AddAssert("nothing set aside as unreadable", () => !Directory.GetFiles(DataDir, "*.corrupt-*").Any());
-        AddAssertEqual("the menu says the level", "Bonus level", () => Scene.MainMenu.levelText!.Value);
+        // Whether level 13 is a bonus level is the content's choice; the menu names it either way.
+        var bonus = LevelDescription.Generate(new PlatformsGenerator(), LevelContent.Load(), 13).isBonusLevel;
+        AddAssertEqual("the menu says the level", bonus ? "Bonus level" : "Level 13", () => Scene.MainMenu.levelText!.Value);
         var wardrobe = Assets.Load<Wardrobe>(Wardrobe.AssetName);
         AddAssert("the classic look is worn", () => wardrobe.Ball == wardrobe.Catalog.DefaultBall && wardrobe.Trail == wardrobe.Catalog.DefaultTrail);
         // Every level before the current one was won, even before the count was kept.

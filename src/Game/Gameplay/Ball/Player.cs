@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Framework.ObjectPooling;
 using Game.Scripts.GamePlay.Data;
@@ -42,8 +41,6 @@ public sealed class Player : Component, IPoolNotification
     private float _minYPosition;
     private Vector3 _currentPosition;
     private Vector3 _lastKilledPos;
-    [SuppressMessage("Style", "IDE0052", Justification = "Seconds of the current fall, kept with the state machine; nothing times the fall.")]
-    private float _freeFallTimeCount;
     private float _feverModeMaxSpeed = 0.9f;
     private int _collectedCoins;
     private Routine? _boostRoutine;
@@ -74,7 +71,6 @@ public sealed class Player : Component, IPoolNotification
         Tr.Position = startPosition;
         _velocity = Vector3.Zero;
         _state = State.FirstTimeFreeFall;
-        _freeFallTimeCount = 0f;
         if (_trail != null)
         {
             _trail.SectionLifetime = freeFallTrailSectionLifetime;
@@ -111,7 +107,6 @@ public sealed class Player : Component, IPoolNotification
             {
                 _state = State.FreeFall;
                 if (_trail != null) _trail.SectionLifetime = freeFallTrailSectionLifetime;
-                _freeFallTimeCount = 0f;
             }
             if (_trail != null) _trail.MaxLength = freeFallTrailSize;
         }
@@ -119,7 +114,6 @@ public sealed class Player : Component, IPoolNotification
         {
             _state = State.Idle;
             if (_trail != null) _trail.SectionLifetime = normalTrailSectionLifetime;
-            _freeFallTimeCount = 0f;
         }
     }
 
@@ -184,7 +178,6 @@ public sealed class Player : Component, IPoolNotification
                 Bounce(dt);
                 break;
             case State.FreeFall:
-                _freeFallTimeCount += dt;
                 _velocity.Y += (fallSpeed - _velocity.Y) * 0.2f;
                 ProcessFalling();
                 break;

@@ -20,6 +20,10 @@ public abstract class BonusBase : Component, IPoolNotification
     private float _y;
     private float _parentPlatformWidth;
     private Quaternion _parentRotation = Quaternion.Identity;
+    // What the item was last placed from: placing it again from the same fraction of an unchanged curve, with its
+    // transform untouched since, would give the same position, so it is skipped.
+    private float _placedAt = float.NaN;
+    private int _placedCurveVersion, _placedVersion;
 
     public Transform BonusTransform => _transform ??= Transform;
     public bool Active => _active;
@@ -38,6 +42,7 @@ public abstract class BonusBase : Component, IPoolNotification
         _parentPlatformWidth = parentPlatformWidth;
         _firstObstacle = firstObstacle;
         _parentRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, parentPlatformYRotation * Mathf.Deg2Rad);
+        _placedAt = float.NaN;
         if (meshTransform != null) meshTransform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, startYRotation * Mathf.Deg2Rad);
         UpdateBonus(0f);
     }
@@ -47,10 +52,16 @@ public abstract class BonusBase : Component, IPoolNotification
         if (_obstacle != null && _platformCurve != null)
         {
             var t = _firstObstacle ? _obstacle.x : _obstacle.secondX;
-            var p = _platformCurve.GetLocalPosition(t);
-            BonusTransform.SetPositionAndRotation(Vector3.Transform(p, _parentRotation) + new Vector3(0f, _y, 0f), _parentRotation);
+            var transform = BonusTransform;
+            if (t != _placedAt || _platformCurve.Version != _placedCurveVersion || transform.Version != _placedVersion)
+            {
+                var p = _platformCurve.GetLocalPosition(t);
+                transform.SetPositionAndRotation(Vector3.Transform(p, _parentRotation) + new Vector3(0f, _y, 0f), _parentRotation);
+                (_placedAt, _placedCurveVersion, _placedVersion) = (t, _platformCurve.Version, transform.Version);
+            }
         }
-        meshTransform?.Rotate(new Vector3(0f, rotationSpeed * dt, 0f));
+        // The spin is only seen: the item's trigger sits on its unturned root.
+        if (!Application.VisualsOff) meshTransform?.Rotate(new Vector3(0f, rotationSpeed * dt, 0f));
     }
 
     public void FixedUpdateBonus(float dt)
@@ -84,6 +95,7 @@ public abstract class BonusBase : Component, IPoolNotification
     public void OnDespawned()
     {
         _active = false;
+        _placedAt = float.NaN;
         _obstacle = null;
         _platformCurve = null;
     }

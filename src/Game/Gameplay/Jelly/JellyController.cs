@@ -76,7 +76,11 @@ public sealed class JellyController : Component
         _renderer = GetComponent<MeshRenderer>();
     }
 
-    protected override void Start() => SetUp();
+    // The wobble only changes how the mesh looks: with nothing drawn, no spring is set up or stepped.
+    protected override void Start()
+    {
+        if (!Application.VisualsOff) SetUp();
+    }
 
     /// <summary>Takes a private copy of the renderer's mesh and one spring per vertex; runs once.</summary>
     public void SetUp()
@@ -151,7 +155,7 @@ public sealed class JellyController : Component
     public void WakeUp()
     {
         // Nothing to wake at a quality without the wobble (the mesh stays at rest).
-        if (!QualitySettings.JellyEnabled && _sleeping) return;
+        if ((!QualitySettings.JellyEnabled || Application.VisualsOff) && _sleeping) return;
         _sleeping = false;
         Array.Clear(_springs.sleeping);
     }
@@ -159,6 +163,7 @@ public sealed class JellyController : Component
     /// <summary>One spring step of every awake vertex; false when the controller slept through it.</summary>
     public bool FixedUpdateController()
     {
+        if (Application.VisualsOff) return false;
         if (_workingMesh == null) SetUp();
         if (!QualitySettings.JellyEnabled)
         {
@@ -333,13 +338,14 @@ public sealed class JellyController : Component
     /// <summary>Uploads the deformed mesh while the controller is awake and a vertex moved since the last upload.</summary>
     public void UpdateController()
     {
+        if (Application.VisualsOff) return;
         if ((!_sleeping || !_allowSleeping) && _changedSinceUpload) Upload();
     }
 
     /// <summary>Pushes the vertices near a world point outward; the push falls off linearly to the radius.</summary>
     public void ApplyForce(Vector3 point, float radius, float pressure)
     {
-        if (radius <= 0f || !QualitySettings.JellyEnabled) return;
+        if (radius <= 0f || !QualitySettings.JellyEnabled || Application.VisualsOff) return;
         var radiusSquared = radius * radius;
         var reached = 0;
         var springs = _springs;
@@ -400,6 +406,7 @@ public sealed class JellyController : Component
     /// <summary>Puts every vertex back at rest in its undeformed place.</summary>
     public void ResetMesh()
     {
+        if (Application.VisualsOff) return;
         if (_workingMesh == null) SetUp();
         Array.Clear(_springs.vx);
         Array.Clear(_springs.vy);

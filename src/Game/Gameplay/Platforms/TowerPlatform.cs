@@ -162,7 +162,8 @@ public sealed class TowerPlatform : Component, IPoolNotification
     public void UpdatePlatform(float dt)
     {
         _platformJelly?.UpdateController();
-        _material?.SetVector(SHADER_PROPERTY_OBSTACLE_RANGE, GetObstacleRange());
+        // The blocks' extents only tell the shader where to paint them.
+        if (!Application.VisualsOff) _material?.SetVector(SHADER_PROPERTY_OBSTACLE_RANGE, GetObstacleRange());
     }
 
     /// <summary>Every fixed step: recovery of a damaged platform, the blocks' movement and the jelly's springs.</summary>

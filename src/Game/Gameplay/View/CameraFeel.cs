@@ -68,9 +68,6 @@ public sealed class KeepTargetInFrame : VirtualCameraExtension
     /// <summary>Seconds to reach a new lift.</summary>
     public float damping = 0.12f;
 
-    /// <summary>World units the camera is lifted now.</summary>
-    public float CurrentLift(VirtualCamera vcam) => GetExtraState<Lift>(vcam).value;
-
     /// <summary>How far up (world units) a camera at <paramref name="position"/> looking along <paramref name="orientation"/>
     /// must move so <paramref name="point"/> shows no higher than <paramref name="viewportY"/>; 0 when it already does.</summary>
     public static float LiftNeeded(Vector3 position, Quaternion orientation, float fieldOfView, Vector3 point, float viewportY)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework.Localization;
 using Platform;
+using Platform.Tweening;
 using Platform.UI;
 
 /// <summary>The card that slides down from the top when an achievement completes: its name and what it gives; several wait their turn.</summary>
@@ -76,16 +77,10 @@ public sealed class AchievementToast : Component
         var t = Transform;
         if (t.Parent != null && t.GetSiblingIndex() != t.Parent.ChildCount - 1) t.SetAsLastSibling();
         float k;
-        if (_time < SlideIn) k = EaseOutBack(_time / SlideIn);
+        if (_time < SlideIn) k = Easing.Evaluate(Ease.OutBack, _time / SlideIn);
         else if (_time < SlideIn + Hold) k = 1f;
         else k = 1f - Mathf.Clamp01((_time - SlideIn - Hold) / SlideOut);
         var hidden = height / 2f + 20f;
         card.AnchoredPosition = new Vector2(0f, Mathf.LerpUnclamped(hidden, shownY, k));
-    }
-
-    private static float EaseOutBack(float r)
-    {
-        var x = r - 1f;
-        return x * x * (2.70158f * x + 1.70158f) + 1f;
     }
 }

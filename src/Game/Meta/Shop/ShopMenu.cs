@@ -9,7 +9,7 @@ using SharedDataSystem.Variables;
 /// The skins shop, over the main menu: a turning preview of the ball and its trail, tabs for ball skins and trail styles, a
 /// grid of everything with its price or lock, and one button that buys, puts on, or says why it cannot.
 /// </summary>
-public sealed class ShopMenu : GameStateMenuBase
+public sealed class ShopMenu : GameStateMenuBase, IClosesOnBack
 {
     public Wardrobe? wardrobe;
     public GameAchievements? achievements;
@@ -40,7 +40,6 @@ public sealed class ShopMenu : GameStateMenuBase
     /// <summary>The item looked at (shown in the preview and named over the button).</summary>
     public ShopItem Looked => Items[_looked];
     public SkinStage? Stage => stage?.Value;
-    public int LookedIndex => _looked;
 
     private IReadOnlyList<ShopItem> Items => _tab == Wardrobe.Kind.Ball ? wardrobe!.Catalog.balls : wardrobe!.Catalog.trails;
 
@@ -92,7 +91,7 @@ public sealed class ShopMenu : GameStateMenuBase
     {
         if (wardrobe == null) return;
         var item = Looked;
-        if (IsOwned(item))
+        if (wardrobe.IsOwned(item))
         {
             wardrobe.Select(item);
         }
@@ -160,10 +159,10 @@ public sealed class ShopMenu : GameStateMenuBase
             }
             cell.SceneObject.SetActive(true);
             var item = items[i];
-            var owned = IsOwned(item);
+            var owned = wardrobe.IsOwned(item);
             cell.Show(Stage?.IconsTexture, Stage?.IconUv(!ballTab, i) ?? new ScreenRect(0, 0, 1, 1),
                 owned ? ShopCell.Badge.Owned : item.IsAchievementReward ? ShopCell.Badge.Locked : ShopCell.Badge.Price,
-                item.price, coins != null && coins.Value >= item.price, IsWorn(item), i == _looked);
+                item.price, coins != null && coins.Value >= item.price, wardrobe.IsWorn(item), i == _looked);
         }
 
         var looked = items[_looked];
@@ -172,18 +171,14 @@ public sealed class ShopMenu : GameStateMenuBase
         RefreshAction(looked);
     }
 
-    private bool IsOwned(ShopItem item) => item is BallSkin b ? wardrobe!.IsOwned(b) : wardrobe!.IsOwned((TrailStyle)item);
-
-    private bool IsWorn(ShopItem item) => item is BallSkin b ? wardrobe!.IsWorn(b) : wardrobe!.IsWorn((TrailStyle)item);
-
     private void RefreshAction(ShopItem item)
     {
         string label, detail = "";
         var color = FlowScene.Grey;
         var interactable = false;
         var showPrice = false;
-        if (IsWorn(item)) label = "shop_worn";
-        else if (IsOwned(item))
+        if (wardrobe!.IsWorn(item)) label = "shop_worn";
+        else if (wardrobe.IsOwned(item))
         {
             label = "shop_wear";
             color = WearColor;

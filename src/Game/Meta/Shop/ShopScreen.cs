@@ -31,7 +31,7 @@ public static class ShopScreen
         back = IconButton("Back", rect.Transform, MetaArt.Back, Sky, new Vector2(0f, 1f), new Vector2(110f, -85f));
         back.OnClick.AddListener(shop.OnBackClick);
         Label("Title", rect.Transform, Localization.GetString("skins"), 84f, new Vector2(0.5f, 1f), new Vector2(0f, -85f), new Vector2(560f, 120f)).Shows("skins");
-        shop.coinsText = CoinsPill(rect.Transform);
+        shop.coinsText = CoinsPill("Coins", rect.Transform, out _, MetaArt.Coin);
 
         // The preview: the studio's picture on a card, the item's name over it and what unlocks it under it.
         var card = UiFactory.CreateImage("Preview", rect.Transform, new Vector2(980f, 580f), Card, 60f, new Vector2(0.5f, 1f), new Vector2(0f, -480f));
@@ -45,11 +45,11 @@ public static class ShopScreen
         var detailPill = UiFactory.CreateImage("DetailPill", card.Transform, new Vector2(900f, 76f), new Color(0f, 0f, 0f, 0.45f), 38f, new Vector2(0.5f, 0f), new Vector2(0f, 50f));
         detailPill.RaycastTarget = false;
         shop.detailText = Label("Detail", detailPill.Transform, "", 40f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 64f), Gold)
-            .Shows(DescriptionIds(achievements), 10000);
+            .Shows(AchievementsScreen.DescriptionIds(achievements), 10000);
         shop.detailPill = detailPill.SceneObject;
 
         // Buy, put on, or the state of the item; the price sits under the word.
-        var action = UiFactory.CreateButton("Action", rect.Transform, "", new Vector2(620f, 150f), BuyColor(), new Vector2(0.5f, 1f), new Vector2(0f, ActionY));
+        var action = UiFactory.CreateButton("Action", rect.Transform, "", new Vector2(620f, 150f), ShopMenu.BuyColor, new Vector2(0.5f, 1f), new Vector2(0f, ActionY));
         action.GetComponentInChildren<Text>()!.SceneObject.SetActive(false);
         shop.actionButton = action;
         shop.actionBackground = action.GetComponent<Image>();
@@ -91,8 +91,6 @@ public static class ShopScreen
         rect.SceneObject.SetActive(false);
         return shop;
     }
-
-    private static Color BuyColor() => ShopMenu.BuyColor;
 
     private static ShopCell Cell(Transform parent, ShopMenu shop, int index, Vector2 position)
     {
@@ -145,18 +143,6 @@ public static class ShopScreen
         return button;
     }
 
-    /// <summary>The coin total in the top right corner, as on the main menu.</summary>
-    public static Text CoinsPill(Transform parent)
-    {
-        var pill = UiFactory.CreateImage("Coins", parent, new Vector2(300f, 100f), new Color(0f, 0f, 0f, 0.35f), 50f, new Vector2(1f, 1f), new Vector2(-190f, -85f));
-        pill.RaycastTarget = false;
-        MetaArt.Icon("Icon", pill.Transform, MetaArt.Coin, 70f, Color.White, new Vector2(0f, 0.5f), new Vector2(55f, 0f));
-        return Label("Value", pill.Transform, "0", 56f, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(200f, 90f));
-    }
-
     private static string NameIds(Wardrobe wardrobe) =>
         string.Join(",", wardrobe.Catalog.balls.Select(b => b.name).Concat(wardrobe.Catalog.trails.Select(t => t.name)).Distinct());
-
-    private static string DescriptionIds(GameAchievements? achievements) =>
-        achievements == null ? "" : string.Join(",", achievements.AllChallenges.Select(a => a.Description).Distinct());
 }

@@ -21,7 +21,6 @@ public static class SkinShader
     public static readonly int PatternId = Shader.PropertyToID("_Pattern");
     public static readonly int PatternScaleId = Shader.PropertyToID("_PatternScale");
     public static readonly int FeverId = Shader.PropertyToID("_Fever");
-    public static readonly int FeverColorId = Shader.PropertyToID("_FeverColor");
 
     private static Shader? _shader;
 

@@ -23,12 +23,7 @@ public sealed class SkinStage : Component
     public RenderTexture PreviewTexture { get; private set; } = null!;
     public RenderTexture IconsTexture { get; private set; } = null!;
     public StageBall Preview { get; private set; } = null!;
-    private readonly List<StageBall> _ballIcons = new();
-    private readonly List<StageBall> _trailIcons = new();
     private int _ballRows, _rows;
-
-    public IReadOnlyList<StageBall> BallIcons => _ballIcons;
-    public IReadOnlyList<StageBall> TrailIcons => _trailIcons;
 
     /// <summary>Builds the stage for a catalogue, switched off.</summary>
     public static SkinStage Build(SkinsCatalog catalog, float ballRadius)
@@ -42,8 +37,6 @@ public sealed class SkinStage : Component
         root.SetActive(false);
         return stage;
     }
-
-    public bool Showing => SceneObject.ActiveSelf;
 
     public void Show(bool show) => SceneObject.SetActive(show);
 
@@ -120,7 +113,6 @@ public sealed class SkinStage : Component
             ball.centre = CellCentre(i / Columns, i % Columns) - new Vector3(0f, iconRadius, 0f);
             ball.showTrail = false;
             ball.spinSpeed = 40f;
-            _ballIcons.Add(ball);
         }
         for (var i = 0; i < catalog.trails.Count; i++)
         {
@@ -132,7 +124,6 @@ public sealed class SkinStage : Component
             ball.orbitFacingCamera = true;
             ball.trailLength = 1.6f;
             ball.trail.SectionTime = 1f;
-            _trailIcons.Add(ball);
         }
     }
 

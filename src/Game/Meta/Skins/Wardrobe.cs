@@ -50,8 +50,8 @@ public sealed class Wardrobe : DataAsset
         return item != null && IsOwned(item, owned) ? item : fallback;
     }
 
-    public bool IsOwned(BallSkin skin) => IsOwned(skin, ballsOwned);
-    public bool IsOwned(TrailStyle trail) => IsOwned(trail, trailsOwned);
+    /// <summary>Whether the player has the item: free, an earned reward, or bought.</summary>
+    public bool IsOwned(ShopItem item) => IsOwned(item, item is BallSkin ? ballsOwned : trailsOwned);
 
     private bool IsOwned(ShopItem item, StringVariable? owned)
     {
@@ -60,8 +60,7 @@ public sealed class Wardrobe : DataAsset
         return Contains(owned?.Value ?? "", item.id);
     }
 
-    public bool IsWorn(BallSkin skin) => ReferenceEquals(Ball, skin);
-    public bool IsWorn(TrailStyle trail) => ReferenceEquals(Trail, trail);
+    public bool IsWorn(ShopItem item) => ReferenceEquals(item is BallSkin ? Ball : Trail, item);
 
     /// <summary>Whether the coins cover the item and it can be bought at all.</summary>
     public bool CanBuy(ShopItem item) => Check(item) == PurchaseResult.Bought;

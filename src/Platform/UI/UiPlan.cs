@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>Counts changes to what the UI pass walks: which objects are active, which components they hold and have
+/// enabled, and how they hang together. Rectangles, transforms and group values are not counted: the pass reads them
+/// every frame.</summary>
+internal static class UiStructure
+{
+    public static int Version;
+
+    public static void Changed() => Version++;
+
+    /// <summary>Whether a component makes its object part of the interface (its changes count).</summary>
+    public static bool Marks(Component c) => c is RectTransform or Graphic or CanvasGroup or RectMask or Canvas or LayoutGroup or ContentSizeFitter;
+
+    /// <summary>Whether the object or anything below it is part of the interface.</summary>
+    public static bool Holds(Transform t)
+    {
+        if (t.SceneObject.IsUi) return true;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (Holds(t.GetChild(i))) return true;
+        return false;
+    }
+}
+
+/// <summary>One canvas's active objects in drawing order, as the last walk of its tree found them, with the components
+/// the pass reads on each; while the structure stands, the pass runs down this list instead of the tree.</summary>
+internal sealed class UiPlan
+{
+    private struct Node
+    {
+        public int Parent;
+        public RectTransform? Rect;
+        public bool Masks;
+        public Graphic? Graphic;
+        public int FirstGroup, GroupCount;
+        // What the node hands down to its children.
+        public Matrix3x2 Matrix;
+        public UiRect Area;
+        public float Alpha;
+        public bool Blocks, Interactable, HasClip;
+        public UiRect Clip;
+    }
+
+    private Node[] _nodes = new Node[64];
+    private CanvasGroup[] _groups = new CanvasGroup[8];
+    private int _groupCount;
+
+    /// <summary>The structure version the list was recorded at (−1: never).</summary>
+    public int Structure = -1;
+    public int Count;
+    public readonly List<LayoutGroup> Groups = new();
+    public readonly List<ContentSizeFitter> Fitters = new();
+
+    public int Add(int parent)
+    {
+        if (Count == 0) _groupCount = 0;
+        if (Count == _nodes.Length) Array.Resize(ref _nodes, Count * 2);
+        _nodes[Count] = new Node { Parent = parent, FirstGroup = _groupCount };
+        return Count++;
+    }
+
+    public void AddGroup(int node, CanvasGroup group)
+    {
+        if (_groupCount == _groups.Length) Array.Resize(ref _groups, _groupCount * 2);
+        _groups[_groupCount++] = group;
+        _nodes[node].GroupCount++;
+    }
+
+    public void Set(int node, RectTransform? rect, bool masks, Graphic? graphic)
+    {
+        ref var n = ref _nodes[node];
+        n.Rect = rect;
+        n.Masks = masks;
+        n.Graphic = graphic;
+    }
+
+    public void Keep(int node, Matrix3x2 matrix, UiRect area, float alpha, bool blocks, bool interactable, bool hasClip, UiRect clip)
+    {
+        ref var n = ref _nodes[node];
+        (n.Matrix, n.Area, n.Alpha, n.Blocks, n.Interactable, n.HasClip, n.Clip) = (matrix, area, alpha, blocks, interactable, hasClip, clip);
+    }
+
+    /// <summary>The walk over the recorded objects: the same sums in the same order as the walk of the tree.</summary>
+    public void Run(Canvas canvas, UiRect rootArea)
+    {
+        var nodes = _nodes;
+        for (var i = 0; i < Count; i++)
+        {
+            ref var n = ref nodes[i];
+            Matrix3x2 matrix;
+            UiRect area, clip;
+            float alpha;
+            bool blocks, interactable, hasClip;
+            if (n.Parent < 0) (matrix, area, alpha, blocks, interactable, hasClip, clip) = (Matrix3x2.Identity, rootArea, 1f, true, true, false, default);
+            else
+            {
+                ref var p = ref nodes[n.Parent];
+                (matrix, area, alpha, blocks, interactable, hasClip, clip) = (p.Matrix, p.Area, p.Alpha, p.Blocks, p.Interactable, p.HasClip, p.Clip);
+            }
+            for (var g = n.FirstGroup; g < n.FirstGroup + n.GroupCount; g++)
+            {
+                var group = _groups[g];
+                if (group.IgnoreParentGroups) { alpha = group.Alpha; blocks = group.BlocksRaycasts; interactable = group.Interactable; }
+                else { alpha *= group.Alpha; blocks &= group.BlocksRaycasts; interactable &= group.Interactable; }
+            }
+            if (n.Rect is { } rt)
+            {
+                matrix = rt.LocalMatrix(area) * matrix;
+                rt.CachedLocalToCanvas = matrix;
+                area = rt.RectIn(area.Size);
+                rt.CachedRect = area;
+            }
+            if (n.Masks)
+            {
+                clip = UiSystem.Clip(hasClip, clip, area, matrix);
+                hasClip = true;
+            }
+            if (n.Graphic != null) UiSystem.Stamp(n.Graphic, canvas, alpha, blocks, interactable, hasClip, clip);
+            (n.Matrix, n.Area, n.Alpha, n.Blocks, n.Interactable, n.HasClip, n.Clip) = (matrix, area, alpha, blocks, interactable, hasClip, clip);
+        }
+    }
+}
