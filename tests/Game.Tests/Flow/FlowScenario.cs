@@ -2,6 +2,7 @@ using System.Numerics;
 using Framework.States;
 using Platform;
 using Platform.Services;
+using Platform.UI;
 using SharedDataSystem.Variables;
 
 namespace Game.Tests.Flow;
@@ -82,6 +83,26 @@ public abstract class FlowScenario : EngineTest
     {
         AddStep("press on the main menu", () => Game.PointerDown(ScreenMiddle));
         AddUntilStep("gameplay started", () => GameStateManager.Active is GameplayState { Initialized: true } && Scene.World.Started);
+    }
+
+    /// <summary>Plays the level on the menu to its end with an unbreakable ball, and lets go.</summary>
+    protected void WinLevel()
+    {
+        AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
+        PressAndHoldToPlay();
+        AddUntilStep("level won", () => Scene.World.IsGameOver && Scene.World.PlatformsStack.Count == 0, 60f);
+        AddStep("let go", () => Game.PointerUp());
+    }
+
+    /// <summary>The screen rectangle (pixels, bottom left origin) of a UI rectangle.</summary>
+    protected static (Vector2 Min, Vector2 Max) ScreenBounds(RectTransform rect)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetCanvasCorners(corners);
+        var s = rect.RootCanvas!.ScaleFactor;
+        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3])) * s;
+        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3])) * s;
+        return (min, max);
     }
 
     protected void ReleaseAndContinue()

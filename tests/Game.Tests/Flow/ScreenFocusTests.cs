@@ -71,14 +71,6 @@ public sealed class ScreenFocusTests : FlowScenario
         AddStep(name, () => AssertEveryControlReachesEveryOther(name));
     }
 
-    private void Win()
-    {
-        AddStep("unbreakable", () => Scene.World.godMode = true);
-        PressAndHoldToPlay();
-        AddUntilStep("won", () => Scene.World.IsGameOver && Scene.World.PlatformsStack.Count == 0, 60f);
-        AddStep("let go", () => Game.PointerUp());
-    }
-
     [Theory]
     [InlineData(540, 960)]
     [InlineData(411, 960)]
@@ -143,13 +135,13 @@ public sealed class ScreenFocusTests : FlowScenario
         AddStep("try again", () => Scene.ContinueButton.Press());
         AddUntilStep("menu", Settled<MainMenu>);
 
-        Win();
+        WinLevel();
         ResultScreen("won level");
         AddStep("the next is a bonus level", () => CurrentLevel.Value = 6);
         AddStep("continue", () => Scene.ContinueButton.Press());
         AddUntilStep("menu", Settled<MainMenu>);
         AddAssert("a bonus level", () => Scene.World.IsBonusLevel);
-        Win();
+        WinLevel();
         ResultScreen("bonus level");
     }
 }

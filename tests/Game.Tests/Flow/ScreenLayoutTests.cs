@@ -14,14 +14,9 @@ public sealed class ScreenLayoutTests : FlowScenario
         public bool Overlaps(Box b) => Min.X < b.Max.X && b.Min.X < Max.X && Min.Y < b.Max.Y && b.Min.Y < Max.Y;
     }
 
-    /// <summary>The screen rectangle (pixels) of a UI rectangle.</summary>
     private static Box ScreenRect(RectTransform rect)
     {
-        Span<Vector2> corners = stackalloc Vector2[4];
-        rect.GetCanvasCorners(corners);
-        var s = rect.RootCanvas!.ScaleFactor;
-        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3])) * s;
-        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3])) * s;
+        var (min, max) = ScreenBounds(rect);
         return new Box(rect.SceneObject.Name, min, max);
     }
 
@@ -74,17 +69,13 @@ public sealed class ScreenLayoutTests : FlowScenario
         AddStep("try again", () => Scene.ContinueButton.Press());
         AddUntilStep("menu", Settled<MainMenu>);
 
-        AddStep("unbreakable", () => Scene.World.godMode = true);
-        PressAndHoldToPlay();
-        AddUntilStep("won", () => Scene.World.IsGameOver && Scene.World.PlatformsStack.Count == 0, 60f);
+        WinLevel();
         ReleaseAndContinue();
         AddStep("a won level", () => problems.AddRange(ResultProblems("won level")));
         AddStep("a bonus level next", () => CurrentLevel.Value = 6);
         AddStep("continue", () => Scene.ContinueButton.Press());
         AddUntilStep("menu", Settled<MainMenu>);
-        AddStep("unbreakable", () => Scene.World.godMode = true);
-        PressAndHoldToPlay();
-        AddUntilStep("won", () => Scene.World.IsGameOver && Scene.World.PlatformsStack.Count == 0, 60f);
+        WinLevel();
         ReleaseAndContinue();
         AddStep("a bonus level", () => problems.AddRange(ResultProblems("bonus level")));
         Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -74,11 +74,7 @@ public sealed class WindowShapeTests : FlowScenario
 
     private static Box ScreenRect(RectTransform rect)
     {
-        Span<Vector2> corners = stackalloc Vector2[4];
-        rect.GetCanvasCorners(corners);
-        var s = rect.RootCanvas!.ScaleFactor;
-        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3])) * s;
-        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3])) * s;
+        var (min, max) = ScreenBounds(rect);
         return new Box(min, max);
     }
 
