@@ -9,6 +9,9 @@ public sealed record LaunchOptions
     /// <summary>Write a PNG of the last frame here before quitting (window only).</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Write the draw list of the last frame here (window only; bench/DrawReplay draws it again).</summary>
+    public string? DrawList { get; init; }
+
     /// <summary>Keep saves, settings and the cache under this folder instead of the XDG folders.</summary>
     public string? DataDir { get; init; }
 

@@ -32,6 +32,7 @@ public static class CommandLine
           --headless         run without a window (no display needed)
           --frames N         quit after N frames
           --screenshot FILE  write a PNG of the last frame before quitting (window only)
+          --draw-list FILE   write every draw call of the last frame, with its meshes, textures and shaders (window only)
           --data-dir DIR     keep saves, settings and the cache in DIR
           --scene NAME       start in a scene ({string.Join(", ", GameBoot.SceneNames)})
           --consent accept|decline  start as if consent had been decided in an earlier run
@@ -113,6 +114,7 @@ public static class CommandLine
                     options = options with { Frames = frames };
                     break;
                 case "--screenshot": options = options with { Screenshot = PathValue(arg, Value(), "a file name") }; break;
+                case "--draw-list": options = options with { DrawList = PathValue(arg, Value(), "a file name") }; break;
                 case "--data-dir": options = options with { DataDir = PathValue(arg, Value(), "a directory") }; break;
                 case "--play": options = options with { Play = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
@@ -209,6 +211,8 @@ public static class CommandLine
         }
         if (options.Headless && options.Screenshot != null)
             throw new UsageException("--screenshot needs the window; leave out --headless");
+        if (options.Headless && options.DrawList != null)
+            throw new UsageException("--draw-list needs the window; leave out --headless");
         return options;
     }
 
@@ -333,7 +337,7 @@ public static class CommandLine
         {
             GameBoot.Start(options);
             signals.ApplyPending();
-        }, options.Frames, options.Screenshot, GameBoot.PreloadContent);
+        }, options.Frames, options.Screenshot, GameBoot.PreloadContent, options.DrawList);
     }
 }
 

@@ -155,5 +155,7 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(30, options.Frames);
         Assert.Equal("/tmp/x", options.DataDir);
         Assert.Throws<UsageException>(() => CommandLine.Parse(new[] { "--headless", "--screenshot", "a.png" }));
+        Assert.Throws<UsageException>(() => CommandLine.Parse(new[] { "--headless", "--draw-list", "a.draws" }));
+        Assert.Equal("a.draws", CommandLine.Parse(new[] { "--draw-list", "a.draws" })!.DrawList);
     }
 }

@@ -44,6 +44,35 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(whiteInTitle > 50, $"the title shows {whiteInTitle} white pixels");
     }
 
+    [WindowFact]
+    public void The_draw_list_holds_every_call_of_the_last_frame_with_the_resources_it_uses()
+    {
+        var list = Path.Combine(_dir, "frame.draws");
+        var result = WindowRun.Run("--scene", "test", "--frames", "30", "--frame-time", "0.0166", "--draw-list", list, "--data-dir", _dir);
+        Assert.True(result.ExitCode == 0, result.Errors);
+
+        // Read checks that each mesh, texture and shader is given before a call uses it.
+        var summary = DrawListSummary.Read(list);
+        Assert.Equal((540, 960), (summary.Width, summary.Height));
+        Assert.True(summary.Calls.GetValueOrDefault("DrawMesh") >= 3, string.Join(", ", summary.Calls));
+        Assert.True(summary.Meshes > 0 && summary.Shaders > 0 && summary.Textures > 0, $"{summary.Meshes} meshes, {summary.Shaders} shaders, {summary.Textures} textures");
+        Assert.Equal(1, summary.Calls.GetValueOrDefault("Begin3D"));
+        Assert.Contains("Text", summary.Calls.Keys);
+        Assert.Contains($"draw list of {summary.CallCount} calls", result.Output + result.Errors);
+
+        var cut = Path.Combine(_dir, "cut.draws");
+        File.WriteAllBytes(cut, File.ReadAllBytes(list)[..^200]);
+        Assert.Throws<InvalidDataException>(() => DrawListSummary.Read(cut));
+    }
+
+    [WindowFact]
+    public void A_draw_list_that_cannot_be_written_fails_the_run_with_a_message()
+    {
+        var result = WindowRun.Run("--scene", "test", "--frames", "3", "--draw-list", _dir, "--data-dir", _dir);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("could not write the draw list", result.Errors);
+    }
+
     [WindowTheory]
     [InlineData("no extension", "--frames", "5")]
     [InlineData("a folder to make", "--frames", "5")]

@@ -12,6 +12,8 @@ namespace Platform;
 internal sealed unsafe class RaylibRenderer : IRenderer
 {
     private readonly Font _font;
+    private readonly string? _fontFile;
+    private const int FontSize = 64;
     private readonly bool _ownFont;
     private readonly List<Renderer> _opaque = new();
     private readonly List<Renderer> _transparent = new();
@@ -30,7 +32,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         var fontPath = FontLocator.FindSans();
         if (fontPath != null)
         {
-            _font = Raylib.LoadFontEx(fontPath, 64, null!, 0);
+            _font = Raylib.LoadFontEx(fontPath, FontSize, null!, 0);
+            _fontFile = fontPath;
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
             _ownFont = true;
         }
@@ -73,6 +76,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         var all = Camera.AllCameras;
         for (var i = 0; i < all.Count; i++) if (all[i].TargetTexture != null) _cameras.Add(all[i]);
         if (_cameras.Count > 1) _cameras.Sort(ByDepth);
+        if (GpuDraw.Recording && _cameras.Count > 0) Log.Warning("[Renderer] the draw list leaves out what cameras draw into textures");
         foreach (var c in _cameras)
         {
             var rt = c.TargetTexture!;
@@ -83,7 +87,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
 
         var main = Camera.Main;
-        if (main == null) Raylib.ClearBackground(GpuResources.ToRl(Color.Black));
+        if (main == null) GpuDraw.Clear(GpuResources.ToRl(Color.Black));
         else DrawMain(main);
         DrawOverlay();
     }
@@ -114,6 +118,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             _scaled.Resize(w, h);
         }
         var samples = Samples;
+        if (GpuDraw.Recording && (samples > 1 || scaled))
+            Log.Warning("[Renderer] the draw list leaves out the offscreen picture of this preset (multisampled or scaled); record with a software rasteriser or at full-size presets");
         if (samples > 1 && _multisample.Begin(w, h, samples))
         {
             DrawCamera(main, w, h);
@@ -133,35 +139,35 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
         if (!scaled) return;
-        Raylib.ClearBackground(GpuResources.ToRl(Color.Black));
+        GpuDraw.Clear(GpuResources.ToRl(Color.Black));
         var texture = GpuResources.GetTexture(_scaled);
         // Copied without blending: transparent draws left alpha below 1 in the target, which must not darken the picture.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        GpuDraw.Flush();
+        GpuDraw.ColorBlend(false);
+        GpuDraw.TexturePro(texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        GpuDraw.Flush();
+        GpuDraw.ColorBlend(true);
     }
 
     /// <summary>The single point after the 3D pass where 2D drawing goes: screen texts, then every overlay pass in order.</summary>
     public void DrawOverlay()
     {
-        Rlgl.DrawRenderBatchActive();
+        GpuDraw.Flush();
         DrawTexts();
         OverlayPasses.DrawAll();
-        Rlgl.DrawRenderBatchActive();
+        GpuDraw.Flush();
     }
 
     private void DrawCamera(Camera camera, int width, int height)
     {
-        if (camera.ClearColor) Raylib.ClearBackground(GpuResources.ToRl(camera.BackgroundColor));
+        if (camera.ClearColor) GpuDraw.Clear(GpuResources.ToRl(camera.BackgroundColor));
         camera.Cull(_opaque, _transparent);
         _stamp++;
         Begin3D(camera, width, height);
-        foreach (var r in _opaque) Draw(camera, r);
+        foreach (var r in _opaque) DrawRenderer(camera, r);
         if (_transparent.Count > 0)
         {
-            Rlgl.DisableDepthMask();
+            GpuDraw.DepthMask(false);
             var blend = BlendMode.Alpha;
             foreach (var r in _transparent)
             {
@@ -169,18 +175,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 if (b == BlendMode.Opaque) b = BlendMode.Alpha;
                 if (b != blend)
                 {
-                    Raylib.BeginBlendMode(b == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                    GpuDraw.Blend(b == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
                     blend = b;
                 }
-                Draw(camera, r);
+                DrawRenderer(camera, r);
             }
-            if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
-            Rlgl.EnableDepthMask();
+            if (blend != BlendMode.Alpha) GpuDraw.EndBlend();
+            GpuDraw.DepthMask(true);
         }
         End3D();
     }
 
-    private void Draw(Camera camera, Renderer renderer)
+    private void DrawRenderer(Camera camera, Renderer renderer)
     {
         var mesh = renderer.GetDrawMesh(camera, out var model)?.DrawnMesh;
         if (mesh == null) return;
@@ -194,42 +200,28 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         if (shader.Source.UsesLighting) shader.ApplyLighting(_stamp, camera.Transform.Position);
         shader.ApplyMaterial(material, renderer.DrawTint, rlTexture);
         var cullOff = material.Shader.Cull == CullMode.Off;
-        if (cullOff) Rlgl.DisableBackfaceCulling();
+        if (cullOff) GpuDraw.Culling(false);
         // raylib reads matrices column-major; the engine's are row-vector System.Numerics matrices.
-        Raylib.DrawMesh(gpuMesh, shader.RlMaterial, Matrix4x4.Transpose(model));
-        if (cullOff) Rlgl.EnableBackfaceCulling();
+        GpuDraw.Mesh(gpuMesh, shader.RlMaterial, Matrix4x4.Transpose(model));
+        if (cullOff) GpuDraw.Culling(true);
         DrawCalls++;
     }
 
     private static void Begin3D(Camera camera, int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
         var aspect = height == 0 ? 1.0 : width / (double)height;
+        Matrix4x4 projection;
         if (camera.Orthographic)
         {
             double top = camera.OrthographicSize, right = top * aspect;
-            Rlgl.MultMatrixf(Raymath.MatrixOrtho(-right, right, -top, top, camera.NearClip, camera.FarClip));
+            projection = Raymath.MatrixOrtho(-right, right, -top, top, camera.NearClip, camera.FarClip);
         }
-        else Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.FieldOfView * Mathf.Deg2Rad, aspect, camera.NearClip, camera.FarClip));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        else projection = Raymath.MatrixPerspective(camera.FieldOfView * Mathf.Deg2Rad, aspect, camera.NearClip, camera.FarClip);
         var t = camera.Transform;
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(t.Position, t.Position + t.Forward, t.Up));
-        Rlgl.EnableDepthTest();
+        GpuDraw.Begin3D(projection, Raymath.MatrixLookAt(t.Position, t.Position + t.Forward, t.Up));
     }
 
-    private static void End3D()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-    }
+    private static void End3D() => GpuDraw.End3D();
 
     private void DrawTexts()
     {
@@ -243,8 +235,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             var measured = Raylib.MeasureTextEx(_font, text.Text, size, size * 0.05f);
             var centre = new Vector2(text.Anchor.X * Screen.Width, (1f - text.Anchor.Y) * Screen.Height);
             var position = centre - measured / 2f;
-            Raylib.DrawTextEx(_font, text.Text, position + new Vector2(2, 2) * scale, size, size * 0.05f, new RlColor(0, 0, 0, 90));
-            Raylib.DrawTextEx(_font, text.Text, position, size, size * 0.05f, GpuResources.ToRl(text.Color));
+            GpuDraw.Text(_font, _fontFile ?? "", FontSize, text.Text, position + new Vector2(2, 2) * scale, size, size * 0.05f, new RlColor(0, 0, 0, 90));
+            GpuDraw.Text(_font, _fontFile ?? "", FontSize, text.Text, position, size, size * 0.05f, GpuResources.ToRl(text.Color));
         }
     }
 

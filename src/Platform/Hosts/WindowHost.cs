@@ -75,8 +75,10 @@ public sealed class WindowHost : GameHost
     /// the window is closed or the game quits first).</param>
     /// <param name="whileOpening">Work that needs no window (reading content, say), run on a worker thread while the
     /// window opens; it finishes before <paramref name="setup"/> starts, so the two never overlap.</param>
-    /// <exception cref="IOException">The screenshot could not be written (raised once the window has closed).</exception>
-    public void Run(Action setup, int? maxFrames = null, string? screenshotPath = null, Action? whileOpening = null)
+    /// <param name="drawListPath">When given, the draw list of the last frame (with <paramref name="maxFrames"/>) is
+    /// written there: every raylib call of the frame with the meshes, textures and shaders it uses.</param>
+    /// <exception cref="IOException">The screenshot or the draw list could not be written (raised once the window has closed).</exception>
+    public void Run(Action setup, int? maxFrames = null, string? screenshotPath = null, Action? whileOpening = null, string? drawListPath = null)
     {
         var opening = whileOpening == null ? null : Task.Run(whileOpening);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -91,7 +93,7 @@ public sealed class WindowHost : GameHost
         AudioDevice.Open();
         Haptics.UseGamepad();
         ScreenCapture.Supported = true;
-        string? screenshotProblem = null;
+        string? screenshotProblem = null, drawListProblem = null;
         var shotTaken = false;
         try
         {
@@ -118,7 +120,8 @@ public sealed class WindowHost : GameHost
                     AudioDevice.Pump();
                 }
                 Raylib.BeginDrawing();
-                _renderer.Render();
+                if (isLast && drawListPath != null) drawListProblem = RecordFrame(drawListPath);
+                else _renderer.Render();
                 if (isLast && screenshotPath != null)
                 {
                     screenshotProblem = SaveScreenshot(screenshotPath);
@@ -150,6 +153,32 @@ public sealed class WindowHost : GameHost
             Raylib.CloseWindow();
         }
         if (screenshotProblem != null) throw new IOException($"could not write the screenshot {screenshotPath}: {screenshotProblem}");
+        if (drawListProblem != null) throw new IOException($"could not write the draw list {drawListPath}: {drawListProblem}");
+    }
+
+    /// <summary>Draws the frame while writing its draw list; null when written, else why not.</summary>
+    private string? RecordFrame(string path)
+    {
+        FileStream file;
+        try { file = File.Create(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _renderer!.Render();
+            return e.Message;
+        }
+        try
+        {
+            GpuDraw.Record(file, Screen.Width, Screen.Height);
+            _renderer!.Render();
+            GpuDraw.EndRecording();
+        }
+        catch (IOException e)
+        {
+            GpuDraw.Abandon();
+            return e.Message;
+        }
+        Log.Info($"[WindowHost] draw list of {GpuDraw.Records} calls written to {Path.GetFullPath(path)}");
+        return null;
     }
 
     /// <summary>Writes the frame being drawn as a PNG; null when written, else why not.</summary>

@@ -112,6 +112,13 @@ internal static unsafe class GpuResources
         return freed;
     }
 
+    /// <summary>Makes every shader set its lighting and material values again at their next use (a recorded frame
+    /// then holds them all).</summary>
+    internal static void ForgetAppliedValues()
+    {
+        foreach (var s in Shaders.Values) s?.ForgetApplied();
+    }
+
     internal static void Shutdown()
     {
         foreach (var free in ShutdownActions) free();
@@ -210,6 +217,7 @@ internal static unsafe class GpuResources
         gpu.Filter = texture.FilterMode;
         gpu.Wrap = texture.WrapMode;
         Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        GpuDraw.NoteSampling(gpu.Texture.Id, texture.FilterMode == FilterMode.Point, texture.WrapMode == TextureWrapMode.Clamp);
         Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
     }
 
@@ -466,7 +474,14 @@ internal sealed unsafe class CompiledShader : IDisposable
             Log.Error($"[Renderer] shader '{shader.Name}' did not compile; its objects are not drawn");
             return null;
         }
+        GpuDraw.NoteShader(program, shader.VertexSource, shader.FragmentSource);
         return new CompiledShader(shader, program);
+    }
+
+    public void ForgetApplied()
+    {
+        _lightFrame = -1;
+        _lastMaterial = null;
     }
 
     /// <summary>Sets the scene light once per frame and camera.</summary>
@@ -498,25 +513,25 @@ internal sealed unsafe class CompiledShader : IDisposable
             if (type == ShaderPropertyType.Float)
             {
                 var f = material.GetFloat(id);
-                Raylib.SetShaderValue(Program, loc, &f, ShaderUniformDataType.Float);
+                GpuDraw.Uniform(Program, loc, &f, ShaderUniformDataType.Float, sizeof(float));
             }
             else
             {
                 var v = material.GetVector(id);
                 if (id == Material.ColorId) v *= tint.ToVector4();
-                Raylib.SetShaderValue(Program, loc, &v, ShaderUniformDataType.Vec4);
+                GpuDraw.Uniform(Program, loc, &v, ShaderUniformDataType.Vec4, sizeof(Vector4));
             }
         }
         foreach (var (keyword, loc) in _keywords)
         {
             var on = material.IsKeywordEnabled(keyword) ? 1f : 0f;
-            Raylib.SetShaderValue(Program, loc, &on, ShaderUniformDataType.Float);
+            GpuDraw.Uniform(Program, loc, &on, ShaderUniformDataType.Float, sizeof(float));
         }
     }
 
     private void SetVec3(int location, Vector3 value)
     {
-        if (location >= 0) Raylib.SetShaderValue(Program, location, &value, ShaderUniformDataType.Vec3);
+        if (location >= 0) GpuDraw.Uniform(Program, location, &value, ShaderUniformDataType.Vec3, sizeof(Vector3));
     }
 
     public void Dispose()

@@ -205,7 +205,7 @@ public static class DebugGui
             {
                 var bg = c.Style.Background;
                 if (c.Hot) bg = Color.Lerp(bg, Color.White, 0.15f);
-                Raylib.DrawRectangleRounded(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), 0.2f, 6, GpuResources.ToRl(bg));
+                GpuDraw.RectangleRounded(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), 0.2f, 6, GpuResources.ToRl(bg));
             }
             if (c.Text.Length == 0) continue;
             while (Layouts.Count <= i) Layouts.Add(new TextLayout());

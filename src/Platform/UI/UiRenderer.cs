@@ -32,13 +32,13 @@ internal static class UiRenderer
                 if (!g.IsActiveAndEnabled) continue;
                 if (g.HasClip != clipping || (g.HasClip && g.ClipRect != currentClip))
                 {
-                    if (clipping) Raylib.EndScissorMode();
+                    if (clipping) GpuDraw.EndScissor();
                     clipping = g.HasClip;
                     currentClip = g.ClipRect;
                     if (clipping)
                     {
                         var c0 = ToScreen(new Vector2(currentClip.Min.X, currentClip.Max.Y), s);
-                        Raylib.BeginScissorMode((int)MathF.Floor(c0.X), (int)MathF.Floor(c0.Y), (int)MathF.Ceiling(currentClip.Width * s), (int)MathF.Ceiling(currentClip.Height * s));
+                        GpuDraw.Scissor((int)MathF.Floor(c0.X), (int)MathF.Floor(c0.Y), (int)MathF.Ceiling(currentClip.Width * s), (int)MathF.Ceiling(currentClip.Height * s));
                     }
                 }
                 var color = g.DrawColor;
@@ -58,7 +58,7 @@ internal static class UiRenderer
                     g.Enabled = false;
                 }
             }
-            if (clipping) Raylib.EndScissorMode();
+            if (clipping) GpuDraw.EndScissor();
         }
     }
 
@@ -122,7 +122,7 @@ internal static class UiRenderer
             return;
         }
         var src = new Rectangle(sr.X + sr.Width * uvMin.X, sr.Y + sr.Height * uvMin.Y, sr.Width * (uvMax.X - uvMin.X), -(sr.Height * (uvMax.Y - uvMin.Y)));
-        Raylib.DrawTexturePro(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
+        GpuDraw.TexturePro(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
     }
 
     private static UiRect FitAspect(UiRect rect, float aspect)
@@ -141,7 +141,7 @@ internal static class UiRenderer
             DrawRoundedRect(r, MathF.Min(radiusPx, MathF.Min(r.Width, r.Height) / 2f), Rl(color));
             return;
         }
-        Raylib.DrawRectanglePro(new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
+        GpuDraw.RectanglePro(new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
     }
 
     /// <summary>
@@ -171,7 +171,7 @@ internal static class UiRenderer
             }
         var clear = new RlColor(color.R, color.G, color.B, (byte)0);
         var middle = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        GpuDraw.BeginTriangles(default);
         for (var i = 0; i < count; i++)
         {
             var j = (i + 1) % count;
@@ -179,7 +179,7 @@ internal static class UiRenderer
             Triangle(inner[i], color, outer[i], clear, outer[j], clear);
             Triangle(inner[i], color, outer[j], clear, inner[j], color);
         }
-        Rlgl.End();
+        GpuDraw.EndTriangles();
     }
 
     /// <summary>One triangle of the current batch, wound counter-clockwise on screen as raylib's culling wants.</summary>
@@ -187,9 +187,9 @@ internal static class UiRenderer
     {
         var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0f) (b, cb, c, cc) = (c, cc, b, cb);
-        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex2f(c.X, c.Y);
+        GpuDraw.Vertex(a, default, ca);
+        GpuDraw.Vertex(b, default, cb);
+        GpuDraw.Vertex(c, default, cc);
     }
 
     private static void DrawSliced(RlTexture texture, Sprite sprite, Placement p, float s, Color color)
@@ -217,7 +217,7 @@ internal static class UiRenderer
                 var dh = ys[row + 1] - ys[row];
                 if (dw <= 0f || dh <= 0f) continue;
                 var src = new Rectangle(us[col], vs[row + 1], us[col + 1] - us[col], -(vs[row] - vs[row + 1]));
-                Raylib.DrawTexturePro(texture, src, new Rectangle(xs[col], ys[row], dw, dh), Vector2.Zero, 0f, tint);
+                GpuDraw.TexturePro(texture, src, new Rectangle(xs[col], ys[row], dw, dh), Vector2.Zero, 0f, tint);
             }
     }
 
@@ -233,7 +233,7 @@ internal static class UiRenderer
             // raylib's angles run clockwise on screen from +x; origin 0 is the top, then quarter turns clockwise.
             var start = -90f + 90f * image.FillOrigin + p.Rotation;
             var (a, b) = image.FillClockwise ? (start, start + 360f * f) : (start - 360f * f, start);
-            Raylib.DrawCircleSector(p.Center, radius, a, b, 48, Rl(color));
+            GpuDraw.CircleSector(p.Center, radius, a, b, 48, Rl(color));
             return;
         }
         DrawSweep(image, rect, s, color, sprite);
@@ -282,10 +282,8 @@ internal static class UiRenderer
             var scale = MathF.Min(MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
             return centre + d * scale;
         }
-        // Begin first: switching to triangles starts a draw call on the default texture, which SetTexture then replaces.
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Color4ub(r8, g8, b8, a8);
+        GpuDraw.BeginTriangles(texture);
+        var tint = new RlColor(r8, g8, b8, a8);
         var cScreen = ToScreen(Vector2.Transform(centre, m), s);
         var cUv = Uv(centre);
         var previous = Edge(steps[0]);
@@ -297,13 +295,12 @@ internal static class UiRenderer
             // Counter-clockwise on screen for raylib's culling: centre, then the two edge points in screen order.
             var cross = (p0.X - cScreen.X) * (p1.Y - cScreen.Y) - (p0.Y - cScreen.Y) * (p1.X - cScreen.X);
             var (first, second, uvFirst, uvSecond) = cross < 0 ? (p0, p1, Uv(previous), Uv(next)) : (p1, p0, Uv(next), Uv(previous));
-            Rlgl.TexCoord2f(cUv.X, cUv.Y); Rlgl.Vertex2f(cScreen.X, cScreen.Y);
-            Rlgl.TexCoord2f(uvFirst.X, uvFirst.Y); Rlgl.Vertex2f(first.X, first.Y);
-            Rlgl.TexCoord2f(uvSecond.X, uvSecond.Y); Rlgl.Vertex2f(second.X, second.Y);
+            GpuDraw.Vertex(cScreen, cUv, tint);
+            GpuDraw.Vertex(first, uvFirst, tint);
+            GpuDraw.Vertex(second, uvSecond, tint);
             previous = next;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        GpuDraw.EndTriangles();
     }
 
     private static void DrawRaw(RawImage raw, float s, Color color)
@@ -314,7 +311,7 @@ internal static class UiRenderer
         var p = Place(raw, raw.RectTransform.CachedRect, s);
         var uv = raw.UvRect;
         var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
-        Raylib.DrawTexturePro(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
+        GpuDraw.TexturePro(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
     }
 
     private static void DrawText(Text text, float s)
@@ -347,7 +344,7 @@ internal static class UiRenderer
             var c = mark.Color;
             c.a *= alpha;
             var r = new Rectangle(topLeft.X + mark.Position.X * k.X, topLeft.Y + mark.Position.Y * k.Y, mark.Size.X * k.X, mark.Size.Y * k.Y);
-            Raylib.DrawRectangleRounded(r, 0.35f, 8, Rl(c));
+            GpuDraw.RectangleRounded(r, 0.35f, 8, Rl(c));
         }
         if (shadowOffset != Vector2.Zero)
         {
@@ -416,6 +413,7 @@ internal static class UiRenderer
         }
         GpuResources.OnShutdown(() => Raylib.UnloadShader(_outlineShader));
         _outlineStepLocation = Raylib.GetShaderLocation(_outlineShader, "outlineStep");
+        GpuDraw.NoteShader(_outlineShader, null, OutlineFragment);
         return _outlineStepLocation >= 0;
     }
 
@@ -452,8 +450,8 @@ internal static class UiRenderer
 
         var texture = GpuResources.GetTexture(atlas!);
         var step = new Vector2(tx / atlas!.Width, ty / atlas.Height);
-        Raylib.BeginShaderMode(_outlineShader);
-        Raylib.SetShaderValue(_outlineShader, _outlineStepLocation, &step, ShaderUniformDataType.Vec2);
+        GpuDraw.ShaderMode(_outlineShader);
+        GpuDraw.Uniform(_outlineShader, _outlineStepLocation, &step, ShaderUniformDataType.Vec2, sizeof(Vector2));
         var ox = outline * k.X;
         var oy = outline * k.Y;
         var tint = Rl(color);
@@ -462,9 +460,9 @@ internal static class UiRenderer
             var g = glyphs[i];
             var pos = topLeft + g.Position * k;
             var src = new Rectangle(g.Source.X - tx, g.Source.Y - ty, g.Source.Width + 2f * tx, -(g.Source.Height + 2f * ty));
-            Raylib.DrawTexturePro(texture, src, new Rectangle(pos.X - ox, pos.Y - oy, g.Size.X * k.X + 2f * ox, g.Size.Y * k.Y + 2f * oy), Vector2.Zero, 0f, tint);
+            GpuDraw.TexturePro(texture, src, new Rectangle(pos.X - ox, pos.Y - oy, g.Size.X * k.X + 2f * ox, g.Size.Y * k.Y + 2f * oy), Vector2.Zero, 0f, tint);
         }
-        Raylib.EndShaderMode();
+        GpuDraw.EndShaderMode();
         return true;
     }
 
@@ -478,7 +476,7 @@ internal static class UiRenderer
             var pos = topLeft + g.Position * k;
             if (g.Face.IsBuiltin)
             {
-                Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), g.Codepoint, pos, fontSize * k.Y, Rl(c));
+                GpuDraw.TextCodepoint(g.Codepoint, pos, fontSize * k.Y, Rl(c));
                 continue;
             }
             var atlas = g.Face.Atlas;
@@ -486,7 +484,7 @@ internal static class UiRenderer
             var texture = GpuResources.GetTexture(atlas);
             var src = new Rectangle(g.Source.X, g.Source.Y, g.Source.Width, -g.Source.Height);
             var dst = new Rectangle(pos.X, pos.Y, g.Size.X * k.X, g.Size.Y * k.Y);
-            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, Rl(c));
+            GpuDraw.TexturePro(texture, src, dst, Vector2.Zero, 0f, Rl(c));
             if (!g.Embolden) continue;
             // Faux bold: the letter again in a small ring round itself, as thick as the bold Latin face's extra weight.
             var e = EmboldenRatio * fontSize * k.Y;
@@ -494,7 +492,7 @@ internal static class UiRenderer
             {
                 var angle = d * MathF.PI / 4f;
                 var o = new Vector2(MathF.Cos(angle) * e, MathF.Sin(angle) * e);
-                Raylib.DrawTexturePro(texture, src, dst with { X = dst.X + o.X, Y = dst.Y + o.Y }, Vector2.Zero, 0f, Rl(c));
+                GpuDraw.TexturePro(texture, src, dst with { X = dst.X + o.X, Y = dst.Y + o.Y }, Vector2.Zero, 0f, Rl(c));
             }
         }
     }
