@@ -11,8 +11,7 @@ public static class LocalizedText
     /// </summary>
     public static Text Localize(this Text text, string id, string fallback, params object[] args)
     {
-        text.LocalizationId = id;
-        text.LocalizationArguments = args.Length > 0 ? args : null;
+        text.Shows(id, args);
         var format = Localization.IsLoaded ? Localization.GetString(id) : fallback;
         text.Value = args.Length > 0 ? Localization.FormatString(format, args) : format;
         return text;

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using Platform;
 
@@ -101,38 +100,9 @@ public static class GameMusic
         LastRenderMilliseconds = watch.Elapsed.TotalMilliseconds;
     }
 
-    // Written a block at a time, through a temporary file, so a failed write leaves no half file.
-    private static void WriteWav(string path, float[] samples)
-    {
-        Storage.WriteAtomic(path, stream =>
-        {
-            Span<byte> header = stackalloc byte[44];
-            var dataBytes = samples.Length * 2;
-            "RIFF"u8.CopyTo(header);
-            BinaryPrimitives.WriteInt32LittleEndian(header[4..], 36 + dataBytes);
-            "WAVE"u8.CopyTo(header[8..]);
-            "fmt "u8.CopyTo(header[12..]);
-            BinaryPrimitives.WriteInt32LittleEndian(header[16..], 16);
-            BinaryPrimitives.WriteInt16LittleEndian(header[20..], 1);
-            BinaryPrimitives.WriteInt16LittleEndian(header[22..], 1);
-            BinaryPrimitives.WriteInt32LittleEndian(header[24..], Synth.Rate);
-            BinaryPrimitives.WriteInt32LittleEndian(header[28..], Synth.Rate * 2);
-            BinaryPrimitives.WriteInt16LittleEndian(header[32..], 2);
-            BinaryPrimitives.WriteInt16LittleEndian(header[34..], 16);
-            "data"u8.CopyTo(header[36..]);
-            BinaryPrimitives.WriteInt32LittleEndian(header[40..], dataBytes);
-            stream.Write(header);
-            var block = new byte[65536];
-            for (var i = 0; i < samples.Length;)
-            {
-                var n = Math.Min(block.Length / 2, samples.Length - i);
-                for (var k = 0; k < n; k++)
-                    BinaryPrimitives.WriteInt16LittleEndian(block.AsSpan(k * 2), (short)Math.Clamp(MathF.Round(samples[i + k] * 32767f), -32768f, 32767f));
-                stream.Write(block, 0, n * 2);
-                i += n;
-            }
-        });
-    }
+    // Through a temporary file, so a failed write leaves no half file.
+    private static void WriteWav(string path, float[] samples) =>
+        Storage.WriteAtomic(path, stream => WavFile.Write(stream, samples, 1, Synth.Rate));
 
     // ---- the piece ----
 

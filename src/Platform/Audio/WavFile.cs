@@ -5,31 +5,56 @@ namespace Platform;
 /// <summary>Writes and reads 16-bit PCM WAV files.</summary>
 public static class WavFile
 {
+    private const int HeaderBytes = 44;
+
     public static byte[] Encode(AudioClip clip)
     {
         var samples = clip.Samples;
-        var dataBytes = samples.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        var s = bytes.AsSpan();
+        var bytes = new byte[HeaderBytes + samples.Length * 2];
+        WriteHeader(bytes, samples.Length, clip.Channels, clip.Frequency);
+        WriteSamples(samples, bytes.AsSpan(HeaderBytes));
+        return bytes;
+    }
+
+    /// <summary>Writes samples as a WAV a block at a time, so a long one (the music) needs no second copy in memory.</summary>
+    public static void Write(Stream stream, float[] samples, int channels, int frequency)
+    {
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        WriteHeader(header, samples.Length, channels, frequency);
+        stream.Write(header);
+        var block = new byte[65536];
+        for (var i = 0; i < samples.Length;)
+        {
+            var n = Math.Min(block.Length / 2, samples.Length - i);
+            WriteSamples(samples.AsSpan(i, n), block);
+            stream.Write(block, 0, n * 2);
+            i += n;
+        }
+    }
+
+    private static void WriteHeader(Span<byte> s, int sampleCount, int channels, int frequency)
+    {
+        var dataBytes = sampleCount * 2;
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
         "WAVE"u8.CopyTo(s[8..]);
         "fmt "u8.CopyTo(s[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)clip.Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], clip.Frequency);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], clip.Frequency * clip.Channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(clip.Channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], frequency);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], frequency * channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * 2));
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
+    }
+
+    // 16-bit little-endian, rounded and clipped.
+    private static void WriteSamples(ReadOnlySpan<float> samples, Span<byte> into)
+    {
         for (var i = 0; i < samples.Length; i++)
-        {
-            var v = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768f, 32767f);
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], v);
-        }
-        return bytes;
+            BinaryPrimitives.WriteInt16LittleEndian(into[(i * 2)..], (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768f, 32767f));
     }
 
     /// <summary>Writes the clip whole (through a temporary file, so a failed write leaves no half file).</summary>

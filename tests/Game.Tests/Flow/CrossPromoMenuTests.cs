@@ -24,7 +24,8 @@ public sealed class CrossPromoMenuTests : FlowScenario
         var top = rect.AnchoredPosition.Y + rect.Size.Y / 2f;
         AddAssert("above the advert banner", () => bottom >= 100f);
         AddAssert("below the upgrades", () => top <= FlowScene.UpgradeButtonsY - 150f);
-        AddAssert("the advert banner is up too", () => HouseAds.VisibleBannerUnit != null);
+        // The advert banner loads on the game's clock and the video over the network: either may come first.
+        AddUntilStep("the advert banner is up too", () => HouseAds.VisibleBannerUnit != null, 15f);
     }
 
     [Fact]

@@ -28,7 +28,6 @@ public sealed class BallFeel : Component, IPoolNotification
     /// <summary>Trail width in fever, times the normal one.</summary>
     public float feverTrailWidening = 1.7f;
 
-    private static readonly int RimColorId = Shader.PropertyToID("_RimColor");
     private float _squashAge = float.PositiveInfinity;
     private float _squashStrength;
     private float _fever;
@@ -129,7 +128,7 @@ public sealed class BallFeel : Component, IPoolNotification
         // A hot flicker while it burns.
         var flicker = amount > 0f ? 0.12f * amount * (0.5f + 0.5f * MathF.Sin(_time * 31f)) : 0f;
         material.Color = Color.Lerp(baseColor, feverColor, Math.Clamp(amount - flicker * 0.5f, 0f, 1f));
-        material.SetColor(RimColorId, Color.Lerp(baseRim, feverRim, Math.Clamp(amount + flicker, 0f, 1f)));
+        material.SetColor(SkinShader.RimColorId, Color.Lerp(baseRim, feverRim, Math.Clamp(amount + flicker, 0f, 1f)));
         // The skin shader heats its pattern and surface too, so fever reads on every skin.
         material.SetFloat(SkinShader.FeverId, Math.Clamp(amount + flicker * 0.5f, 0f, 1f));
     }

@@ -127,7 +127,9 @@ public static class AchievementsScreen
         content.Pivot = new Vector2(0.5f, 1f);
         var count = manager.Challenges.Count;
         content.SizeDelta = new Vector2(1000f, count * (RowHeight + RowGap));
-        for (var i = 0; i < count; i++) menu.rows.Add(Row(content.Transform, i));
+        var achievements = Assets.TryLoad<GameAchievements>(GameAchievements.AssetName);
+        var (names, descriptions) = (NameIds(achievements), DescriptionIds(achievements));
+        for (var i = 0; i < count; i++) menu.rows.Add(Row(content.Transform, i, names, descriptions));
         var scroll = viewport.SceneObject.AddComponent<ScrollView>();
         scroll.content = content;
         scroll.step = RowHeight + RowGap;
@@ -136,7 +138,14 @@ public static class AchievementsScreen
         return menu;
     }
 
-    private static AchievementRow Row(Transform parent, int index)
+    /// <summary>The string ids of every achievement's name, and of every description, that a text shows by turns.</summary>
+    public static string NameIds(GameAchievements? achievements) =>
+        achievements == null ? "" : string.Join(",", achievements.AllChallenges.Select(a => a.Name).Distinct());
+
+    public static string DescriptionIds(GameAchievements? achievements) =>
+        achievements == null ? "" : string.Join(",", achievements.AllChallenges.Select(a => a.Description).Distinct());
+
+    private static AchievementRow Row(Transform parent, int index, string nameIds, string descriptionIds)
     {
         var background = UiFactory.CreateImage("Row" + index, parent, new Vector2(1000f, RowHeight), AchievementRow.Open, 44f, new Vector2(0.5f, 1f),
             new Vector2(0f, -RowHeight / 2f - index * (RowHeight + RowGap)));
@@ -144,12 +153,11 @@ public static class AchievementsScreen
         var row = background.SceneObject.AddComponent<AchievementRow>();
         row.background = background;
         row.trophyDisc = MetaArt.TrophyDisc(background.Transform, 112f, Grey, new Vector2(0f, 0.5f), new Vector2(82f, 0f));
-        var names = Assets.TryLoad<GameAchievements>(GameAchievements.AssetName)?.AllChallenges;
         row.nameText = Label("Name", background.Transform, "", 46f, new Vector2(0f, 1f), new Vector2(170f + 290f, -38f), new Vector2(580f, 56f), outline: false)
-            .Shows(names == null ? "" : string.Join(",", names.Select(a => a.Name).Distinct()));
+            .Shows(nameIds);
         row.nameText.Alignment = TextAnchor.MiddleLeft;
         row.descriptionText = Label("Description", background.Transform, "", 34f, new Vector2(0f, 1f), new Vector2(170f + 290f, -88f), new Vector2(580f, 46f),
-            Color.FromHex("#d8dcff"), outline: false).Shows(names == null ? "" : string.Join(",", names.Select(a => a.Description).Distinct()), 10000);
+            Color.FromHex("#d8dcff"), outline: false).Shows(descriptionIds, 10000);
         row.descriptionText.Alignment = TextAnchor.MiddleLeft;
         row.descriptionText.Style = FontStyle.Normal;
         row.progress = UiFactory.CreateSlider("Progress", background.Transform, new Vector2(400f, 28f), new Color(0f, 0f, 0f, 0.35f), Gold,
@@ -180,9 +188,8 @@ public static class AchievementsScreen
         MetaArt.TrophyDisc(card.Transform, 130f, Gold, new Vector2(0f, 0.5f), new Vector2(100f, 0f));
         Label("Title", card.Transform, Localization.GetString("achievement_unlocked"), 38f, new Vector2(0f, 1f), new Vector2(190f + 330f, -42f), new Vector2(660f, 50f), Gold, outline: false)
             .Shows("achievement_unlocked").Alignment = TextAnchor.MiddleLeft;
-        var names = Assets.TryLoad<GameAchievements>(GameAchievements.AssetName)?.AllChallenges;
         toast.nameText = Label("Name", card.Transform, "", 54f, new Vector2(0f, 1f), new Vector2(190f + 330f, -100f), new Vector2(660f, 66f))
-            .Shows(names == null ? "" : string.Join(",", names.Select(a => a.Name).Distinct()));
+            .Shows(NameIds(Assets.TryLoad<GameAchievements>(GameAchievements.AssetName)));
         toast.nameText.Alignment = TextAnchor.MiddleLeft;
         toast.rewardText = Label("Reward", card.Transform, "", 34f, new Vector2(0f, 1f), new Vector2(190f + 330f, -155f), new Vector2(660f, 44f), Color.FromHex("#d8dcff"), outline: false)
             .Shows("achievement_reward", "Stardust trail");

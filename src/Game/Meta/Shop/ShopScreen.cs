@@ -45,7 +45,7 @@ public static class ShopScreen
         var detailPill = UiFactory.CreateImage("DetailPill", card.Transform, new Vector2(900f, 76f), new Color(0f, 0f, 0f, 0.45f), 38f, new Vector2(0.5f, 0f), new Vector2(0f, 50f));
         detailPill.RaycastTarget = false;
         shop.detailText = Label("Detail", detailPill.Transform, "", 40f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 64f), Gold)
-            .Shows(DescriptionIds(achievements), 10000);
+            .Shows(AchievementsScreen.DescriptionIds(achievements), 10000);
         shop.detailPill = detailPill.SceneObject;
 
         // Buy, put on, or the state of the item; the price sits under the word.
@@ -145,7 +145,4 @@ public static class ShopScreen
 
     private static string NameIds(Wardrobe wardrobe) =>
         string.Join(",", wardrobe.Catalog.balls.Select(b => b.name).Concat(wardrobe.Catalog.trails.Select(t => t.name)).Distinct());
-
-    private static string DescriptionIds(GameAchievements? achievements) =>
-        achievements == null ? "" : string.Join(",", achievements.AllChallenges.Select(a => a.Description).Distinct());
 }
