@@ -321,11 +321,20 @@ public static class CommandLine
         Log.Info($"[Jellyfall] ran {host.FramesRun} frames headless, {Time.FrameElapsed.ToString("0.00", CultureInfo.InvariantCulture)} s of game time");
     }
 
+    internal static (int Width, int Height)? FitWithin((int Width, int Height)? size, (int Width, int Height)? desktop)
+    {
+        if (size is not { } s || desktop is not { } d || (s.Width <= d.Width && s.Height <= d.Height)) return size;
+        var scale = Math.Min((double)d.Width / s.Width, (double)d.Height / s.Height);
+        return (Math.Max(1, (int)(s.Width * scale)), Math.Max(1, (int)(s.Height * scale)));
+    }
+
     private static void RunWindow(LaunchOptions options, QuitSignals signals)
     {
         // The window opens at the size it had when it was last closed.
         Storage.UseDataDirectory(options.DataDir);
-        var size = options.WindowSize ?? WindowSettings.Stored();
+        // A size asked for on the command line is taken as it is; a stored one (edited, or from a larger monitor) is
+        // brought within the desktop, keeping its shape.
+        var size = options.WindowSize ?? FitWithin(WindowSettings.Stored(), WindowHost.DesktopSize());
         // A size asked for on the command line means a window, unless full screen is asked for too.
         var fullScreen = options.FullScreen || (options.WindowSize == null && WindowSettings.StoredFullScreen());
         var window = new WindowOptions { FixedFrameSeconds = options.FrameTime, FullScreen = fullScreen, Icon = ImageData.Load(Path.Combine(Assets.ContentRoot, GameIcon.ContentFile)) };

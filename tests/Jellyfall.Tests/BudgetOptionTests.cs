@@ -32,4 +32,15 @@ public sealed class BudgetOptionTests
         Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(new[] { "--headless", option, value }, TextWriter.Null, errors));
         Assert.Contains(message, errors.ToString());
     }
+
+    [Theory]
+    [InlineData(10000, 10000, 1280, 1024, 1024, 1024)] // an edited settings file
+    [InlineData(2000, 1000, 1000, 1000, 1000, 500)]    // saved on a wider monitor: the shape is kept
+    [InlineData(540, 960, 1280, 1024, 540, 960)]       // fits: as it was
+    [InlineData(540, 960, 0, 0, 540, 960)]             // the desktop is not known (0 stands for none)
+    public void A_stored_window_size_is_brought_within_the_desktop(int w, int h, int dw, int dh, int fw, int fh)
+    {
+        (int, int)? desktop = dw == 0 ? null : (dw, dh);
+        Assert.Equal((fw, fh), CommandLine.FitWithin((w, h), desktop));
+    }
 }

@@ -105,4 +105,18 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Contains($"jellyfall: could not write the screenshot {path}: ", result.Errors);
         Assert.Equal("a file", File.ReadAllText(blocker));
     }
+
+    [WindowFact]
+    public void A_stored_window_larger_than_the_desktop_opens_within_it()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"ints\":{\"window.width\":10000,\"window.height\":10000,\"gdpr\":1}}");
+        var png = Path.Combine(_dir, "shot.png");
+
+        var result = WindowRun.Run("--frames", "5", "--frame-time", "0.0166", "--screenshot", png, "--data-dir", _dir);
+
+        Assert.True(result.ExitCode == 0, result.Errors);
+        var image = ImageData.Load(png)!;
+        Assert.Equal(image.Width, image.Height);
+        Assert.InRange(image.Width, 200, 8192);
+    }
 }

@@ -508,3 +508,25 @@ public sealed class LocalContentTests : ServicesWorld
         }
     }
 }
+
+public sealed class CacheBoundTests : ServicesWorld
+{
+    [Fact]
+    public void The_download_cache_keeps_within_its_bound_by_deleting_the_downloads_written_longest_ago()
+    {
+        var chunk = new byte[CacheManager.MaxTotalBytes * 2 / 5];
+        var names = new[] { "old", "middle", "new" };
+        for (var i = 0; i < names.Length; i++)
+        {
+            var address = $"http://promo.example/media/{names[i]}.gif";
+            CacheManager.WriteFile(address, chunk);
+            // Written a minute apart, oldest first.
+            File.SetLastWriteTimeUtc(CacheManager.FullPath(address)!, DateTime.UtcNow.AddMinutes(i - names.Length));
+        }
+
+        Assert.False(CacheManager.IsFileExist("http://promo.example/media/old.gif"));
+        Assert.True(CacheManager.IsFileExist("http://promo.example/media/middle.gif"));
+        Assert.True(CacheManager.IsFileExist("http://promo.example/media/new.gif"));
+        Assert.InRange(new DirectoryInfo(CacheManager.Path).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length), 1, CacheManager.MaxTotalBytes);
+    }
+}

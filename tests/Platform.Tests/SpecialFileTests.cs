@@ -106,3 +106,42 @@ public sealed class SpecialFileTests : IDisposable
         Assert.Single(_engine.LogSink.Messages(LogLevel.Error), m => m.Contains("analytics.jsonl"));
     }
 }
+
+/// <summary>fontconfig that never answers (its configuration a pipe, a cache rebuilt for ever): the game goes on without it.</summary>
+public sealed class FontLookupTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+
+    public void Dispose()
+    {
+        FontLibrary.MatchProgram = "fc-match";
+        FontLibrary.MatchTimeout = TimeSpan.FromSeconds(2);
+        FontLibrary.ResetMatch();
+        _engine.Dispose();
+    }
+
+    [Fact]
+    public void A_font_lookup_that_never_answers_is_given_up_and_not_asked_again()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var script = Path.Combine(_engine.DataDir, "fc-match");
+        File.WriteAllText(script, "#!/bin/sh\nexec sleep 600\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        FontLibrary.MatchProgram = script;
+        FontLibrary.MatchTimeout = TimeSpan.FromMilliseconds(300);
+
+        // On a thread of its own, so a lookup that waits for the stand-in fails the test instead of hanging the run.
+        string? first = "", second = "";
+        var thread = new Thread(() =>
+        {
+            first = FontLibrary.Match("DejaVu Sans");
+            second = FontLibrary.Match("DejaVu Sans:bold");
+        }) { IsBackground = true };
+        thread.Start();
+
+        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the font lookup waited for an answer that never comes");
+        Assert.Null(first);
+        Assert.Null(second);
+        Assert.Single(_engine.LogSink.Messages(LogLevel.Warning), m => m.Contains("gave no answer"));
+    }
+}

@@ -87,10 +87,34 @@ public static class CacheManager
             if (FullPath(address) is not { } file) return;
             CreateDirectoriesIfNoExist(file, true);
             Storage.WriteAllBytesAtomic(file, bytes);
+            Trim(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Warning("[CacheManager] Write error: " + e.Message);
+        }
+    }
+
+    /// <summary>The downloads kept in the cache total at most this many bytes: a catalogue whose addresses keep changing
+    /// would otherwise fill the disk, one video at a time.</summary>
+    public const long MaxTotalBytes = 64L * 1024 * 1024;
+
+    /// <summary>Deletes the downloads written longest ago, never <paramref name="keep"/>, until the cache is within its bound.</summary>
+    private static void Trim(string keep)
+    {
+        var files = new DirectoryInfo(Path).EnumerateFiles("*", SearchOption.AllDirectories).OrderBy(f => f.LastWriteTimeUtc).ToList();
+        var total = files.Sum(f => f.Length);
+        foreach (var file in files)
+        {
+            if (total <= MaxTotalBytes) break;
+            if (string.Equals(file.FullName, System.IO.Path.GetFullPath(keep), StringComparison.Ordinal)) continue;
+            try
+            {
+                var length = file.Length;
+                file.Delete();
+                total -= length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -54,6 +54,13 @@ public sealed class WindowHost : GameHost
         return OperatingSystem.IsLinux() ? X11Display.Problem(display) : null;
     }
 
+    /// <summary>The size of the desktop the window opens on, or null when it is not known before the window opens.</summary>
+    public static (int Width, int Height)? DesktopSize()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return OperatingSystem.IsLinux() && !string.IsNullOrWhiteSpace(display) ? X11Display.ScreenSize(display) : null;
+    }
+
     /// <summary>Why a display that opens cannot show the game's OpenGL window, or null when it can.</summary>
     public static string? GraphicsProblem()
     {

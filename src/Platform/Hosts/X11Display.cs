@@ -37,6 +37,32 @@ internal static partial class X11Display
         }
     }
 
+    [LibraryImport(Library, EntryPoint = "XDefaultScreen")]
+    private static partial int DefaultScreen(IntPtr display);
+
+    [LibraryImport(Library, EntryPoint = "XDisplayWidth")]
+    private static partial int DisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport(Library, EntryPoint = "XDisplayHeight")]
+    private static partial int DisplayHeight(IntPtr display, int screen);
+
+    /// <summary>The size in pixels of the display's default screen, or null when it cannot be asked.</summary>
+    public static (int Width, int Height)? ScreenSize(string name)
+    {
+        try
+        {
+            var display = Connection(name);
+            if (display == IntPtr.Zero) return null;
+            var screen = DefaultScreen(display);
+            var (w, h) = (DisplayWidth(display, screen), DisplayHeight(display, screen));
+            return w > 0 && h > 0 ? (w, h) : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Why the display <paramref name="name"/>, which opens, cannot draw the game's OpenGL window, or null when
     /// it can: the window library crashes when the server lacks GLX or no OpenGL library loads.</summary>
     public static string? GraphicsProblem(string name)

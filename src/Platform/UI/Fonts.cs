@@ -359,19 +359,41 @@ public static class FontLibrary
         return face;
     }
 
-    /// <summary>Asks fontconfig for a font file (.ttf, .otf or .ttc); null when it is absent or finds none.</summary>
+    /// <summary>How long fontconfig may take to answer before the game goes on without it.</summary>
+    internal static TimeSpan MatchTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The program asked ("fc-match"; tests put a stand-in here).</summary>
+    internal static string MatchProgram { get; set; } = "fc-match";
+
+    private static bool _matchUnanswered;
+
+    /// <summary>Asks fontconfig again from now on (tests).</summary>
+    internal static void ResetMatch() => _matchUnanswered = false;
+
+    /// <summary>Asks fontconfig for a font file (.ttf, .otf or .ttc); null when it is absent, finds none or does not answer
+    /// in time (a broken configuration can keep it waiting for ever), after which it is not asked again in this run.</summary>
     internal static string? Match(string pattern)
     {
+        if (_matchUnanswered) return null;
         try
         {
-            var info = new System.Diagnostics.ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
+            var info = new System.Diagnostics.ProcessStartInfo(MatchProgram) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
             info.ArgumentList.Add("-f");
             info.ArgumentList.Add("%{file}");
             info.ArgumentList.Add(pattern);
             using var p = System.Diagnostics.Process.Start(info);
             if (p == null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
+            p.StandardInput.Close();
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(MatchTimeout))
+            {
+                _matchUnanswered = true;
+                try { p.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { }
+                Log.Warning($"[FontLibrary] {MatchProgram} gave no answer in {MatchTimeout.TotalSeconds:0.#} s; fonts are not looked up through fontconfig in this run");
+                return null;
+            }
+            var file = output.GetAwaiter().GetResult().Trim();
             var ext = Path.GetExtension(file).ToLowerInvariant();
             return File.Exists(file) && ext is ".ttf" or ".otf" or ".ttc" ? file : null;
         }
