@@ -211,6 +211,46 @@ public sealed class PersistenceTests : TestWorld
         Assert.DoesNotContain(Errors, e => e.Contains("could not write"));
     }
 
+    [Theory]
+    [InlineData("unchanged")]
+    [InlineData("deleted")]
+    [InlineData("written by another storage")]
+    [InlineData("edited outside the game")]
+    public void A_save_with_nothing_new_is_not_written_again_unless_the_file_changed_since(string since)
+    {
+        var storage = NewStorage();
+        storage.Container.data.coins = 30;
+        storage.Save();
+        var written = Storage.WriteNumber(SavePath);
+        Assert.NotEqual(0, written);
+        switch (since)
+        {
+            case "deleted": File.Delete(SavePath); break;
+            case "written by another storage":
+                var other = NewStorage();
+                other.Container.data.coins = 31;
+                other.Save();
+                break;
+            case "edited outside the game":
+                var bytes = File.ReadAllBytes(SavePath);
+                Array.Reverse(bytes);
+                File.WriteAllBytes(SavePath, bytes);
+                File.SetLastWriteTimeUtc(SavePath, DateTime.UtcNow.AddSeconds(5));
+                break;
+        }
+        var before = Storage.WriteNumber(SavePath);
+
+        storage.Save();
+
+        if (since == "unchanged") Assert.Equal(before, Storage.WriteNumber(SavePath));
+        else Assert.NotEqual(before, Storage.WriteNumber(SavePath));
+        Assert.Equal(30, NewStorage().Container.data.coins);
+        // A change of the data is written at once.
+        storage.Container.data.coins = 32;
+        storage.Save();
+        Assert.Equal(32, NewStorage().Container.data.coins);
+    }
+
     public static TheoryData<string, int> BadLevelEntries => new()
     {
         { "-5", 1 },            // below the lowest level

@@ -53,12 +53,17 @@ public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, I
 
     private T? _runtimeData;
     private bool _dirty = true;
+    // The bytes this run last wrote and the file's stamp after that write: a save of the same bytes over a file that has
+    // not changed since is skipped (a level's end saves several times, often with nothing new).
+    private byte[]? _written;
+    private (long Write, long Length, DateTime WrittenUtc) _writtenStamp;
     private MemoryStream? _defaultDataContainer;
 
     protected override void OnEnable()
     {
         base.OnEnable();
         _dirty = true;
+        _written = null;
     }
 
     /// <summary>The live container, read from the file on first access.</summary>
@@ -153,7 +158,13 @@ public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, I
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
             _runtimeData!.Serialize(writer);
-        PersistentDataUtils.SaveBytesArray(dataPath, stream.ToArray());
+        var bytes = stream.GetBuffer().AsSpan(0, (int)stream.Length);
+        if (_written != null && bytes.SequenceEqual(_written) && PersistentDataUtils.Stamp(dataPath) == _writtenStamp) return;
+        var copy = bytes.ToArray();
+        _written = null;
+        if (!PersistentDataUtils.SaveBytesArray(dataPath, copy)) return;
+        _written = copy;
+        _writtenStamp = PersistentDataUtils.Stamp(dataPath);
     }
 
     public override void ResetData()
