@@ -251,6 +251,37 @@ public sealed class PersistenceTests : TestWorld
         Assert.Equal(32, NewStorage().Container.data.coins);
     }
 
+    private sealed class DuringUpdate : Component
+    {
+        public Action? Run;
+        protected override void Update() { Run?.Invoke(); Run = null; }
+    }
+
+    [Fact]
+    public void Saves_asked_for_during_a_frame_are_written_once_with_the_data_as_the_frame_left_it()
+    {
+        var storage = NewStorage();
+        storage.Container.data.coins = 1;
+        storage.Save();
+        var beforeFrame = Storage.WriteNumber(SavePath);
+        long duringFrame = -1;
+        new SceneObject("saver").AddComponent<DuringUpdate>().Run = () =>
+        {
+            storage.Container.data.coins = 2;
+            storage.Save();
+            storage.Container.data.nickname = "Ann";
+            storage.Save();
+            duringFrame = Storage.WriteNumber(SavePath);
+        };
+
+        Host.RunFrame();
+
+        Assert.Equal(beforeFrame, duringFrame);
+        Assert.Equal(beforeFrame + 1, Storage.WriteNumber(SavePath));
+        var read = NewStorage().Container.data;
+        Assert.Equal((2, "Ann"), (read.coins, read.nickname));
+    }
+
     public static TheoryData<string, int> BadLevelEntries => new()
     {
         { "-5", 1 },            // below the lowest level

@@ -31,6 +31,43 @@ public abstract class DataStorageBase : DataAsset
 {
     public virtual void Save() { }
     public virtual void ResetData() { }
+
+    /// <summary>Writes a save asked for during the frame (see <see cref="FrameEndSaves"/>).</summary>
+    internal virtual void WritePending() { }
+}
+
+/// <summary>Saves asked for while a frame runs, written once its updates are over: the saves of one moment (a level's
+/// end saves from several listeners) become one write of the data as the frame left it.</summary>
+internal static class FrameEndSaves
+{
+    private static readonly List<DataStorageBase> Pending = new();
+    private static bool _hooked;
+
+    // A reset (the run ending, a test's end) writes what is still waiting.
+    static FrameEndSaves() => Engine.EngineResetting += Flush;
+
+    public static void Add(DataStorageBase storage)
+    {
+        if (!Pending.Contains(storage)) Pending.Add(storage);
+        if (_hooked) return;
+        _hooked = true;
+        Engine.EndOfFrame += Flush;
+    }
+
+    private static void Flush()
+    {
+        if (_hooked)
+        {
+            Engine.EndOfFrame -= Flush;
+            _hooked = false;
+        }
+        for (var i = 0; i < Pending.Count; i++)
+        {
+            try { Pending[i].WritePending(); }
+            catch (Exception e) { Log.Exception(e, $"[{Pending[i].GetType().Name}] save"); }
+        }
+        Pending.Clear();
+    }
 }
 
 /// <summary>A data asset owning one save file: read once per enable, made from the authored defaults on the first run, rewritten whole on every save.</summary>
@@ -154,7 +191,14 @@ public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, I
         LoadData();
         try { onDataSaved.Invoke(); }
         catch (Exception e) { Log.Exception(e, $"[{GetType().Name}] onDataSaved"); }
+        if (Engine.InFrame) FrameEndSaves.Add(this);
+        else Write();
+    }
 
+    internal override void WritePending() => Write();
+
+    private void Write()
+    {
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
             _runtimeData!.Serialize(writer);
