@@ -11,6 +11,8 @@ set "OUT=%ROOT%\src\Jellyfall\bin\Release\net10.0"
 set "STAMP=%OUT%\.launcher-built"
 set DOTNET_CLI_TELEMETRY_OPTOUT=1
 set DOTNET_NOLOGO=1
+rem Build nodes that outlive the build would be shared with any other build on the machine and keep files open.
+set MSBUILDDISABLENODEREUSE=1
 
 where dotnet >nul 2>nul
 if errorlevel 1 (
