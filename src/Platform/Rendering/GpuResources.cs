@@ -125,9 +125,9 @@ internal static unsafe class GpuResources
     {
         foreach (var free in ShutdownActions) free();
         ShutdownActions.Clear();
-        foreach (var gpu in Meshes.Values) if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
+        foreach (var gpu in Meshes.Values) if (gpu.Uploaded) GpuDraw.UnloadMesh(gpu.Mesh);
         Meshes.Clear();
-        foreach (var gpu in SpareMeshes) Raylib.UnloadMesh(gpu.Mesh);
+        foreach (var gpu in SpareMeshes) GpuDraw.UnloadMesh(gpu.Mesh);
         SpareMeshes.Clear();
         _prepared = 0;
         foreach (var tex in Textures.Keys.ToArray()) FreeTexture(tex);
@@ -184,8 +184,9 @@ internal static unsafe class GpuResources
                     gpu.Height = texture.Height;
                     gpu.Filter = (FilterMode)(-1);
                     if (t2.Mipmaps) Raylib.GenTextureMipmaps(ref gpu.Texture);
+                    GpuDraw.NoteTextureLoaded(gpu.Texture, p);
                 }
-                else Raylib.UpdateTexture(gpu.Texture, p);
+                else GpuDraw.UpdateTexture(gpu.Texture, p);
             }
             gpu.Version = texture.Version;
         }
@@ -288,7 +289,7 @@ internal static unsafe class GpuResources
 
     private static void Unload(GpuMesh gpu)
     {
-        Raylib.UnloadMesh(gpu.Mesh);
+        GpuDraw.UnloadMesh(gpu.Mesh);
         gpu.Uploaded = false;
         if (!gpu.Prepared) return;
         gpu.Prepared = false;
@@ -347,7 +348,7 @@ internal static unsafe class GpuResources
 
     private static void Rebuild(GpuMesh gpu, Mesh mesh, int vertices = 0, int indices = 0)
     {
-        if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
+        if (gpu.Uploaded) GpuDraw.UnloadMesh(gpu.Mesh);
         var vcap = Math.Max(Capacity(Math.Max(mesh.VertexCount, mesh.IsDynamic ? vertices : 0), mesh.IsDynamic), mesh.VertexCount);
         var icap = Capacity(Math.Max(mesh.IndexCount, mesh.IsDynamic ? indices : 0), mesh.IsDynamic);
         icap += (3 - icap % 3) % 3;
@@ -367,42 +368,56 @@ internal static unsafe class GpuResources
         // The colour copy has room for the whole capacity at once: a dynamic mesh that fills it allocates nothing more.
         if (mesh.IsDynamic && gpu.Colors.Length < vcap) gpu.Colors = new Color[vcap];
         FillCpu(gpu, ref m, mesh);
-        Raylib.UploadMesh(ref m, mesh.IsDynamic);
+        GpuDraw.UploadMesh(ref m, mesh.IsDynamic);
         gpu.Mesh = m;
         gpu.Uploaded = true;
         gpu.Dynamic = mesh.IsDynamic;
     }
 
-    // Only the attributes that differ from the last upload go to the GPU (a deformer rewrites the positions alone).
+    // Only the attributes that differ from the last upload go to the GPU (a deformer rewrites the positions alone),
+    // and of those only the run from the first changed vertex to the last.
     private static void Update(GpuMesh gpu, Mesh mesh, bool indices)
     {
         var m = gpu.Mesh;
         var n = mesh.VertexCount;
-        if (CopyIfChanged(mesh.VertexSpan, m.VerticesAs<Vector3>()[..n]))
-            Raylib.UpdateMeshBuffer(m, 0, (ReadOnlySpan<Vector3>)m.VerticesAs<Vector3>()[..n], 0);
+        UploadChanged(m, 0, mesh.VertexSpan, m.VerticesAs<Vector3>()[..n]);
         var uvs = m.TexCoordsAs<Vector2>()[..n];
-        if (mesh.UvSpan.Length == n ? CopyIfChanged(mesh.UvSpan, uvs) : FillIfChanged(uvs, Vector2.Zero))
-            Raylib.UpdateMeshBuffer(m, 1, (ReadOnlySpan<Vector2>)uvs, 0);
+        if (mesh.UvSpan.Length == n) UploadChanged(m, 1, mesh.UvSpan, uvs);
+        else if (FillIfChanged(uvs, Vector2.Zero)) GpuDraw.UpdateMeshBuffer(m, 1, (ReadOnlySpan<Vector2>)uvs, 0);
         var normals = m.NormalsAs<Vector3>()[..n];
-        if (mesh.NormalSpan.Length == n ? CopyIfChanged(mesh.NormalSpan, normals) : FillIfChanged(normals, Vector3.UnitY))
-            Raylib.UpdateMeshBuffer(m, 2, (ReadOnlySpan<Vector3>)normals, 0);
+        if (mesh.NormalSpan.Length == n) UploadChanged(m, 2, mesh.NormalSpan, normals);
+        else if (FillIfChanged(normals, Vector3.UnitY)) GpuDraw.UpdateMeshBuffer(m, 2, (ReadOnlySpan<Vector3>)normals, 0);
         if (ColorsChanged(gpu, mesh))
         {
             ConvertColors(m.ColorsAs<RlColor>()[..n], mesh);
-            Raylib.UpdateMeshBuffer(m, 3, (ReadOnlySpan<RlColor>)m.ColorsAs<RlColor>()[..n], 0);
+            GpuDraw.UpdateMeshBuffer(m, 3, (ReadOnlySpan<RlColor>)m.ColorsAs<RlColor>()[..n], 0);
         }
         if (indices && mesh.IndexCount > 0)
         {
             ConvertIndices(m.IndicesAs<ushort>(), mesh.IndexSpan);
-            Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, mesh.IndexCount * sizeof(ushort), 0);
+            GpuDraw.UpdateMeshIndices(m, mesh.IndexCount);
         }
     }
 
-    private static bool CopyIfChanged<T>(ReadOnlySpan<T> source, Span<T> target) where T : unmanaged
+    /// <summary>Copies the elements from the first that differs to the last that differs and uploads just those.</summary>
+    private static void UploadChanged<T>(RlMesh m, int buffer, ReadOnlySpan<T> source, Span<T> target) where T : unmanaged
     {
-        if (MemoryMarshal.AsBytes(source).SequenceEqual(MemoryMarshal.AsBytes((ReadOnlySpan<T>)target))) return false;
-        source.CopyTo(target);
-        return true;
+        var (first, count) = ChangedRange(source, target);
+        if (count == 0) return;
+        source.Slice(first, count).CopyTo(target.Slice(first, count));
+        GpuDraw.UpdateMeshBuffer(m, buffer, (ReadOnlySpan<T>)target.Slice(first, count), first);
+    }
+
+    /// <summary>The run of elements from the first where the spans' bytes differ to the last; count 0 when equal.</summary>
+    internal static (int First, int Count) ChangedRange<T>(ReadOnlySpan<T> source, ReadOnlySpan<T> target) where T : unmanaged
+    {
+        var a = MemoryMarshal.AsBytes(source);
+        var b = MemoryMarshal.AsBytes(target);
+        var first = a.CommonPrefixLength(b) / sizeof(T);
+        if (first >= source.Length) return (source.Length, 0);
+        var end = source.Length;
+        while (end > first + 1 && a.Slice((end - 1) * sizeof(T), sizeof(T)).SequenceEqual(b.Slice((end - 1) * sizeof(T), sizeof(T)))) end--;
+        return (first, end - first);
     }
 
     private static bool FillIfChanged<T>(Span<T> target, T value) where T : unmanaged, IEquatable<T>
