@@ -44,6 +44,7 @@ public static class GameBoot
             try { Assets.Load<DataAsset>(name); }
             catch (ContentException) { }
         }
+        StartupTimeline.Mark("content read");
     }
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
@@ -67,6 +68,7 @@ public static class GameBoot
             Framework.Localization.Localization.LoadLocalizationsFromResource("localization");
             LoadingState.ApplyLanguage();
         }
+        StartupTimeline.Mark("scene loading");
         SceneManager.LoadScene(scene);
     }
 }

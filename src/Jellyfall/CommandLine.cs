@@ -54,7 +54,7 @@ public static class CommandLine
           --window WxH       open the window at this size, e.g. 1080x1920
           --fullscreen       open full screen (F11 or Alt+Enter switches; the choice is remembered)
           --frame-time S     advance the game by exactly S seconds each window frame (reproducible screenshots)
-          --exit-on-menu     log the time from start to the main menu, then quit
+          --exit-on-menu     log the time from start to the main menu and of each start-up stage, then quit
           --frame-stats      at exit, print the frame-time percentiles and the bytes allocated per frame of play
           --lang CODE        show the texts in this language (en, es, ru, ua, fr, de, ch, kr)
           --help             show this text
@@ -63,6 +63,7 @@ public static class CommandLine
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
+        StartupTimeline.Mark("main");
         if (args.Length > 0 && Subcommands.TryGetValue(args[0], out var command))
             return command.Run(args[1..], output, errors);
         // Test modes, left out of the help text.
@@ -318,6 +319,7 @@ public static class CommandLine
         signals.ApplyPending();
         if (options.Frames is { } frames) host.RunFrames(frames);
         else while (!Application.QuitRequested) host.RunFrame();
+        if (options.ExitOnMenu) Log.Info(StartupTimeline.Report());
         Log.Info($"[Jellyfall] ran {host.FramesRun} frames headless, {Time.FrameElapsed.ToString("0.00", CultureInfo.InvariantCulture)} s of game time");
     }
 
@@ -337,6 +339,7 @@ public static class CommandLine
         var size = options.WindowSize ?? FitWithin(WindowSettings.Stored(), WindowHost.DesktopSize());
         // A size asked for on the command line means a window, unless full screen is asked for too.
         var fullScreen = options.FullScreen || (options.WindowSize == null && WindowSettings.StoredFullScreen());
+        StartupTimeline.Mark("options read");
         var window = new WindowOptions { FixedFrameSeconds = options.FrameTime, FullScreen = fullScreen, Icon = ImageData.Load(Path.Combine(Assets.ContentRoot, GameIcon.ContentFile)) };
         if (size is { } s) window = window with { Width = s.Width, Height = s.Height };
         using var host = new WindowHost(window);
@@ -347,6 +350,7 @@ public static class CommandLine
             GameBoot.Start(options);
             signals.ApplyPending();
         }, options.Frames, options.Screenshot, GameBoot.PreloadContent, options.DrawList);
+        if (options.ExitOnMenu) Log.Info(StartupTimeline.Report());
     }
 }
 

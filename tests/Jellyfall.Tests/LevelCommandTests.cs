@@ -26,19 +26,37 @@ public sealed class LevelCommandTests
         Assert.All(lines, (l, i) => Assert.Matches($"^{i + 1} [0-9a-f]{{16}}$", l));
     }
 
-    [Fact]
-    public void Hashes_printed_past_the_output_buffer_match_levels_generated_one_by_one()
+    [Theory]
+    [InlineData(1, 3100)] // hashed on worker threads in batches of 64, more batches than are in flight at once
+    [InlineData(1, 127)] // too few levels to hand over: hashed one by one
+    [InlineData(LevelNumbers.Highest - 199, LevelNumbers.Highest)] // batches that end at the top level
+    public void Every_printed_hash_matches_the_level_generated_on_its_own(int from, int to)
     {
-        // 3,100 lines are more than one 64 K-character buffer (it is written out before line 3029); the command reuses
-        // one description and its records.
         var output = new StringWriter();
-        Assert.Equal(0, CommandLine.Run(new[] { "levels", "1", "3100", "--hash" }, output, TextWriter.Null));
+        Assert.Equal(0, CommandLine.Run(new[] { "levels", Text(from), Text(to), "--hash" }, output, TextWriter.Null));
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(3100, lines.Length);
+        Assert.Equal(to - from + 1, lines.Length);
         var content = LevelContent.Load();
-        foreach (var n in new[] { 1, 2, 999, 1000, 3028, 3029, 3030, 3100 })
-            Assert.Equal($"{n} {new LevelDescriptionWriter().Hash(LevelDescription.Generate(new PlatformsGenerator(), content, n))}", lines[n - 1]);
+        var generator = new PlatformsGenerator();
+        var writer = new LevelDescriptionWriter();
+        for (var n = from; n <= to; n++)
+        {
+            var expected = $"{n} {writer.Hash(LevelDescription.Generate(generator, content, n))}";
+            Assert.True(expected == lines[n - from], $"line {n - from + 1}: expected '{expected}', got '{lines[n - from]}'");
+        }
     }
+
+    [Fact]
+    public void One_processor_prints_the_hashes_of_many()
+    {
+        var one = GameProcess.Run(new[] { "levels", "1", "300", "--hash" }, new Dictionary<string, string?>(NoDisplay) { ["DOTNET_PROCESSOR_COUNT"] = "1" });
+        Assert.True(one.ExitCode == 0, one.Errors);
+        var inProcess = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(new[] { "levels", "1", "300", "--hash" }, inProcess, TextWriter.Null));
+        Assert.Equal(inProcess.ToString(), one.Output);
+    }
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     [Fact]
     public void Level_json_lists_every_platform_with_round_trip_floats()

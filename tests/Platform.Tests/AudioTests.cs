@@ -284,4 +284,45 @@ public sealed class AudioTests : IDisposable
     [InlineData(10, 1, 100)]
     public void Clips_refuse_shapes_the_mixer_cannot_play(int samples, int channels, int rate) =>
         Assert.Throws<ArgumentException>(() => AudioClip.Create("x", new float[samples], channels, rate));
+    /// <summary>The echo as it was first written, with a whole buffer of wet signal: the reference the ring form must match.</summary>
+    private static void EchoWithWholeWetBuffer(float[] buffer, int d, float feedback, float mix, bool wrap)
+    {
+        var wet = new float[buffer.Length];
+        for (var pass = 0; pass < (wrap ? 2 : 1); pass++)
+            for (var i = 0; i < buffer.Length; i++)
+            {
+                var j = i - d;
+                var delayed = j >= 0 ? wet[j] : wrap && pass > 0 ? wet[j + buffer.Length] : 0f;
+                wet[i] = buffer[i] + delayed * feedback;
+            }
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var j = i - d;
+            buffer[i] += (j >= 0 ? wet[j] : wrap ? wet[j + buffer.Length] : 0f) * mix;
+        }
+    }
+
+    [Theory]
+    [InlineData(5000, 331, false)]
+    [InlineData(5000, 331, true)]
+    [InlineData(1000, 1000, true)]  // the delay is the whole loop
+    [InlineData(1000, 999, true)]
+    [InlineData(300, 2000, false)]  // longer than the sound: only the dry signal
+    [InlineData(1, 1, true)]
+    public void The_echo_matches_the_whole_buffer_form_to_the_bit(int frames, int delayFrames, bool wrap)
+    {
+        var random = new Random(frames + delayFrames);
+        var input = new float[frames];
+        for (var i = 0; i < frames; i++) input[i] = (float)(random.NextDouble() * 2 - 1);
+        input[0] = -0f; // a negative zero the echo's silence turns into +0 in both forms
+        var expected = (float[])input.Clone();
+        EchoWithWholeWetBuffer(expected, delayFrames, 0.3f, 0.25f, wrap);
+        var actual = (float[])input.Clone();
+        Synth.Echo(actual, delayFrames / (float)Synth.Rate, 0.3f, 0.25f, wrap);
+        Assert.Equal(expected.Select(BitConverter.SingleToInt32Bits), actual.Select(BitConverter.SingleToInt32Bits));
+    }
+
+    [Fact]
+    public void A_wrapped_echo_longer_than_its_loop_is_refused() =>
+        Assert.Throws<ArgumentException>(() => Synth.Echo(new float[100], 200f / Synth.Rate, 0.3f, 0.25f, wrap: true));
 }

@@ -145,6 +145,57 @@ public sealed class StorageTests : IDisposable
     [Theory]
     [InlineData(UnreadableFiles.Directory)]
     [InlineData(UnreadableFiles.TooLarge)]
+    public void Settings_that_cannot_be_read_nor_kept_aside_survive_a_window_launch_and_its_save_and_a_new_folder_starts_afresh(string kind)
+    {
+        var folder = FolderWithNoRoomBeside(Path.Combine(_engine.DataDir, "deep"), StoredSettings.FileName);
+        UnreadableFiles.Make(Path.Combine(folder, StoredSettings.FileName), kind);
+
+        // A window launch sets the folder three times: for the command line, for the window (which reads its stored
+        // size in between), and for the game's start.
+        Storage.UseDataDirectory(folder);
+        StoredSettings.Unload();
+        Storage.UseDataDirectory(folder + "/");
+        Assert.Equal(0, StoredSettings.GetInt("window.width"));
+        Storage.UseDataDirectory(folder);
+        // The window closes: its size is saved.
+        StoredSettings.SetInt("window.width", 800);
+        StoredSettings.Save();
+
+        var settings = Path.Combine(folder, StoredSettings.FileName);
+        Assert.True(UnreadableFiles.IsIntact(settings, kind));
+        Assert.Equal(new[] { settings }, Storage.FilesLeftAsTheyWere);
+
+        var other = Path.Combine(_engine.DataDir, "other");
+        Storage.UseDataDirectory(other);
+        Assert.Empty(Storage.FilesLeftAsTheyWere);
+        StoredSettings.Save();
+        Assert.True(File.Exists(Path.Combine(other, StoredSettings.FileName)));
+        StoredSettings.Unload();
+    }
+
+    /// <summary>A folder under <paramref name="parent"/> whose path leaves room for <paramref name="file"/> and its temporary
+    /// twin, but not for "file.corrupt-(time)": nothing can be kept aside there.</summary>
+    private static string FolderWithNoRoomBeside(string parent, string file)
+    {
+        // The longest path the system takes is 4095 bytes; the twin is ".file.tmp-(process id)-(8 digits)".
+        const int longest = 4095;
+        var length = longest - ("/" + file + ".corrupt-yyyyMMddTHHmmssZ").Length + 1;
+        Assert.True(length + ("/." + file + ".tmp-" + Environment.ProcessId + "-12345678").Length <= longest, "room for the temporary file");
+        var folder = parent;
+        while (folder.Length < length)
+        {
+            // Each part after a "/"; never a last part of nothing.
+            var left = length - folder.Length - 1;
+            folder = Path.Combine(folder, new string('d', left > 200 ? Math.Min(200, left - 2) : left));
+        }
+        Assert.Equal(length, folder.Length);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    [Theory]
+    [InlineData(UnreadableFiles.Directory)]
+    [InlineData(UnreadableFiles.TooLarge)]
     public void An_unreadable_file_that_cannot_even_be_kept_aside_is_left_as_it_was_and_every_write_to_it_is_refused(string kind)
     {
         // A name so long that no "name.corrupt-..." beside it can exist: neither a move nor a copy can keep it.

@@ -106,6 +106,7 @@ public static class Localization
             return;
         }
         LoadLocalizationsFromText(text, where);
+        Platform.StartupTimeline.Mark("texts read");
     }
 
     /// <summary>Loads the table from spreadsheet text; <paramref name="sourceName"/> names it in error messages.</summary>

@@ -151,4 +151,15 @@ public sealed class PseudoRandom
         }
         return -1;
     }
+
+    /// <summary><see cref="RandomIndexWeighted"/> by the running sums of the weights (the last is the total), which
+    /// are the sums that loop adds up one weight at a time, so the pick is the same; no sums means −1. One draw.</summary>
+    public int RandomIndexByRunningSums(ReadOnlySpan<float> runningSums)
+    {
+        float u = NextUnit();
+        float r = u * (runningSums.Length == 0 ? 0f : runningSums[^1]);
+        for (var i = 0; i < runningSums.Length; i++)
+            if (runningSums[i] >= r) return i;
+        return -1;
+    }
 }

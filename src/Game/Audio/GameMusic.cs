@@ -91,12 +91,13 @@ public static class GameMusic
                 try { File.Delete(old); } catch (IOException) { }
     }
 
-    /// <summary>Renders both layers to WAV files (the main one, then the fever one: one big buffer at a time).</summary>
+    /// <summary>Renders both layers to WAV files, the main one then the fever one, through the same buffers.</summary>
     public static void Render(string mainPath, string feverPath)
     {
         var watch = Stopwatch.StartNew();
-        WriteWav(mainPath, RenderLayer(fever: false));
-        WriteWav(feverPath, RenderLayer(fever: true));
+        var buffers = new LayerBuffers();
+        WriteWav(mainPath, RenderLayer(fever: false, buffers));
+        WriteWav(feverPath, RenderLayer(fever: true, buffers));
         LastRenderMilliseconds = watch.Elapsed.TotalMilliseconds;
     }
 
@@ -152,15 +153,28 @@ public static class GameMusic
     private const float Beat = 60f / Tempo;
     private const float Tail = 3f;
 
-    /// <summary>One layer, 96 seconds that loop seamlessly: each section is rendered on its own (with a tail that rings into
-    /// the next) and added in; what rings past the end folds back onto the start.</summary>
-    public static float[] RenderLayer(bool fever)
+    /// <summary>The loop and a section's two buffers, made once and cleared for each use: a layer is about 17 MB of
+    /// samples, and a section's pair 7 MB.</summary>
+    private sealed class LayerBuffers
     {
-        var loop = new float[LengthFrames];
+        public readonly float[] Loop = new float[LengthFrames];
+        public readonly float[] Soft = Synth.Buffer(SectionSeconds);
+        public readonly float[] Bright = Synth.Buffer(SectionSeconds);
+    }
+
+    private const float SectionSeconds = 8 * BarSeconds + Tail;
+
+    /// <summary>One layer, 96 seconds that loop seamlessly, into <paramref name="buffers"/>' loop (returned): each section
+    /// is rendered on its own (with a tail that rings into the next) and added in; what rings past the end folds back onto
+    /// the start.</summary>
+    private static float[] RenderLayer(bool fever, LayerBuffers buffers)
+    {
+        var loop = buffers.Loop;
+        Array.Clear(loop);
         var sectionSeconds = 8 * BarSeconds;
         for (var s = 0; s < Sections.Length; s++)
         {
-            var section = RenderSection(s, fever);
+            var section = RenderSection(s, fever, buffers.Soft, buffers.Bright);
             var start = Synth.Frames(s * sectionSeconds);
             for (var i = 0; i < section.Length; i++) loop[(start + i) % loop.Length] += section[i];
         }
@@ -169,12 +183,12 @@ public static class GameMusic
         return loop;
     }
 
-    private static float[] RenderSection(int index, bool fever)
+    private static float[] RenderSection(int index, bool fever, float[] soft, float[] bright)
     {
         var (kind, chords) = Sections[index];
-        var seconds = 8 * BarSeconds + Tail;
-        var soft = Synth.Buffer(seconds); // low-passed afterwards: pads and bass
-        var bright = Synth.Buffer(seconds);
+        // Low-passed afterwards: pads and bass.
+        Array.Clear(soft);
+        Array.Clear(bright);
         for (var bar = 0; bar < chords.Length; bar++)
         {
             var at = bar * BarSeconds;

@@ -25,13 +25,23 @@ public sealed class MusicDirector : Component
     /// <summary>Brings the fever layer in for a while without a game world (the sound scene).</summary>
     public void FeverFor(float seconds) => _feverFor = seconds;
 
-    protected override void Start() => GameMusic.BeginRender();
+    /// <summary>The render (a first run's second of work on a worker thread) waits until this many frames have been
+    /// drawn, the loading frame and the main menu's first, so it never delays the menu.</summary>
+    public const int RenderAfterFrames = 2;
+
+    private int _framesSeen;
 
     protected override void Update()
     {
         if (_main == null)
         {
             if (_failed) return;
+            if (_framesSeen < RenderAfterFrames)
+            {
+                _framesSeen++;
+                return;
+            }
+            GameMusic.BeginRender();
             if (!GameMusic.TryOpen(out _mainClip, out _feverClip))
             {
                 // Still rendering: wait. Otherwise it cannot be had (logged): play on without music.

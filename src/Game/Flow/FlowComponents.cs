@@ -176,6 +176,12 @@ public sealed class HoldHint : Component
         var level = world.currentLevel?.Value ?? 1;
         // Fever falls by itself: no hint while it runs.
         var want = GameStateManager.Active is GameplayState && world.Started && !world.IsGameOver && !world.FeverMode && level <= LastHintLevel && !GameInput.IsTouching();
+        // Under the pause screen its words would sit between the buttons: gone at once, back by fading on resume.
+        if (App.Paused)
+        {
+            group.Alpha = 0f;
+            return;
+        }
         var target = want ? 1f : 0f;
         group.Alpha = Mathf.MoveTowards(group.Alpha, target, Time.UnscaledDeltaTime * 4f);
     }

@@ -42,28 +42,127 @@ public static class LevelCommands
     private static void PrintHashes(int from, int to, PlatformsGenerator generator, LevelContent content, LevelDescriptionWriter writer,
         LevelDescription d, TextWriter output)
     {
+        if (Environment.ProcessorCount > 1 && (long)to - from + 1 >= 2 * HashBatch.Levels)
+        {
+            PrintHashesHashedAside(from, to, generator, content, writer, d, output);
+            return;
+        }
         var newLine = output.NewLine;
-        var lineLength = 11 + 1 + LevelDescriptionWriter.HashLength + newLine.Length;
+        var lineLength = HashBatch.LineLength(newLine);
         var buffer = new char[64 * 1024];
         var used = 0;
-        for (long n = from; n <= to; n++)
+        Span<char> hex = stackalloc char[LevelDescriptionWriter.HashLength];
+        try
         {
-            LevelDescription.Generate(generator, content, (int)n, d);
-            if (used + lineLength > buffer.Length)
+            for (long n = from; n <= to; n++)
             {
-                output.Write(buffer, 0, used);
-                used = 0;
+                LevelDescription.Generate(generator, content, (int)n, d);
+                if (used + lineLength > buffer.Length)
+                {
+                    output.Write(buffer, 0, used);
+                    used = 0;
+                }
+                writer.Hash(d, hex);
+                used += HashBatch.FormatLine(n, hex, newLine, buffer.AsSpan(used));
             }
-            n.TryFormat(buffer.AsSpan(used), out var digits, provider: CultureInfo.InvariantCulture);
-            used += digits;
-            buffer[used++] = ' ';
-            writer.Hash(d, buffer.AsSpan(used, LevelDescriptionWriter.HashLength));
-            used += LevelDescriptionWriter.HashLength;
-            newLine.CopyTo(buffer.AsSpan(used));
-            used += newLine.Length;
         }
-        output.Write(buffer, 0, used);
-        output.Flush();
+        finally
+        {
+            // The lines of the levels before one that fails are printed too.
+            output.Write(buffer, 0, used);
+            output.Flush();
+        }
+    }
+
+    // The same lines with the hashing (a third of the work) on worker threads: levels are generated one after another
+    // on this thread, since the generator and the patterns keep per-level state; each batch's binary forms go to a
+    // worker that hashes them and formats their lines, and the batches are printed in order.
+    private static void PrintHashesHashedAside(int from, int to, PlatformsGenerator generator, LevelContent content,
+        LevelDescriptionWriter writer, LevelDescription d, TextWriter output)
+    {
+        var batches = new HashBatch[Math.Clamp(Environment.ProcessorCount, 2, 6)];
+        var next = 0;
+        try
+        {
+            for (long n = from; n <= to;)
+            {
+                var batch = batches[next] ??= new HashBatch(output.NewLine);
+                batch.Print(output);
+                next = (next + 1) % batches.Length;
+                batch.first = n;
+                var end = 0;
+                for (; batch.count < HashBatch.Levels && n <= to; n++)
+                {
+                    LevelDescription.Generate(generator, content, (int)n, d);
+                    end = writer.AppendBinary(d, ref batch.bytes, end);
+                    batch.ends[batch.count++] = end;
+                }
+                batch.hashing = Task.Run(batch.HashAndFormat);
+            }
+        }
+        finally
+        {
+            for (var i = 0; i < batches.Length; i++) batches[(next + i) % batches.Length]?.Print(output);
+            output.Flush();
+        }
+    }
+
+    private sealed class HashBatch
+    {
+        public const int Levels = 64;
+
+        private readonly string _newLine;
+        private readonly char[] _lines;
+        private int _linesLength;
+        public long first;
+        public int count;
+        public byte[] bytes = new byte[Levels * 16 * 1024];
+        public readonly int[] ends = new int[Levels];
+        public Task? hashing;
+
+        public HashBatch(string newLine)
+        {
+            _newLine = newLine;
+            _lines = new char[Levels * LineLength(newLine)];
+        }
+
+        /// <summary>The longest line: a level number of up to 11 characters, a space, the hash and the line end.</summary>
+        public static int LineLength(string newLine) => 11 + 1 + LevelDescriptionWriter.HashLength + newLine.Length;
+
+        /// <summary>Writes "N hash" and the line end into <paramref name="line"/> and returns its length.</summary>
+        public static int FormatLine(long level, ReadOnlySpan<char> hex, string newLine, Span<char> line)
+        {
+            level.TryFormat(line, out var used, provider: CultureInfo.InvariantCulture);
+            line[used++] = ' ';
+            hex.CopyTo(line[used..]);
+            used += hex.Length;
+            newLine.CopyTo(line[used..]);
+            return used + newLine.Length;
+        }
+
+        public void HashAndFormat()
+        {
+            _linesLength = 0;
+            var start = 0;
+            Span<char> hex = stackalloc char[LevelDescriptionWriter.HashLength];
+            for (var i = 0; i < count; i++)
+            {
+                LevelDescriptionWriter.HashBinary(bytes.AsSpan(start, ends[i] - start), hex);
+                start = ends[i];
+                _linesLength += FormatLine(first + i, hex, _newLine, _lines.AsSpan(_linesLength));
+            }
+        }
+
+        /// <summary>Waits for the batch's lines (hashing here a batch that was never handed over) and prints them; the batch is then empty.</summary>
+        public void Print(TextWriter output)
+        {
+            if (count == 0) return;
+            if (hashing != null) hashing.GetAwaiter().GetResult();
+            else HashAndFormat();
+            output.Write(_lines, 0, _linesLength);
+            count = 0;
+            hashing = null;
+        }
     }
 }
 

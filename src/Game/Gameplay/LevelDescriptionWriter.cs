@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -10,10 +12,11 @@ public sealed class LevelDescriptionWriter
 {
     private byte[] _bytes = new byte[64 * 1024];
     private int _length;
-    private readonly byte[] _hash = new byte[32];
-    // The UTF-8 form of the last few strings written: a level repeats a handful of pattern names, one run per name.
-    private readonly (string? Text, byte[] Utf8)[] _encoded = new (string?, byte[])[16];
-    private int _nextEncoded;
+    // The UTF-8 form of each name written, by the string itself: names are the content's own strings, a few hundred.
+    private readonly Dictionary<string, byte[]> _encoded = new(ReferenceEqualityComparer.Instance);
+    private const int MostEncoded = 4096;
+    private string? _lastText;
+    private byte[] _lastUtf8 = Array.Empty<byte>();
 
     /// <summary>The description as indented JSON.</summary>
     public static string ToJson(LevelDescription d)
@@ -45,8 +48,31 @@ public sealed class LevelDescriptionWriter
     {
         _length = 0;
         WriteBinary(d);
-        SHA256.HashData(_bytes.AsSpan(0, _length), _hash);
-        if (!Convert.TryToHexStringLower(_hash.AsSpan(0, HashLength / 2), hex, out _)) throw new ArgumentException($"the hash needs {HashLength} characters", nameof(hex));
+        HashBinary(_bytes.AsSpan(0, _length), hex);
+    }
+
+    /// <summary>Appends the binary form that <see cref="Hash(LevelDescription)"/> hashes to <paramref name="buffer"/> at
+    /// <paramref name="at"/>, growing the buffer when it is full, and returns where the form ends: the forms of many
+    /// levels can be written in order and hashed elsewhere with <see cref="HashBinary"/>.</summary>
+    public int AppendBinary(LevelDescription d, ref byte[] buffer, int at)
+    {
+        var own = _bytes;
+        (_bytes, _length) = (buffer, at);
+        try
+        {
+            WriteBinary(d);
+            buffer = _bytes;
+            return _length;
+        }
+        finally { _bytes = own; }
+    }
+
+    /// <summary>The digits of <see cref="Hash(LevelDescription)"/> for a binary form of <see cref="AppendBinary"/>; safe on any thread.</summary>
+    public static void HashBinary(ReadOnlySpan<byte> binary, Span<char> hex)
+    {
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(binary, hash);
+        if (!Convert.TryToHexStringLower(hash[..(HashLength / 2)], hex, out _)) throw new ArgumentException($"the hash needs {HashLength} characters", nameof(hex));
     }
 
     private void WriteBinary(LevelDescription d)
@@ -67,25 +93,50 @@ public sealed class LevelDescriptionWriter
         Text(d.platformTemplate);
         Int(d.needPlatformsCount);
         Int(d.PlatformsCount);
-        foreach (var p in d.platforms)
+        foreach (ref readonly var p in CollectionsMarshal.AsSpan(d.platforms))
         {
-            Float(p.Rotation);
-            Float(p.Width);
-            Float(p.ColorProgress);
             var o = p.Obstacle;
-            Text(o.pattern?.patternName);
-            Float(o.x);
-            Float(o.secondX);
-            Float(o.direction);
-            Float(o.speed);
-            Bool(o.hidden);
-            Float(o.size);
-            Float(o.startupOffset);
-            Float(o.startupDelay);
-            Float(o.boundsDelay);
-            Bool(o.pingPong);
+            var name = o.pattern?.patternName;
+            var utf8 = name == null ? null : Utf8(name);
+            // The platform's fields in one piece of the buffer, in the order of the JSON form.
+            var b = Room(PlatformBytes + (utf8?.Length ?? 0));
+            var at = 0;
+            Put(b, ref at, p.Rotation);
+            Put(b, ref at, p.Width);
+            Put(b, ref at, p.ColorProgress);
+            if (utf8 == null) Put(b, ref at, -1);
+            else
+            {
+                Put(b, ref at, utf8.Length);
+                utf8.CopyTo(b[at..]);
+                at += utf8.Length;
+            }
+            Put(b, ref at, o.x);
+            Put(b, ref at, o.secondX);
+            Put(b, ref at, o.direction);
+            Put(b, ref at, o.speed);
+            Put(b, ref at, o.hidden);
+            Put(b, ref at, o.size);
+            Put(b, ref at, o.startupOffset);
+            Put(b, ref at, o.startupDelay);
+            Put(b, ref at, o.boundsDelay);
+            Put(b, ref at, o.pingPong);
+            Debug.Assert(at == b.Length, "PlatformBytes does not match the fields written");
         }
     }
+
+    // Bytes of a platform besides its pattern's name: twelve 32-bit numbers (the name's length among them) and two bools.
+    private const int PlatformBytes = 12 * 4 + 2;
+
+    private static void Put(Span<byte> b, ref int at, int v)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(b[at..], v);
+        at += 4;
+    }
+
+    private static void Put(Span<byte> b, ref int at, float v) => Put(b, ref at, BitConverter.SingleToInt32Bits(v));
+
+    private static void Put(Span<byte> b, ref int at, bool v) => b[at++] = v ? (byte)1 : (byte)0;
 
     private Span<byte> Room(int count)
     {
@@ -115,12 +166,17 @@ public sealed class LevelDescriptionWriter
 
     private byte[] Utf8(string s)
     {
-        foreach (var (text, bytes) in _encoded)
-            if (ReferenceEquals(text, s)) return bytes;
-        var encoded = Encoding.UTF8.GetBytes(s);
-        _encoded[_nextEncoded] = (s, encoded);
-        _nextEncoded = (_nextEncoded + 1) % _encoded.Length;
-        return encoded;
+        // Runs of platforms share a pattern, so most names are the one before.
+        if (ReferenceEquals(s, _lastText)) return _lastUtf8;
+        if (!_encoded.TryGetValue(s, out var bytes))
+        {
+            if (_encoded.Count == MostEncoded) _encoded.Clear();
+            bytes = Encoding.UTF8.GetBytes(s);
+            _encoded[s] = bytes;
+        }
+        _lastText = s;
+        _lastUtf8 = bytes;
+        return bytes;
     }
 
     public static void WriteJson(Utf8JsonWriter w, LevelDescription d)

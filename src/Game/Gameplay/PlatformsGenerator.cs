@@ -180,12 +180,17 @@ public sealed class PlatformsGenerator
         outObstacles.Clear();
         lastGeneratedPatternsLogData.Clear();
         var debugIndex = FromEditorToPlayerData.ContainsKey("Obstacle") ? FromEditorToPlayerData.GetData<int>("Obstacle") : -1;
+        // The first pick of the level works out the weights; the rest of its picks draw by them.
+        var first = true;
         while (outObstacles.Count < needPlatformsCount)
         {
             ObstacleBlocksPattern pattern;
             if (debugIndex >= 0) pattern = obstaclesPatternsData.patterns[debugIndex];
-            else if (isBonusLevel) pattern = bonusObstaclesPatterns.GetRandomPattern(bonusLevelIndex, true, _obstaclesRandom);
-            else pattern = obstaclesPatternsData.GetRandomPattern(level, false, _obstaclesRandom);
+            else if (isBonusLevel) pattern = first ? bonusObstaclesPatterns.GetRandomPattern(bonusLevelIndex, true, _obstaclesRandom)
+                : bonusObstaclesPatterns.GetRandomPatternAgain(bonusLevelIndex, _obstaclesRandom);
+            else pattern = first ? obstaclesPatternsData.GetRandomPattern(level, false, _obstaclesRandom)
+                : obstaclesPatternsData.GetRandomPatternAgain(level, _obstaclesRandom);
+            first = false;
             var before = outObstacles.Count;
             GenerateObstacles(pattern, outObstacles);
             var added = outObstacles.Count - before;

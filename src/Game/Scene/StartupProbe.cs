@@ -14,6 +14,7 @@ public sealed class StartupProbe : Component
     {
         if (_done || GameStateManager.Active is not MainMenu { Initialized: true }) return;
         _done = true;
+        StartupTimeline.Mark("main menu shown");
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[StartupProbe] main menu at frame {0}, {1:0} ms after process start", Time.FrameCount, sinceStart.TotalMilliseconds));
         Application.Quit();

@@ -143,25 +143,43 @@ public static class Synth
     }
 
     /// <summary>Feedback echo; with <paramref name="wrap"/> the tail folds back to the start (for seamless loops).</summary>
+    /// <remarks>The echo's wet signal is kept only a delay long (two rings of the delay's length), so a 96-second loop
+    /// needs no second loop-sized buffer. A wrapped echo runs the feedback over the buffer twice: the second pass starts
+    /// from the first pass's last delay of wet signal, and the wet signal that rings past the end is added to the start
+    /// once the second pass has made it.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Echo(float[] buffer, float delaySeconds, float feedback, float mix, bool wrap = false)
     {
         var d = Math.Max(1, Frames(delaySeconds));
-        var wet = new float[buffer.Length];
-        var passes = wrap ? 2 : 1;
-        for (var pass = 0; pass < passes; pass++)
-            for (var i = 0; i < buffer.Length; i++)
-            {
-                var j = i - d;
-                var delayed = j >= 0 ? wet[j] : wrap && pass > 0 ? wet[j + buffer.Length] : 0f;
-                wet[i] = (pass == 0 ? buffer[i] : buffer[i]) + delayed * feedback;
-            }
-        for (var i = 0; i < buffer.Length; i++)
+        var n = buffer.Length;
+        if (wrap && d > n) throw new ArgumentException($"a wrapped echo's delay ({d} frames) must fit the buffer ({n} frames)", nameof(delaySeconds));
+        // ring[i % d] holds the wet sample of frame i of the pass running, for the frames i - d .. i - 1.
+        var ring = new float[d];
+        // The first pass of a wrapped echo: only its last d wet samples are used, as the second pass's past.
+        float[]? previous = null;
+        if (wrap)
         {
-            var j = i - d;
-            var delayed = j >= 0 ? wet[j] : wrap ? wet[j + buffer.Length] : 0f;
-            buffer[i] += delayed * mix;
+            for (var i = 0; i < n; i++)
+            {
+                var delayed = i >= d ? ring[i % d] : 0f;
+                ring[i % d] = buffer[i] + delayed * feedback;
+            }
+            previous = ring;
+            ring = new float[d];
         }
+        for (var i = 0; i < n; i++)
+        {
+            // previous[(i - d + n) % d] is the first pass's wet sample of frame i - d + n.
+            var delayed = i >= d ? ring[i % d] : previous != null ? previous[(i - d + n) % d] : 0f;
+            var wet = buffer[i] + delayed * feedback;
+            // The dry frame is read above before its own echo is added: later frames read only their own dry frames.
+            if (i >= d) buffer[i] += delayed * mix;
+            else if (!wrap) buffer[i] += 0f * mix;
+            ring[i % d] = wet;
+        }
+        // The wrapped start hears the wet signal of the end, known only now: ring holds frames n - d .. n - 1.
+        if (wrap)
+            for (var i = 0; i < Math.Min(d, n); i++) buffer[i] += ring[(i - d + n) % d] * mix;
     }
 
     /// <summary>Scales the buffer so its peak sits at <paramref name="peakDb"/> dBFS (negative: headroom).</summary>

@@ -38,6 +38,7 @@ public sealed class WindowHost : GameHost
     private bool _focused = true;
     private int _appliedFrameRate = int.MinValue;
     private readonly bool[] _tapped = new bool[512];
+    private static readonly string[] FirstFrames = { "frame 1 presented", "frame 2 presented", "frame 3 presented" };
 
     public WindowHost(WindowOptions? options = null) : base(new RealClock())
     {
@@ -93,11 +94,14 @@ public sealed class WindowHost : GameHost
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         // The window is single-sampled: the renderer multisamples offscreen while the quality preset asks for it.
         Raylib.SetConfigFlags(flags);
+        StartupTimeline.Mark("window opening");
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        StartupTimeline.Mark("window open");
         Raylib.SetExitKey(RlKey.Null);
         SetIcon(_options.Icon);
         AudioDevice.Open();
+        StartupTimeline.Mark("audio device");
         Haptics.UseGamepad();
         ScreenCapture.Supported = true;
         string? screenshotProblem = null, drawListProblem = null;
@@ -105,11 +109,14 @@ public sealed class WindowHost : GameHost
         try
         {
             _renderer = new RaylibRenderer(_options.Antialias);
+            StartupTimeline.Mark("renderer");
             UpdateScreen();
             // After the size is known, so the window to come back to is this one.
             Screen.FullScreen = _options.FullScreen;
             WaitFor(opening);
+            StartupTimeline.Mark("content waited for");
             setup();
+            StartupTimeline.Mark("scene built");
             var last = Clock.Now;
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
@@ -137,6 +144,7 @@ public sealed class WindowHost : GameHost
                 ScreenCapture.ServePending();
                 Raylib.EndDrawing();
                 FrameStats.FrameEnd();
+                if (FramesRun < FirstFrames.Length) StartupTimeline.Mark(FirstFrames[FramesRun]);
                 FramesRun++;
                 if (isLast) break;
             }

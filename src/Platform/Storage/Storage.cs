@@ -18,14 +18,22 @@ public static class Storage
     /// (removed when the process ends): nothing in the cache is needed, so the game never stops for it.</remarks>
     public static string TemporaryCachePath => _cachePath ??= EnsureCacheFolder(_dataRoot != null ? Path.Combine(_dataRoot, "cache") : DefaultCachePath());
 
-    /// <summary>Points both folders under one directory (the --data-dir option; tests use a temporary one).</summary>
+    /// <summary>Points both folders under one directory (the --data-dir option; tests use a temporary one); null goes
+    /// back to the default folders.</summary>
+    /// <remarks>The directory already in use changes nothing: the files of this run left as they were stay refused
+    /// (a launch sets the folders more than once, and a save that could not be read must not be written over after
+    /// the second). Another directory starts with none refused.</remarks>
     /// <exception cref="DataFolderException">The directory does not exist and cannot be made.</exception>
     public static void UseDataDirectory(string? directory)
     {
-        lock (LeftAsItWas) LeftAsItWas.Clear();
-        _dataPath = null;
-        _cachePath = null;
-        _dataRoot = directory == null ? null : Path.GetFullPath(directory);
+        var root = directory == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
+        if (root != _dataRoot)
+        {
+            lock (LeftAsItWas) LeftAsItWas.Clear();
+            _dataPath = null;
+            _cachePath = null;
+            _dataRoot = root;
+        }
         if (_dataRoot == null) return;
         _ = PersistentDataPath;
         _ = TemporaryCachePath;

@@ -309,10 +309,18 @@ public static class FontLibrary
     {
         if (_chains == null) return;
         foreach (var face in Baking)
-            if (face.HasPending) face.Bake();
+            if (face.HasPending)
+            {
+                face.Bake();
+                StartupTimeline.Mark("first glyphs baked");
+            }
     }
 
-    private static void Discover() => UseFaces(LoadFirst(RegularPaths, "sans"), LoadFirst(BoldPaths, "sans:bold"), LoadFirst(CjkPaths, "sans:lang=zh-cn"));
+    private static void Discover()
+    {
+        UseFaces(LoadFirst(RegularPaths, "sans"), LoadFirst(BoldPaths, "sans:bold"), LoadFirst(CjkPaths, "sans:lang=zh-cn"));
+        StartupTimeline.Mark("fonts found");
+    }
 
     /// <summary>Forgets the chosen faces; the next text looks for fonts again.</summary>
     internal static void Rediscover() => _chains = null;

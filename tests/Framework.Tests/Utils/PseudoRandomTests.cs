@@ -123,6 +123,29 @@ public class PseudoRandomTests
         Assert.Equal(282475249u, empty.seed);
     }
 
+    [Theory]
+    [InlineData(new[] { 0f, 1f, 0f })]
+    [InlineData(new[] { 0.1f, 0.2f, 0.3f, 0.4f })]
+    [InlineData(new[] { 3f, 0f, 0f, 0.001f, 7.5f, 0f })]
+    [InlineData(new[] { 0f, 0f })]
+    [InlineData(new float[0])]
+    public void Running_sums_pick_what_the_weights_pick_with_the_same_draw(float[] weights)
+    {
+        var sums = new float[weights.Length];
+        var total = 0f;
+        for (var i = 0; i < weights.Length; i++) sums[i] = total += weights[i];
+        foreach (var seed in new uint[] { 0, 1, 9, 12345, 2147483646 })
+        {
+            var byWeights = new PseudoRandom(seed);
+            var bySums = new PseudoRandom(seed);
+            for (var i = 0; i < 200; i++)
+            {
+                Assert.Equal(byWeights.RandomIndexWeighted(weights, total), bySums.RandomIndexByRunningSums(sums));
+                Assert.Equal(byWeights.seed, bySums.seed);
+            }
+        }
+    }
+
     [Fact]
     public void Shuffle_takes_one_draw_per_element()
     {

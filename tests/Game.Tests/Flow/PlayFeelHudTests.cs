@@ -73,4 +73,21 @@ public sealed class PlayFeelHudTests : FlowScenario
         AddAssert("their text is as scored", () =>
             manager.container!.SceneObject.GetComponentsInChildren<ScoreTextPopup>().Where(p => p.IsShowing).All(p => p.text!.Value == "+ 7"));
     }
+
+    [Fact]
+    public void The_hint_leaves_at_once_under_the_pause_screen_and_comes_back_after_it()
+    {
+        BootToMainMenu();
+        PressAndHoldToPlay();
+        AddStep("let go", () => Game.PointerUp());
+        AddUntilStep("the hint shows on level 1", () => Find<HoldHint>().Showing, 5f);
+        var group = Find<HoldHint>().SceneObject.GetComponent<CanvasGroup>()!;
+        AddStep("pause", () => Game.PressKey(Key.Escape));
+        AddAssert("paused", () => Scene.Pause.IsOpen);
+        AddAssertEqual("its hand and words are gone", 0f, () => group.Alpha);
+        AddStep("a while paused", () => Game.RunSeconds(1f));
+        AddAssertEqual("and stay gone", 0f, () => group.Alpha);
+        AddStep("resume", () => Game.PressKey(Key.Escape));
+        AddUntilStep("the hint is back", () => Find<HoldHint>().Showing, 2f);
+    }
 }

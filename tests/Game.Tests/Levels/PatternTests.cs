@@ -41,6 +41,28 @@ public class PatternTests
     }
 
     [Fact]
+    public void A_pick_again_at_the_same_level_draws_what_a_fresh_pick_draws()
+    {
+        var data = DataAsset.CreateInstance<ObstaclesPatternsData>();
+        data.patterns.Add(new ObstacleBlocksPattern { patternName = "Early", levelsProbability = new() { 5f, 1f, 0f } });
+        data.patterns.Add(new ObstacleBlocksPattern { patternName = "Zero", levelsProbability = new() { 0f } });
+        data.patterns.Add(new ObstacleBlocksPattern { patternName = "Late", levelsProbability = new() { 0.5f, 2f, 4f } });
+        var fresh = new PseudoRandom(7);
+        var again = new PseudoRandom(7);
+        string Fresh(int level) => data.GetRandomPattern(level, false, fresh).patternName;
+        foreach (var level in new[] { 1, 2, 3, 2 })
+        {
+            Assert.Equal(Fresh(level), data.GetRandomPattern(level, false, again).patternName);
+            for (var i = 0; i < 30; i++) Assert.Equal(Fresh(level), data.GetRandomPatternAgain(level, again).patternName);
+        }
+        // Asked at another level than the pick before, or after the list changed, it works the weights out anew.
+        Assert.Equal(Fresh(1), data.GetRandomPatternAgain(1, again).patternName);
+        Assert.Equal(fresh.seed, again.seed);
+        data.patterns.Add(new ObstacleBlocksPattern { patternName = "Added", levelsProbability = new() { 1000f } });
+        Assert.Equal("Added", data.GetRandomPatternAgain(1, again).patternName);
+    }
+
+    [Fact]
     public void An_empty_container_fails_with_a_message_naming_it()
     {
         var data = DataAsset.CreateInstance<SizePatternsData>("Levels/Sizes");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Framework.States;
 using Game.Tests.Flow;
 using Platform;
@@ -20,6 +21,8 @@ public sealed class ShopTests : FlowScenario
     }
 
     private void PressCell(int index) => Shop.cells[index].background!.GetComponent<Button>()!.Press();
+
+    private bool ConfettiShows() => Shop.confetti!.GetComponentsInChildren<Image>(true).Any(i => i.SceneObject.ActiveSelf);
 
     private BallSkinView MenuBall => Scene.World.Player!.GetComponent<BallSkinView>()!;
 
@@ -47,6 +50,9 @@ public sealed class ShopTests : FlowScenario
             AddAssertEqual("the button says so", "In use", () => Shop.actionLabel!.Value);
             AddAssert("the menu's ball wears it at once", () => MenuBall.Skin == skin);
             AddAssertEqual("counted as spent", skin.price, () => spent.Value);
+            AddAssert("confetti bursts out of the preview", () => Shop.confetti!.Playing);
+            AddStep("after a while", () => Game.RunSeconds(UiConfetti.Lifetime + 0.1f));
+            AddAssert("it has fallen away", () => !Shop.confetti!.Playing && !ConfettiShows());
             AddStep("read the save back", () => PlayerData.LoadData());
             AddAssertEqual("the purchase is saved", skin.id, () => Assets.Load<StringVariable>("Variables/ballsOwned").Value);
         }
@@ -57,6 +63,7 @@ public sealed class ShopTests : FlowScenario
             AddAssertEqual("the player is told why", "Not enough coins", () => Shop.messageText!.Value);
             AddAssert("and sees it", () => Shop.messageText!.Alpha > 0.9f);
             AddAssertEqual("nothing spent", 0, () => spent.Value);
+            AddAssert("nothing to celebrate", () => !Shop.confetti!.Playing);
             AddAssertEqual("the refusal is the wardrobe's too", Wardrobe.PurchaseResult.NotEnoughCoins, () => Wardrobe.TryBuy(skin));
         }
     }
@@ -81,8 +88,12 @@ public sealed class ShopTests : FlowScenario
             PressCell(Wardrobe.Catalog.trails.IndexOf(trail));
             Shop.actionButton!.Press();
         });
-        AddStep("back to the menu", () => Game.PressKey(Key.Escape));
+        AddStep("back to the menu mid-burst", () => Game.PressKey(Key.Escape));
         AddUntilStep("menu", Settled<MainMenu>);
+        OpenShop();
+        AddAssert("the shop opens again without the old burst", () => !Shop.confetti!.Playing && !ConfettiShows());
+        AddStep("back to the menu", () => Game.PressKey(Key.Escape));
+        AddUntilStep("menu again", Settled<MainMenu>);
 
         AddStep("quit and start again", Restart);
         AddUntilStep("main menu shown", Settled<MainMenu>);
@@ -110,6 +121,50 @@ public sealed class ShopTests : FlowScenario
         });
         AddAssertEqual("the burst's drops are of the skin", skin.color,
             () => SceneObject.FindObjectsOfType<BurstTint>().Single(t => t.SceneObject.ActiveInHierarchy).drops!.Color);
+    }
+
+    [Fact]
+    public void Every_icon_stays_inside_its_own_window_of_the_icons_picture()
+    {
+        BootToMainMenu();
+        OpenShop();
+        AddStep("let the trails grow", () => Game.RunSeconds(2f));
+        // Through a whole turn of the fastest icon, a frame at a time.
+        for (var frame = 0; frame < 24; frame++)
+        {
+            AddStep("a frame", () => Game.RunSeconds(1f / 15f));
+            AddAssert("no icon's ball or ribbon shows in another's window", NoIconStrays);
+        }
+
+        bool NoIconStrays()
+        {
+            var stage = Shop.Stage!;
+            var camera = Camera.AllCameras.Single(c => c.TargetTexture == stage.IconsTexture);
+            var windows = new List<(ScreenRect Window, StageBall Ball)>();
+            var catalog = Wardrobe.Catalog;
+            for (var i = 0; i < catalog.balls.Count; i++) windows.Add((stage.IconUv(false, i), Icon("Ball Icon " + catalog.balls[i].id)));
+            for (var i = 0; i < catalog.trails.Count; i++) windows.Add((stage.IconUv(true, i), Icon("Trail Icon " + catalog.trails[i].id)));
+            foreach (var (window, ball) in windows)
+            {
+                var seen = camera.WorldToViewportPoint(ball.mesh.Position);
+                Assert.True(window.Contains(new Vector2(seen.X, seen.Y)), $"{ball.SceneObject.Name} at {seen} outside {window}");
+                var ribbon = ball.trail.GeneratedMesh!;
+                Assert.True(ribbon.VertexCount > 0, $"{ball.SceneObject.Name} has no ribbon");
+                var colours = ribbon.Colors;
+                var vertices = ribbon.Vertices;
+                for (var v = 0; v < vertices.Length; v++)
+                {
+                    if (colours[v].a < 0.05f) continue;
+                    var p = camera.WorldToViewportPoint(ball.trail.Transform.TransformPoint(vertices[v]));
+                    foreach (var (other, otherBall) in windows)
+                        if (other != window && other.Contains(new Vector2(p.X, p.Y)))
+                            Assert.Fail($"{ball.SceneObject.Name}'s ribbon shows in the window of {otherBall.SceneObject.Name}");
+                }
+            }
+            return true;
+
+            StageBall Icon(string name) => stage.SceneObject.GetComponentsInChildren<StageBall>().Single(b => b.SceneObject.Name == name);
+        }
     }
 
     [Fact]

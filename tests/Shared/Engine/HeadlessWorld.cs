@@ -49,6 +49,8 @@ public class HeadlessWorld : IDisposable
     {
         Host.Dispose();
         Host = new HeadlessHost();
+        // A new process: no file of the last run is refused any more.
+        Storage.UseDataDirectory(null);
         Storage.UseDataDirectory(DataDir);
     }
 

@@ -54,8 +54,10 @@ public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer w
 {
     public List<T> patterns = new();
 
-    private readonly List<float> _patternWeights = new();
-    private float _patternsTotalWeight;
+    // Running sums of the weights at _sumsLevel, one per pattern: the last is the total. A run of picks at one level
+    // draws by them without working the weights out again.
+    private float[] _runningSums = Array.Empty<float>();
+    private int _sumsLevel;
     private int _selectedIndex;
 
     /// <summary>Editor state, not read by the game.</summary>
@@ -80,16 +82,26 @@ public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer w
     /// <exception cref="InvalidOperationException">No pattern has a weight that reaches the draw (empty or all-zero container).</exception>
     public virtual T GetRandomPattern(int level, bool isBonusLevel, PseudoRandom random)
     {
-        _patternWeights.Clear();
-        _patternsTotalWeight = 0f;
-        foreach (var pattern in patterns)
+        var count = patterns.Count;
+        if (_runningSums.Length != count) _runningSums = new float[count];
+        var sum = 0f;
+        for (var i = 0; i < count; i++)
         {
-            var w = pattern.GetProbabilityAtLevel(level);
-            _patternWeights.Add(w);
-            _patternsTotalWeight += w;
+            sum += patterns[i].GetProbabilityAtLevel(level);
+            _runningSums[i] = sum;
         }
-        var index = random.RandomIndexWeighted(_patternWeights, _patternsTotalWeight);
-        return PatternAt(patterns, index, level);
+        _sumsLevel = level;
+        return PatternAt(patterns, random.RandomIndexByRunningSums(_runningSums), level);
+    }
+
+    /// <summary>The pick of <see cref="GetRandomPattern(int, bool, PseudoRandom)"/> (every pattern takes part) again at
+    /// the level of the pick before, by the weights that pick worked out: the weights depend on the level alone, so a
+    /// level's run of picks works them out once. Nothing may change the patterns between the two picks.</summary>
+    public T GetRandomPatternAgain(int level, PseudoRandom random)
+    {
+        if (_sumsLevel != level || _runningSums.Length != patterns.Count || patterns.Count == 0)
+            return GetRandomPattern(level, false, random);
+        return PatternAt(patterns, random.RandomIndexByRunningSums(_runningSums), level);
     }
 
     public T? GetPatternByName(string name)

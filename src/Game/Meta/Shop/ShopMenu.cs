@@ -24,6 +24,8 @@ public sealed class ShopMenu : GameStateMenuBase, IClosesOnBack
     public SceneObject? priceGroup, detailPill;
     public Button? actionButton, ballsTab, trailsTab;
     public Image? ballsTabImage, trailsTabImage;
+    /// <summary>Optional: bursts out of the preview when something is bought.</summary>
+    public UiConfetti? confetti;
     public readonly List<ShopCell> cells = new();
 
     public static readonly Color BuyColor = FlowScene.Accent;
@@ -120,14 +122,23 @@ public sealed class ShopMenu : GameStateMenuBase, IClosesOnBack
         t.TweenScale(0.92f, 0.07f).SetLoops(2, LoopType.Yoyo);
     }
 
+    // A purchase pays off: confetti out of the preview, the new look bounces, the spent coins beat in the corner.
     private void Celebrate()
     {
         GameplayFeedback.PlaySound(GameplayFeedback.PickupCoin, 0.6f, 1.2f);
-        if (actionButton == null) return;
-        var t = actionButton.Transform;
+        GameplayFeedback.PlaySound(GameplayFeedback.CoinTally, 0.5f, 1f);
+        confetti?.Play();
+        Bounce(actionButton?.Transform, 1.1f);
+        Bounce(previewImage?.Transform, 1.08f);
+        Bounce(coinsText?.Transform.Parent, 1.12f);
+    }
+
+    private static void Bounce(Transform? t, float scale)
+    {
+        if (t == null) return;
         t.KillTweens(true);
         t.LocalScale = System.Numerics.Vector3.One;
-        t.TweenScale(1.1f, 0.12f).SetLoops(2, LoopType.Yoyo);
+        t.TweenScale(scale, 0.12f).SetLoops(2, LoopType.Yoyo);
     }
 
     private int IndexOf(ShopItem item)

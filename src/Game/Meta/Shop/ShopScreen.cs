@@ -47,6 +47,11 @@ public static class ShopScreen
         shop.detailText = Label("Detail", detailPill.Transform, "", 40f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 64f), Gold)
             .Shows(AchievementsScreen.DescriptionIds(achievements), 10000);
         shop.detailPill = detailPill.SceneObject;
+        // A purchase bursts out of the preview, over everything of the screen (the card clips what is inside it).
+        shop.confetti = UiConfetti.Create(rect.Transform);
+        var confettiRect = shop.confetti.GetComponent<RectTransform>()!;
+        confettiRect.AnchorMin = confettiRect.AnchorMax = new Vector2(0.5f, 1f);
+        confettiRect.AnchoredPosition = new Vector2(0f, -520f);
 
         // Buy, put on, or the state of the item; the price sits under the word.
         var action = UiFactory.CreateButton("Action", rect.Transform, "", new Vector2(620f, 150f), ShopMenu.BuyColor, new Vector2(0.5f, 1f), new Vector2(0f, ActionY));

@@ -17,6 +17,10 @@ public sealed class SkinStage : Component
     /// <summary>Columns of the icon grid, and the pixels of one icon.</summary>
     public const int Columns = 6, IconPixels = 160;
 
+    /// <summary>World units one icon shows, and between the centres of two icons: a ribbon that strays past its icon's
+    /// edge is lost in the gap instead of showing in its neighbour.</summary>
+    public const float IconWindow = 1.2f, IconPitch = 1.6f;
+
     /// <summary>Size in pixels of the preview's picture.</summary>
     public const int PreviewWidth = 640, PreviewHeight = 560;
 
@@ -45,8 +49,9 @@ public sealed class SkinStage : Component
     {
         var row = trail ? _ballRows + index / Columns : index / Columns;
         var col = index % Columns;
-        var h = 1f / _rows;
-        return new ScreenRect(col / (float)Columns, 1f - (row + 1) * h, 1f / Columns, h);
+        // The icon's window about its centre, a share of its cell.
+        const float share = IconWindow / IconPitch;
+        return new ScreenRect((col + (1f - share) / 2f) / Columns, 1f - (row + (1f + share) / 2f) / _rows, share / Columns, share / _rows);
     }
 
     private void BuildPreview(Transform root, SkinsCatalog catalog, float ballRadius)
@@ -76,37 +81,39 @@ public sealed class SkinStage : Component
         var radius = ballRadius * 1.6f;
         Preview = StageBall.Create("Preview Ball", studio.Transform, radius, cameraObject.Transform, catalog.DefaultBall, catalog.DefaultTrail, ballRadius);
         // It loops in the picture's plane over the pedestal, so the whole ribbon shows, as it streams behind the ball in play.
-        Preview.orbit = 0.85f;
+        // Low enough that the ball never passes under the item's name at the top of the picture.
+        Preview.orbit = 0.65f;
         Preview.orbitSpeed = 2.8f;
         Preview.orbitFacingCamera = true;
-        Preview.trailLength = 4.5f;
+        Preview.trailLength = 3.4f;
         Preview.trail.SectionTime = 1f;
-        Preview.centre = new Vector3(0f, 0.9f, 0f);
+        Preview.centre = new Vector3(0f, 0.7f, 0f);
     }
 
     private void BuildIcons(Transform root, SkinsCatalog catalog)
     {
         _ballRows = (catalog.balls.Count + Columns - 1) / Columns;
         _rows = _ballRows + (catalog.trails.Count + Columns - 1) / Columns;
-        IconsTexture = new RenderTexture(Columns * IconPixels, _rows * IconPixels) { Name = "Skin icons" };
+        const float pixelsPerUnit = IconPixels / IconWindow;
+        IconsTexture = new RenderTexture((int)MathF.Round(Columns * IconPitch * pixelsPerUnit), (int)MathF.Round(_rows * IconPitch * pixelsPerUnit)) { Name = "Skin icons" };
         var grid = new SceneObject("Icons");
         grid.Transform.SetParent(root, false);
         grid.Transform.LocalPosition = new Vector3(100f, 0f, 0f);
         var cameraObject = new SceneObject("Icons Camera");
         cameraObject.Transform.SetParent(grid.Transform, false);
-        // One world unit per icon, the grid's centre in the middle of the picture.
-        cameraObject.Transform.LocalPosition = new Vector3(Columns / 2f, -_rows / 2f, -50f);
+        // The grid's centre in the middle of the picture.
+        cameraObject.Transform.LocalPosition = new Vector3(Columns * IconPitch / 2f, -_rows * IconPitch / 2f, -50f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = _rows / 2f;
+        camera.OrthographicSize = _rows * IconPitch / 2f;
         camera.NearClip = 1f;
         camera.FarClip = 100f;
         camera.TargetTexture = IconsTexture;
         camera.CullingMask = LayerMask;
         camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
 
-        // The icon balls are a little smaller than a cell; the trail ones circle smaller still, ribbon round them.
-        var iconRadius = 0.34f;
+        // The icon balls are a little smaller than their window; the trail ones circle smaller still, ribbon round them.
+        var iconRadius = 0.4f;
         for (var i = 0; i < catalog.balls.Count; i++)
         {
             var ball = StageBall.Create("Ball Icon " + catalog.balls[i].id, grid.Transform, iconRadius, cameraObject.Transform, catalog.balls[i], catalog.DefaultTrail);
@@ -117,9 +124,9 @@ public sealed class SkinStage : Component
         for (var i = 0; i < catalog.trails.Count; i++)
         {
             var row = _ballRows + i / Columns;
-            var ball = StageBall.Create("Trail Icon " + catalog.trails[i].id, grid.Transform, 0.1f, cameraObject.Transform, catalog.DefaultBall, catalog.trails[i], 0.15f);
-            ball.centre = CellCentre(row, i % Columns) - new Vector3(0f, 0.1f, 0f);
-            ball.orbit = 0.28f;
+            var ball = StageBall.Create("Trail Icon " + catalog.trails[i].id, grid.Transform, 0.12f, cameraObject.Transform, catalog.DefaultBall, catalog.trails[i], 0.18f);
+            ball.centre = CellCentre(row, i % Columns) - new Vector3(0f, 0.12f, 0f);
+            ball.orbit = 0.3f;
             ball.orbitSpeed = 4f;
             ball.orbitFacingCamera = true;
             ball.trailLength = 1.6f;
@@ -128,7 +135,7 @@ public sealed class SkinStage : Component
     }
 
     // Seen from behind the grid along +z, world +x runs to the picture's left.
-    private static Vector3 CellCentre(int row, int col) => new(Columns - col - 0.5f, -row - 0.5f, 0f);
+    private static Vector3 CellCentre(int row, int col) => new((Columns - col - 0.5f) * IconPitch, (-row - 0.5f) * IconPitch, 0f);
 
     private static void SetLayer(Transform t)
     {
