@@ -24,6 +24,8 @@ public sealed class BrokenInputTests
     [InlineData(Curve, "\"Tutorial_VerySlow\"]", "\"Tutorial_VerySlow\", \"Tutorial_Fast\"]", "obstacle-curve.json: the pattern 'Tutorial_Fast' is not in Obstacles.json")]
     [InlineData(Curve, "\"debut\": 305 }", "\"debut\": 5 }", "a pattern cannot debut at level 5")]
     [InlineData(Curve, "\"aim\": {", "\"goal\": {", "obstacle-curve.json: 'aim' is missing")]
+    [InlineData(Curve, "\"featured\": { \"step\": 5,", "\"featured\": { \"stepp\": 6, \"step\": 5,", "obstacle-curve.json.featured: 'stepp' is not a member it takes (misspelt?); it takes 'step', 'second'")]
+    [InlineData(Looks, "\"Straight\": { \"debut\": 1, \"quiet\": 0.3 }", "\"Straight\": { \"debut\": 1, \"quite\": 0.3 }", "looks.json.lists[0].patterns.Straight: 'quite' is not a member it takes (misspelt?); it takes 'debut', 'quiet'")]
     [InlineData(Looks, "\"featuredEvery\": 7,", "\"featuredEvery\": 0,", "looks.json.lists[0]: levels and featuredEvery must be above 0")]
     [InlineData(Looks, "\"Ripple\": { \"debut\": 15 }", "\"Ripple\": { \"debut\": 0 }", "looks.json.lists[1].patterns.Ripple.debut: must be 1 or later")]
     [InlineData(Looks, "\"Peach\": { \"debut\": 20 }", "\"Peach\": { \"debut\": 20 }, \"Plum\": { \"debut\": 30 }", "looks.json: the pattern 'Plum' of the list for Colors is not in Colors.json")]

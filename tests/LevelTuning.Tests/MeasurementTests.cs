@@ -44,9 +44,11 @@ public sealed class MeasurementTests
             Measurement.Write(path, Measurement.Read(path), [new MeasuredLevel(2, 30, 20, 5.5, false)]);
             Assert.Equal([old[0], new MeasuredLevel(2, 30, 20, 5.5, false), old[2]], Measurement.Read(path));
 
-            // The committed measure reads, one normal or bonus row per level from 1 to 1000.
+            // The committed measure reads, one row per level from 1 to 1000, and writes back as it was.
             var committed = Measurement.Read(TuningCheckout.Committed.History);
             Assert.Equal(Enumerable.Range(1, 1000), committed.Select(r => r.Level));
+            Measurement.Write(path, [], committed);
+            Assert.Equal(File.ReadAllText(TuningCheckout.Committed.History), File.ReadAllText(path));
 
             File.WriteAllText(path, "{\"level\":1,\"attempts\":30,\"wins\":30}\n");
             var e = Assert.Throws<TuningException>(() => Measurement.Read(path));

@@ -30,14 +30,14 @@ public sealed class ReproductionTests
     [InlineData("tools/LevelTuning/Design/looks.json", "\"featuredWeight\": 5,", "\"featuredWeight\": 4,", "Screws.json,Sizes.json,Colors.json")]
     public void EditingOneSideAloneFailsTheCheckAndWriteMendsIt(string file, string find, string replace, string differing)
     {
+        // The copy is the committed checkout, which the first test holds to be as tuned.
         using var checkout = new TuningCheckout();
-        Assert.Equal(0, Check(checkout));
         checkout.Edit(file, find, replace);
 
         var output = new StringWriter();
         Assert.Equal(1, Program.Run(["check", "--root", checkout.Files.Root], output));
-        Assert.Equal(differing.Split(','), Tuning.Run(checkout.Files).Differences().Select(d => Path.GetFileName(d.File.Path)));
-        foreach (var name in differing.Split(',')) Assert.Contains($"{name} is not what the tuning writes", output.ToString());
+        var named = output.ToString().Split('\n').Where(l => l.Contains(" is not what the tuning writes", StringComparison.Ordinal));
+        Assert.Equal(differing.Split(','), named.Select(l => Path.GetFileName(l[..l.IndexOf(' ')])));
 
         // After `write` the content is what the inputs give again; an edit of the content alone is undone.
         Assert.Equal(0, Program.Run(["write", "--root", checkout.Files.Root], new StringWriter()));

@@ -37,16 +37,20 @@ public sealed class CurveWeights
             live[i] = true;
             var age = n - p.DebutIndex;
             var x = p.Pattern.Debut != 0 ? Math.Min(1.0, curve.RampFrom + age / curve.RampLevels) : 1.0;
-            var newer = patterns.Count(q => q.Pattern.Family == p.Pattern.Family && q.Tier == p.Tier && q.DebutIndex > p.DebutIndex && n >= q.DebutIndex && q.Pattern.Debut != 0);
+            var newer = 0;
+            foreach (var q in patterns)
+                if (q.Pattern.Family == p.Pattern.Family && q.Tier == p.Tier && q.DebutIndex > p.DebutIndex && n >= q.DebutIndex && q.Pattern.Debut != 0) newer++;
             x *= Math.Max(curve.NewerFloor, Math.Pow(curve.NewerFactor, newer));
-            if (featured.Contains(p.Pattern.Family)) x *= p.Tier < curve.FeaturedHardTier ? curve.FeaturedBoost : curve.FeaturedHardBoost;
+            if (p.Pattern.Family == featured[0] || p.Pattern.Family == featured[1]) x *= p.Tier < curve.FeaturedHardTier ? curve.FeaturedBoost : curve.FeaturedHardBoost;
             within[i] = x;
         }
 
         var mix = curve.IsBreather(n) ? (double[])curve.BreatherShares.Clone() : curve.MixAt(level);
         for (var t = ObstacleCurve.Tiers - 1; t >= 1; t--)
         {
-            if (Enumerable.Range(0, patterns.Count).Any(i => live[i] && patterns[i].Tier == t)) continue;
+            var any = false;
+            for (var i = 0; i < patterns.Count && !any; i++) any = live[i] && patterns[i].Tier == t;
+            if (any) continue;
             mix[t - 1] += mix[t];
             mix[t] = 0.0;
         }

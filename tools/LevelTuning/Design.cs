@@ -2,48 +2,88 @@ using System.Globalization;
 
 namespace LevelTuning;
 
-/// <summary>Reads the members of a design file's object, with messages that name the file and the member.</summary>
-internal sealed class DesignReader(JsonObjectNode node, string where)
+/// <summary>Reads the members of a design file's object, with messages that name the file and the member. The readers
+/// of one file remember what was asked of them, so a member nobody reads (a misspelt name) is refused, not ignored.</summary>
+internal sealed class DesignReader
 {
-    public string Where => where;
+    private readonly JsonObjectNode _node;
+    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+    private readonly List<DesignReader> _file;
 
-    public JsonValueNode Required(string key) => node[key] ?? throw new TuningException($"{where}: '{key}' is missing");
+    public DesignReader(JsonObjectNode node, string where) : this(node, where, []) { }
 
-    public DesignReader Object(string key) =>
-        new(Required(key) as JsonObjectNode ?? throw new TuningException($"{where}: '{key}' must be an object"), $"{where}.{key}");
+    private DesignReader(JsonObjectNode node, string where, List<DesignReader> file)
+    {
+        _node = node;
+        Where = where;
+        _file = file;
+        file.Add(this);
+    }
 
-    public DesignReader? OptionalObject(string key) =>
-        node[key] == null ? null : Object(key);
+    public string Where { get; }
+
+    public JsonValueNode Required(string key)
+    {
+        _read.Add(key);
+        return _node[key] ?? throw new TuningException($"{Where}: '{key}' is missing");
+    }
+
+    public DesignReader Object(string key) => Entry(key, Required(key));
+
+    /// <summary>A reader of the object <paramref name="value"/>, the member <paramref name="key"/> of this one.</summary>
+    public DesignReader Entry(string key, JsonValueNode value) =>
+        new(value as JsonObjectNode ?? throw new TuningException($"{Where}.{key}: must be an object"), $"{Where}.{key}", _file);
 
     public List<JsonValueNode> Array(string key) =>
-        (Required(key) as JsonArrayNode ?? throw new TuningException($"{where}: '{key}' must be a list")).Items;
+        (Required(key) as JsonArrayNode ?? throw new TuningException($"{Where}: '{key}' must be a list")).Items;
 
-    public double Number(string key) => NumberOf(Required(key), $"{where}.{key}");
+    public double Number(string key) => NumberOf(Required(key), $"{Where}.{key}");
 
-    public double? OptionalNumber(string key) => node[key] == null ? null : Number(key);
+    public double? OptionalNumber(string key)
+    {
+        _read.Add(key);
+        return _node[key] == null ? null : Number(key);
+    }
 
     public int Int(string key)
     {
         var v = Number(key);
-        return v == Math.Floor(v) && Math.Abs(v) < int.MaxValue ? (int)v : throw new TuningException($"{where}.{key}: must be a whole number, not {v}");
+        return v == Math.Floor(v) && Math.Abs(v) < int.MaxValue ? (int)v : throw new TuningException($"{Where}.{key}: must be a whole number, not {v}");
     }
 
-    public string String(string key) => (Required(key) as JsonString)?.Value ?? throw new TuningException($"{where}.{key}: must be text");
+    public string String(string key) => (Required(key) as JsonString)?.Value ?? throw new TuningException($"{Where}.{key}: must be text");
 
     public double[] Numbers(string key, int? count = null)
     {
         var items = Array(key);
-        if (count is { } c && items.Count != c) throw new TuningException($"{where}.{key}: needs {c} numbers, not {items.Count}");
-        return items.Select((x, i) => NumberOf(x, $"{where}.{key}[{i}]")).ToArray();
+        if (count is { } c && items.Count != c) throw new TuningException($"{Where}.{key}: needs {c} numbers, not {items.Count}");
+        return items.Select((x, i) => NumberOf(x, $"{Where}.{key}[{i}]")).ToArray();
     }
 
     public string[] Strings(string key) =>
-        Array(key).Select((x, i) => (x as JsonString)?.Value ?? throw new TuningException($"{where}.{key}[{i}]: must be text")).ToArray();
+        Array(key).Select((x, i) => (x as JsonString)?.Value ?? throw new TuningException($"{Where}.{key}[{i}]: must be text")).ToArray();
 
-    public IEnumerable<(string Key, JsonValueNode Value)> Members => node.Members.Select(m => (m.Key, m.Value));
+    /// <summary>The members of a free-form object (names chosen by the file), all taken as read.</summary>
+    public IEnumerable<(string Key, JsonValueNode Value)> Members
+    {
+        get
+        {
+            foreach (var m in _node.Members) _read.Add(m.Key);
+            return _node.Members.Select(m => (m.Key, m.Value));
+        }
+    }
 
     public IEnumerable<DesignReader> Objects(string key) =>
-        Array(key).Select((x, i) => new DesignReader(x as JsonObjectNode ?? throw new TuningException($"{where}.{key}[{i}]: must be an object"), $"{where}.{key}[{i}]"));
+        Array(key).Select((x, i) => new DesignReader(x as JsonObjectNode ?? throw new TuningException($"{Where}.{key}[{i}]: must be an object"), $"{Where}.{key}[{i}]", _file));
+
+    /// <summary>Refuses a member that no reader of this file asked for.</summary>
+    public void NoOthers()
+    {
+        foreach (var r in _file)
+            foreach (var (key, _) in r._node.Members)
+                if (!r._read.Contains(key))
+                    throw new TuningException($"{r.Where}: '{key}' is not a member it takes (misspelt?); it takes {string.Join(", ", r._read.Select(k => $"'{k}'"))}");
+    }
 
     public static double NumberOf(JsonValueNode node, string where) =>
         node is JsonNumber n && double.IsFinite(n.Value) ? n.Value : throw new TuningException($"{where}: must be a number");
@@ -164,6 +204,7 @@ public sealed class ObstacleCurve
         };
         if (curve.Families.Length == 0) throw new TuningException($"{r.Where}.families: needs at least one family");
         if (curve.Lambdas.Length == 0 || curve.GapScales.Length == 0) throw new TuningException($"{r.Where}.variants: needs at least one lambda and one gapScale");
+        r.NoOthers();
         return curve;
     }
 

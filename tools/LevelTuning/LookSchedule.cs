@@ -20,9 +20,10 @@ public sealed class LookSchedule
         var lists = r.Objects("lists").Select(l =>
         {
             var patterns = new Dictionary<string, Pattern>(StringComparer.Ordinal);
-            foreach (var (name, value) in l.Object("patterns").Members)
+            var members = l.Object("patterns");
+            foreach (var (name, value) in members.Members)
             {
-                var p = new DesignReader(value as JsonObjectNode ?? throw new TuningException($"{l.Where}.patterns.{name}: must be an object"), $"{l.Where}.patterns.{name}");
+                var p = members.Entry(name, value);
                 var debut = p.Int("debut");
                 if (debut < 1) throw new TuningException($"{p.Where}.debut: must be 1 or later");
                 patterns[name] = new Pattern(debut, p.OptionalNumber("quiet"));
@@ -32,7 +33,7 @@ public sealed class LookSchedule
             if (list.Levels < 1 || list.FeaturedEvery < 1) throw new TuningException($"{l.Where}: levels and featuredEvery must be above 0");
             return list;
         }).ToArray();
-        return new LookSchedule
+        var schedule = new LookSchedule
         {
             FeaturedWeight = r.Number("featuredWeight"),
             NewWeight = r.Number("newWeight"),
@@ -40,6 +41,8 @@ public sealed class LookSchedule
             QuietAfter = r.Int("quietAfter"),
             Lists = lists,
         };
+        r.NoOthers();
+        return schedule;
     }
 
     /// <summary>The weights of each pattern of <paramref name="list"/> at indexes 1 to its levels; <paramref name="order"/> is

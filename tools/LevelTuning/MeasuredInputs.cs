@@ -12,12 +12,14 @@ public sealed class PatternRates
     {
         var r = new DesignReader(TuningJson.ReadObject(path), Path.GetFileName(path));
         var rates = new PatternRates();
-        foreach (var (name, value) in r.Object("patterns").Members)
+        var patterns = r.Object("patterns");
+        foreach (var (name, value) in patterns.Members)
         {
-            var p = new DesignReader(value as JsonObjectNode ?? throw new TuningException($"{r.Where}.patterns.{name}: must be an object"), $"{r.Where}.patterns.{name}");
+            var p = patterns.Entry(name, value);
             var fields = p.Required("measuredWith") as JsonObjectNode ?? throw new TuningException($"{p.Where}.measuredWith: must be an object");
             rates._measured[name] = (p.Number("failurePerRun"), fields);
         }
+        r.NoOthers();
         return rates;
     }
 
@@ -44,6 +46,7 @@ public sealed class LevelChoices
             if (pair is not { Count: 2 }) throw new TuningException($"{where}: must be [lambda, gapScale]");
             c.ByLevel[level] = new Variant(DesignReader.NumberOf(pair[0], where + "[0]"), DesignReader.NumberOf(pair[1], where + "[1]"));
         }
+        r.NoOthers();
         return c;
     }
 

@@ -43,8 +43,10 @@ public static class TuningNumbers
     {
         if (double.IsNaN(x)) return "NaN";
         if (double.IsInfinity(x)) return x > 0 ? "Infinity" : "-Infinity";
-        // The shortest digits come from the round-trip form; its layout varies, so take digits and exponent apart.
+        // The shortest digits come from the round-trip form. Without an exponent and below 10^16 it is already the layout
+        // wanted; otherwise take digits and exponent apart.
         var text = x.ToString("R", CultureInfo.InvariantCulture);
+        if (text.IndexOf('E') < 0 && Math.Abs(x) < 1e16) return text.IndexOf('.') < 0 ? text + ".0" : text;
         var sign = text.StartsWith('-') ? "-" : "";
         if (sign.Length > 0) text = text[1..];
         var e = text.IndexOf('E');
