@@ -129,6 +129,8 @@ public sealed class FeverBar : Component
     public Slider? slider;
     public CanvasGroup? canvasGroup;
     public FloatVarReader powerValue = new();
+    /// <summary>The bar's name, and the fever button over it that says the same: only one of them shows.</summary>
+    public SceneObject? title, feverButton;
     private float _lerpValue;
     private bool _shown;
     private bool _hidden = true;
@@ -163,6 +165,11 @@ public sealed class FeverBar : Component
                 _hidden = true;
                 animator?.SetTrigger("Hide");
             }
+        }
+        if (title != null)
+        {
+            var named = feverButton == null || !feverButton.ActiveSelf;
+            if (title.ActiveSelf != named) title.SetActive(named);
         }
         if (slider == null) return;
         if (gameWorld == null || gameWorld.IsBonusLevel || !gameWorld.IsIsFeverModeCharged)
