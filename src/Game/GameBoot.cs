@@ -61,6 +61,8 @@ public static class GameBoot
             throw new ArgumentException($"unknown scene '{options.Scene}' (known: {string.Join(", ", SceneNames)})");
         var playing = options.Play || options.Autoplay || options.Levels != null;
         var scene = playing ? GameScene.Name : options.Scene;
+        // The first bounce plays a sound; the bank is made meanwhile instead of in that frame.
+        if (scene == GameScene.Name) GameSounds.BeginPrepare();
         // The game's loading state reads the string table; the other scenes show texts too, in the language asked for.
         if (scene != GameScene.Name)
         {
