@@ -34,9 +34,15 @@ public static class GameBoot
     };
 
     /// <summary>Reads every content file into the asset table ahead of the scene that needs it (a window host runs
-    /// this while its window opens). A file that cannot be read is skipped here; the scene's own load reports it.</summary>
+    /// this while its window opens), and beside it the string table and the font faces. A file that cannot be read is
+    /// skipped here; the scene's own load reports it.</summary>
     public static void PreloadContent()
     {
+        var beside = Task.Run(() =>
+        {
+            Framework.Localization.Localization.LoadLocalizationsFromResource("localization");
+            Platform.UI.FontLibrary.Prepare();
+        });
         foreach (var name in Assets.List())
         {
             // Files served to the services stand-ins are not assets.
@@ -45,6 +51,7 @@ public static class GameBoot
             catch (ContentException) { }
         }
         StartupTimeline.Mark("content read");
+        beside.Wait();
     }
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
