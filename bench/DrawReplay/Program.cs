@@ -7,7 +7,8 @@ using Raylib_cs;
 // usage: DrawReplay FILE [--frames N] [--warmup N] [--screenshot PNG]
 // Reads a draw list written by the game's --draw-list, opens a window of the recorded size, makes every mesh, texture,
 // shader and font once, then draws the recorded frame N times uncapped (the same raylib calls with the same values)
-// and prints the frame times: the cost of drawing that frame with nothing else to do.
+// and prints the frame times: the cost of drawing that frame with nothing else to do. The uploads the recorded frame
+// made (wobbling planks, particles, debris, a text atlas that grew) are made again in every replayed frame.
 var path = args.Length > 0 ? args[0] : throw new ArgumentException("usage: DrawReplay FILE [--frames N] [--warmup N] [--screenshot PNG]");
 int frames = 300, warmup = 30;
 string? screenshot = null;
@@ -24,7 +25,7 @@ for (var i = 1; i < args.Length; i++)
 
 using var reader = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
 var magic = Encoding.ASCII.GetString(reader.ReadBytes(7));
-if (magic != "JFDRAWS" || reader.ReadInt32() != 1) throw new InvalidDataException($"{path} is not a draw list of version 1");
+if (magic != "JFDRAWS" || reader.ReadInt32() != 2) throw new InvalidDataException($"{path} is not a draw list of version 2");
 var width = reader.ReadInt32();
 var height = reader.ReadInt32();
 
@@ -190,9 +191,29 @@ internal sealed unsafe class Replay
                     Add("uniform", () => { fixed (byte* p = value) Raylib.SetShaderValue(s, location, p, type); });
                     break;
                 }
+                case 40:
+                {
+                    var mesh = _meshes[r.ReadUInt32()];
+                    var index = r.ReadInt32();
+                    var offset = r.ReadInt32();
+                    var data = Bytes(r, r.ReadInt32());
+                    if (index == Mesh.VboIdIndexIndices)
+                        Add("index upload", () => { fixed (byte* p = data) Rlgl.UpdateVertexBufferElements(mesh.VboId[index], p, data.Length, offset); });
+                    else Add("vertex upload", () => { fixed (byte* p = data) Raylib.UpdateMeshBuffer(mesh, index, p, data.Length, offset); });
+                    break;
+                }
+                case 41:
+                {
+                    var texture = TextureOf(r.ReadUInt32());
+                    var pixels = Bytes(r, r.ReadInt32());
+                    Add("texture upload", () => { fixed (byte* p = pixels) Raylib.UpdateTexture(texture, p); });
+                    break;
+                }
                 case 48:
                 {
                     var mesh = _meshes[r.ReadUInt32()];
+                    mesh.VertexCount = r.ReadInt32();
+                    mesh.TriangleCount = r.ReadInt32();
                     var shader = r.ReadUInt32();
                     var texture = TextureOf(r.ReadUInt32());
                     var colour = ReadColor(r);
@@ -295,6 +316,7 @@ internal sealed unsafe class Replay
     private void LoadMesh(BinaryReader r)
     {
         var id = r.ReadUInt32();
+        var dynamic = r.ReadBoolean();
         var vertexCount = r.ReadInt32();
         var triangleCount = r.ReadInt32();
         var mesh = new Mesh(vertexCount, triangleCount);
@@ -303,7 +325,7 @@ internal sealed unsafe class Replay
         if (r.ReadBoolean()) { mesh.AllocNormals(); Copy(r, mesh.Normals, vertexCount * 12); }
         if (r.ReadBoolean()) { mesh.AllocColors(); Copy(r, mesh.Colors, vertexCount * 4); }
         if (r.ReadBoolean()) { mesh.AllocIndices(); Copy(r, mesh.Indices, triangleCount * 6); }
-        Raylib.UploadMesh(ref mesh, false);
+        Raylib.UploadMesh(ref mesh, dynamic);
         _meshes[id] = mesh;
     }
 

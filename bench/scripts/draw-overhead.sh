@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The engine's frame against the same draw list replayed through raw raylib calls, builds side by side.
 # usage: DISPLAY=:N bench/scripts/draw-overhead.sh ROUNDS WxH DIR [DIR...]   (each DIR holds a Release Jellyfall.dll)
-#   Each build records the draw list of frame 500 of level 30 (full fall in fever, --frame-time 0.0166) with
-#   --draw-list; bench/DrawReplay then draws that list 300 times with every resource made beforehand.
+#   Each build records the draw list of frame $FRAME (default 400: level 30 in full fall in fever, --frame-time
+#   0.0166; frame 500 is the finish) with --draw-list; bench/DrawReplay then draws that list 300 times with every
+#   resource made beforehand and the frame's uploads (wobbling planks, particles, debris) made again each time.
 #   engine: p50 of the play frames of level 30 (--frame-stats, uncapped, the same --frame-time)
 #   replay: p50 of the replayed frames; ratio = engine / replay (target <= 1.10)
 set -euo pipefail
@@ -15,7 +16,7 @@ level() { dotnet "$1/Jellyfall.dll" --autoplay --levels 1 --start-level 30 --win
 n=0
 for dir in "$@"; do
   n=$((n + 1))
-  level "$dir" --frames 500 --draw-list "$tmp/$n.draws" > /dev/null
+  level "$dir" --frames "${FRAME:-400}" --draw-list "$tmp/$n.draws" > /dev/null
   dotnet "$replay" "$tmp/$n.draws" --frames 5 --warmup 0 | head -1 | sed "s|^|$dir: |"
 done
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -66,6 +66,19 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void The_draw_list_holds_the_uploads_of_meshes_that_change_in_its_frame()
+    {
+        // The sandbox's ribbon trail and particle bursts rewrite their meshes every frame: a replay must send them too.
+        var list = Path.Combine(_dir, "sandbox.draws");
+        var result = WindowRun.Run("--scene", "sandbox", "--frames", "60", "--frame-time", "0.0166", "--draw-list", list, "--data-dir", _dir);
+        Assert.True(result.ExitCode == 0, result.Errors);
+
+        // Read also checks that each upload fits the buffers its mesh was given with, and each draw its mesh.
+        var summary = DrawListSummary.Read(list);
+        Assert.True(summary.Calls.GetValueOrDefault("MeshBuffer") >= 2, string.Join(", ", summary.Calls));
+    }
+
+    [WindowFact]
     public void A_draw_list_that_cannot_be_written_fails_the_run_with_a_message()
     {
         var result = WindowRun.Run("--scene", "test", "--frames", "3", "--draw-list", _dir, "--data-dir", _dir);

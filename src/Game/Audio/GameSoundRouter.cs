@@ -17,6 +17,8 @@ public static class GameSoundRouter
         [GameplayFeedback.PickupCoin] = GameSounds.GemPickup,
         [GameplayFeedback.FeverActivate] = GameSounds.FeverStart,
         [GameplayFeedback.CoinTally] = GameSounds.CoinTally,
+        [GameplayFeedback.UiClick] = GameSounds.UiClick,
+        [GameplayFeedback.Coin] = GameSounds.Coin,
     };
 
     /// <summary>Gameplay's sound names played by an audio event of the content, and the event's asset name.</summary>
@@ -32,14 +34,19 @@ public static class GameSoundRouter
 
     static GameSoundRouter() => Engine.EngineResetting += Events.Clear;
 
-    /// <summary>Listens to gameplay's sound requests (once; safe to call again).</summary>
+    /// <summary>Listens to gameplay's sound requests and to the interface's buttons (once; safe to call again).</summary>
     public static void Install()
     {
         // The events name their clips; the bank answers for them.
         AudioClipLibrary.Resolver ??= GameSounds.Find;
         GameplayFeedback.SoundRequested -= Play;
         GameplayFeedback.SoundRequested += Play;
+        Platform.UI.Button.Pressed -= Click;
+        Platform.UI.Button.Pressed += Click;
     }
+
+    // Every press clicks, even two in one frame: the play interval would swallow the second.
+    private static void Click(Platform.UI.Button _) => GameplayFeedback.PlaySound(GameplayFeedback.UiClick, 0.6f, 1f, true);
 
     private static void Play(string name, float volume, float pitch, bool ignorePlayInterval)
     {

@@ -34,11 +34,14 @@ public sealed class ResultScreenView : Component
     public const float RibbonTime = 0.25f, RowsStart = 0.15f, RowStagger = 0.08f, RowTime = 0.25f;
     public const float EarnedStart = 0.4f, EarnedTime = 0.6f, TotalStart = 1.05f, TotalTime = 0.7f;
     public const float BadgeStart = 0.9f, ProgressStart = 0.35f, ProgressTime = 0.8f;
+    /// <summary>Shortest seconds between two coin sounds while the coins pour into the total.</summary>
+    public const float TickInterval = 0.07f;
 
     private float _time = -1f;
     private int _earned, _totalBefore, _totalAfter, _shownEarned = -1, _shownTotal = -1;
     private float _progress;
     private bool _newBest;
+    private float _lastTick;
 
     /// <summary>Starts the screen's animation: <paramref name="earned"/> coins (none hides the row) counting into the total.</summary>
     public void Play(int earned, int totalBefore, int totalAfter, float progress, bool showProgress, bool newBest)
@@ -49,6 +52,7 @@ public sealed class ResultScreenView : Component
         _progress = Mathf.Clamp01(progress);
         _newBest = newBest;
         _shownEarned = _shownTotal = -1;
+        _lastTick = float.NegativeInfinity;
         coinsRow?.SetActive(_earned > 0);
         progressRow?.SetActive(showProgress);
         newBestBadge?.SceneObject.SetActive(newBest);
@@ -123,6 +127,8 @@ public sealed class ResultScreenView : Component
         var total = _totalBefore + (int)MathF.Round((_totalAfter - _totalBefore) * pour);
         if (totalText != null && total != _shownTotal)
         {
+            // The first number shown is where the count starts, not a coin banked.
+            if (_shownTotal >= 0) Tick(t, pour);
             _shownTotal = total;
             totalText.SetNumber(total);
         }
@@ -138,6 +144,14 @@ public sealed class ResultScreenView : Component
             var pop = OutBack((t - BadgeStart) / 0.3f) * (1f + 0.06f * MathF.Sin(MathF.Max(0f, t - BadgeStart) * 6f));
             newBestBadge.Transform.LocalScale = new Vector3(pop, pop, 1f);
         }
+    }
+
+    // A coin sound as the total counts up, a little higher as it fills; a jump to the end sounds once.
+    private void Tick(float t, float pour)
+    {
+        if (t - _lastTick < TickInterval) return;
+        _lastTick = t;
+        GameplayFeedback.PlaySound(GameplayFeedback.Coin, 0.35f, 1f + 0.25f * Mathf.Clamp01(pour), true);
     }
 
     private static float EaseOut(float x) => Easing.Evaluate(Ease.OutQuad, x);

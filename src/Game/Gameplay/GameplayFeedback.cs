@@ -18,6 +18,10 @@ public static class GameplayFeedback
     public const string FeverActivate = "feverActivate";
     /// <summary>A coin of the finish reaches the coin counter (a look only: the coin was counted on arrival at the ball).</summary>
     public const string CoinTally = "coinTally";
+    /// <summary>A button of the interface was pressed.</summary>
+    public const string UiClick = "uiClick";
+    /// <summary>Coins go into the bank: a step of the result screen's count, a purchase.</summary>
+    public const string Coin = "coin";
 
     public static void PlaySound(string name, float volume = 1f, float pitch = 1f, bool ignorePlayInterval = false) =>
         SoundRequested?.Invoke(name, volume, pitch, ignorePlayInterval);

@@ -108,10 +108,16 @@ public sealed class ParticleSystemRenderer : Renderer
         return _mesh;
     }
 
+    // What the index and texture-coordinate lists were built for: they depend only on the shape and how many
+    // particles there are, so a frame with as many particles as the last rewrites positions, normals and colours only.
+    private Mesh? _patternShape;
+    private int _patternParticles = -1;
+    private bool _patternQuads;
+
     /// <summary>Fills the particle mesh for a camera (public for tests and tools; the window renderer calls it).</summary>
     public Mesh Build(ParticleSystem ps, Camera camera)
     {
-        _vertices.Clear(); _normals.Clear(); _colors.Clear(); _uvs.Clear(); _indices.Clear();
+        _vertices.Clear(); _normals.Clear(); _colors.Clear();
         var local = ps.Main.simulationSpace == ParticleSystemSimulationSpace.Local;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
@@ -123,20 +129,60 @@ public sealed class ParticleSystemRenderer : Renderer
             back = Transform.InverseTransformDirection(back);
         }
         var mesh = RenderMode == ParticleSystemRenderMode.Mesh ? ParticleMesh ?? UnitCube : null;
+        var drawn = 0;
         foreach (ref readonly var p in ps.Particles)
         {
             var color = ps.ColorOf(p);
             var size = ps.SizeOf(p);
-            if (mesh != null) AddMesh(mesh, p, size, color);
+            if (mesh != null)
+            {
+                if (_vertices.Count + mesh.VertexCount > ushort.MaxValue) break;
+                AddMesh(mesh, p, size, color);
+            }
             else if (RenderMode == ParticleSystemRenderMode.Stretch) AddStreak(p.position, p.velocity, back, size, color, right, up);
             else AddQuad(p.position, right, up, back, size, p.rotation * Mathf.Deg2Rad, color);
+            drawn++;
         }
         _mesh.SetVertices(_vertices);
         _mesh.SetNormals(_normals);
         _mesh.SetColors(_colors);
-        _mesh.SetUVs(0, _uvs);
-        _mesh.SetTriangles(_indices);
+        if (drawn != _patternParticles || !ReferenceEquals(mesh, _patternShape) || (mesh == null) != _patternQuads
+            || (mesh != null && mesh.Version != _patternShapeVersion))
+        {
+            BuildPattern(mesh, drawn);
+            _mesh.SetUVs(0, _uvs);
+            _mesh.SetTriangles(_indices);
+        }
         return _mesh;
+    }
+
+    private int _patternShapeVersion;
+
+    private void BuildPattern(Mesh? shape, int particles)
+    {
+        _uvs.Clear(); _indices.Clear();
+        _patternShape = shape;
+        _patternShapeVersion = shape?.Version ?? 0;
+        _patternParticles = particles;
+        _patternQuads = shape == null;
+        if (shape == null)
+        {
+            for (var q = 0; q < particles; q++)
+            {
+                var start = q * 4;
+                _uvs.Add(new Vector2(0, 0)); _uvs.Add(new Vector2(1, 0)); _uvs.Add(new Vector2(1, 1)); _uvs.Add(new Vector2(0, 1));
+                _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);
+                _indices.Add(start); _indices.Add(start + 2); _indices.Add(start + 3);
+            }
+            return;
+        }
+        var n = shape.VertexCount;
+        var uvs = shape.UvSpan;
+        for (var q = 0; q < particles; q++)
+        {
+            for (var i = 0; i < n; i++) _uvs.Add(i < uvs.Length ? uvs[i] : Vector2.Zero);
+            foreach (var index in shape.IndexSpan) _indices.Add(q * n + index);
+        }
     }
 
     private void AddQuad(Vector3 centre, Vector3 right, Vector3 up, Vector3 normal, float size, float angle, Color color)
@@ -145,12 +191,8 @@ public sealed class ParticleSystemRenderer : Renderer
         var (s, c) = MathF.SinCos(angle);
         var r = (right * c + up * s) * h;
         var u = (up * c - right * s) * h;
-        var start = _vertices.Count;
         _vertices.Add(centre - r - u); _vertices.Add(centre + r - u); _vertices.Add(centre + r + u); _vertices.Add(centre - r + u);
         for (var i = 0; i < 4; i++) { _normals.Add(normal); _colors.Add(color); }
-        _uvs.Add(new Vector2(0, 0)); _uvs.Add(new Vector2(1, 0)); _uvs.Add(new Vector2(1, 1)); _uvs.Add(new Vector2(0, 1));
-        _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);
-        _indices.Add(start); _indices.Add(start + 2); _indices.Add(start + 3);
     }
 
     // A quad from the particle back along its velocity, as seen in the view plane, as wide as its size.
@@ -167,31 +209,22 @@ public sealed class ParticleSystemRenderer : Renderer
         var side = Vector3.Cross(dir, normal) * (size * 0.5f);
         var front = head + dir * (size * 0.5f);
         var tail = head - dir * (length + size * 0.5f);
-        var start = _vertices.Count;
         _vertices.Add(tail - side); _vertices.Add(tail + side); _vertices.Add(front + side); _vertices.Add(front - side);
         for (var i = 0; i < 4; i++) { _normals.Add(normal); _colors.Add(color); }
-        _uvs.Add(new Vector2(0, 0)); _uvs.Add(new Vector2(1, 0)); _uvs.Add(new Vector2(1, 1)); _uvs.Add(new Vector2(0, 1));
-        _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);
-        _indices.Add(start); _indices.Add(start + 2); _indices.Add(start + 3);
     }
 
     private void AddMesh(Mesh mesh, in Particle p, float size, Color color)
     {
-        if (_vertices.Count + mesh.VertexCount > ushort.MaxValue) return;
         var rotation = Quaternion.CreateFromAxisAngle(p.rotationAxis, p.rotation * Mathf.Deg2Rad);
-        var start = _vertices.Count;
         var verts = mesh.VertexSpan;
         var norms = mesh.NormalSpan;
-        var uvs = mesh.UvSpan;
         var cols = mesh.ColorSpan;
         for (var i = 0; i < verts.Length; i++)
         {
             _vertices.Add(p.position + Vector3.Transform(verts[i] * size, rotation));
             _normals.Add(i < norms.Length ? Vector3.Transform(norms[i], rotation) : Vector3.UnitY);
-            _uvs.Add(i < uvs.Length ? uvs[i] : Vector2.Zero);
             _colors.Add(i < cols.Length ? cols[i] * color : color);
         }
-        foreach (var index in mesh.IndexSpan) _indices.Add(start + index);
     }
 
     private static Mesh? _unitCube;

@@ -18,7 +18,7 @@ internal static unsafe class GpuDraw
     /// <summary>The draw list file: "JFDRAWS" and a version, the window's size, then records, each a byte saying what
     /// it is. Resources come once, before their first use.</summary>
     public const string Magic = "JFDRAWS";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     internal enum Op : byte
     {
@@ -27,13 +27,15 @@ internal static unsafe class GpuDraw
         // Frame state.
         Clear = 16, Begin3D, End3D, Flush, DepthMask, Blend, EndBlend, Culling, ColorBlend, Viewport, Scissor, EndScissor,
         ShaderMode, EndShaderMode, Uniform,
+        // Uploads the frame makes, done again by each replayed frame.
+        MeshBuffer = 40, TextureUpdate,
         // Drawing.
         DrawMesh = 48, TexturePro, RectanglePro, RectangleRounded, CircleSector, Triangles, Text, TextCodepoint,
         EndFrame = 255,
     }
 
     private static BinaryWriter? _out;
-    private static readonly HashSet<uint> SeenMeshes = new(), SeenTextures = new(), SeenShaders = new();
+    private static readonly HashSet<uint> SeenMeshes = new(), SeenTextures = new(), SeenShaders = new(), DynamicMeshes = new();
     private static readonly HashSet<string> SeenFonts = new();
     private static readonly Dictionary<uint, (string? Vertex, string? Fragment)> ShaderSources = new();
     private static readonly Dictionary<uint, (bool Point, bool Clamp)> Sampling = new();
@@ -161,6 +163,7 @@ internal static unsafe class GpuDraw
         if (!SeenMeshes.Add(mesh.VaoId)) return;
         var w = Begin(Op.Mesh);
         w.Write(mesh.VaoId);
+        w.Write(DynamicMeshes.Contains(mesh.VaoId));
         w.Write(mesh.VertexCount);
         w.Write(mesh.TriangleCount);
         var n = mesh.VertexCount;
@@ -174,6 +177,88 @@ internal static unsafe class GpuDraw
         if (mesh.Colors != null) w.Write(new ReadOnlySpan<byte>(mesh.Colors, n * 4));
         w.Write(mesh.Indices != null);
         if (mesh.Indices != null) w.Write(new ReadOnlySpan<byte>(mesh.Indices, mesh.TriangleCount * 6));
+    }
+
+    // ---- uploads ----
+
+    /// <summary>Sends a mesh's buffers to the GPU (new buffers, whose sizes are the mesh's counts).</summary>
+    public static void UploadMesh(ref RlMesh mesh, bool dynamic)
+    {
+        Raylib.UploadMesh(ref mesh, dynamic);
+        if (dynamic) DynamicMeshes.Add(mesh.VaoId);
+        else DynamicMeshes.Remove(mesh.VaoId);
+        if (_out == null) return;
+        // Made during the recorded frame: a replayed frame rewrites every buffer, as a raw program showing new
+        // content in buffers it keeps would.
+        DefineMesh(mesh);
+        var n = mesh.VertexCount;
+        RecordBuffer(mesh, 0, mesh.Vertices, n * 12);
+        RecordBuffer(mesh, 1, mesh.TexCoords, n * 8);
+        RecordBuffer(mesh, 2, mesh.Normals, n * 12);
+        RecordBuffer(mesh, 3, mesh.Colors, n * 4);
+        RecordBuffer(mesh, IndexBuffer, mesh.Indices, mesh.TriangleCount * 6);
+    }
+
+    public static void UnloadMesh(RlMesh mesh)
+    {
+        DynamicMeshes.Remove(mesh.VaoId);
+        Raylib.UnloadMesh(mesh);
+    }
+
+    /// <summary>raylib's buffer index of a mesh's triangle indices.</summary>
+    public const int IndexBuffer = RlMesh.VboIdIndexIndices;
+
+    /// <summary>Rewrites part of one vertex attribute's buffer of a mesh (raylib's buffer index), from element
+    /// <paramref name="first"/> on.</summary>
+    public static void UpdateMeshBuffer<T>(RlMesh mesh, int index, ReadOnlySpan<T> data, int first) where T : unmanaged
+    {
+        fixed (T* p = data)
+        {
+            Raylib.UpdateMeshBuffer(mesh, index, p, data.Length * sizeof(T), first * sizeof(T));
+            if (_out != null) RecordBuffer(mesh, index, p, data.Length * sizeof(T), first * sizeof(T));
+        }
+    }
+
+    /// <summary>Rewrites the start of a mesh's index buffer with 16-bit indices.</summary>
+    public static void UpdateMeshIndices(RlMesh mesh, int count)
+    {
+        Rlgl.UpdateVertexBufferElements(mesh.VboId[IndexBuffer], mesh.Indices, count * sizeof(ushort), 0);
+        if (_out != null) RecordBuffer(mesh, IndexBuffer, mesh.Indices, count * sizeof(ushort));
+    }
+
+    private static void RecordBuffer(in RlMesh mesh, int index, void* data, int bytes, int offset = 0)
+    {
+        if (data == null || bytes <= 0) return;
+        DefineMesh(mesh);
+        var w = Begin(Op.MeshBuffer);
+        w.Write(mesh.VaoId);
+        w.Write(index);
+        w.Write(offset);
+        w.Write(bytes);
+        w.Write(new ReadOnlySpan<byte>(data, bytes));
+    }
+
+    /// <summary>Rewrites a texture's pixels (RGBA, its whole size).</summary>
+    public static void UpdateTexture(RlTexture texture, void* pixels)
+    {
+        Raylib.UpdateTexture(texture, pixels);
+        if (_out != null) RecordTexture(texture, pixels);
+    }
+
+    /// <summary>Notes a texture made in the recorded frame: a replayed frame sends its pixels again.</summary>
+    public static void NoteTextureLoaded(RlTexture texture, void* pixels)
+    {
+        if (_out != null) RecordTexture(texture, pixels);
+    }
+
+    private static void RecordTexture(RlTexture texture, void* pixels)
+    {
+        DefineTexture(texture);
+        var w = Begin(Op.TextureUpdate);
+        w.Write(texture.Id);
+        var bytes = texture.Width * texture.Height * 4;
+        w.Write(bytes);
+        w.Write(new ReadOnlySpan<byte>(pixels, bytes));
     }
 
     // ---- the calls ----
@@ -314,6 +399,8 @@ internal static unsafe class GpuDraw
         DefineTexture(map.Texture);
         var w = Begin(Op.DrawMesh);
         w.Write(mesh.VaoId);
+        w.Write(mesh.VertexCount);
+        w.Write(mesh.TriangleCount);
         w.Write(material.Shader.Id);
         w.Write(map.Texture.Id);
         Write(w, map.Color);
@@ -457,12 +544,15 @@ public sealed record DrawListSummary(int Width, int Height, int Meshes, int Text
         if (Encoding.ASCII.GetString(r.ReadBytes(GpuDraw.Magic.Length)) != GpuDraw.Magic || r.ReadInt32() != GpuDraw.FormatVersion)
             throw new InvalidDataException("not a draw list of this version");
         var (width, height) = (r.ReadInt32(), r.ReadInt32());
-        HashSet<uint> meshes = new(), textures = new(), shaders = new();
+        HashSet<uint> textures = new(), shaders = new();
+        var meshes = new Dictionary<uint, (int Vertices, int Triangles)>();
         var calls = new Dictionary<string, int>();
         void Uses(HashSet<uint> set, uint id, string what)
         {
             if (id != 0 && !set.Contains(id)) throw new InvalidDataException($"a call uses {what} {id} before it is given");
         }
+        (int Vertices, int Triangles) Mesh(uint id) =>
+            meshes.TryGetValue(id, out var m) ? m : throw new InvalidDataException($"a call uses mesh {id} before it is given");
         void Skip(int bytes) => r.BaseStream.Seek(bytes, SeekOrigin.Current);
         while (true)
         {
@@ -473,8 +563,10 @@ public sealed record DrawListSummary(int Width, int Height, int Meshes, int Text
             {
                 case GpuDraw.Op.Mesh:
                 {
-                    meshes.Add(r.ReadUInt32());
+                    var id = r.ReadUInt32();
+                    r.ReadBoolean();
                     var (n, t) = (r.ReadInt32(), r.ReadInt32());
+                    meshes[id] = (n, t);
                     foreach (var size in new[] { n * 12, n * 8, n * 12, n * 4, t * 6 })
                         if (r.ReadBoolean()) Skip(size);
                     break;
@@ -502,12 +594,31 @@ public sealed record DrawListSummary(int Width, int Height, int Meshes, int Text
                     Skip(8);
                     Skip(r.ReadInt32());
                     break;
+                case GpuDraw.Op.MeshBuffer:
+                {
+                    var (n, t) = Mesh(r.ReadUInt32());
+                    var (buffer, offset, bytes) = (r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+                    var room = buffer switch { 0 or 2 => n * 12, 1 => n * 8, 3 => n * 4, GpuDraw.IndexBuffer => t * 6, _ => -1 };
+                    if (offset < 0 || bytes < 0 || offset + bytes > room)
+                        throw new InvalidDataException($"an upload of {bytes} bytes at {offset} into buffer {buffer} of a mesh of {n} vertices and {t} triangles");
+                    Skip(bytes);
+                    break;
+                }
+                case GpuDraw.Op.TextureUpdate:
+                    Uses(textures, r.ReadUInt32(), "texture");
+                    Skip(r.ReadInt32());
+                    break;
                 case GpuDraw.Op.DrawMesh:
-                    Uses(meshes, r.ReadUInt32(), "mesh");
+                {
+                    var (n, t) = Mesh(r.ReadUInt32());
+                    var (drawnVertices, drawnTriangles) = (r.ReadInt32(), r.ReadInt32());
+                    if (drawnVertices > n || drawnTriangles > t)
+                        throw new InvalidDataException($"a draw of {drawnVertices} vertices and {drawnTriangles} triangles from a mesh of {n} and {t}");
                     Uses(shaders, r.ReadUInt32(), "shader");
                     Uses(textures, r.ReadUInt32(), "texture");
                     Skip(4 + 64);
                     break;
+                }
                 case GpuDraw.Op.TexturePro: Uses(textures, r.ReadUInt32(), "texture"); Skip(16 + 16 + 8 + 4 + 4); break;
                 case GpuDraw.Op.RectanglePro: Skip(16 + 8 + 4 + 4); break;
                 case GpuDraw.Op.RectangleRounded: Skip(16 + 4 + 4 + 4); break;

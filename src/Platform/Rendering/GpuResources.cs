@@ -104,7 +104,7 @@ internal static unsafe class GpuResources
         PendingRelease.Clear();
         var freed = 0;
         foreach (var (mesh, gpu) in Meshes) if (Frame - gpu.LastUsed > unusedFrames) SweepMeshes.Add(mesh);
-        foreach (var mesh in SweepMeshes) { var gpu = Meshes[mesh]; if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh); Meshes.Remove(mesh); freed++; }
+        foreach (var mesh in SweepMeshes) { var gpu = Meshes[mesh]; if (gpu.Uploaded) GpuDraw.UnloadMesh(gpu.Mesh); Meshes.Remove(mesh); freed++; }
         SweepMeshes.Clear();
         foreach (var (tex, gpu) in Textures) if (Frame - gpu.LastUsed > unusedFrames) SweepTextures.Add(tex);
         foreach (var tex in SweepTextures) { FreeTexture(tex); freed++; }
@@ -123,9 +123,9 @@ internal static unsafe class GpuResources
     {
         foreach (var free in ShutdownActions) free();
         ShutdownActions.Clear();
-        foreach (var gpu in Meshes.Values) if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
+        foreach (var gpu in Meshes.Values) if (gpu.Uploaded) GpuDraw.UnloadMesh(gpu.Mesh);
         Meshes.Clear();
-        foreach (var gpu in SpareMeshes) Raylib.UnloadMesh(gpu.Mesh);
+        foreach (var gpu in SpareMeshes) GpuDraw.UnloadMesh(gpu.Mesh);
         SpareMeshes.Clear();
         foreach (var tex in Textures.Keys.ToArray()) FreeTexture(tex);
         foreach (var s in Shaders.Values) s?.Dispose();
@@ -181,8 +181,9 @@ internal static unsafe class GpuResources
                     gpu.Height = texture.Height;
                     gpu.Filter = (FilterMode)(-1);
                     if (t2.Mipmaps) Raylib.GenTextureMipmaps(ref gpu.Texture);
+                    GpuDraw.NoteTextureLoaded(gpu.Texture, p);
                 }
-                else Raylib.UpdateTexture(gpu.Texture, p);
+                else GpuDraw.UpdateTexture(gpu.Texture, p);
             }
             gpu.Version = texture.Version;
         }
@@ -269,7 +270,7 @@ internal static unsafe class GpuResources
         if (!gpu.Uploaded) return;
         if (SpareMeshes.Count >= MaxSpareMeshes)
         {
-            Raylib.UnloadMesh(gpu.Mesh);
+            GpuDraw.UnloadMesh(gpu.Mesh);
             return;
         }
         // Unknown versions make the next user's update compare and send every attribute and the indices.
@@ -306,7 +307,7 @@ internal static unsafe class GpuResources
 
     private static void Rebuild(GpuMesh gpu, Mesh mesh)
     {
-        if (gpu.Uploaded) Raylib.UnloadMesh(gpu.Mesh);
+        if (gpu.Uploaded) GpuDraw.UnloadMesh(gpu.Mesh);
         var vcap = Math.Max(Capacity(mesh.VertexCount, mesh.IsDynamic), mesh.VertexCount);
         var icap = Capacity(mesh.IndexCount, mesh.IsDynamic);
         icap += (3 - icap % 3) % 3;
@@ -322,7 +323,7 @@ internal static unsafe class GpuResources
         m.TexCoordsAs<Vector2>().Clear();
         m.IndicesAs<ushort>().Clear();
         FillCpu(gpu, ref m, mesh);
-        Raylib.UploadMesh(ref m, mesh.IsDynamic);
+        GpuDraw.UploadMesh(ref m, mesh.IsDynamic);
         gpu.Mesh = m;
         gpu.Uploaded = true;
         gpu.Dynamic = mesh.IsDynamic;
@@ -330,36 +331,50 @@ internal static unsafe class GpuResources
         gpu.IndexCapacity = icap;
     }
 
-    // Only the attributes that differ from the last upload go to the GPU (a deformer rewrites the positions alone).
+    // Only the attributes that differ from the last upload go to the GPU (a deformer rewrites the positions alone),
+    // and of those only the run from the first changed vertex to the last.
     private static void Update(GpuMesh gpu, Mesh mesh, bool indices)
     {
         var m = gpu.Mesh;
         var n = mesh.VertexCount;
-        if (CopyIfChanged(mesh.VertexSpan, m.VerticesAs<Vector3>()[..n]))
-            Raylib.UpdateMeshBuffer(m, 0, (ReadOnlySpan<Vector3>)m.VerticesAs<Vector3>()[..n], 0);
+        UploadChanged(m, 0, mesh.VertexSpan, m.VerticesAs<Vector3>()[..n]);
         var uvs = m.TexCoordsAs<Vector2>()[..n];
-        if (mesh.UvSpan.Length == n ? CopyIfChanged(mesh.UvSpan, uvs) : FillIfChanged(uvs, Vector2.Zero))
-            Raylib.UpdateMeshBuffer(m, 1, (ReadOnlySpan<Vector2>)uvs, 0);
+        if (mesh.UvSpan.Length == n) UploadChanged(m, 1, mesh.UvSpan, uvs);
+        else if (FillIfChanged(uvs, Vector2.Zero)) GpuDraw.UpdateMeshBuffer(m, 1, (ReadOnlySpan<Vector2>)uvs, 0);
         var normals = m.NormalsAs<Vector3>()[..n];
-        if (mesh.NormalSpan.Length == n ? CopyIfChanged(mesh.NormalSpan, normals) : FillIfChanged(normals, Vector3.UnitY))
-            Raylib.UpdateMeshBuffer(m, 2, (ReadOnlySpan<Vector3>)normals, 0);
+        if (mesh.NormalSpan.Length == n) UploadChanged(m, 2, mesh.NormalSpan, normals);
+        else if (FillIfChanged(normals, Vector3.UnitY)) GpuDraw.UpdateMeshBuffer(m, 2, (ReadOnlySpan<Vector3>)normals, 0);
         if (ColorsChanged(gpu, mesh))
         {
             ConvertColors(m.ColorsAs<RlColor>()[..n], mesh);
-            Raylib.UpdateMeshBuffer(m, 3, (ReadOnlySpan<RlColor>)m.ColorsAs<RlColor>()[..n], 0);
+            GpuDraw.UpdateMeshBuffer(m, 3, (ReadOnlySpan<RlColor>)m.ColorsAs<RlColor>()[..n], 0);
         }
         if (indices && mesh.IndexCount > 0)
         {
             ConvertIndices(m.IndicesAs<ushort>(), mesh.IndexSpan);
-            Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, mesh.IndexCount * sizeof(ushort), 0);
+            GpuDraw.UpdateMeshIndices(m, mesh.IndexCount);
         }
     }
 
-    private static bool CopyIfChanged<T>(ReadOnlySpan<T> source, Span<T> target) where T : unmanaged
+    /// <summary>Copies the elements from the first that differs to the last that differs and uploads just those.</summary>
+    private static void UploadChanged<T>(RlMesh m, int buffer, ReadOnlySpan<T> source, Span<T> target) where T : unmanaged
     {
-        if (MemoryMarshal.AsBytes(source).SequenceEqual(MemoryMarshal.AsBytes((ReadOnlySpan<T>)target))) return false;
-        source.CopyTo(target);
-        return true;
+        var (first, count) = ChangedRange(source, target);
+        if (count == 0) return;
+        source.Slice(first, count).CopyTo(target.Slice(first, count));
+        GpuDraw.UpdateMeshBuffer(m, buffer, (ReadOnlySpan<T>)target.Slice(first, count), first);
+    }
+
+    /// <summary>The run of elements from the first where the spans' bytes differ to the last; count 0 when equal.</summary>
+    internal static (int First, int Count) ChangedRange<T>(ReadOnlySpan<T> source, ReadOnlySpan<T> target) where T : unmanaged
+    {
+        var a = MemoryMarshal.AsBytes(source);
+        var b = MemoryMarshal.AsBytes(target);
+        var first = a.CommonPrefixLength(b) / sizeof(T);
+        if (first >= source.Length) return (source.Length, 0);
+        var end = source.Length;
+        while (end > first + 1 && a.Slice((end - 1) * sizeof(T), sizeof(T)).SequenceEqual(b.Slice((end - 1) * sizeof(T), sizeof(T)))) end--;
+        return (first, end - first);
     }
 
     private static bool FillIfChanged<T>(Span<T> target, T value) where T : unmanaged, IEquatable<T>

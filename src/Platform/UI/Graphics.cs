@@ -28,6 +28,8 @@ public abstract class Graphic : Component
     internal Canvas? DrawnOn;
     internal bool HasClip;
     internal UiRect ClipRect;
+    /// <summary>What the window drew for this graphic last (made at its first draw).</summary>
+    internal UiDrawCache? DrawCache;
 
     /// <summary>The colour actually drawn: colour × tint × the alpha of the canvas groups above.</summary>
     public Color DrawColor

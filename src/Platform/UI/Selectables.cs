@@ -184,6 +184,10 @@ public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>Raised after any button's click has run, however it was pressed (pointer, keyboard, gamepad): the
+    /// game's click sound listens here.</summary>
+    public static event Action<Button>? Pressed;
+
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != MouseButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
@@ -195,6 +199,7 @@ public class Button : Selectable, IPointerClickHandler
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         OnClick.Invoke();
+        Pressed?.Invoke(this);
     }
 }
 

@@ -263,6 +263,9 @@ internal sealed class TextLayout
     public Vector2 Size { get; private set; }
     public int LineCount => _lineWidths.Count;
 
+    /// <summary>Counts the times the glyphs were placed anew, so a drawing of them can tell when it is stale.</summary>
+    public int Stamp { get; private set; }
+
     /// <summary>True when a line had to break inside a word (no space or CJK break fitted).</summary>
     public bool BrokeInsideWord { get; private set; }
     public float LineHeight { get; private set; }
@@ -283,6 +286,7 @@ internal sealed class TextLayout
         _faceStamp = FaceStamp(style);
         Place(size, spacing, maxWidth, alignment, box);
         _valid = true;
+        Stamp++;
     }
 
     private static int FaceStamp(FontStyle style)

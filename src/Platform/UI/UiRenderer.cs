@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
@@ -43,6 +44,11 @@ internal static class UiRenderer
                 }
                 var color = g.DrawColor;
                 if (color.a <= 0.001f && g is not Text) continue;
+                var cache = g.DrawCache ??= new UiDrawCache();
+                var key = KeyOf(g, s, color);
+                if (cache.Replays(key)) continue;
+                cache.Begin(key);
+                _recording = cache;
                 try
                 {
                     switch (g)
@@ -51,14 +57,146 @@ internal static class UiRenderer
                         case RawImage raw: DrawRaw(raw, s, color); break;
                         case Image image: DrawImage(image, s, color); break;
                     }
+                    cache.End();
                 }
                 catch (Exception e) when (e is ArgumentException or InvalidCastException or InvalidOperationException)
                 {
                     Log.Error($"[UiRenderer] cannot draw '{g.SceneObject.Name}': {e.Message}");
                     g.Enabled = false;
                 }
+                finally { _recording = null; }
             }
             if (clipping) GpuDraw.EndScissor();
+        }
+    }
+
+    // The cache of the graphic being drawn: every call below goes to raylib and into it.
+    private static UiDrawCache? _recording;
+
+    /// <summary>Everything a graphic's drawing is made from: while it stands, the last drawing is sent again as it was.</summary>
+    internal static UiDrawKey KeyOf(Graphic g, float s, Color color)
+    {
+        var rt = g.RectTransform;
+        var key = new UiDrawKey { Context = GpuResources.Context, Scale = s, ScreenHeight = Screen.Height, Matrix = rt.CachedLocalToCanvas, Color = color };
+        switch (g)
+        {
+            case Text text:
+                key.Rect = rt.Rect;
+                key.Source = text.IsEmpty ? null : text.CurrentLayout();
+                key.SourceStamp = key.Source is TextLayout layout ? layout.Stamp : 0;
+                key.Color = text.Color * text.TintColor;
+                key.Color2 = text.OutlineColor;
+                key.Color3 = text.ShadowColor;
+                key.Numbers = new Vector4(text.GroupAlpha, text.DrawnFontSize, text.FontSize, text.OutlineWidth);
+                key.Numbers2 = new Vector4(text.ShadowOffset, 0f, 0f);
+                break;
+            case RawImage raw:
+                key.Rect = rt.CachedRect;
+                key.Source = raw.Texture;
+                key.SourceStamp = Texture.IsNullOrDestroyed(raw.Texture) ? 0 : 1;
+                key.SourceRect = raw.UvRect;
+                break;
+            case Image image:
+                key.Rect = rt.CachedRect;
+                key.Source = image.Sprite;
+                key.SourceStamp = image.Sprite is { IsDestroyed: false, Texture.IsDestroyed: false } ? 1 : 0;
+                key.Numbers = new Vector4(image.FillAmount, image.CornerRadius, 0f, 0f);
+                key.Flags = (int)image.Type | (int)image.FillMethod << 4 | image.FillOrigin << 8 | (image.FillClockwise ? 1 << 16 : 0) | (image.PreserveAspect ? 1 << 17 : 0);
+                break;
+        }
+        return key;
+    }
+
+    /// <summary>The GPU copy of a texture for the calls that follow (which the cache then holds by the engine texture).</summary>
+    private static RlTexture Tex(Texture texture)
+    {
+        var gpu = GpuResources.GetTexture(texture);
+        _recording?.UseTexture(texture, gpu.Id);
+        return gpu;
+    }
+
+    private static void Quad(RlTexture texture, Rectangle source, Rectangle destination, Vector2 origin, float rotation, RlColor tint)
+    {
+        GpuDraw.TexturePro(texture, source, destination, origin, rotation, tint);
+        _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Quad, TextureId = texture.Id, A = source, B = destination, V = origin, F = rotation, Color = tint });
+    }
+
+    private static void Rect(Rectangle rectangle, Vector2 origin, float rotation, RlColor color)
+    {
+        GpuDraw.RectanglePro(rectangle, origin, rotation, color);
+        _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Rect, A = rectangle, V = origin, F = rotation, Color = color });
+    }
+
+    private static void RoundedRect(Rectangle rectangle, float roundness, int segments, RlColor color)
+    {
+        GpuDraw.RectangleRounded(rectangle, roundness, segments, color);
+        _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Rounded, A = rectangle, F = roundness, I = segments, Color = color });
+    }
+
+    private static void Sector(Vector2 centre, float radius, float startAngle, float endAngle, int segments, RlColor color)
+    {
+        GpuDraw.CircleSector(centre, radius, startAngle, endAngle, segments, color);
+        _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Sector, V = centre, F = radius, A = new Rectangle(startAngle, endAngle, 0, 0), I = segments, Color = color });
+    }
+
+    private static void BeginTriangles(RlTexture texture)
+    {
+        GpuDraw.BeginTriangles(texture);
+        _recording?.BeginTriangles(texture.Id);
+    }
+
+    private static void Vertex(Vector2 position, Vector2 uv, RlColor color)
+    {
+        GpuDraw.Vertex(position, uv, color);
+        _recording?.Vertices.Add((position, uv, color));
+    }
+
+    private static void EndTriangles()
+    {
+        GpuDraw.EndTriangles();
+        _recording?.EndTriangles();
+    }
+
+    private static void Codepoint(int codepoint, Vector2 position, float size, RlColor color)
+    {
+        GpuDraw.TextCodepoint(codepoint, position, size, color);
+        _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Codepoint, I = codepoint, V = position, F = size, Color = color });
+    }
+
+    private static unsafe void OutlineMode(Vector2 step)
+    {
+        GpuDraw.ShaderMode(_outlineShader);
+        GpuDraw.Uniform(_outlineShader, _outlineStepLocation, &step, ShaderUniformDataType.Vec2, sizeof(Vector2));
+        _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Outline, V = step });
+    }
+
+    private static void EndOutlineMode()
+    {
+        GpuDraw.EndShaderMode();
+        _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.EndOutline });
+    }
+
+    /// <summary>Sends one cached call again (textures are looked up anew, so their GPU copies stay current).</summary>
+    internal static void Replay(in UiDrawCache.Op op, UiDrawCache cache)
+    {
+        switch (op.Kind)
+        {
+            case UiDrawCache.Kind.Quad: GpuDraw.TexturePro(cache.Gpu(op.Texture!), op.A, op.B, op.V, op.F, op.Color); break;
+            case UiDrawCache.Kind.Rect: GpuDraw.RectanglePro(op.A, op.V, op.F, op.Color); break;
+            case UiDrawCache.Kind.Rounded: GpuDraw.RectangleRounded(op.A, op.F, op.I, op.Color); break;
+            case UiDrawCache.Kind.Sector: GpuDraw.CircleSector(op.V, op.F, op.A.X, op.A.Y, op.I, op.Color); break;
+            case UiDrawCache.Kind.Triangles:
+                GpuDraw.BeginTriangles(op.Texture != null ? cache.Gpu(op.Texture) : default);
+                for (var i = op.I; i < op.I + op.Count; i++)
+                {
+                    var (p, uv, c) = cache.Vertices[i];
+                    GpuDraw.Vertex(p, uv, c);
+                }
+                GpuDraw.EndTriangles();
+                break;
+            case UiDrawCache.Kind.Codepoint: GpuDraw.TextCodepoint(op.I, op.V, op.F, op.Color); break;
+            case UiDrawCache.Kind.Outline: OutlineMode(op.V); break;
+            case UiDrawCache.Kind.EndOutline: GpuDraw.EndShaderMode(); break;
         }
     }
 
@@ -114,7 +252,7 @@ internal static class UiRenderer
             DrawPlainRect(p, image.CornerRadius * s * MathF.Min(p.AxisScale.X, p.AxisScale.Y), color);
             return;
         }
-        var texture = GpuResources.GetTexture(sprite.Texture);
+        var texture = Tex(sprite.Texture);
         var sr = sprite.Rect;
         if (image.Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
         {
@@ -122,7 +260,7 @@ internal static class UiRenderer
             return;
         }
         var src = new Rectangle(sr.X + sr.Width * uvMin.X, sr.Y + sr.Height * uvMin.Y, sr.Width * (uvMax.X - uvMin.X), -(sr.Height * (uvMax.Y - uvMin.Y)));
-        GpuDraw.TexturePro(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
+        Quad(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
     }
 
     private static UiRect FitAspect(UiRect rect, float aspect)
@@ -141,7 +279,7 @@ internal static class UiRenderer
             DrawRoundedRect(r, MathF.Min(radiusPx, MathF.Min(r.Width, r.Height) / 2f), Rl(color));
             return;
         }
-        GpuDraw.RectanglePro(new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
+        Rect(new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
     }
 
     /// <summary>
@@ -171,7 +309,7 @@ internal static class UiRenderer
             }
         var clear = new RlColor(color.R, color.G, color.B, (byte)0);
         var middle = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-        GpuDraw.BeginTriangles(default);
+        BeginTriangles(default);
         for (var i = 0; i < count; i++)
         {
             var j = (i + 1) % count;
@@ -179,7 +317,7 @@ internal static class UiRenderer
             Triangle(inner[i], color, outer[i], clear, outer[j], clear);
             Triangle(inner[i], color, outer[j], clear, inner[j], color);
         }
-        GpuDraw.EndTriangles();
+        EndTriangles();
     }
 
     /// <summary>One triangle of the current batch, wound counter-clockwise on screen as raylib's culling wants.</summary>
@@ -187,9 +325,9 @@ internal static class UiRenderer
     {
         var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0f) (b, cb, c, cc) = (c, cc, b, cb);
-        GpuDraw.Vertex(a, default, ca);
-        GpuDraw.Vertex(b, default, cb);
-        GpuDraw.Vertex(c, default, cc);
+        Vertex(a, default, ca);
+        Vertex(b, default, cb);
+        Vertex(c, default, cc);
     }
 
     private static void DrawSliced(RlTexture texture, Sprite sprite, Placement p, float s, Color color)
@@ -217,7 +355,7 @@ internal static class UiRenderer
                 var dh = ys[row + 1] - ys[row];
                 if (dw <= 0f || dh <= 0f) continue;
                 var src = new Rectangle(us[col], vs[row + 1], us[col + 1] - us[col], -(vs[row] - vs[row + 1]));
-                GpuDraw.TexturePro(texture, src, new Rectangle(xs[col], ys[row], dw, dh), Vector2.Zero, 0f, tint);
+                Quad(texture, src, new Rectangle(xs[col], ys[row], dw, dh), Vector2.Zero, 0f, tint);
             }
     }
 
@@ -233,7 +371,7 @@ internal static class UiRenderer
             // raylib's angles run clockwise on screen from +x; origin 0 is the top, then quarter turns clockwise.
             var start = -90f + 90f * image.FillOrigin + p.Rotation;
             var (a, b) = image.FillClockwise ? (start, start + 360f * f) : (start - 360f * f, start);
-            GpuDraw.CircleSector(p.Center, radius, a, b, 48, Rl(color));
+            Sector(p.Center, radius, a, b, 48, Rl(color));
             return;
         }
         DrawSweep(image, rect, s, color, sprite);
@@ -263,7 +401,7 @@ internal static class UiRenderer
         }
         steps[..n].Sort();
 
-        var texture = sprite != null ? GpuResources.GetTexture(sprite.Texture) : GpuResources.GetTexture(Texture2D.White);
+        var texture = sprite != null ? Tex(sprite.Texture) : Tex(Texture2D.White);
         var tw = sprite != null ? (float)sprite.Texture.Width : 1f;
         var th = sprite != null ? (float)sprite.Texture.Height : 1f;
         var sr = sprite?.Rect ?? new ScreenRect(0, 0, 1, 1);
@@ -282,7 +420,7 @@ internal static class UiRenderer
             var scale = MathF.Min(MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
             return centre + d * scale;
         }
-        GpuDraw.BeginTriangles(texture);
+        BeginTriangles(texture);
         var tint = new RlColor(r8, g8, b8, a8);
         var cScreen = ToScreen(Vector2.Transform(centre, m), s);
         var cUv = Uv(centre);
@@ -295,23 +433,23 @@ internal static class UiRenderer
             // Counter-clockwise on screen for raylib's culling: centre, then the two edge points in screen order.
             var cross = (p0.X - cScreen.X) * (p1.Y - cScreen.Y) - (p0.Y - cScreen.Y) * (p1.X - cScreen.X);
             var (first, second, uvFirst, uvSecond) = cross < 0 ? (p0, p1, Uv(previous), Uv(next)) : (p1, p0, Uv(next), Uv(previous));
-            GpuDraw.Vertex(cScreen, cUv, tint);
-            GpuDraw.Vertex(first, uvFirst, tint);
-            GpuDraw.Vertex(second, uvSecond, tint);
+            Vertex(cScreen, cUv, tint);
+            Vertex(first, uvFirst, tint);
+            Vertex(second, uvSecond, tint);
             previous = next;
         }
-        GpuDraw.EndTriangles();
+        EndTriangles();
     }
 
     private static void DrawRaw(RawImage raw, float s, Color color)
     {
         if (Texture.IsNullOrDestroyed(raw.Texture)) { DrawPlainRect(Place(raw, raw.RectTransform.CachedRect, s), 0f, color); return; }
         var tex = raw.Texture!;
-        var texture = GpuResources.GetTexture(tex);
+        var texture = Tex(tex);
         var p = Place(raw, raw.RectTransform.CachedRect, s);
         var uv = raw.UvRect;
         var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
-        GpuDraw.TexturePro(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
+        Quad(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
     }
 
     private static void DrawText(Text text, float s)
@@ -344,7 +482,7 @@ internal static class UiRenderer
             var c = mark.Color;
             c.a *= alpha;
             var r = new Rectangle(topLeft.X + mark.Position.X * k.X, topLeft.Y + mark.Position.Y * k.Y, mark.Size.X * k.X, mark.Size.Y * k.Y);
-            GpuDraw.RectangleRounded(r, 0.35f, 8, Rl(c));
+            RoundedRect(r, 0.35f, 8, Rl(c));
         }
         if (shadowOffset != Vector2.Zero)
         {
@@ -448,10 +586,9 @@ internal static class UiRenderer
         if (2f * MathF.Max(tx, ty) + 1f > 2f * FontFace.AtlasPadding) return false;
         if (!OutlineShaderReady()) return false;
 
-        var texture = GpuResources.GetTexture(atlas!);
+        var texture = Tex(atlas!);
         var step = new Vector2(tx / atlas!.Width, ty / atlas.Height);
-        GpuDraw.ShaderMode(_outlineShader);
-        GpuDraw.Uniform(_outlineShader, _outlineStepLocation, &step, ShaderUniformDataType.Vec2, sizeof(Vector2));
+        OutlineMode(step);
         var ox = outline * k.X;
         var oy = outline * k.Y;
         var tint = Rl(color);
@@ -460,9 +597,9 @@ internal static class UiRenderer
             var g = glyphs[i];
             var pos = topLeft + g.Position * k;
             var src = new Rectangle(g.Source.X - tx, g.Source.Y - ty, g.Source.Width + 2f * tx, -(g.Source.Height + 2f * ty));
-            GpuDraw.TexturePro(texture, src, new Rectangle(pos.X - ox, pos.Y - oy, g.Size.X * k.X + 2f * ox, g.Size.Y * k.Y + 2f * oy), Vector2.Zero, 0f, tint);
+            Quad(texture, src, new Rectangle(pos.X - ox, pos.Y - oy, g.Size.X * k.X + 2f * ox, g.Size.Y * k.Y + 2f * oy), Vector2.Zero, 0f, tint);
         }
-        GpuDraw.EndShaderMode();
+        EndOutlineMode();
         return true;
     }
 
@@ -476,15 +613,15 @@ internal static class UiRenderer
             var pos = topLeft + g.Position * k;
             if (g.Face.IsBuiltin)
             {
-                GpuDraw.TextCodepoint(g.Codepoint, pos, fontSize * k.Y, Rl(c));
+                Codepoint(g.Codepoint, pos, fontSize * k.Y, Rl(c));
                 continue;
             }
             var atlas = g.Face.Atlas;
             if (atlas == null) continue;
-            var texture = GpuResources.GetTexture(atlas);
+            var texture = Tex(atlas);
             var src = new Rectangle(g.Source.X, g.Source.Y, g.Source.Width, -g.Source.Height);
             var dst = new Rectangle(pos.X, pos.Y, g.Size.X * k.X, g.Size.Y * k.Y);
-            GpuDraw.TexturePro(texture, src, dst, Vector2.Zero, 0f, Rl(c));
+            Quad(texture, src, dst, Vector2.Zero, 0f, Rl(c));
             if (!g.Embolden) continue;
             // Faux bold: the letter again in a small ring round itself, as thick as the bold Latin face's extra weight.
             var e = EmboldenRatio * fontSize * k.Y;
@@ -492,11 +629,130 @@ internal static class UiRenderer
             {
                 var angle = d * MathF.PI / 4f;
                 var o = new Vector2(MathF.Cos(angle) * e, MathF.Sin(angle) * e);
-                GpuDraw.TexturePro(texture, src, dst with { X = dst.X + o.X, Y = dst.Y + o.Y }, Vector2.Zero, 0f, Rl(c));
+                Quad(texture, src, dst with { X = dst.X + o.X, Y = dst.Y + o.Y }, Vector2.Zero, 0f, Rl(c));
             }
         }
     }
 
     /// <summary>How far a faux-bold letter is thickened on each side, as a fraction of the font size.</summary>
     internal const float EmboldenRatio = 0.03f;
+}
+
+/// <summary>Everything a graphic's drawing was made from (see UiRenderer.KeyOf).</summary>
+internal record struct UiDrawKey
+{
+    public int Context, ScreenHeight, SourceStamp, Flags;
+    public float Scale;
+    public Matrix3x2 Matrix;
+    public UiRect Rect;
+    public Color Color, Color2, Color3;
+    public object? Source;
+    public ScreenRect SourceRect;
+    public Vector4 Numbers, Numbers2;
+}
+
+/// <summary>The raylib calls a graphic was drawn with, kept with what they were made from and sent again while that
+/// stands, so an unchanged element costs its calls and not their geometry.</summary>
+/// <remarks>Textures are held as engine textures with the version they had: one rewritten or destroyed since (a glyph
+/// atlas that grew) makes the graphic draw anew. The lists keep their room, so redrawing allocates nothing once they
+/// have grown.</remarks>
+internal sealed class UiDrawCache
+{
+    internal enum Kind : byte { Quad, Rect, Rounded, Sector, Triangles, Codepoint, Outline, EndOutline }
+
+    internal struct Op
+    {
+        public Kind Kind;
+        public Texture? Texture;
+        public int TextureVersion;
+        public uint TextureId;
+        public Rectangle A, B;
+        public Vector2 V;
+        public float F;
+        public int I, Count;
+        public RlColor Color;
+    }
+
+    private readonly List<Op> _ops = new();
+    public readonly List<(Vector2 Position, Vector2 Uv, RlColor Color)> Vertices = new();
+    private UiDrawKey _key;
+    private bool _valid, _cacheable;
+    private Texture? _texture, _gpuOf;
+    private uint _textureId;
+    private RlTexture _gpu;
+    private int _trianglesStart;
+    private uint _trianglesTexture;
+
+    /// <summary>Calls held for the graphic's last drawing.</summary>
+    public int Count => _ops.Count;
+
+    /// <summary>Draws the last drawing again when it was made from the same things; false when it must be drawn anew.</summary>
+    public bool Replays(in UiDrawKey key)
+    {
+        if (!_valid || !key.Equals(_key)) return false;
+        var ops = CollectionsMarshal.AsSpan(_ops);
+        foreach (ref readonly var op in ops)
+            if (op.Texture != null && (op.Texture.IsDestroyed || op.Texture.Version != op.TextureVersion)) return false;
+        _gpuOf = null;
+        foreach (ref readonly var op in ops) UiRenderer.Replay(op, this);
+        return true;
+    }
+
+    public void Begin(in UiDrawKey key)
+    {
+        _key = key;
+        _valid = false;
+        _cacheable = true;
+        _ops.Clear();
+        Vertices.Clear();
+        _texture = null;
+        _gpuOf = null;
+    }
+
+    public void End() => _valid = _cacheable;
+
+    /// <summary>The engine texture whose GPU copy (<paramref name="gpuId"/>) the calls that follow draw with.</summary>
+    public void UseTexture(Texture texture, uint gpuId)
+    {
+        _texture = texture;
+        _textureId = gpuId;
+    }
+
+    public void Add(Op op)
+    {
+        if (op.TextureId != 0) Attach(ref op);
+        _ops.Add(op);
+    }
+
+    private void Attach(ref Op op)
+    {
+        // A texture call names the engine texture looked up last; one that does not is drawn anew each frame.
+        if (_texture == null || op.TextureId != _textureId)
+        {
+            _cacheable = false;
+            return;
+        }
+        op.Texture = _texture;
+        op.TextureVersion = _texture.Version;
+    }
+
+    public void BeginTriangles(uint texture)
+    {
+        _trianglesStart = Vertices.Count;
+        _trianglesTexture = texture;
+    }
+
+    public void EndTriangles() =>
+        Add(new Op { Kind = Kind.Triangles, TextureId = _trianglesTexture, I = _trianglesStart, Count = Vertices.Count - _trianglesStart });
+
+    /// <summary>The GPU copy of a texture, looked up once for a run of calls on it.</summary>
+    public RlTexture Gpu(Texture texture)
+    {
+        if (!ReferenceEquals(texture, _gpuOf))
+        {
+            _gpu = GpuResources.GetTexture(texture);
+            _gpuOf = texture;
+        }
+        return _gpu;
+    }
 }

@@ -126,7 +126,7 @@ public sealed class ShopMenu : GameStateMenuBase, IClosesOnBack
     private void Celebrate()
     {
         GameplayFeedback.PlaySound(GameplayFeedback.PickupCoin, 0.6f, 1.2f);
-        GameplayFeedback.PlaySound(GameplayFeedback.CoinTally, 0.5f, 1f);
+        GameplayFeedback.PlaySound(GameplayFeedback.Coin, 0.5f, 1f);
         confetti?.Play();
         Bounce(actionButton?.Transform, 1.1f);
         Bounce(previewImage?.Transform, 1.08f);

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Platform.UI;
+
+namespace Platform.Tests;
+
+/// <summary>The window sends a UI element's last drawing again while what it was drawn from stands: every change a
+/// player could see must make it draw anew.</summary>
+public sealed class UiDrawCacheTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    private static UiDrawKey Key(Graphic g)
+    {
+        UiSystem.Refresh();
+        var canvas = g.DrawnOn!;
+        return UiRenderer.KeyOf(g, canvas.ScaleFactor, g.DrawColor);
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "image colour", "image alpha", "group alpha", "image moved", "image resized", "parent moved", "image scaled", "image turned",
+        "sprite", "fill amount", "fill origin", "fill method", "corner radius", "image type", "preserve aspect", "window size",
+        "text", "text colour", "text outline", "text outline colour", "text shadow", "text size", "text group alpha", "text box",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_visible_change_gives_another_key(string change)
+    {
+        Screen.SetSize(540, 960);
+        var canvas = UiFactory.CreateCanvas();
+        var panel = UiFactory.CreateRect("panel", canvas.Transform, new Vector2(400f, 300f));
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
+        var image = UiFactory.CreateImage("image", panel.Transform, new Vector2(100f, 50f), Color.White, cornerRadius: 8f);
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0.5f;
+        var text = UiFactory.CreateText("label", panel.Transform, "12", 40f, new Vector2(200f, 60f));
+        var texture = new Texture2D(8, 8);
+        Graphic target = change.StartsWith("text", StringComparison.Ordinal) ? text : image;
+        var before = Key(target);
+        Assert.Equal(before, Key(target));
+
+        switch (change)
+        {
+            case "image colour": image.Color = Color.Red; break;
+            case "image alpha": image.Alpha = 0.5f; break;
+            case "group alpha": group.Alpha = 0.4f; break;
+            case "image moved": image.RectTransform.AnchoredPosition = new Vector2(3f, 0f); break;
+            case "image resized": image.RectTransform.SizeDelta = new Vector2(120f, 50f); break;
+            case "parent moved": panel.AnchoredPosition = new Vector2(0f, -7f); break;
+            case "image scaled": image.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1f); break;
+            case "image turned": image.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f); break;
+            case "sprite": image.Sprite = Sprite.Create(texture); break;
+            case "fill amount": image.FillAmount = 0.55f; break;
+            case "fill origin": image.FillOrigin = 1; break;
+            case "fill method": image.FillMethod = FillMethod.Radial360; break;
+            case "corner radius": image.CornerRadius = 9f; break;
+            case "image type": image.Type = ImageType.Simple; break;
+            case "preserve aspect": image.PreserveAspect = true; break;
+            case "window size": Screen.SetSize(1080, 1920); break;
+            case "text": text.Value = "13"; break;
+            case "text colour": text.Color = Color.Black; break;
+            case "text outline": text.OutlineWidth = 2f; break;
+            case "text outline colour": text.OutlineColor = Color.Red; break;
+            case "text shadow": text.ShadowOffset = new Vector2(2f, -2f); break;
+            case "text size": text.FontSize = 44f; break;
+            case "text group alpha": group.Alpha = 0.3f; break;
+            case "text box": text.RectTransform.SizeDelta = new Vector2(20f, 60f); text.FitToBox = true; break;
+        }
+        Assert.NotEqual(before, Key(target));
+    }
+
+    [Fact]
+    public void A_drawing_whose_texture_was_rewritten_or_destroyed_is_not_sent_again()
+    {
+        var key = new UiDrawKey { Scale = 1f };
+        foreach (var spoil in new Action<Texture2D>[] { t => t.Apply(), t => t.Destroy() })
+        {
+            var texture = new Texture2D(4, 4);
+            var cache = new UiDrawCache();
+            cache.Begin(key);
+            cache.UseTexture(texture, 7u);
+            cache.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Quad, TextureId = 7 });
+            cache.End();
+            spoil(texture);
+            Assert.False(cache.Replays(key));
+        }
+    }
+
+    [Fact]
+    public void A_texture_call_that_names_no_texture_looked_up_is_never_sent_again()
+    {
+        var key = new UiDrawKey { Scale = 1f };
+        var cache = new UiDrawCache();
+        cache.Begin(key);
+        cache.UseTexture(new Texture2D(4, 4), 7u);
+        cache.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Quad, TextureId = 8 });
+        cache.End();
+        Assert.False(cache.Replays(key));
+    }
+}
