@@ -34,13 +34,15 @@ public static class GameBoot
     };
 
     /// <summary>Reads every content file into the asset table ahead of the scene that needs it (a window host runs
-    /// this while its window opens), and beside it the string table and the font faces. A file that cannot be read is
+    /// this while its window opens), and beside it the sound bank, the serializer's readers, the string table and the font faces. A file that cannot be read is
     /// skipped here; the scene's own load reports it.</summary>
     public static void PreloadContent()
     {
+        var sounds = Task.Run(GameSounds.Prepare);
+        var readers = Task.Run(Assets.PrepareReaders);
         var beside = Task.Run(() =>
         {
-            Framework.Localization.Localization.LoadLocalizationsFromResource("localization");
+            Framework.Localization.Localization.Preload("localization");
             Platform.UI.FontLibrary.Prepare();
         });
         foreach (var name in Assets.List())
@@ -51,7 +53,7 @@ public static class GameBoot
             catch (ContentException) { }
         }
         StartupTimeline.Mark("content read");
-        beside.Wait();
+        Task.WaitAll(sounds, readers, beside);
     }
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>

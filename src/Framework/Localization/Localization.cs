@@ -107,14 +107,33 @@ public static class Localization
             Fail($"{where}: file not found; string ids are shown instead of texts");
             return;
         }
-        LoadLocalizationsFromText(text, where);
-        Platform.StartupTimeline.Mark("texts read");
+        if (LoadLocalizationsFromText(text, where)) Platform.StartupTimeline.Mark("texts read");
     }
 
     /// <summary>Loads the table from spreadsheet text; <paramref name="sourceName"/> names it in error messages.</summary>
     public static bool LoadLocalizationsFromText(string xml, string sourceName)
     {
         if (_loaded) return true;
+        if (Build(xml, sourceName) is not { } problem) return true;
+        Fail(problem);
+        return false;
+    }
+
+    /// <summary>Loads the table from the content file ahead of the first look-up (a window's start runs this on a worker
+    /// while the window opens). A file that is missing or broken is left alone: the load that needs it reports it.</summary>
+    public static void Preload(string resourcePath)
+    {
+        if (_loaded) return;
+        var path = Assets.PathOf(resourcePath, ".xml");
+        string? text;
+        try { text = File.Exists(path) ? Storage.ReadAllText(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (text != null && Build(text, path) == null) Platform.StartupTimeline.Mark("texts read");
+    }
+
+    /// <summary>Builds the table from spreadsheet text; null when it is in place, else what is wrong with it.</summary>
+    private static string? Build(string xml, string sourceName)
+    {
         // Whitespace is kept: in a rich-text cell the space between two formatted runs is a text node of its own.
         var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = true };
         try
@@ -124,8 +143,7 @@ public static class Localization
         }
         catch (XmlException e)
         {
-            Fail($"{sourceName}: line {e.LineNumber}, column {e.LinePosition}: not a readable XML spreadsheet ({e.Message}); string ids are shown instead of texts");
-            return false;
+            return $"{sourceName}: line {e.LineNumber}, column {e.LinePosition}: not a readable XML spreadsheet ({e.Message}); string ids are shown instead of texts";
         }
         var languages = new List<string>();
         Dictionary<string, Dictionary<string, string>> strings;
@@ -133,15 +151,14 @@ public static class Localization
         catch (LocalizationException e)
         {
             var place = e.Worksheet == null ? "" : $"worksheet '{e.Worksheet}'" + (e.Row >= 0 ? $", row {e.Row + 1}" : "") + ": ";
-            Fail($"{sourceName}: {place}{e.Message}; string ids are shown instead of texts");
-            return false;
+            return $"{sourceName}: {place}{e.Message}; string ids are shown instead of texts";
         }
         _loaded = true;
         _strings = strings;
         _languages.Clear();
         _languages.AddRange(languages);
         _loadFailed = false;
-        return true;
+        return null;
     }
 
     private static void Fail(string message)

@@ -55,9 +55,20 @@ public static class GameSounds
     /// <exception cref="KeyNotFoundException">No sound has that name.</exception>
     public static AudioClip Get(string name)
     {
-        var clips = _clips ??= LoadOrSynthesise();
+        var clips = Volatile.Read(ref _clips) ?? Bank();
         return clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"no game sound named '{name}' (known: {string.Join(", ", Names)})");
     }
+
+    private static readonly object BankLock = new();
+
+    // The bank is made once; a thread that asks while another makes it waits for that one.
+    private static Dictionary<string, AudioClip> Bank()
+    {
+        lock (BankLock) return _clips ?? LoadOrSynthesise();
+    }
+
+    /// <summary>Reads or makes the bank now (a window's start runs this beside the content read, which names the clips).</summary>
+    public static void Prepare() => Bank();
 
     /// <summary>Where the synthesised bank is cached; the build's module id keys it, so a changed recipe is never read stale.</summary>
     public static string CachePath => Path.Combine(Storage.TemporaryCachePath, $"sounds-{typeof(GameSounds).Module.ModuleVersionId:N}.bin");
