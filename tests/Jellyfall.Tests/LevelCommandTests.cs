@@ -27,8 +27,8 @@ public sealed class LevelCommandTests
     }
 
     [Theory]
-    [InlineData(1, 3100)] // hashed on worker threads in batches of 64, more batches than are in flight at once
-    [InlineData(1, 127)] // too few levels to hand over: hashed one by one
+    [InlineData(1, 3100)] // generated on worker threads in batches of 64, more batches than are in hand at once
+    [InlineData(1, 127)] // too few levels to hand over: generated one by one on the calling thread
     [InlineData(LevelNumbers.Highest - 199, LevelNumbers.Highest)] // batches that end at the top level
     public void Every_printed_hash_matches_the_level_generated_on_its_own(int from, int to)
     {

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Platform;
 
 /// <summary>Prints level descriptions for the command line; no window, no display, no saved data.</summary>
@@ -44,7 +46,7 @@ public static class LevelCommands
     {
         if (Environment.ProcessorCount > 1 && (long)to - from + 1 >= 2 * HashBatch.Levels)
         {
-            PrintHashesHashedAside(from, to, generator, content, writer, d, output);
+            PrintHashesOnWorkers(from, to, content, output);
             return;
         }
         var newLine = output.NewLine;
@@ -74,37 +76,35 @@ public static class LevelCommands
         }
     }
 
-    // The same lines with the hashing (a third of the work) on worker threads: levels are generated one after another
-    // on this thread, since the generator and the patterns keep per-level state; each batch's binary forms go to a
-    // worker that hashes them and formats their lines, and the batches are printed in order.
-    private static void PrintHashesHashedAside(int from, int to, PlatformsGenerator generator, LevelContent content,
-        LevelDescriptionWriter writer, LevelDescription d, TextWriter output)
+    // The same lines from worker threads: each batch of levels is generated and hashed on a worker with a generator
+    // and a copy of the content of its own (a level depends on its number and the content alone), and the batches
+    // are printed in order as they finish. Up to Workers batches are in hand at once.
+    private static void PrintHashesOnWorkers(int from, int to, LevelContent content, TextWriter output)
     {
-        var batches = new HashBatch[Math.Clamp(Environment.ProcessorCount, 2, 6)];
+        // The obstacle speed asks the services layer, whose object is made on first use: made here, on one thread.
+        content.gameplaySettings.GetDefaultObstacleSpeed();
+        var generators = new ConcurrentBag<HashGenerator>();
+        var batches = new HashBatch[Math.Clamp(Environment.ProcessorCount - 1, 1, Workers)];
         var next = 0;
-        try
+        for (long n = from; n <= to; n += HashBatch.Levels)
         {
-            for (long n = from; n <= to;)
-            {
-                var batch = batches[next] ??= new HashBatch(output.NewLine);
-                batch.Print(output);
-                next = (next + 1) % batches.Length;
-                batch.first = n;
-                var end = 0;
-                for (; batch.count < HashBatch.Levels && n <= to; n++)
-                {
-                    LevelDescription.Generate(generator, content, (int)n, d);
-                    end = writer.AppendBinary(d, ref batch.bytes, end);
-                    batch.ends[batch.count++] = end;
-                }
-                batch.hashing = Task.Run(batch.HashAndFormat);
-            }
+            var batch = batches[next] ??= new HashBatch(output.NewLine);
+            batch.Print(output);
+            next = (next + 1) % batches.Length;
+            batch.Start(n, (int)Math.Min(HashBatch.Levels, to - n + 1), generators, content);
         }
-        finally
-        {
-            for (var i = 0; i < batches.Length; i++) batches[(next + i) % batches.Length]?.Print(output);
-            output.Flush();
-        }
+        for (var i = 0; i < batches.Length; i++) batches[(next + i) % batches.Length]?.Print(output);
+        output.Flush();
+    }
+
+    private const int Workers = 4;
+
+    private sealed class HashGenerator(LevelContent content)
+    {
+        public readonly LevelContent content = content;
+        public readonly PlatformsGenerator generator = new();
+        public readonly LevelDescription description = new();
+        public readonly LevelDescriptionWriter writer = new();
     }
 
     private sealed class HashBatch
@@ -114,11 +114,10 @@ public static class LevelCommands
         private readonly string _newLine;
         private readonly char[] _lines;
         private int _linesLength;
-        public long first;
-        public int count;
-        public byte[] bytes = new byte[Levels * 16 * 1024];
-        public readonly int[] ends = new int[Levels];
-        public Task? hashing;
+        private long _first;
+        private int _count;
+        private Task? _work;
+        private Exception? _failure;
 
         public HashBatch(string newLine)
         {
@@ -140,28 +139,42 @@ public static class LevelCommands
             return used + newLine.Length;
         }
 
-        public void HashAndFormat()
+        /// <summary>Generates and hashes levels <paramref name="first"/> onwards on a worker, with a generator from
+        /// <paramref name="generators"/> (a new one over a copy of the content when none is free).</summary>
+        public void Start(long first, int count, ConcurrentBag<HashGenerator> generators, LevelContent content)
         {
-            _linesLength = 0;
-            var start = 0;
-            Span<char> hex = stackalloc char[LevelDescriptionWriter.HashLength];
-            for (var i = 0; i < count; i++)
+            (_first, _count, _linesLength, _failure) = (first, count, 0, null);
+            _work = Task.Run(() =>
             {
-                LevelDescriptionWriter.HashBinary(bytes.AsSpan(start, ends[i] - start), hex);
-                start = ends[i];
-                _linesLength += FormatLine(first + i, hex, _newLine, _lines.AsSpan(_linesLength));
-            }
+                if (!generators.TryTake(out var g)) g = new HashGenerator(content.ForAnotherThread());
+                try { Fill(g); }
+                finally { generators.Add(g); }
+            });
         }
 
-        /// <summary>Waits for the batch's lines (hashing here a batch that was never handed over) and prints them; the batch is then empty.</summary>
+        private void Fill(HashGenerator g)
+        {
+            Span<char> hex = stackalloc char[LevelDescriptionWriter.HashLength];
+            try
+            {
+                for (var i = 0; i < _count; i++)
+                {
+                    LevelDescription.Generate(g.generator, g.content, (int)(_first + i), g.description);
+                    g.writer.Hash(g.description, hex);
+                    _linesLength += FormatLine(_first + i, hex, _newLine, _lines.AsSpan(_linesLength));
+                }
+            }
+            catch (Exception e) { _failure = e; }
+        }
+
+        /// <summary>Waits for the batch and prints its lines; a level that failed is thrown after the lines before it.</summary>
         public void Print(TextWriter output)
         {
-            if (count == 0) return;
-            if (hashing != null) hashing.GetAwaiter().GetResult();
-            else HashAndFormat();
+            if (_work == null) return;
+            _work.GetAwaiter().GetResult();
+            _work = null;
             output.Write(_lines, 0, _linesLength);
-            count = 0;
-            hashing = null;
+            if (_failure != null) ExceptionDispatchInfo.Throw(_failure);
         }
     }
 }

@@ -23,6 +23,20 @@ public sealed class LevelContent
     public required PredefinedLevels predefinedLevels;
     public required GameplaySettings gameplaySettings;
 
+    /// <summary>The content for another thread that generates levels at the same time as this one: the containers and
+    /// the patterns that keep per-level state are copied, the rest is shared (generation only reads it).</summary>
+    public LevelContent ForAnotherThread() => new()
+    {
+        colorPatterns = (ColorsData)colorPatterns.ForAnotherThread(),
+        screwsPatterns = (ScrewsPatternsData)screwsPatterns.ForAnotherThread(),
+        sizePatterns = (SizePatternsData)sizePatterns.ForAnotherThread(),
+        obstaclesPatternsData = (ObstaclesPatternsData)obstaclesPatternsData.ForAnotherThread(),
+        bonusPatternsData = (ObstaclesPatternsData)bonusPatternsData.ForAnotherThread(),
+        platformsData = (PlatformsPatternsData)platformsData.ForAnotherThread(),
+        predefinedLevels = predefinedLevels,
+        gameplaySettings = gameplaySettings,
+    };
+
     /// <summary>Loads every level asset from the content folder.</summary>
     /// <exception cref="ContentException">A file is missing, malformed or refers to something that does not exist.</exception>
     public static LevelContent Load() => new()

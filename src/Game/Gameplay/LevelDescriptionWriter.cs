@@ -51,24 +51,7 @@ public sealed class LevelDescriptionWriter
         HashBinary(_bytes.AsSpan(0, _length), hex);
     }
 
-    /// <summary>Appends the binary form that <see cref="Hash(LevelDescription)"/> hashes to <paramref name="buffer"/> at
-    /// <paramref name="at"/>, growing the buffer when it is full, and returns where the form ends: the forms of many
-    /// levels can be written in order and hashed elsewhere with <see cref="HashBinary"/>.</summary>
-    public int AppendBinary(LevelDescription d, ref byte[] buffer, int at)
-    {
-        var own = _bytes;
-        (_bytes, _length) = (buffer, at);
-        try
-        {
-            WriteBinary(d);
-            buffer = _bytes;
-            return _length;
-        }
-        finally { _bytes = own; }
-    }
-
-    /// <summary>The digits of <see cref="Hash(LevelDescription)"/> for a binary form of <see cref="AppendBinary"/>; safe on any thread.</summary>
-    public static void HashBinary(ReadOnlySpan<byte> binary, Span<char> hex)
+    private static void HashBinary(ReadOnlySpan<byte> binary, Span<char> hex)
     {
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(binary, hash);

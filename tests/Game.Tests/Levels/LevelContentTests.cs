@@ -130,6 +130,40 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void Levels_generated_from_a_copy_for_another_thread_leave_the_originals_per_level_values_alone()
+    {
+        // Each level stops after its screw and colour patterns have drawn their values for the level; a run of whole
+        // levels on the copy, which draws those values in its own patterns, must not change what the level gets next.
+        var c = Content.Value;
+        var copy = c.ForAnotherThread();
+        var fresh = new PlatformsGenerator();
+        var other = new PlatformsGenerator();
+        var spinning = 0;
+        for (var n = 100; n <= 130; n++)
+        {
+            var expected = LevelDescription.Generate(fresh, c, n);
+            var g = new PlatformsGenerator();
+            g.SetData(c.predefinedLevels, c.gameplaySettings);
+            g.InitRandomGeneratorsAndIds(n);
+            g.SelectPatterns(c.colorPatterns, c.screwsPatterns, c.sizePatterns);
+            var obstacles = new List<Obstacle>();
+            g.GenerateObstacles(g.GetPlatformsCountOnLevel(), c.obstaclesPatternsData, c.bonusPatternsData, obstacles);
+            var count = obstacles.Count;
+            g.PreinitPatterns(count);
+            for (var m = n - 20; m < n + 20; m++) LevelDescription.Generate(other, copy, m);
+            if (g.GetPatternsCollection().screwPattern!.type is ScrewType.Sin or ScrewType.Step or ScrewType.StepExtended) spinning++;
+            g.GetPlatformRotation(count - 1, count, 1f);
+            g.GetPlatformRotation(0, count, 0f);
+            for (var i = 0; i < count; i++)
+            {
+                Assert.Equal(expected.platforms[i].Rotation, g.GetPlatformRotation(i, count, count == 1 ? 0f : (float)i / (count - 1)));
+                Assert.Equal(expected.platforms[i].ColorProgress, g.GetPatternsCollection().colorPattern!.EvaluateProgress(i, count));
+            }
+        }
+        Assert.True(spinning > 5, $"only {spinning} of the levels draw a screw value per level");
+    }
+
+    [Fact]
     public void The_level_design_rules_hold_from_level_1_to_1000()
     {
         var c = Content.Value;

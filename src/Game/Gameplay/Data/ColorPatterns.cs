@@ -47,6 +47,8 @@ public sealed class PlatformColorPattern : PatternBase
     private bool _runtimeStretch;
     private int _runtimeNumPlatformsForWrap;
 
+    internal override PatternBase ForAnotherThread() => (PlatformColorPattern)MemberwiseClone();
+
     internal bool RuntimeStretch => _runtimeStretch;
     internal int RuntimeNumPlatformsForWrap => _runtimeNumPlatformsForWrap;
 

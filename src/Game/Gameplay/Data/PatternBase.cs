@@ -41,6 +41,10 @@ public abstract class PatternBase
     }
 
     public override string ToString() => patternName;
+
+    /// <summary>The pattern to use on another thread that generates levels at the same time: itself, unless it keeps
+    /// values drawn per level, in which case a copy with values of its own.</summary>
+    internal virtual PatternBase ForAnotherThread() => this;
 }
 
 /// <summary>A container of patterns seen without its pattern kind.</summary>
@@ -104,6 +108,20 @@ public abstract class PatternsContainerBase<T> : DataAsset, IPatternsContainer w
         return PatternAt(patterns, random.RandomIndexByRunningSums(_runningSums), level);
     }
 
+    /// <summary>A copy of the container for another thread that generates levels at the same time as this one: its
+    /// own pick state, and its own copy of each pattern that keeps values drawn per level; not in the asset store.</summary>
+    public PatternsContainerBase<T> ForAnotherThread()
+    {
+        var copy = (PatternsContainerBase<T>)MemberwiseClone();
+        copy._runningSums = Array.Empty<float>();
+        copy.patterns = patterns.ConvertAll(p => (T)p.ForAnotherThread());
+        copy.OnCopiedForAnotherThread();
+        return copy;
+    }
+
+    /// <summary>Replaces the copy's own working lists, which <see cref="ForAnotherThread"/> shares with the original.</summary>
+    protected virtual void OnCopiedForAnotherThread() { }
+
     public T? GetPatternByName(string name)
     {
         foreach (var pattern in patterns)
@@ -160,8 +178,14 @@ public sealed class PlatformsPatternsData : PatternsContainerBase<PlatformPatter
 /// <summary>Screw patterns; on a bonus level only those allowed there take part in the pick.</summary>
 public sealed class ScrewsPatternsData : PatternsContainerBase<ScrewPattern>
 {
-    private readonly List<ScrewPattern> _candidates = new();
-    private readonly List<float> _candidateWeights = new();
+    private List<ScrewPattern> _candidates = new();
+    private List<float> _candidateWeights = new();
+
+    protected override void OnCopiedForAnotherThread()
+    {
+        _candidates = new();
+        _candidateWeights = new();
+    }
 
     protected override string? Validate()
     {

@@ -50,6 +50,8 @@ public sealed class ScrewPattern : PatternBase
         ?? PatternNumbers.Curve(nameof(curve), curve)
         ?? PatternNumbers.Number("curvePeriod.value", curvePeriod.value);
 
+    internal override PatternBase ForAnotherThread() => (ScrewPattern)MemberwiseClone();
+
     internal float RuntimeScrewAmount => _screwAmount;
     internal float RuntimeRotationStep => _rotationStep;
 
