@@ -62,6 +62,28 @@ public sealed class PoolingTests : TestWorld
     }
 
     [Fact]
+    public void Prewarm_fills_a_pool_up_to_the_count_that_then_hands_out_without_building_and_never_shrinks_it()
+    {
+        PoolManager.Prewarm(_gem, 6);
+        var pool = PoolManager.GetPool(_gem)!;
+        Assert.Equal(6, pool.Size);
+        Assert.Equal(6, pool.Built);
+        Assert.All(pool._objects, o => Assert.False(o.SceneObject.ActiveSelf));
+
+        var count = Engine.ObjectCount;
+        var out6 = Enumerable.Range(0, 6).Select(_ => PoolManager.Instantiate(_gem)!).ToList();
+        Assert.Equal(count, Engine.ObjectCount);
+        Assert.Equal(6, pool.Built);
+        Assert.All(out6, o => Assert.Equal(new[] { "spawned" }, o.GetComponent<ResetProbe>()!.Calls));
+
+        foreach (var o in out6) PoolManager.Destroy(o);
+        PoolManager.Prewarm(_gem, 2);
+        Assert.Equal(6, pool.Size);
+        PoolManager.Prewarm(_plain, 4);
+        Assert.Contains(Errors, e => e.Contains("Couldn't get pool for prefab Plain"));
+    }
+
+    [Fact]
     public void The_last_returned_instance_is_handed_out_first_and_an_empty_pool_builds_a_new_one()
     {
         var a = PoolManager.Instantiate(_gem)!;

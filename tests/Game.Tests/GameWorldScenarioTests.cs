@@ -280,6 +280,26 @@ public sealed class GameWorldScenarioTests : GameWorldTest
         Assert.Equal(GameScene.BottomCoinsTemplate, World.BottomCoins!.SceneObject.Name.Replace("(Clone)", "").Trim());
     }
 
+    [Fact]
+    public void A_fall_through_a_whole_level_builds_no_pooled_effect_in_play()
+    {
+        StartLevel(4, play: false);
+        int Built(string template) => PoolManager.GetPool(Templates.Get(template))!.Built;
+        var burst = Built(GameScene.DestroyBurstTemplate);
+        var debris = Built(GameScene.FeverDebrisTemplate);
+        Assert.InRange(burst, 2, World.PlatformsStack.Count);
+        Assert.Equal(World.PlanksSmashableWithin(GameScene.FeverDebrisSeconds), debris);
+        World.CompletelyStartPlaying();
+        World.godMode = true;
+        Assert.True(Host.RunUntil(() =>
+        {
+            PlatformInput.AddTouch(new Touch { fingerId = 0, phase = TouchPhase.Stationary });
+            return World.IsGameOver;
+        }, 30f));
+        Assert.Equal(burst, Built(GameScene.DestroyBurstTemplate));
+        Assert.Equal(debris, Built(GameScene.FeverDebrisTemplate));
+    }
+
     private static Dictionary<string, int> PoolSizes()
     {
         var result = new Dictionary<string, int>();

@@ -408,6 +408,20 @@ public abstract class PoolManager : Component
     /// <summary>Every pool of the active manager (none without one), for reports.</summary>
     public static IReadOnlyCollection<Pool> Pools => instance == null ? Array.Empty<Pool>() : instance._pools.Values;
 
+    /// <summary>Fills the template's pool up to <paramref name="count"/> waiting instances, their renderers prepared, so
+    /// handing out that many builds nothing (do it while a level builds, not in play). A larger pool is left as it is.</summary>
+    public static void Prewarm(Template template, int count)
+    {
+        var m = Require();
+        var pool = m.PoolFor(template);
+        if (pool == null || pool.Size >= count) return;
+        if (pool._objects.Capacity < count) pool._objects.Capacity = count;
+        var first = pool.Size;
+        while (pool.Size < count) m.PutIntoPool(pool, m.CreatePooled(pool));
+        for (var i = first; i < pool.Size; i++)
+            foreach (var r in pool._objects[i].SceneObject.GetComponentsInChildren<Renderer>(true)) r.Prepare();
+    }
+
     public static Pool? GetPool(Template template) => Require().PoolFor(template);
     public static Pool? GetPool(SceneObject obj) => GetPool(obj.GetComponent<PoolObject>(), obj.Name, obj.SourceTemplate);
     public static Pool? GetPool(PoolObject pooledObject) => GetPool(pooledObject, pooledObject.SceneObject.Name, pooledObject.BasePrefab);

@@ -296,6 +296,12 @@ public sealed class TextPopupsManager : Component
     private readonly int[] _recentSerials = new int[8];
     private int _next;
 
+    // As many pop-ups as can be out at once, built with the scene rather than in play.
+    protected override void Start()
+    {
+        if (scorePopupPrefab != null && PoolManager.Active) PoolManager.Prewarm(scorePopupPrefab, _recent.Length);
+    }
+
     public void OnGotScore(int score)
     {
         if (scorePopupPrefab == null) return;

@@ -219,6 +219,12 @@ public sealed class GameWorld : Component
         }
 
         SpawnPlayer(settings);
+        if (_platformsStack[0]._effects?.destroyEffectPrefab is { } burst)
+            PoolManager.Prewarm(burst, PlanksSmashableWithin(GameScene.DestroyBurstSeconds));
+        // A bonus item bursts as the ball passes it; at most two ride a plank.
+        for (var i = 0; i < _bonuses.Count; i++)
+            if (_bonuses[i].explodeEffectPrefab is { } pop)
+                PoolManager.Prewarm(pop, Math.Min(_bonuses.Count, 2 * PlanksSmashableWithin(GameScene.ItemBurstSeconds)));
 
         if (!_isBonusLevel && levelBottomCoinsPrefab != null)
         {
@@ -234,6 +240,24 @@ public sealed class GameWorld : Component
 
         levelStarted?.Dispatch();
         if (_isFeverModeCharged) feverModeCharged?.Dispatch();
+        // What the level draws goes to the GPU now, while the level stands behind the menu, not in its first frames of play.
+        Renderer.PrepareAll();
+    }
+
+    /// <summary>The most planks of this level the ball can smash within the given seconds, falling at its fastest (in
+    /// fever): how many of a plank's effects that last so long can show at once.</summary>
+    public int PlanksSmashableWithin(float seconds)
+    {
+        var n = _platformsStack.Count;
+        if (n == 0) return 0;
+        var settings = gameplaySettings!;
+        var perStep = settings.GetPlayerFreeFallSpeed();
+        if (_player != null) perStep = MathF.Max(perStep, _player.FeverModeMaxSpeed);
+        if (upgradesManager != null) perStep = MathF.Max(perStep, upgradesManager.FeverSpeedAt(playerData?.Container.data.upgradeFeverSpeed ?? 0));
+        var pitch = float.MaxValue;
+        for (var i = 0; i < n; i++) pitch = MathF.Min(pitch, _platformsStack[i].Height + platformsOffsets);
+        var fallen = seconds / Time.FixedDeltaTime * perStep;
+        return (int)Math.Min(n, MathF.Ceiling(fallen / MathF.Max(pitch, 1e-3f)) + 1);
     }
 
     // Play not over, no fever, the combo back at its start.

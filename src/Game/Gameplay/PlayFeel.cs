@@ -85,6 +85,8 @@ public sealed class PlayFeel : Component
         var stack = w.PlatformsStack;
         for (var i = 0; i < stack.Count; i++)
             if (_watched.Add(stack[i])) stack[i].Destroyed += _onDestroyed;
+        if (feverDebrisPrefab != null && PoolManager.Active && !w.IsBonusLevel)
+            PoolManager.Prewarm(feverDebrisPrefab, w.PlanksSmashableWithin(GameScene.FeverDebrisSeconds));
         _player = w.Player;
         _ballFeel = _player?.GetComponent<BallFeel>();
         _hadBall = _player != null;

@@ -26,6 +26,10 @@ public static class GameScene
     public const string BottomCoinsTemplate = "LevelBottomCoins";
     public const string DestroyBurstTemplate = "PlatformDestroyBurst";
     public const string FeverDebrisTemplate = "FeverDebris";
+    /// <summary>Seconds a smashed plank's burst and its fever debris stay out of their pools.</summary>
+    public const float DestroyBurstSeconds = 1f, FeverDebrisSeconds = 1.1f;
+    /// <summary>Seconds the burst of a taken bonus item (the longer of the item's and the gem's) stays out of its pool.</summary>
+    public const float ItemBurstSeconds = 1f;
     public const string PlayerExplosionTemplate = "PlayerExplosion";
     public const string ItemBurstTemplate = "ItemBurst";
     public const string GemBurstTemplate = "GemBurst";
@@ -267,7 +271,7 @@ public static class GameScene
         Templates.Register(ItemBurstTemplate, () =>
         {
             var o = new SceneObject(ItemBurstTemplate);
-            Effects.ReturnAfter(o, 1f);
+            Effects.ReturnAfter(o, ItemBurstSeconds);
             Effects.Burst(o, Color.FromHex("#fff0a0"), 16, 5f, 0.5f, 0.25f, additive: true);
             return o;
         });
@@ -385,7 +389,7 @@ public static class GameScene
     private static SceneObject BuildDestroyBurst()
     {
         var o = new SceneObject(DestroyBurstTemplate);
-        Effects.ReturnAfter(o, 1f);
+        Effects.ReturnAfter(o, DestroyBurstSeconds);
         // Chunks of the plank, drawn with the smashed plank's own material, thrown out and falling away below.
         var ps = Debris(o, 8, new MinMaxFloat(7f, 12f), new MinMaxFloat(0.3f, 0.6f), 0.5f);
         var replacer = o.AddComponent<ParticlesMaterialReplacer>();
@@ -397,7 +401,7 @@ public static class GameScene
     private static SceneObject BuildFeverDebris()
     {
         var o = new SceneObject(FeverDebrisTemplate);
-        Effects.ReturnAfter(o, 1.1f);
+        Effects.ReturnAfter(o, FeverDebrisSeconds);
         var ps = Debris(o, 10, new MinMaxFloat(16f, 26f), new MinMaxFloat(0.5f, 0.9f), 0.45f);
         var replacer = o.AddComponent<ParticlesMaterialReplacer>();
         replacer.particleSystemsToReplaceMaterial = new[] { ps };

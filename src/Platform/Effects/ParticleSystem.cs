@@ -237,6 +237,9 @@ public sealed class ParticleSystem : Component
         if (Main.playOnAwake && !_playing) Play(false);
     }
 
+    /// <summary>Sizes the particle storage for <see cref="MainModule.maxParticles"/> now rather than at the first play.</summary>
+    public void Prepare() => EnsureStorage();
+
     /// <summary>Starts (or restarts after a stop) emission from the beginning of the cycle; particles still alive stay.</summary>
     public void Play(bool withChildren = true)
     {

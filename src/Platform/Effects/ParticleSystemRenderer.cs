@@ -78,10 +78,13 @@ public sealed class ParticleSystemRenderer : Renderer
     // burst in play (a plank's debris, the finish confetti) then grows no buffer in the frame it shows.
     private const int ReservedParticles = 256;
 
-    protected override void Start()
+    protected override void Start() => Prepare();
+
+    public override void Prepare()
     {
         var ps = System;
         if (ps == null) return;
+        ps.Prepare();
         var shape = RenderMode == ParticleSystemRenderMode.Mesh ? ParticleMesh ?? UnitCube : null;
         var most = Math.Clamp(ps.Main.maxParticles, 1, ReservedParticles);
         var vertices = Math.Min(most * (shape?.VertexCount ?? 4), ushort.MaxValue);
@@ -92,6 +95,7 @@ public sealed class ParticleSystemRenderer : Renderer
         _uvs.EnsureCapacity(vertices);
         _indices.EnsureCapacity(indices);
         _mesh.Reserve(vertices, indices);
+        GpuResources.Prepare(_mesh, vertices, indices);
     }
 
     private ParticleSystem? System => _system is { Destroyed: false } s ? s : _system = SceneObject.GetComponent<ParticleSystem>();

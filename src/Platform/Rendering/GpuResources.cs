@@ -28,6 +28,8 @@ internal static unsafe class GpuResources
         public bool Uploaded;
         public int Version = -1, Topology = -1, VertexCapacity, IndexCapacity, LastUsed;
         public bool Dynamic;
+        /// <summary>Made or taken by <see cref="GpuResources.Prepare"/>: counted in the spares that may wait.</summary>
+        public bool Prepared;
         public Color[] Colors = Array.Empty<Color>();
         public int ColorsFilled = -1;
     }
@@ -104,7 +106,7 @@ internal static unsafe class GpuResources
         PendingRelease.Clear();
         var freed = 0;
         foreach (var (mesh, gpu) in Meshes) if (Frame - gpu.LastUsed > unusedFrames) SweepMeshes.Add(mesh);
-        foreach (var mesh in SweepMeshes) { var gpu = Meshes[mesh]; if (gpu.Uploaded) GpuDraw.UnloadMesh(gpu.Mesh); Meshes.Remove(mesh); freed++; }
+        foreach (var mesh in SweepMeshes) { var gpu = Meshes[mesh]; if (gpu.Uploaded) Unload(gpu); Meshes.Remove(mesh); freed++; }
         SweepMeshes.Clear();
         foreach (var (tex, gpu) in Textures) if (Frame - gpu.LastUsed > unusedFrames) SweepTextures.Add(tex);
         foreach (var tex in SweepTextures) { FreeTexture(tex); freed++; }
@@ -127,6 +129,7 @@ internal static unsafe class GpuResources
         Meshes.Clear();
         foreach (var gpu in SpareMeshes) GpuDraw.UnloadMesh(gpu.Mesh);
         SpareMeshes.Clear();
+        _prepared = 0;
         foreach (var tex in Textures.Keys.ToArray()) FreeTexture(tex);
         foreach (var s in Shaders.Values) s?.Dispose();
         Shaders.Clear();
@@ -268,9 +271,9 @@ internal static unsafe class GpuResources
     private static void Retire(GpuMesh gpu)
     {
         if (!gpu.Uploaded) return;
-        if (SpareMeshes.Count >= MaxSpareMeshes)
+        if (SpareMeshes.Count >= Math.Max(MaxSpareMeshes, _prepared))
         {
-            GpuDraw.UnloadMesh(gpu.Mesh);
+            Unload(gpu);
             return;
         }
         // Unknown versions make the next user's update compare and send every attribute and the indices.
@@ -280,16 +283,54 @@ internal static unsafe class GpuResources
         SpareMeshes.Add(gpu);
     }
 
-    /// <summary>A spare GPU mesh the mesh fits without a rebuild, or null.</summary>
-    private static GpuMesh? TakeSpare(Mesh mesh)
+    // GPU meshes uploaded ahead of their first draw (a level's planks and pooled effects) that still exist: as many
+    // spares may wait, so a pool that sits unused between levels finds its GPU meshes again instead of building anew.
+    private static int _prepared;
+
+    private static void Unload(GpuMesh gpu)
     {
-        var n = mesh.VertexCount;
-        var ic = mesh.IndexCount;
+        GpuDraw.UnloadMesh(gpu.Mesh);
+        gpu.Uploaded = false;
+        if (!gpu.Prepared) return;
+        gpu.Prepared = false;
+        _prepared--;
+    }
+
+    /// <summary>Uploads the mesh now, unless it is on the GPU already, with room for the given counts when it is dynamic,
+    /// so its first draw builds no buffers and allocates nothing. Does nothing without a window.</summary>
+    internal static void Prepare(Mesh mesh, int vertices = 0, int indices = 0)
+    {
+        if (!Active || mesh.VertexCount > ushort.MaxValue || Meshes.ContainsKey(mesh)) return;
+        var gpu = TakeSpare(mesh, vertices, indices);
+        if (gpu == null)
+        {
+            gpu = new GpuMesh();
+            Rebuild(gpu, mesh, vertices, indices);
+        }
+        else Update(gpu, mesh, true);
+        gpu.Version = mesh.Version;
+        gpu.Topology = mesh.TopologyVersion;
+        gpu.LastUsed = Frame;
+        Meshes[mesh] = gpu;
+        if (!gpu.Prepared)
+        {
+            gpu.Prepared = true;
+            _prepared++;
+            SpareMeshes.EnsureCapacity(_prepared);
+        }
+        MeshUploads++;
+    }
+
+    /// <summary>A spare GPU mesh the mesh fits without a rebuild (with room for at least the given counts), or null.</summary>
+    private static GpuMesh? TakeSpare(Mesh mesh, int vertices = 0, int indices = 0)
+    {
+        var n = Math.Max(mesh.VertexCount, vertices);
+        var ic = Math.Max(mesh.IndexCount, indices);
         for (var i = SpareMeshes.Count - 1; i >= 0; i--)
         {
             var gpu = SpareMeshes[i];
             if (gpu.Dynamic != mesh.IsDynamic || n > gpu.VertexCapacity || ic > gpu.IndexCapacity) continue;
-            if (!mesh.IsDynamic && n != gpu.VertexCapacity) continue;
+            if (!mesh.IsDynamic && mesh.VertexCount != gpu.VertexCapacity) continue;
             SpareMeshes[i] = SpareMeshes[^1];
             SpareMeshes.RemoveAt(SpareMeshes.Count - 1);
             return gpu;
@@ -305,11 +346,11 @@ internal static unsafe class GpuResources
         return Math.Min(c, ushort.MaxValue);
     }
 
-    private static void Rebuild(GpuMesh gpu, Mesh mesh)
+    private static void Rebuild(GpuMesh gpu, Mesh mesh, int vertices = 0, int indices = 0)
     {
         if (gpu.Uploaded) GpuDraw.UnloadMesh(gpu.Mesh);
-        var vcap = Math.Max(Capacity(mesh.VertexCount, mesh.IsDynamic), mesh.VertexCount);
-        var icap = Capacity(mesh.IndexCount, mesh.IsDynamic);
+        var vcap = Math.Max(Capacity(Math.Max(mesh.VertexCount, mesh.IsDynamic ? vertices : 0), mesh.IsDynamic), mesh.VertexCount);
+        var icap = Capacity(Math.Max(mesh.IndexCount, mesh.IsDynamic ? indices : 0), mesh.IsDynamic);
         icap += (3 - icap % 3) % 3;
         var m = new RlMesh(vcap, icap / 3);
         m.AllocVertices();
@@ -322,13 +363,15 @@ internal static unsafe class GpuResources
         m.ColorsAs<RlColor>().Clear();
         m.TexCoordsAs<Vector2>().Clear();
         m.IndicesAs<ushort>().Clear();
+        gpu.VertexCapacity = vcap;
+        gpu.IndexCapacity = icap;
+        // The colour copy has room for the whole capacity at once: a dynamic mesh that fills it allocates nothing more.
+        if (mesh.IsDynamic && gpu.Colors.Length < vcap) gpu.Colors = new Color[vcap];
         FillCpu(gpu, ref m, mesh);
         GpuDraw.UploadMesh(ref m, mesh.IsDynamic);
         gpu.Mesh = m;
         gpu.Uploaded = true;
         gpu.Dynamic = mesh.IsDynamic;
-        gpu.VertexCapacity = vcap;
-        gpu.IndexCapacity = icap;
     }
 
     // Only the attributes that differ from the last upload go to the GPU (a deformer rewrites the positions alone),

@@ -99,6 +99,17 @@ public abstract class Renderer : Component
     /// <summary>The mesh to draw this frame and its model matrix; null when there is nothing to draw.</summary>
     internal abstract Mesh? GetDrawMesh(Camera camera, out Matrix4x4 model);
 
+    /// <summary>Prepares every enabled renderer (see <see cref="Prepare"/>): done once a level stands, its first frames
+    /// of play then upload and allocate nothing.</summary>
+    public static void PrepareAll()
+    {
+        for (var i = 0; i < Live.Count; i++) Live[i].Prepare();
+    }
+
+    /// <summary>Makes the buffers this renderer needs before it first draws, so that moment allocates nothing (a pooled
+    /// effect filled in ahead of play, say). Safe to call again; the renderer does it itself when it starts.</summary>
+    public virtual void Prepare() { }
+
     /// <summary>A texture that replaces the material's main texture (a sprite's), or null.</summary>
     internal virtual Texture? MainTextureOverride => null;
 
@@ -203,6 +214,15 @@ public sealed class MeshRenderer : Renderer
         model = Transform.LocalToWorldMatrix;
         var mesh = Mesh;
         return mesh == null || mesh.VertexCount == 0 || mesh.IndexCount == 0 ? null : mesh;
+    }
+
+    /// <summary>Puts the mesh (and the stand-in it shows at rest) on the GPU before its first draw.</summary>
+    public override void Prepare()
+    {
+        var mesh = Mesh;
+        if (mesh == null || mesh.VertexCount == 0) return;
+        GpuResources.Prepare(mesh);
+        if (mesh.RestStandIn is { VertexCount: > 0 } standIn) GpuResources.Prepare(standIn);
     }
 }
 

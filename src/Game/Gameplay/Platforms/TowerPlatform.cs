@@ -124,6 +124,8 @@ public sealed class TowerPlatform : Component, IPoolNotification
         if (_platformJelly == null) return;
         _platformJelly.Enabled = true;
         _platformJelly.ResetMesh();
+        // Every plank wobbles at some point of its level: its mesh goes to the GPU while the level builds.
+        _meshRenderer?.Prepare();
     }
 
     public float GetMostTop() => _defaultPosition.Y + _blockHeight;
