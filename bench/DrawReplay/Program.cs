@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -36,9 +37,11 @@ replay.Load(reader);
 Console.WriteLine($"[DrawReplay] {replay.Calls} calls: {replay.Summary()}");
 
 var times = new List<double>();
+var cpuTimes = new List<double>();
 for (var f = 0; f < warmup + frames; f++)
 {
     var start = Stopwatch.GetTimestamp();
+    var startCpu = Cpu.Microseconds();
     Raylib.BeginDrawing();
     replay.Run();
     if (f == warmup + frames - 1 && screenshot != null)
@@ -49,13 +52,18 @@ for (var f = 0; f < warmup + frames; f++)
         Raylib.UnloadImage(image);
     }
     Raylib.EndDrawing();
-    if (f >= warmup) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    if (f < warmup) continue;
+    times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    cpuTimes.Add((Cpu.Microseconds() - startCpu) / 1000.0);
 }
 Raylib.CloseWindow();
 times.Sort();
+cpuTimes.Sort();
 double P(double p) => times[Math.Clamp((int)Math.Ceiling(p * times.Count) - 1, 0, times.Count - 1)];
+// The same nearest-rank median the game's --frame-stats reports.
+var cpuP50 = cpuTimes[Math.Clamp((int)Math.Ceiling(0.5 * cpuTimes.Count) - 1, 0, cpuTimes.Count - 1)];
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"[DrawReplay] {times.Count} frames at {width}x{height}, frame time p50 {P(0.5):0.00} ms, p95 {P(0.95):0.00} ms, p99 {P(0.99):0.00} ms, mean {times.Average():0.00} ms"));
+    $"[DrawReplay] {times.Count} frames at {width}x{height}, frame time p50 {P(0.5):0.00} ms, p95 {P(0.95):0.00} ms, p99 {P(0.99):0.00} ms, mean {times.Average():0.00} ms; process CPU p50 {cpuP50:0.00} ms"));
 
 /// <summary>The recorded frame: its resources made once, its calls kept in order.</summary>
 internal sealed unsafe class Replay
@@ -350,4 +358,21 @@ internal sealed unsafe class Replay
         Raylib.SetTextureWrap(texture, clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         _textures[id] = texture;
     }
+}
+
+/// <summary>CPU time of the whole process (every thread, the software rasteriser's too), as the game's --frame-stats counts it.</summary>
+internal static partial class Cpu
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Usage
+    {
+        public long UserSeconds, UserMicros, SystemSeconds, SystemMicros;
+        public long MaxRss, Ixrss, Idrss, Isrss, MinorFaults, MajorFaults, Swaps, BlocksIn, BlocksOut, MessagesSent, MessagesReceived, Signals, VoluntarySwitches, InvoluntarySwitches;
+    }
+
+    [LibraryImport("libc", EntryPoint = "getrusage")]
+    private static partial int GetRusage(int who, out Usage usage);
+
+    public static long Microseconds() =>
+        GetRusage(0, out var u) == 0 ? (u.UserSeconds + u.SystemSeconds) * 1_000_000 + u.UserMicros + u.SystemMicros : 0;
 }

@@ -34,11 +34,12 @@ public static class GameBoot
     };
 
     /// <summary>Reads every content file into the asset table ahead of the scene that needs it (a window host runs
-    /// this while its window opens), and beside it the sound bank, the serializer's readers, the string table and the font faces. A file that cannot be read is
-    /// skipped here; the scene's own load reports it.</summary>
+    /// this while its window opens), and beside it the sound bank, the serializer's readers, the string table and the
+    /// font faces. A file that cannot be read is skipped here; the scene's own load reports it.</summary>
     public static void PreloadContent()
     {
-        var sounds = Task.Run(GameSounds.Prepare);
+        // The content names the sounds: a clip asked for while the bank is being made waits for it.
+        GameSounds.BeginPrepare();
         var readers = Task.Run(Assets.PrepareReaders);
         var beside = Task.Run(() =>
         {
@@ -53,7 +54,7 @@ public static class GameBoot
             catch (ContentException) { }
         }
         StartupTimeline.Mark("content read");
-        Task.WaitAll(sounds, readers, beside);
+        Task.WaitAll(readers, beside);
     }
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>
@@ -70,6 +71,8 @@ public static class GameBoot
             throw new ArgumentException($"unknown scene '{options.Scene}' (known: {string.Join(", ", SceneNames)})");
         var playing = options.Play || options.Autoplay || options.Levels != null;
         var scene = playing ? GameScene.Name : options.Scene;
+        // The first bounce plays a sound; the bank is made meanwhile instead of in that frame.
+        if (scene == GameScene.Name) GameSounds.BeginPrepare();
         // The game's loading state reads the string table; the other scenes show texts too, in the language asked for.
         if (scene != GameScene.Name)
         {

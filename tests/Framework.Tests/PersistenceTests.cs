@@ -211,6 +211,77 @@ public sealed class PersistenceTests : TestWorld
         Assert.DoesNotContain(Errors, e => e.Contains("could not write"));
     }
 
+    [Theory]
+    [InlineData("unchanged")]
+    [InlineData("deleted")]
+    [InlineData("written by another storage")]
+    [InlineData("edited outside the game")]
+    public void A_save_with_nothing_new_is_not_written_again_unless_the_file_changed_since(string since)
+    {
+        var storage = NewStorage();
+        storage.Container.data.coins = 30;
+        storage.Save();
+        var written = Storage.WriteNumber(SavePath);
+        Assert.NotEqual(0, written);
+        switch (since)
+        {
+            case "deleted": File.Delete(SavePath); break;
+            case "written by another storage":
+                var other = NewStorage();
+                other.Container.data.coins = 31;
+                other.Save();
+                break;
+            case "edited outside the game":
+                var bytes = File.ReadAllBytes(SavePath);
+                Array.Reverse(bytes);
+                File.WriteAllBytes(SavePath, bytes);
+                File.SetLastWriteTimeUtc(SavePath, DateTime.UtcNow.AddSeconds(5));
+                break;
+        }
+        var before = Storage.WriteNumber(SavePath);
+
+        storage.Save();
+
+        if (since == "unchanged") Assert.Equal(before, Storage.WriteNumber(SavePath));
+        else Assert.NotEqual(before, Storage.WriteNumber(SavePath));
+        Assert.Equal(30, NewStorage().Container.data.coins);
+        // A change of the data is written at once.
+        storage.Container.data.coins = 32;
+        storage.Save();
+        Assert.Equal(32, NewStorage().Container.data.coins);
+    }
+
+    private sealed class DuringUpdate : Component
+    {
+        public Action? Run;
+        protected override void Update() { Run?.Invoke(); Run = null; }
+    }
+
+    [Fact]
+    public void Saves_asked_for_during_a_frame_are_written_once_with_the_data_as_the_frame_left_it()
+    {
+        var storage = NewStorage();
+        storage.Container.data.coins = 1;
+        storage.Save();
+        var beforeFrame = Storage.WriteNumber(SavePath);
+        long duringFrame = -1;
+        new SceneObject("saver").AddComponent<DuringUpdate>().Run = () =>
+        {
+            storage.Container.data.coins = 2;
+            storage.Save();
+            storage.Container.data.nickname = "Ann";
+            storage.Save();
+            duringFrame = Storage.WriteNumber(SavePath);
+        };
+
+        Host.RunFrame();
+
+        Assert.Equal(beforeFrame, duringFrame);
+        Assert.Equal(beforeFrame + 1, Storage.WriteNumber(SavePath));
+        var read = NewStorage().Container.data;
+        Assert.Equal((2, "Ann"), (read.coins, read.nickname));
+    }
+
     public static TheoryData<string, int> BadLevelEntries => new()
     {
         { "-5", 1 },            // below the lowest level

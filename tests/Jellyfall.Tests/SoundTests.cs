@@ -63,6 +63,18 @@ public sealed class SoundTests : HeadlessWorld
     }
 
     [Fact]
+    public async Task The_bank_made_recipe_after_recipe_on_a_worker_equals_the_one_made_side_by_side()
+    {
+        var together = GameSounds.SynthesiseAll();
+        var apart = await Task.Run(() => GameSounds.SynthesiseAll(sideBySide: false));
+        foreach (var name in GameSounds.Names)
+        {
+            Assert.Equal(together[name].Frequency, apart[name].Frequency);
+            Assert.Equal(together[name].Samples, apart[name].Samples);
+        }
+    }
+
+    [Fact]
     public void Gameplay_sound_requests_play_their_clip_in_the_sound_group_at_the_pitch_asked()
     {
         try

@@ -26,6 +26,7 @@ public sealed class BrokenInputTests
     [InlineData(Curve, "\"aim\": {", "\"goal\": {", "obstacle-curve.json: 'aim' is missing")]
     [InlineData(Curve, "\"featured\": { \"step\": 5,", "\"featured\": { \"stepp\": 6, \"step\": 5,", "obstacle-curve.json.featured: 'stepp' is not a member it takes (misspelt?); it takes 'step', 'second'")]
     [InlineData(Looks, "\"Straight\": { \"debut\": 1, \"quiet\": 0.3 }", "\"Straight\": { \"debut\": 1, \"quite\": 0.3 }", "looks.json.lists[0].patterns.Straight: 'quite' is not a member it takes (misspelt?); it takes 'debut', 'quiet'")]
+    [InlineData(Looks, "\"file\": \"Screws\",", "\"file\": \"../../Screws\",", "looks.json.lists[0].file: '../../Screws' must be the name of a file of content/Levels")]
     [InlineData(Looks, "\"featuredEvery\": 7,", "\"featuredEvery\": 0,", "looks.json.lists[0]: levels and featuredEvery must be above 0")]
     [InlineData(Looks, "\"Ripple\": { \"debut\": 15 }", "\"Ripple\": { \"debut\": 0 }", "looks.json.lists[1].patterns.Ripple.debut: must be 1 or later")]
     [InlineData(Looks, "\"Peach\": { \"debut\": 20 }", "\"Peach\": { \"debut\": 20 }, \"Plum\": { \"debut\": 30 }", "looks.json: the pattern 'Plum' of the list for Colors is not in Colors.json")]
@@ -56,6 +57,7 @@ public sealed class BrokenInputTests
 
         Assert.Equal(2, Program.Main(["tune", "--root", checkout.Files.Root]));
         Assert.Equal(2, Program.Main(["measure", "5", "--root", checkout.Files.Root]));
+        Assert.Equal(2, Program.Main(["write", "--every", "3", "--root", checkout.Files.Root]));
         Assert.Equal(1, Program.Main(["check", "--root", checkout.Files.Root]));
     }
 

@@ -44,7 +44,8 @@ public sealed class FrameStatsTests : IDisposable
         Assert.Equal(10, FrameStats.All().Frames);
         var report = FrameStats.Report().Split('\n');
         Assert.Equal(3, report.Length);
-        Assert.Matches(@"^\[FrameStats\] level 4: 7 play frames, frame time p50 \d+\.\d\d ms, p95 \d+\.\d\d ms, p99 \d+\.\d\d ms, max \d+\.\d\d ms; allocated [\d.]+ B per frame \(\d+ frames allocated, at most \d+ B\)\r?$", report[0]);
+        Assert.Matches(@"^\[FrameStats\] level 4: 7 play frames, frame time p50 \d+\.\d\d ms, p95 \d+\.\d\d ms, p99 \d+\.\d\d ms, max \d+\.\d\d ms; allocated [\d.]+ B per frame \(\d+ frames allocated, at most \d+ B\)" +
+            (OperatingSystem.IsLinux() ? @"; process CPU p50 \d+\.\d\d ms" : "") + @"\r?$", report[0]);
         Assert.StartsWith("[FrameStats] all play: 10 play frames", report[2]);
     }
 

@@ -263,6 +263,49 @@ public sealed class MeshAndTextureTests : IDisposable
     private readonly EngineFixture _fx = new();
     public void Dispose() => _fx.Dispose();
 
+    // A GPU copy whose attributes version stands sends the positions alone: every other change must move it.
+    [Theory]
+    [InlineData("normals")]
+    [InlineData("colours")]
+    [InlineData("uvs")]
+    [InlineData("triangles")]
+    [InlineData("normal list")]
+    [InlineData("colour list")]
+    [InlineData("uv list")]
+    [InlineData("triangle list")]
+    [InlineData("vertices")]
+    [InlineData("recalculated normals")]
+    [InlineData("cleared")]
+    [InlineData("marked changed")]
+    public void Every_change_but_positions_written_in_place_moves_the_attributes_version(string change)
+    {
+        var mesh = Mesh.CreateBox(Vector3.One);
+        var attributes = mesh.AttributesVersion;
+        mesh.Vertices[0] += Vector3.UnitX;
+        var version = mesh.Version;
+        mesh.MarkVerticesChanged();
+        Assert.True(mesh.Version > version);
+        Assert.Equal(attributes, mesh.AttributesVersion);
+
+        var n = mesh.VertexCount;
+        switch (change)
+        {
+            case "normals": mesh.Normals = new Vector3[n]; break;
+            case "colours": mesh.Colors = new Color[n]; break;
+            case "uvs": mesh.UVs = new Vector2[n]; break;
+            case "triangles": mesh.Triangles = new[] { 0, 1, 2 }; break;
+            case "normal list": mesh.SetNormals(new List<Vector3>(new Vector3[n])); break;
+            case "colour list": mesh.SetColors(new List<Color>(new Color[n])); break;
+            case "uv list": mesh.SetUVs(0, new List<Vector2>(new Vector2[n])); break;
+            case "triangle list": mesh.SetTriangles(new List<int> { 0, 1, 2 }); break;
+            case "vertices": mesh.Vertices = new Vector3[n]; break;
+            case "recalculated normals": mesh.RecalculateNormals(); break;
+            case "cleared": mesh.Clear(); break;
+            case "marked changed": mesh.MarkChanged(); break;
+        }
+        Assert.NotEqual(attributes, mesh.AttributesVersion);
+    }
+
     [Fact]
     public void List_setters_reuse_their_buffers_and_report_changes()
     {

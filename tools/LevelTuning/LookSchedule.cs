@@ -31,6 +31,9 @@ public sealed class LookSchedule
             if (patterns.Values.All(p => p.Debut > 1)) throw new TuningException($"{l.Where}: some pattern must be in from level 1");
             var list = new List(l.String("file"), l.Int("levels"), l.Int("featuredEvery"), l.Int("stride"), patterns);
             if (list.Levels < 1 || list.FeaturedEvery < 1) throw new TuningException($"{l.Where}: levels and featuredEvery must be above 0");
+            // The tool writes this file: it names one of content/Levels, never a path elsewhere.
+            if (list.File.Length == 0 || list.File.IndexOfAny(['/', '\\', ':']) >= 0 || list.File.StartsWith('.'))
+                throw new TuningException($"{l.Where}.file: '{list.File}' must be the name of a file of content/Levels without its extension (Screws, Sizes, Colors)");
             return list;
         }).ToArray();
         var schedule = new LookSchedule

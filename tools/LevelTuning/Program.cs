@@ -60,6 +60,7 @@ public static class Program
         var command = rest[0];
         var extra = rest.Skip(1).ToList();
         if (command != "measure" && extra.Count > 0) throw new UsageException($"{command} takes no argument '{extra[0]}'");
+        if (command != "measure" && (workers != null || every != 1)) throw new UsageException("--every and --workers are for measure");
         switch (command)
         {
             case "write": return Write(files, output);

@@ -31,6 +31,43 @@ public abstract class DataStorageBase : DataAsset
 {
     public virtual void Save() { }
     public virtual void ResetData() { }
+
+    /// <summary>Writes a save asked for during the frame (see <see cref="FrameEndSaves"/>).</summary>
+    internal virtual void WritePending() { }
+}
+
+/// <summary>Saves asked for while a frame runs, written once its updates are over: the saves of one moment (a level's
+/// end saves from several listeners) become one write of the data as the frame left it.</summary>
+internal static class FrameEndSaves
+{
+    private static readonly List<DataStorageBase> Pending = new();
+    private static bool _hooked;
+
+    // A reset (the run ending, a test's end) writes what is still waiting.
+    static FrameEndSaves() => Engine.EngineResetting += Flush;
+
+    public static void Add(DataStorageBase storage)
+    {
+        if (!Pending.Contains(storage)) Pending.Add(storage);
+        if (_hooked) return;
+        _hooked = true;
+        Engine.EndOfFrame += Flush;
+    }
+
+    private static void Flush()
+    {
+        if (_hooked)
+        {
+            Engine.EndOfFrame -= Flush;
+            _hooked = false;
+        }
+        for (var i = 0; i < Pending.Count; i++)
+        {
+            try { Pending[i].WritePending(); }
+            catch (Exception e) { Log.Exception(e, $"[{Pending[i].GetType().Name}] save"); }
+        }
+        Pending.Clear();
+    }
 }
 
 /// <summary>A data asset owning one save file: read once per enable, made from the authored defaults on the first run, rewritten whole on every save.</summary>
@@ -53,12 +90,17 @@ public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, I
 
     private T? _runtimeData;
     private bool _dirty = true;
+    // The bytes this run last wrote and the file's stamp after that write: a save of the same bytes over a file that has
+    // not changed since is skipped (a level's end saves several times, often with nothing new).
+    private byte[]? _written;
+    private (long Write, long Length, DateTime WrittenUtc) _writtenStamp;
     private MemoryStream? _defaultDataContainer;
 
     protected override void OnEnable()
     {
         base.OnEnable();
         _dirty = true;
+        _written = null;
     }
 
     /// <summary>The live container, read from the file on first access.</summary>
@@ -149,11 +191,24 @@ public abstract class DataStorageGeneric<T> : DataStorageBase where T : class, I
         LoadData();
         try { onDataSaved.Invoke(); }
         catch (Exception e) { Log.Exception(e, $"[{GetType().Name}] onDataSaved"); }
+        if (Engine.InFrame) FrameEndSaves.Add(this);
+        else Write();
+    }
 
+    internal override void WritePending() => Write();
+
+    private void Write()
+    {
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
             _runtimeData!.Serialize(writer);
-        PersistentDataUtils.SaveBytesArray(dataPath, stream.ToArray());
+        var bytes = stream.GetBuffer().AsSpan(0, (int)stream.Length);
+        if (_written != null && bytes.SequenceEqual(_written) && PersistentDataUtils.Stamp(dataPath) == _writtenStamp) return;
+        var copy = bytes.ToArray();
+        _written = null;
+        if (!PersistentDataUtils.SaveBytesArray(dataPath, copy)) return;
+        _written = copy;
+        _writtenStamp = PersistentDataUtils.Stamp(dataPath);
     }
 
     public override void ResetData()

@@ -41,6 +41,20 @@ public static class PersistentDataUtils
 
     public static bool IsDataExist(string subPath) => File.Exists(GetFullPersistentPath(subPath));
 
+    /// <summary>What tells whether the file changed since it was last seen: the number of this run's last write of it,
+    /// its length and its last write time ((n, -1, default) when it is missing).</summary>
+    public static (long Write, long Length, DateTime WrittenUtc) Stamp(string subPath)
+    {
+        var path = GetFullPersistentPath(subPath);
+        var write = Storage.WriteNumber(path);
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (write, info.Length, info.LastWriteTimeUtc) : (write, -1, default);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (write, -1, default); }
+    }
+
     public static void RemoveData(string subPath)
     {
         try

@@ -41,6 +41,19 @@ public static class GameSounds
     };
 
     private static Dictionary<string, AudioClip>? _clips;
+    private static Task<Dictionary<string, AudioClip>>? _preparing;
+
+    // A preparation in flight finishes within the run that started it, never writing into the next run's folders.
+    static GameSounds() => Engine.EngineResetting += FinishPreparing;
+
+    private static void FinishPreparing()
+    {
+        var preparing = _preparing;
+        if (preparing == null) return;
+        try { _clips ??= preparing.GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Exception(e, "[GameSounds] preparing the sounds"); }
+        _preparing = null;
+    }
 
     /// <summary>The clip of a sound, or null for a name the bank does not have (the clip library's resolver).</summary>
     public static AudioClip? Find(string name) => Recipes.Any(r => r.Name == name) ? Get(name) : null;
@@ -55,31 +68,29 @@ public static class GameSounds
     /// <exception cref="KeyNotFoundException">No sound has that name.</exception>
     public static AudioClip Get(string name)
     {
-        var clips = Volatile.Read(ref _clips) ?? Bank();
+        var clips = _clips ??= _preparing?.GetAwaiter().GetResult() ?? LoadOrSynthesise();
         return clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"no game sound named '{name}' (known: {string.Join(", ", Names)})");
     }
 
-    private static readonly object BankLock = new();
-
-    // The bank is made once; a thread that asks while another makes it waits for that one.
-    private static Dictionary<string, AudioClip> Bank()
+    /// <summary>Reads or synthesises the bank on a worker thread, so the first sound of play does not wait for it;
+    /// <see cref="Get"/> takes the result (waiting for it if need be). Call it once the data folder is chosen.</summary>
+    public static void BeginPrepare()
     {
-        lock (BankLock) return _clips ?? LoadOrSynthesise();
+        if (_clips != null || _preparing != null) return;
+        // One thread of its own, recipe after recipe: the pool's threads stay free for the work the frames wait on.
+        _preparing = Task.Factory.StartNew(() => LoadOrSynthesise(sideBySide: false), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
-
-    /// <summary>Reads or makes the bank now (a window's start runs this beside the content read, which names the clips).</summary>
-    public static void Prepare() => Bank();
 
     /// <summary>Where the synthesised bank is cached; the build's module id keys it, so a changed recipe is never read stale.</summary>
     public static string CachePath => Path.Combine(Storage.TemporaryCachePath, $"sounds-{typeof(GameSounds).Module.ModuleVersionId:N}.bin");
 
     /// <summary>Reads the bank from the cache folder, or synthesises it and writes the cache.</summary>
-    public static Dictionary<string, AudioClip> LoadOrSynthesise()
+    public static Dictionary<string, AudioClip> LoadOrSynthesise(bool sideBySide = true)
     {
         var path = CachePath;
         var cached = ReadCache(path);
         if (cached != null) return _clips = cached;
-        var clips = SynthesiseAll();
+        var clips = SynthesiseAll(sideBySide);
         try
         {
             WriteCache(path, clips);
@@ -148,12 +159,20 @@ public static class GameSounds
     }
 
     /// <summary>Makes every clip afresh (the cache is replaced).</summary>
-    public static Dictionary<string, AudioClip> SynthesiseAll()
+    public static Dictionary<string, AudioClip> SynthesiseAll(bool sideBySide = true)
     {
         var watch = Stopwatch.StartNew();
-        // Recipes are independent and deterministic, so they run side by side.
+        // Recipes are independent and deterministic, so they may run side by side.
         var clips = new AudioClip[Recipes.Length];
-        Parallel.For(0, Recipes.Length, i =>
+        if (sideBySide) Parallel.For(0, Recipes.Length, Make);
+        else for (var i = 0; i < Recipes.Length; i++) Make(i);
+        var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var clip in clips) result[clip.Name] = clip;
+        LastSynthesisMilliseconds = watch.Elapsed.TotalMilliseconds;
+        _clips = result;
+        return result;
+
+        void Make(int i)
         {
             var (name, make, peak) = Recipes[i];
             var buffer = make();
@@ -165,12 +184,7 @@ public static class GameSounds
             }
             Synth.Normalize(buffer, peak);
             clips[i] = Synth.ToClip(name, buffer);
-        });
-        var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var clip in clips) result[clip.Name] = clip;
-        LastSynthesisMilliseconds = watch.Elapsed.TotalMilliseconds;
-        _clips = result;
-        return result;
+        }
     }
 
     /// <summary>Writes every sound as "name.wav" into a folder (created if needed); returns the paths.</summary>

@@ -381,6 +381,8 @@ public sealed class KestruneCrossPromoBanner : Component
         if (nameText == null) return;
         nameText.Alignment = TextAnchor.MiddleLeft;
         nameText.Value = name;
+        // Measuring needs the font's glyphs; with nothing drawn, the alignment only matters to what is drawn.
+        if (Application.VisualsOff) return;
         if (nameText.PreferredWidth > nameText.RectTransform.Size.X) nameText.Alignment = TextAnchor.MiddleCenter;
     }
 

@@ -15,13 +15,14 @@ public static class FrameStats
     private const int InitialCapacity = 1 << 16;
 
     private static float[] _millis = Array.Empty<float>();
+    private static float[] _cpu = Array.Empty<float>();
     private static long[] _bytes = Array.Empty<long>();
     private static int _count;
     private static readonly List<(int Level, int Start, int End)> Segments = new();
     private static int? _segmentLevel;
     private static int _segmentStart;
     private static bool _inPlay, _playTouched;
-    private static long _frameStartTicks, _frameStartBytes;
+    private static long _frameStartTicks, _frameStartBytes, _frameStartCpu;
 
     /// <summary>True once <see cref="Enable"/> ran; the hosts and the game skip every call otherwise.</summary>
     public static bool Enabled { get; private set; }
@@ -36,6 +37,7 @@ public static class FrameStats
         if (_millis.Length == 0)
         {
             _millis = new float[InitialCapacity];
+            _cpu = new float[InitialCapacity];
             _bytes = new long[InitialCapacity];
         }
         Segments.EnsureCapacity(64);
@@ -75,6 +77,7 @@ public static class FrameStats
         if (!Enabled) return;
         _frameStartTicks = Stopwatch.GetTimestamp();
         _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        _frameStartCpu = ProcessCpu.Microseconds();
     }
 
     /// <summary>The host finished a frame (presented it, in a window).</summary>
@@ -83,14 +86,17 @@ public static class FrameStats
         if (!Enabled) return;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
         var millis = (float)Stopwatch.GetElapsedTime(_frameStartTicks).TotalMilliseconds;
+        var cpu = _frameStartCpu < 0 ? -1f : (ProcessCpu.Microseconds() - _frameStartCpu) / 1000f;
         if (!_inPlay && !_playTouched) return;
         _playTouched = false;
         if (_count == _millis.Length)
         {
             Array.Resize(ref _millis, _count * 2);
+            Array.Resize(ref _cpu, _count * 2);
             Array.Resize(ref _bytes, _count * 2);
         }
         _millis[_count] = millis;
+        _cpu[_count] = cpu;
         _bytes[_count] = bytes;
         _count++;
         if (!_inPlay && _segmentLevel != null) CloseSegment();
@@ -104,7 +110,10 @@ public static class FrameStats
     }
 
     /// <summary>Figures of a span of play frames.</summary>
-    public readonly record struct Summary(int Frames, float P50, float P95, float P99, float Max, double BytesPerFrame, long MaxBytes, int FramesAllocating);
+    /// <remarks><paramref name="CpuP50"/>: the median CPU time of the whole process over a frame (every thread, the
+    /// software rasteriser's too), or a negative number where the system cannot tell.</remarks>
+    public readonly record struct Summary(int Frames, float P50, float P95, float P99, float Max, double BytesPerFrame, long MaxBytes, int FramesAllocating,
+        float CpuP50 = -1f);
 
     /// <summary>The figures of each level played (a level still in play counts up to now), in order.</summary>
     public static IReadOnlyList<(int Level, Summary Figures)> Levels()
@@ -132,8 +141,10 @@ public static class FrameStats
             max = Math.Max(max, _bytes[i]);
             if (_bytes[i] > 0) allocating++;
         }
+        var cpu = _cpu.AsSpan(start, n).ToArray();
+        Array.Sort(cpu);
         return new Summary(n, Percentile(sorted, 0.50), Percentile(sorted, 0.95), Percentile(sorted, 0.99), sorted[^1],
-            (double)total / n, max, allocating);
+            (double)total / n, max, allocating, Percentile(cpu, 0.50));
     }
 
     /// <summary>The nearest-rank percentile of sorted values.</summary>
@@ -156,7 +167,8 @@ public static class FrameStats
     {
         if (s.Frames == 0) return $"[FrameStats] {name}: no play frames";
         var c = CultureInfo.InvariantCulture;
+        var cpu = s.CpuP50 >= 0f ? string.Create(c, $"; process CPU p50 {s.CpuP50:0.00} ms") : "";
         return string.Create(c, $"[FrameStats] {name}: {s.Frames} play frames, frame time p50 {s.P50:0.00} ms, p95 {s.P95:0.00} ms, " +
-            $"p99 {s.P99:0.00} ms, max {s.Max:0.00} ms; allocated {s.BytesPerFrame:0.#} B per frame ({s.FramesAllocating} frames allocated, at most {s.MaxBytes} B)");
+            $"p99 {s.P99:0.00} ms, max {s.Max:0.00} ms; allocated {s.BytesPerFrame:0.#} B per frame ({s.FramesAllocating} frames allocated, at most {s.MaxBytes} B)") + cpu;
     }
 }

@@ -26,7 +26,7 @@ internal static unsafe class GpuResources
     {
         public RlMesh Mesh;
         public bool Uploaded;
-        public int Version = -1, Topology = -1, VertexCapacity, IndexCapacity, LastUsed;
+        public int Version = -1, Topology = -1, Attributes = -1, VertexCapacity, IndexCapacity, LastUsed;
         public bool Dynamic;
         /// <summary>Made or taken by <see cref="GpuResources.Prepare"/>: counted in the spares that may wait.</summary>
         public bool Prepared;
@@ -253,6 +253,7 @@ internal static unsafe class GpuResources
             else Update(gpu, mesh, gpu.Topology != mesh.TopologyVersion);
             gpu.Version = mesh.Version;
             gpu.Topology = mesh.TopologyVersion;
+            gpu.Attributes = mesh.AttributesVersion;
             MeshUploads++;
         }
         if (!gpu.Uploaded || ic == 0 || n == 0) return false;
@@ -279,6 +280,7 @@ internal static unsafe class GpuResources
         // Unknown versions make the next user's update compare and send every attribute and the indices.
         gpu.Version = -1;
         gpu.Topology = -1;
+        gpu.Attributes = -1;
         gpu.ColorsFilled = -1;
         SpareMeshes.Add(gpu);
     }
@@ -381,6 +383,7 @@ internal static unsafe class GpuResources
         var m = gpu.Mesh;
         var n = mesh.VertexCount;
         UploadChanged(m, 0, mesh.VertexSpan, m.VerticesAs<Vector3>()[..n]);
+        if (gpu.Attributes == mesh.AttributesVersion && !indices) return;
         var uvs = m.TexCoordsAs<Vector2>()[..n];
         if (mesh.UvSpan.Length == n) UploadChanged(m, 1, mesh.UvSpan, uvs);
         else if (FillIfChanged(uvs, Vector2.Zero)) GpuDraw.UpdateMeshBuffer(m, 1, (ReadOnlySpan<Vector2>)uvs, 0);
@@ -518,6 +521,24 @@ internal sealed unsafe class CompiledShader : IDisposable
         _locLightColor = Raylib.GetShaderLocation(program, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(program, "ambientColor");
         _locView = Raylib.GetShaderLocation(program, "viewPosition");
+        var most = Math.Max(Math.Max(_locLight, _locLightColor), Math.Max(_locAmbient, _locView));
+        foreach (var p in _properties) most = Math.Max(most, p.Location);
+        foreach (var k in _keywords) most = Math.Max(most, k.Location);
+        _sent = new Vector4[most + 1];
+        _known = new bool[most + 1];
+    }
+
+    // The value each uniform of the program holds (a program keeps its uniforms between draws), so a value it already
+    // holds is not sent again: planks that differ only in their tint then send one uniform, not eight.
+    private readonly Vector4[] _sent;
+    private readonly bool[] _known;
+
+    private void Send(int location, Vector4 value, ShaderUniformDataType type, int size)
+    {
+        if (_known[location] && _sent[location] == value) return;
+        _known[location] = true;
+        _sent[location] = value;
+        GpuDraw.Uniform(Program, location, &value, type, size);
     }
 
     public Shader Source { get; }
@@ -540,6 +561,7 @@ internal sealed unsafe class CompiledShader : IDisposable
     {
         _lightFrame = -1;
         _lastMaterial = null;
+        Array.Clear(_known);
     }
 
     /// <summary>Sets the scene light once per frame and camera.</summary>
@@ -570,26 +592,24 @@ internal sealed unsafe class CompiledShader : IDisposable
         {
             if (type == ShaderPropertyType.Float)
             {
-                var f = material.GetFloat(id);
-                GpuDraw.Uniform(Program, loc, &f, ShaderUniformDataType.Float, sizeof(float));
+                Send(loc, new Vector4(material.GetFloat(id), 0f, 0f, 0f), ShaderUniformDataType.Float, sizeof(float));
             }
             else
             {
                 var v = material.GetVector(id);
                 if (id == Material.ColorId) v *= tint.ToVector4();
-                GpuDraw.Uniform(Program, loc, &v, ShaderUniformDataType.Vec4, sizeof(Vector4));
+                Send(loc, v, ShaderUniformDataType.Vec4, sizeof(Vector4));
             }
         }
         foreach (var (keyword, loc) in _keywords)
         {
-            var on = material.IsKeywordEnabled(keyword) ? 1f : 0f;
-            GpuDraw.Uniform(Program, loc, &on, ShaderUniformDataType.Float, sizeof(float));
+            Send(loc, new Vector4(material.IsKeywordEnabled(keyword) ? 1f : 0f, 0f, 0f, 0f), ShaderUniformDataType.Float, sizeof(float));
         }
     }
 
     private void SetVec3(int location, Vector3 value)
     {
-        if (location >= 0) GpuDraw.Uniform(Program, location, &value, ShaderUniformDataType.Vec3, sizeof(Vector3));
+        if (location >= 0) Send(location, new Vector4(value, 0f), ShaderUniformDataType.Vec3, sizeof(Vector3));
     }
 
     public void Dispose()

@@ -109,7 +109,18 @@ public sealed class Mesh
     internal ReadOnlySpan<Vector2> UvSpan => _uvs.AsSpan(0, _uvCount);
     internal ReadOnlySpan<int> IndexSpan => _triangles.AsSpan(0, _indexCount);
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        AttributesVersion++;
+    }
+
+    /// <summary>Marks the positions alone as rewritten in place (normals, colours, texture coordinates and triangles
+    /// as they were), so an upload need not look at the rest.</summary>
+    public void MarkVerticesChanged() => Version++;
+
+    /// <summary>Counts changes of anything but the positions written in place (<see cref="MarkVerticesChanged"/>).</summary>
+    public int AttributesVersion { get; private set; }
 
     /// <summary>Axis-aligned bounds of the vertices in local space.</summary>
     public (Vector3 Min, Vector3 Max) Bounds

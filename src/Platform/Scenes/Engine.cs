@@ -325,7 +325,20 @@ public static class Engine
 
     /// <summary>Runs one frame's updates (not the drawing): fixed steps, frame updates, routines, late updates, end of frame.</summary>
     /// <param name="realDelta">Real seconds since the previous frame.</param>
+    /// <summary>True from the start of a frame until its updates have finished, just before <see cref="EndOfFrame"/>.</summary>
+    public static bool InFrame { get; private set; }
+
     public static void RunFrame(float realDelta)
+    {
+        InFrame = true;
+        try { RunFrameUpdates(realDelta); }
+        finally { InFrame = false; }
+        EndOfFrame?.Invoke();
+        ProcessDestroys();
+        CompactLists();
+    }
+
+    private static void RunFrameUpdates(float realDelta)
     {
         Time.BeginFrame(realDelta);
         Application.BeginFrame();
@@ -370,9 +383,6 @@ public static class Engine
 
         SceneManager.Step();
         Routines.ResumeEndOfFrame();
-        EndOfFrame?.Invoke();
-        ProcessDestroys();
-        CompactLists();
     }
 
     private static void RunSystems(Action? systems)

@@ -319,6 +319,8 @@ public sealed class ServicesOverlay : Component
     private static void FitOneLine(Text text, float size, float width)
     {
         text.FontSize = size;
+        // Measuring needs the font's glyphs; with nothing drawn, the size only matters to what is drawn.
+        if (Application.VisualsOff) return;
         var wide = text.PreferredWidth;
         if (wide > width && wide > 0f) text.FontSize = size * MathF.Max(0.5f, width / wide);
     }

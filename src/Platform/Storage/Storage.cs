@@ -237,6 +237,18 @@ public static class Storage
         }
     }
 
+    // The number of each path's last write in this run, counted over every write.
+    private static readonly Dictionary<string, long> Written = new(StringComparer.Ordinal);
+    private static long _writes;
+
+    /// <summary>A number that changes with every write of the file by this process (0 before the first): a caller that
+    /// wrote it can tell whether anything else of this run wrote it since.</summary>
+    public static long WriteNumber(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (Written) return Written.TryGetValue(full, out var n) ? n : 0;
+    }
+
     private static void WriteAtomicNow(string full, Action<Stream> write)
     {
         var dir = Path.GetDirectoryName(full)!;
@@ -251,6 +263,7 @@ public static class Storage
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
+            lock (Written) Written[full] = ++_writes;
         }
         catch
         {

@@ -451,7 +451,7 @@ public sealed class JellyController : Component
         if (_workingMesh == null || _newVerticesBuffer.Length == 0) return;
         var vertices = _workingMesh.Vertices;
         if (!ReferenceEquals(vertices, _newVerticesBuffer)) _newVerticesBuffer.AsSpan().CopyTo(vertices);
-        _workingMesh.MarkChanged();
+        _workingMesh.MarkVerticesChanged();
     }
 }
 
