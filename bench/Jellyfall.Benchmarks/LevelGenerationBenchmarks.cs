@@ -30,6 +30,25 @@ public class LevelGenerationBenchmarks
     public string GenerateAndHashLevel50() => _writer.Hash(LevelDescription.Generate(_generator, _content, 50, _description));
 }
 
+/// <summary>"levels 1 N --hash" in process (content already loaded), per run: 2,000 levels on the worker threads, and
+/// 100 on the calling thread; allocation ÷ N is the allocation per level.</summary>
+[MemoryDiagnoser]
+public class LevelHashesBenchmarks
+{
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Console.MinimumLevel = LogLevel.Error;
+        LevelContent.Load();
+    }
+
+    [Benchmark(OperationsPerInvoke = 2000)]
+    public void PrintHashesOfLevels1To2000() => LevelCommands.PrintLevels(1, 2000, true, TextWriter.Null);
+
+    [Benchmark(OperationsPerInvoke = 100)]
+    public void PrintHashesOfLevels1To100() => LevelCommands.PrintLevels(1, 100, true, TextWriter.Null);
+}
+
 /// <summary>Reading the level content files from disk, checks included (part of start-up).</summary>
 [MemoryDiagnoser]
 public class LevelContentLoadBenchmarks

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Framework.System;
 using Game.Scripts.GamePlay.Data;
 
@@ -69,14 +70,29 @@ public sealed class LevelDescription
         d.platformPattern = generator.PlatformPattern;
 
         var colorPattern = patterns.colorPattern!;
-        for (var i = 0; i < n; i++)
+        // Filled in place: the list's own methods over this entry type have no precompiled form.
+        CollectionsMarshal.SetCount(d.platforms, n);
+        var platforms = CollectionsMarshal.AsSpan(d.platforms);
+        var obstacles = CollectionsMarshal.AsSpan(d.obstacles);
+        var made = 0;
+        try
         {
-            // A tower of one platform has no slope: its progress is 0, and so is its colour progress.
-            float progress = n == 1 ? 0f : (float)i / (n - 1);
-            var rotation = generator.GetPlatformRotation(i, n, progress);
-            var width = generator.GetPlatformSize(i, n);
-            var colour = colorPattern.EvaluateProgress(i, n);
-            d.platforms.Add(new PlatformEntry(rotation, width, colour, d.obstacles[i]));
+            for (; made < n; made++)
+            {
+                var i = made;
+                // A tower of one platform has no slope: its progress is 0, and so is its colour progress.
+                float progress = n == 1 ? 0f : (float)i / (n - 1);
+                var rotation = generator.GetPlatformRotation(i, n, progress);
+                var width = generator.GetPlatformSize(i, n);
+                var colour = colorPattern.EvaluateProgress(i, n);
+                platforms[i] = new PlatformEntry(rotation, width, colour, obstacles[i]);
+            }
+        }
+        catch
+        {
+            // A pattern refused a platform: the description keeps the platforms made before it.
+            CollectionsMarshal.SetCount(d.platforms, made);
+            throw;
         }
 
         d.isBonusLevel = generator.isBonusLevel;

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -82,44 +83,47 @@ public sealed class LevelDescriptionWriter
             var name = o.pattern?.patternName;
             var utf8 = name == null ? null : Utf8(name);
             // The platform's fields in one piece of the buffer, in the order of the JSON form.
-            var b = Room(PlatformBytes + (utf8?.Length ?? 0));
-            var at = 0;
-            Put(b, ref at, p.Rotation);
-            Put(b, ref at, p.Width);
-            Put(b, ref at, p.ColorProgress);
-            if (utf8 == null) Put(b, ref at, -1);
+            var at = _length;
+            Room(PlatformBytes + (utf8?.Length ?? 0));
+            ref var b = ref MemoryMarshal.GetArrayDataReference(_bytes);
+            Put(ref b, ref at, p.Rotation);
+            Put(ref b, ref at, p.Width);
+            Put(ref b, ref at, p.ColorProgress);
+            if (utf8 == null) Put(ref b, ref at, -1);
             else
             {
-                Put(b, ref at, utf8.Length);
-                utf8.CopyTo(b[at..]);
+                Put(ref b, ref at, utf8.Length);
+                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref b, at), ref MemoryMarshal.GetArrayDataReference(utf8), (uint)utf8.Length);
                 at += utf8.Length;
             }
-            Put(b, ref at, o.x);
-            Put(b, ref at, o.secondX);
-            Put(b, ref at, o.direction);
-            Put(b, ref at, o.speed);
-            Put(b, ref at, o.hidden);
-            Put(b, ref at, o.size);
-            Put(b, ref at, o.startupOffset);
-            Put(b, ref at, o.startupDelay);
-            Put(b, ref at, o.boundsDelay);
-            Put(b, ref at, o.pingPong);
-            Debug.Assert(at == b.Length, "PlatformBytes does not match the fields written");
+            Put(ref b, ref at, o.x);
+            Put(ref b, ref at, o.secondX);
+            Put(ref b, ref at, o.direction);
+            Put(ref b, ref at, o.speed);
+            Put(ref b, ref at, o.hidden);
+            Put(ref b, ref at, o.size);
+            Put(ref b, ref at, o.startupOffset);
+            Put(ref b, ref at, o.startupDelay);
+            Put(ref b, ref at, o.boundsDelay);
+            Put(ref b, ref at, o.pingPong);
+            Debug.Assert(at == _length, "PlatformBytes does not match the fields written");
         }
     }
 
     // Bytes of a platform besides its pattern's name: twelve 32-bit numbers (the name's length among them) and two bools.
     private const int PlatformBytes = 12 * 4 + 2;
 
-    private static void Put(Span<byte> b, ref int at, int v)
+    // Plain stores into the room made for them: precompiled code would call out for every span slice and
+    // little-endian write, and a level writes about 1,700 fields.
+    private static void Put(ref byte b, ref int at, int v)
     {
-        BinaryPrimitives.WriteInt32LittleEndian(b[at..], v);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, at), BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v));
         at += 4;
     }
 
-    private static void Put(Span<byte> b, ref int at, float v) => Put(b, ref at, BitConverter.SingleToInt32Bits(v));
+    private static void Put(ref byte b, ref int at, float v) => Put(ref b, ref at, BitConverter.SingleToInt32Bits(v));
 
-    private static void Put(Span<byte> b, ref int at, bool v) => b[at++] = v ? (byte)1 : (byte)0;
+    private static void Put(ref byte b, ref int at, bool v) => Unsafe.Add(ref b, at++) = v ? (byte)1 : (byte)0;
 
     private Span<byte> Room(int count)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Framework.System;
 using Framework.Utils;
 using Game.Scripts.GamePlay.Data;
@@ -217,7 +218,7 @@ public sealed class PlatformsGenerator
         _tempObstacles.Clear();
         var speed = Settings.GetDefaultObstacleSpeed();
         pattern.Generate(Math.Max(count, 0), _tempObstacles, speed, _obstaclesRandom, _spareRecords);
-        foreach (var o in _tempObstacles) CheckRecord(o, pattern);
+        foreach (var o in CollectionsMarshal.AsSpan(_tempObstacles)) CheckRecord(o, pattern);
         // The list grows from the bottom up; the run's first record must end on top, where the ball meets it first.
         for (var i = _tempObstacles.Count - 1; i >= 0; i--) outObstacles.Add(_tempObstacles[i]);
     }
@@ -314,11 +315,14 @@ public sealed class PlatformsGenerator
     /// <summary>Refuses a record with a non-finite number: the block's motion would spread it to every frame.</summary>
     private static void CheckRecord(Obstacle o, ObstacleBlocksPattern pattern)
     {
-        if (float.IsFinite(o.x) && float.IsFinite(o.secondX) && float.IsFinite(o.speed) && float.IsFinite(o.size)
-            && float.IsFinite(o.startupOffset) && float.IsFinite(o.startupDelay) && float.IsFinite(o.boundsDelay)) return;
+        if (Finite(o.x) && Finite(o.secondX) && Finite(o.speed) && Finite(o.size)
+            && Finite(o.startupOffset) && Finite(o.startupDelay) && Finite(o.boundsDelay)) return;
         throw new InvalidOperationException($"obstacle pattern '{pattern.patternName}' (id {pattern.id}) gives a block a number that is not finite "
             + $"(size {o.size}, speed {o.speed}, offset {o.startupOffset}, delays {o.startupDelay} and {o.boundsDelay})");
     }
+
+    // float.IsFinite by its bits (exponent not all ones): the library's own is a call from precompiled code, seven per record.
+    private static bool Finite(float v) => (BitConverter.SingleToInt32Bits(v) & 0x7FFF_FFFF) < 0x7F80_0000;
 
     private PatternsCollection Current => _currentPatterns;
 }

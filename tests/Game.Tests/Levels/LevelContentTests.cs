@@ -164,6 +164,25 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void A_platform_a_pattern_refuses_fails_the_level_and_keeps_the_platforms_before_it()
+    {
+        var c = Content.Value;
+        var broken = c.ForAnotherThread();
+        // Width 1 at the bottom platform, not a number above it.
+        var nan = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, float.NaN));
+        for (var i = 0; i < broken.sizePatterns.patterns.Count; i++)
+            broken.sizePatterns.patterns[i] = new SizePattern { patternName = "Broken", sizeType = SizePattern.SizeType.Curve, curveSize = nan, levelsProbability = new() { 1f } };
+        var d = new LevelDescription();
+        var e = Assert.Throws<InvalidOperationException>(() => LevelDescription.Generate(new PlatformsGenerator(), broken, 50, d));
+        Assert.Contains("size pattern 'Broken' gives platform 1 a width of NaN", e.Message);
+        var platform = Assert.Single(d.platforms);
+        Assert.Equal(1f, platform.Width);
+        Assert.Same(d.obstacles[0], platform.Obstacle);
+        // The copy's patterns are its own: the content it came from still makes the level.
+        Assert.Equal(d.obstacles.Count, LevelDescription.Generate(new PlatformsGenerator(), c, 50).PlatformsCount);
+    }
+
+    [Fact]
     public void The_level_design_rules_hold_from_level_1_to_1000()
     {
         var c = Content.Value;
