@@ -450,8 +450,9 @@ public static class FlowScene
         var feverGroup = feverRoot.SceneObject.AddComponent<CanvasGroup>();
         var feverSlider = UiFactory.CreateSlider("Slider", feverRoot.Transform, new Vector2(700f, 40f), new Color(0f, 0f, 0f, 0.3f), Color.FromHex("#ff8a3d"), interactable: false);
         feverSlider.GetComponent<Image>()!.RaycastTarget = false;
-        Label("Title", feverRoot.Transform, Localization.GetString("fever"), 44f, new Vector2(0.5f, 0.5f), new Vector2(0f, 55f), new Vector2(700f, 60f)).Shows("fever");
+        var feverTitle = Label("Title", feverRoot.Transform, Localization.GetString("fever"), 44f, new Vector2(0.5f, 0.5f), new Vector2(0f, 55f), new Vector2(700f, 60f)).Shows("fever");
         var feverBar = feverRoot.SceneObject.AddComponent<FeverBar>();
+        feverBar.title = feverTitle.SceneObject;
         feverBar.gameWorld = world;
         feverBar.slider = feverSlider;
         feverBar.canvasGroup = feverGroup;
@@ -468,6 +469,7 @@ public static class FlowScene
         feverAnimator.Controller = ShowHideController();
         feverButton.SceneObject.SetActive(false);
         b.FeverButton = feverButton;
+        feverBar.feverButton = feverButton.SceneObject;
 
         var hud = hudRect.SceneObject.AddComponent<Hud>();
         hud.hudLevelProgress = progress;

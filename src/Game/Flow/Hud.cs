@@ -129,6 +129,8 @@ public sealed class FeverBar : Component
     public Slider? slider;
     public CanvasGroup? canvasGroup;
     public FloatVarReader powerValue = new();
+    /// <summary>The bar's name, and the fever button over it that says the same: only one of them shows.</summary>
+    public SceneObject? title, feverButton;
     private float _lerpValue;
     private bool _shown;
     private bool _hidden = true;
@@ -164,6 +166,11 @@ public sealed class FeverBar : Component
                 animator?.SetTrigger("Hide");
             }
         }
+        if (title != null)
+        {
+            var named = feverButton == null || !feverButton.ActiveSelf;
+            if (title.ActiveSelf != named) title.SetActive(named);
+        }
         if (slider == null) return;
         if (gameWorld == null || gameWorld.IsBonusLevel || !gameWorld.IsIsFeverModeCharged)
         {
@@ -179,7 +186,8 @@ public sealed class FeverBar : Component
 }
 
 /// <summary>A "+ score" text that pops in, rises and fades quickly, then goes back to its pool.</summary>
-/// <remarks>It can be told to fade out early, so a burst of scores never piles up into a heap of labels.</remarks>
+/// <remarks>A newer pop-up pushes it up a line, shrinks it and cuts its life short, or has it fade out at once, so a burst
+/// of scores never piles up into a heap of labels.</remarks>
 public sealed class ScoreTextPopup : Component, IPoolNotification
 {
     public Text? text;
@@ -187,7 +195,7 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
     /// <summary>Canvas units it rises over its life.</summary>
     public float rise = 70f;
     /// <summary>Seconds an early fade-out takes.</summary>
-    public float earlyFade = 0.08f;
+    public float earlyFade = 0.06f;
     private float _age;
     private float _endsAt;
     private bool _fadingEarly;
@@ -197,6 +205,7 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
     private Color _outline = Color.Black;
     private float _bump;
     private float _bumpShown;
+    private float _size = 1f, _sizeShown = 1f;
 
     /// <summary>Counts spawns, so a holder of an older spawn can tell that the pool has handed this one out again.</summary>
     public int Serial { get; private set; }
@@ -227,11 +236,27 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
     /// <summary>Moves it up by this many canvas units over a moment (a newer pop-up came in under it).</summary>
     public void Bump(float units) => _bump += units;
 
+    /// <summary>A newer pop-up came in under it: up a line, down to <paramref name="scale"/> of its size, and gone within
+    /// <paramref name="secondsLeft"/>.</summary>
+    public void MakeWay(float units, float scale, float secondsLeft)
+    {
+        Bump(units);
+        _size = MathF.Min(_size, scale);
+        _endsAt = MathF.Min(_endsAt, _age + secondsLeft);
+    }
+
+    /// <summary>Its size as drawn now, the pop and any shrinking included.</summary>
+    public float Scale => Transform.LocalScale.X;
+
+    /// <summary>Its opacity as drawn now.</summary>
+    public float Alpha => text?.Color.a ?? 0f;
+
     public void OnSpawned()
     {
         Serial++;
         _age = 0f;
         _bump = _bumpShown = 0f;
+        _size = _sizeShown = 1f;
         _endsAt = lifetime;
         _fadingEarly = false;
         _rect ??= GetComponent<RectTransform>();
@@ -245,7 +270,9 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
     protected override void Update()
     {
         _age += Time.DeltaTime;
-        _bumpShown += (_bump - _bumpShown) * (1f - MathF.Exp(-25f * Time.DeltaTime));
+        // Out of the way of a newer one within a few frames; smaller a little more gently.
+        _bumpShown += (_bump - _bumpShown) * (1f - MathF.Exp(-60f * Time.DeltaTime));
+        _sizeShown += (_size - _sizeShown) * (1f - MathF.Exp(-25f * Time.DeltaTime));
         if (_age >= _endsAt)
         {
             PoolManager.Destroy(SceneObject);
@@ -261,12 +288,14 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
         if (_rect != null) _rect.AnchoredPosition = _start + new System.Numerics.Vector2(0f, rise * (1f - (1f - t) * (1f - t)) + _bumpShown);
         // A quick pop: small, a little too big, then its size.
         var scale = _age < 0.07f ? Mathf.Lerp(0.5f, 1.15f, _age / 0.07f) : _age < 0.14f ? Mathf.Lerp(1.15f, 1f, (_age - 0.07f) / 0.07f) : 1f;
-        var alpha = t < 0.55f ? 1f : 1f - (t - 0.55f) / 0.45f;
+        scale *= _sizeShown;
+        // It fades over the last part of its life, however short a newer pop-up made it.
+        var alpha = Mathf.Clamp01(MathF.Min(t < 0.55f ? 1f : 1f - (t - 0.55f) / 0.45f, (_endsAt - _age) / (0.45f * lifetime)));
         if (_fadingEarly)
         {
             // Let go early, it shrinks away as it fades rather than lingering as a pale ghost.
             var left = Mathf.Clamp01((_endsAt - _age) / earlyFade);
-            alpha = MathF.Min(alpha, left);
+            alpha = MathF.Min(alpha, left * left);
             scale *= 0.6f + 0.4f * left;
         }
         Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
@@ -277,16 +306,21 @@ public sealed class ScoreTextPopup : Component, IPoolNotification
     }
 }
 
-/// <summary>Spawns a score pop-up at a random point of the container for every score gain; only the newest few stay.</summary>
+/// <summary>Spawns a score pop-up near the middle of the container for every score gain; the newest is drawn on top and
+/// only the newest few stay, the older ones smaller and going.</summary>
 public sealed class TextPopupsManager : Component
 {
     public Template? scorePopupPrefab;
     public Transform? container;
+    /// <summary>Canvas units a pop-up may land to either side of the middle (a tenth of that up or down).</summary>
     public float spread = 20f;
     /// <summary>Pop-ups shown at once; older ones fade out early when a newer one comes.</summary>
     public int maxVisible = 2;
-    /// <summary>Canvas units the shown pop-ups move up when a newer one comes, so they stack instead of overlapping.</summary>
-    public float bumpStep = 42f;
+    /// <summary>Canvas units the shown pop-ups move up when a newer one comes: a line of the pop-up's text at its pop,
+    /// so they stack instead of overlapping.</summary>
+    public float bumpStep = 64f;
+    /// <summary>What an older pop-up shrinks to, and the seconds it has left, when a newer one comes.</summary>
+    public float olderScale = 0.75f, olderSeconds = 0.22f;
     /// <summary>Read for the multiplier behind a score, which colours its pop-up.</summary>
     public GameWorld? gameWorld;
 
@@ -305,8 +339,10 @@ public sealed class TextPopupsManager : Component
     public void OnGotScore(int score)
     {
         if (scorePopupPrefab == null) return;
-        var p = RandomHelper.PointInRect(-spread, -spread, spread, spread);
+        var p = RandomHelper.PointInRect(-spread, -spread * 0.1f, spread, spread * 0.1f);
         var obj = PoolManager.Instantiate(scorePopupPrefab, new System.Numerics.Vector3(p.X, p.Y, 0f), System.Numerics.Quaternion.Identity, container);
+        // A pooled pop-up keeps its place among the container's children: the newest goes last, drawn over the older ones.
+        obj?.Transform.SetAsLastSibling();
         if (!_texts.TryGetValue(score, out var s)) _texts[score] = s = "+ " + score.ToString(CultureInfo.InvariantCulture);
         var popup = obj?.GetComponent<ScoreTextPopup>();
         if (popup == null) return;
@@ -322,7 +358,7 @@ public sealed class TextPopupsManager : Component
             var i = (_next - k + _recent.Length) % _recent.Length;
             var older = _recent[i];
             if (older == null || older == popup || older.Serial != _recentSerials[i] || !older.IsShowing) continue;
-            older.Bump(bumpStep);
+            older.MakeWay(bumpStep, olderScale, olderSeconds);
             if (++showing >= maxVisible) older.FadeOutEarly();
         }
     }

@@ -186,12 +186,24 @@ public sealed class GameLoopTests : FlowScenario
         });
         AddAssert("bar shown while holding", () => bar.Shown && bar.canvasGroup!.Alpha > 0.95f);
         AddAssert("no fever button yet", () => !Scene.FeverButton.SceneObject.ActiveSelf);
-        AddStep("fully charged", () =>
+        // The bar and the button have the same words: one of them at a time.
+        var word = Localization.GetString("fever");
+        int WordsShown() => Scene.Hud.GetComponentsInChildren<Text>().Count(t =>
+            t.Value == word && t.SceneObject.ActiveInHierarchy && t.DrawColor.a > 0.05f && t.Transform.LossyScale.X > 0.05f);
+        AddAssertEqual("the bar is named", 1, WordsShown);
+        var most = 0;
+        AddStep("fully charged: the bar fades as the button pops up", () =>
         {
             Scene.World.OnPowerCharged();
-            Game.RunSeconds(0.5f);
+            for (var frame = 0; frame < 30; frame++)
+            {
+                Game.RunFrames(1);
+                most = Math.Max(most, WordsShown());
+            }
         });
         AddAssert("fever button shown", () => Scene.FeverButton.SceneObject.ActiveSelf && Scene.FeverButton.Transform.LocalScale.X > 0.9f);
+        AddAssertEqual("its word alone, never the bar's under it too", 1, () => most);
+        AddAssert("on the button", () => Scene.FeverButton.GetComponentInChildren<Text>()!.Value == word && WordsShown() == 1);
         AddStep("press the fever button", () => Scene.FeverButton.Press());
         AddAssert("fever mode on", () => Scene.World.FeverMode);
     }

@@ -75,6 +75,49 @@ public sealed class PlayFeelHudTests : FlowScenario
     }
 
     [Fact]
+    public void In_fast_smashing_the_newest_pop_up_is_on_top_and_the_ones_shown_never_overlap()
+    {
+        BootToMainMenu();
+        AddStep("make the ball unbreakable", () => Scene.World.godMode = true);
+        PressAndHoldToPlay();
+        // The scores come from the test alone.
+        AddStep("let go", () => Game.PointerUp());
+        AddStep("until the level's own pop-ups are gone", () => Game.RunSeconds(1f));
+        var manager = Find<TextPopupsManager>();
+        var popups = manager.container!.SceneObject;
+        var problems = new List<string>();
+        var mostShown = 0;
+        AddStep("a score every few frames, as at full fall", () =>
+        {
+            for (var frame = 0; frame < 90; frame++)
+            {
+                if (frame % 3 == 0 && frame < 60)
+                {
+                    var before = popups.GetComponentsInChildren<ScoreTextPopup>(true).ToDictionary(p => p, p => p.Serial);
+                    manager.OnGotScore(121);
+                    var newest = popups.GetComponentsInChildren<ScoreTextPopup>(true).Single(p => !before.TryGetValue(p, out var serial) || serial != p.Serial);
+                    var last = popups.GetComponentsInChildren<ScoreTextPopup>().MaxBy(p => p.Transform.GetSiblingIndex())!;
+                    if (last != newest) problems.Add($"frame {frame}: the newest is drawn under an older one");
+                }
+                Game.RunFrame();
+                // Those still easy to see: none may sit on another.
+                var seen = popups.GetComponentsInChildren<ScoreTextPopup>().Where(p => p.Alpha > 0.3f).ToArray();
+                mostShown = Math.Max(mostShown, seen.Length);
+                for (var i = 0; i < seen.Length; i++)
+                    for (var j = i + 1; j < seen.Length; j++)
+                    {
+                        var gap = MathF.Abs(seen[i].GetComponent<RectTransform>()!.AnchoredPosition.Y - seen[j].GetComponent<RectTransform>()!.AnchoredPosition.Y);
+                        var room = seen[i].text!.FontSize * (seen[i].Scale + seen[j].Scale) / 2f;
+                        if (gap < room * 0.9f) problems.Add($"frame {frame}: two pop-ups {gap:0} units apart, {room:0} needed");
+                    }
+                if (seen.Any(p => p.text!.Value != "+ 121")) problems.Add($"frame {frame}: a pop-up does not read '+ 121'");
+            }
+        });
+        AddAssertEqual("readable all along", "", () => string.Join("; ", problems.Take(5)));
+        AddAssert("a stack of the newest, not a heap", () => mostShown is >= 2 and <= 3);
+    }
+
+    [Fact]
     public void The_hint_leaves_at_once_under_the_pause_screen_and_comes_back_after_it()
     {
         BootToMainMenu();
