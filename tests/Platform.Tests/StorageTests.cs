@@ -48,6 +48,27 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Settings_are_written_in_key_order_whatever_order_they_were_set_in_and_read_back()
+    {
+        StoredSettings.SetInt("b.count", 2);
+        StoredSettings.SetString("c.name", "Ann");
+        StoredSettings.SetInt("a.count", 1);
+        StoredSettings.SetFloat("z.volume", 0.25f);
+        StoredSettings.SetFloat("y.gain", float.NaN);
+        StoredSettings.SetString("B.upper", "first by ordinal order");
+        StoredSettings.Save();
+
+        var text = File.ReadAllText(StoredSettings.FilePath);
+        Assert.True(text.IndexOf("\"a.count\"") < text.IndexOf("\"b.count\""), text);
+        Assert.True(text.IndexOf("\"B.upper\"") < text.IndexOf("\"c.name\""), text);
+        Assert.True(text.IndexOf("\"y.gain\"") < text.IndexOf("\"z.volume\""), text);
+        StoredSettings.Unload();
+        Assert.Equal((1, 2), (StoredSettings.GetInt("a.count"), StoredSettings.GetInt("b.count")));
+        Assert.Equal((0.25f, float.NaN), (StoredSettings.GetFloat("z.volume"), StoredSettings.GetFloat("y.gain")));
+        Assert.Equal(("Ann", "first by ordinal order"), (StoredSettings.GetString("c.name"), StoredSettings.GetString("B.upper")));
+    }
+
+    [Fact]
     public void Moving_aside_keeps_the_original_bytes_under_a_corrupt_name()
     {
         var path = Path.Combine(_engine.DataDir, "settings.json");

@@ -102,9 +102,12 @@ public static class CacheManager
     /// <summary>Deletes the downloads written longest ago, never <paramref name="keep"/>, until the cache is within its bound.</summary>
     private static void Trim(string keep)
     {
-        var files = new DirectoryInfo(Path).EnumerateFiles("*", SearchOption.AllDirectories).OrderBy(f => f.LastWriteTimeUtc).ToList();
-        var total = files.Sum(f => f.Length);
-        foreach (var file in files)
+        var found = new DirectoryInfo(Path).GetFiles("*", SearchOption.AllDirectories);
+        long total = 0;
+        foreach (var file in found) total += file.Length;
+        // Within the bound (the usual case) nothing is sorted.
+        if (total <= MaxTotalBytes) return;
+        foreach (var file in found.OrderBy(f => f.LastWriteTimeUtc))
         {
             if (total <= MaxTotalBytes) break;
             if (string.Equals(file.FullName, System.IO.Path.GetFullPath(keep), StringComparison.Ordinal)) continue;

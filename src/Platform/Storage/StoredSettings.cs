@@ -83,7 +83,7 @@ public static class StoredSettings
         };
         try
         {
-            Storage.WriteAllTextAtomic(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            Storage.WriteAllTextAtomic(FilePath, root.ToJsonString(Indented));
             _dirty = false;
         }
         // Refused: the file could not be read at start and is kept as it was (logged then).
@@ -94,10 +94,17 @@ public static class StoredSettings
         }
     }
 
+    // One instance for every save: options cache what they learn of the types they write.
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private static JsonObject ToObject<T>(Dictionary<string, T> values, Func<T, JsonNode?> make)
     {
         var obj = new JsonObject();
-        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = make(v);
+        // Sorted keys rather than sorted pairs: the keys are unique, and sorting strings needs no code made at run time.
+        var keys = new string[values.Count];
+        values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (var k in keys) obj[k] = make(values[k]);
         return obj;
     }
 
