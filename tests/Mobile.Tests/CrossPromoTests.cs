@@ -193,6 +193,29 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
     }
 
     [Fact]
+    public void The_catalogue_and_a_banners_video_wait_while_a_level_is_in_play()
+    {
+        _server.Set("/cross_promo.json", Text);
+        _server.Set("/media/one.png", TinyPng(), type: "image/png");
+        Application.InPlay = true;
+        Start();
+        Host.RunSeconds(15f);
+        Assert.Equal(0, _server.Requests("/cross_promo.json"));
+        Application.InPlay = false;
+        Assert.True(Pump(() => Kestrune.CrossPromo.IsInitialized, 20f));
+
+        Kestrune.CrossPromo.Random = new Random(3);
+        Application.InPlay = true;
+        var banner = new SceneObject("Banner").AddComponent<KestruneCrossPromoBanner>();
+        Host.RunSeconds(10f);
+        Assert.False(banner.Loaded);
+        Assert.Equal(0, _server.Requests("/media/one.png"));
+        Application.InPlay = false;
+        Assert.True(Pump(() => banner.Loaded, 20f));
+        Assert.NotNull(banner.VideoPlayer!.Frame);
+    }
+
+    [Fact]
     public void A_banner_downloads_its_video_once_and_later_fetches_hit_the_cache()
     {
         // Only the first entry qualifies for a banner here (the second is this game, the third has no video or still).

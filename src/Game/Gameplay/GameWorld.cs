@@ -333,6 +333,7 @@ public sealed class GameWorld : Component
         _player?.CompletelyStartPlaying();
         _playing = true;
         FrameStats.BeginPlay(currentLevel?.Value ?? 0);
+        Application.InPlay = true;
     }
 
     public void OnGameFinished()
@@ -340,6 +341,7 @@ public sealed class GameWorld : Component
         if (_gameOver) return;
         _gameOver = true;
         FrameStats.EndPlay();
+        Application.InPlay = false;
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _levelBottomCoins?.LevelFinished(_player);
         camera?.LevelComplete();
@@ -377,6 +379,7 @@ public sealed class GameWorld : Component
         if (_gameOver) return;
         _gameOver = true;
         FrameStats.EndPlay();
+        Application.InPlay = false;
         _isFeverModeCharged = false;
         if (playerPowerCharge != null) playerPowerCharge.Value = 0f;
         _player?.Kill(GetMostTopPlatformUpperPosition());
@@ -439,6 +442,13 @@ public sealed class GameWorld : Component
         backgroundParticles?.Stop(true);
         _started = false;
         FrameStats.EndPlay();
+        Application.InPlay = false;
+    }
+
+    // A world taken down in the middle of a level leaves no play behind for the background work waiting on it.
+    protected override void OnDestroy()
+    {
+        if (_playing && !_gameOver) Application.InPlay = false;
     }
 
     public TowerPlatform PeekPlatform() => _platformsStack[^1];

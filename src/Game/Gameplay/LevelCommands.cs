@@ -51,7 +51,8 @@ public static class LevelCommands
         }
         var newLine = output.NewLine;
         var lineLength = HashBatch.LineLength(newLine);
-        var buffer = new char[64 * 1024];
+        // 64 K characters, or room for every line of a shorter range.
+        var buffer = new char[(int)Math.Min(64 * 1024, ((long)to - from + 1) * lineLength)];
         var used = 0;
         Span<char> hex = stackalloc char[LevelDescriptionWriter.HashLength];
         try

@@ -306,6 +306,7 @@ public sealed class KestruneCrossPromoBanner : Component
         }
         Loaded = false;
         _refreshing = true;
+        if (Application.InPlay) yield return KestruneCrossPromo.WaitOutOfPlay;
         var ad = Kestrune.CrossPromo.GetRandomAd(true);
         if (ad == null)
         {
@@ -329,6 +330,8 @@ public sealed class KestruneCrossPromoBanner : Component
         Log.Info("[KestruneCrossPromoBanner] Load video " + ad.video);
         var ok = false;
         yield return Download(ad.video, result => ok = result);
+        // The video is decoded as it is presented.
+        if (ok && Application.InPlay) yield return KestruneCrossPromo.WaitOutOfPlay;
         if (ok) Present(ad);
         else _refreshing = false;
     }

@@ -59,6 +59,9 @@ public sealed class KestruneCrossPromo
 
     private static void Write(string message) => KLog.Info(Tag, message);
 
+    /// <summary>Waits until no level is in play (see <see cref="Application.InPlay"/>).</summary>
+    internal static readonly WaitWhile WaitOutOfPlay = new(static () => Application.InPlay);
+
     /// <summary>Loads the catalogue (a routine of the root component); retries transfer errors, gives up on a parse error.</summary>
     public IEnumerator Init()
     {
@@ -70,6 +73,8 @@ public sealed class KestruneCrossPromo
             Write("No internet connection. Waiting...");
             yield return new WaitUntil(static () => InternetChecker.HasInternetConnection);
         }
+        // Promotion is never worth a stutter in play: the catalogue, its parsing and its pictures wait for play to end.
+        yield return WaitOutOfPlay;
         Write("Load CrossPromotion description file...");
         _descLoadingError = false;
         var request = WebRequest.GetText(DESC_URL, MaxCatalogueBytes);
@@ -131,6 +136,7 @@ public sealed class KestruneCrossPromo
                 next.Value = items.Count;
                 yield break;
             }
+            if (Application.InPlay) yield return WaitOutOfPlay;
             var item = items[next.Value++];
             var type = item.HasPortraitTexture ? AdTextureType.Portrait : AdTextureType.Landscape;
             var address = type == AdTextureType.Portrait ? item.portrait : item.landscape;

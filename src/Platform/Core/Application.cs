@@ -43,6 +43,10 @@ public static class Application
     /// when its last particle would have died). The host sets it for its whole life.</summary>
     public static bool VisualsOff { get; internal set; }
 
+    /// <summary>True while the player is in the middle of play (set by the game from play's start to the level's end):
+    /// background work that can wait, such as promotional downloads and picture decoding, holds off until it ends.</summary>
+    public static bool InPlay { get; set; }
+
     public static bool IsPaused { get; internal set; }
     public static bool IsFocused { get; internal set; } = true;
     public static bool IsQuitting { get; internal set; }
@@ -174,6 +178,7 @@ public static class Application
         RunInBackground = false;
         SleepTimeout = -1;
         VisualsOff = false;
+        InPlay = false;
         IsPaused = false;
         IsFocused = true;
         IsQuitting = false;

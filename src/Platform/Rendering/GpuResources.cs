@@ -312,6 +312,7 @@ internal static unsafe class GpuResources
         else Update(gpu, mesh, true);
         gpu.Version = mesh.Version;
         gpu.Topology = mesh.TopologyVersion;
+        gpu.Attributes = mesh.AttributesVersion;
         gpu.LastUsed = Frame;
         Meshes[mesh] = gpu;
         if (!gpu.Prepared)
