@@ -23,14 +23,13 @@ public static class LevelCommands
     public static void PrintLevels(int from, int to, bool hash, TextWriter output)
     {
         var content = LevelContent.Load();
-        var generator = new PlatformsGenerator();
-        var writer = new LevelDescriptionWriter();
-        var d = new LevelDescription();
         if (hash)
         {
-            PrintHashes(from, to, generator, content, writer, d, output);
+            PrintHashes(from, to, content, output);
             return;
         }
+        var generator = new PlatformsGenerator();
+        var d = new LevelDescription();
         // Counted in 64 bits so a range that ends at int.MaxValue ends.
         for (long n = from; n <= to; n++)
         {
@@ -41,14 +40,16 @@ public static class LevelCommands
 
     // "N hash" lines gathered in one buffer and written in large pieces: a level takes microseconds, a write to a
     // terminal or a pipe much longer, and no line needs a string of its own.
-    private static void PrintHashes(int from, int to, PlatformsGenerator generator, LevelContent content, LevelDescriptionWriter writer,
-        LevelDescription d, TextWriter output)
+    private static void PrintHashes(int from, int to, LevelContent content, TextWriter output)
     {
         if (Environment.ProcessorCount > 1 && (long)to - from + 1 >= 2 * HashBatch.Levels)
         {
             PrintHashesOnWorkers(from, to, content, output);
             return;
         }
+        var generator = new PlatformsGenerator();
+        var writer = new LevelDescriptionWriter();
+        var d = new LevelDescription();
         var newLine = output.NewLine;
         var lineLength = HashBatch.LineLength(newLine);
         // 64 K characters, or room for every line of a shorter range.
