@@ -107,6 +107,7 @@ public sealed class ServicesOverlay : Component
         _bannerAdTag = UiFactory.CreateText("AdTag", _banner.Transform, "", 12f, BannerTagSize, TextAnchor.MiddleLeft, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0f, 1f), BannerTagPosition);
         _bannerAdTag.Style = FontStyle.Bold;
         _bannerAdTag.Wrap = TextWrap.Overflow;
+        OneLine(_bannerAdTag);
 
         // Full-screen card.
         var dim = UiFactory.CreateImage("Interstitial", root, Vector2.Zero, Dim);
@@ -115,20 +116,24 @@ public sealed class ServicesOverlay : Component
         var panel = UiFactory.CreateImage("Card", _card.Transform, new Vector2(900, 1400), CardColor, 48f);
         _cardTitle = UiFactory.CreateText("Title", panel.Transform, "", 84f, new Vector2(820, 120), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -120));
         _cardTitle.Style = FontStyle.Bold;
+        OneLine(_cardTitle);
         _cardPicture = UiFactory.CreateImage("Picture", panel.Transform, new Vector2(760, 820), new Color(0.3f, 0.55f, 0.95f, 1f), 32f, null, new Vector2(0, 40));
         _cardPicture.PreserveAspect = true;
         var pictureButton = _cardPicture.SceneObject.AddComponent<Button>();
         pictureButton.OnClick.AddListener(HouseAds.ClickShowing);
         // The card's own Play button does the same for the keyboard and the gamepad.
         pictureButton.Navigable = false;
-        _cardMessage = UiFactory.CreateText("Message", panel.Transform, "", 52f, new Vector2(820, 100), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 0f), new Vector2(0, 230));
+        _cardMessage = OneLine(UiFactory.CreateText("Message", panel.Transform, "", 52f, new Vector2(820, 100), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 0f), new Vector2(0, 230)));
         _cardPlay = UiFactory.CreateButton("Play", panel.Transform, "", new Vector2(520, 140), Accent, new Vector2(0.5f, 0f), new Vector2(0, 110), 64f);
         _cardPlay.OnClick.AddListener(HouseAds.ClickShowing);
         _countdownPill = UiFactory.CreateImage("CountdownPill", _card.Transform, new Vector2(560, 120), new Color(0.98f, 0.75f, 0.2f, 1f), 60f, new Vector2(0f, 1f), new Vector2(330, -90));
         _countdownPill.RaycastTarget = false;
         _cardCountdown = UiFactory.CreateText("Countdown", _countdownPill.Transform, "", 56f, Vector2.Zero, TextAnchor.MiddleCenter, Ink);
         _cardCountdown.RectTransform.Stretch();
+        // Clear of the pill's round ends.
+        _cardCountdown.RectTransform.SizeDelta = new Vector2(-40f, 0f);
         _cardCountdown.Style = FontStyle.Bold;
+        OneLine(_cardCountdown);
         _cardAdTag = UiFactory.CreateText("AdTag", _card.Transform, "", 36f, new Vector2(400, 60), TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.6f), new Vector2(0f, 0f), new Vector2(250, 60));
         _cardClose = UiFactory.CreateButton("Close", _card.Transform, "X", new Vector2(120, 120), new Color(0.2f, 0.2f, 0.25f, 0.9f), new Vector2(1f, 1f), new Vector2(-90, -90), 60f);
         _cardClose.OnClick.AddListener(() => HouseAds.CloseShowing());
@@ -140,6 +145,7 @@ public sealed class ServicesOverlay : Component
         var ratingPanel = UiFactory.CreateImage("Panel", _rating.Transform, new Vector2(880, 760), CardColor, 48f);
         _ratingTitle = UiFactory.CreateText("Title", ratingPanel.Transform, "", 76f, new Vector2(800, 110), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -100));
         _ratingTitle.Style = FontStyle.Bold;
+        OneLine(_ratingTitle);
         for (var i = 0; i < 5; i++)
             UiFactory.CreateImage("Star" + i, ratingPanel.Transform, new Vector2(80, 80), new Color(1f, 0.75f, 0.15f, 1f), 40f, new Vector2(0.5f, 1f), new Vector2((i - 2) * 110, -230));
         _ratingMessage = UiFactory.CreateText("Message", ratingPanel.Transform, "", 48f, new Vector2(800, 110), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -340));
@@ -160,6 +166,7 @@ public sealed class ServicesOverlay : Component
         UiFactory.CreateImage("Check", shield.Transform, new Vector2(70, 70), Color.White, 35f).RaycastTarget = false;
         _consentTitle = UiFactory.CreateText("Title", consentPanel.Transform, "", 76f, new Vector2(800, 110), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -300));
         _consentTitle.Style = FontStyle.Bold;
+        OneLine(_consentTitle);
         _consentMessage = UiFactory.CreateText("Message", consentPanel.Transform, "", 42f, new Vector2(780, 360), TextAnchor.MiddleCenter, Ink, new Vector2(0.5f, 1f), new Vector2(0, -560));
         _consentMessage.Wrap = TextWrap.Wrap;
         _accept = UiFactory.CreateButton("Accept", consentPanel.Transform, "", new Vector2(360, 130), Accent, new Vector2(0.5f, 0f), new Vector2(200, 110), 56f);
@@ -206,11 +213,12 @@ public sealed class ServicesOverlay : Component
             {
                 _bannerScale = scale;
                 _bannerTitle.OutlineWidth = _bannerMessage.OutlineWidth = 1.5f / scale;
-                FitOneLine(_bannerTitle, 18f / scale, BannerTextWidth(_bannerTitle) / scale);
-                FitOneLine(_bannerMessage, 18f / scale, BannerTextWidth(_bannerMessage) / scale);
-                _bannerAdTag.RectTransform.SizeDelta = BannerTagSize / scale;
-                _bannerAdTag.RectTransform.AnchoredPosition = BannerTagPosition / scale;
-                FitOneLine(_bannerAdTag, 12f / scale, (BannerTagSize.X - 4f) / scale);
+                _bannerTitle.FontSize = 18f / scale;
+                _bannerMessage.FontSize = 18f / scale;
+                // The tag's words keep 4 units clear of its right end; its left end stays.
+                _bannerAdTag.RectTransform.SizeDelta = (BannerTagSize - new Vector2(4f, 0f)) / scale;
+                _bannerAdTag.RectTransform.AnchoredPosition = (BannerTagPosition - new Vector2(2f, 0f)) / scale;
+                _bannerAdTag.FontSize = 12f / scale;
             }
         }
 
@@ -228,8 +236,6 @@ public sealed class ServicesOverlay : Component
                 _rewardShown = false;
                 _cardTitle.Value = showing.Creative.Title;
                 _cardMessage.Value = showing.Creative.Message;
-                FitOneLine(_cardTitle, 84f, CardTextWidth);
-                FitOneLine(_cardMessage, 52f, CardTextWidth);
                 _cardPicture.Sprite = SpriteOf(showing.Creative.Picture);
                 _cardPicture.Color = _cardPicture.Sprite != null ? Color.White : new Color(0.3f, 0.55f, 0.95f, 1f);
             }
@@ -242,14 +248,12 @@ public sealed class ServicesOverlay : Component
                 {
                     _rewardShown = true;
                     _cardCountdown.Value = _cardTexts.RewardEarned;
-                    FitOneLine(_cardCountdown, 56f, CountdownWidth);
                     _countdownPill.Color = Accent;
                 }
                 else if (!showing.RewardGranted && left != _countdownShown)
                 {
                     _countdownShown = left;
                     _cardCountdown.Value = ServiceTexts.Fill(_cardTexts.RewardIn, left.ToString(CultureInfo.InvariantCulture));
-                    FitOneLine(_cardCountdown, 56f, CountdownWidth);
                     _countdownPill.Color = new Color(0.98f, 0.75f, 0.2f, 1f);
                 }
             }
@@ -267,7 +271,6 @@ public sealed class ServicesOverlay : Component
             if (!ReferenceEquals(_ratingTitle.Value, texts.Title))
             {
                 _ratingTitle.Value = texts.Title;
-                FitOneLine(_ratingTitle, 76f, 800f);
                 _ratingMessage.Value = texts.Message;
                 Label(_rate, texts.Rate);
                 Label(_later, texts.Postpone);
@@ -280,7 +283,6 @@ public sealed class ServicesOverlay : Component
         {
             var texts = ServiceTexts.Current;
             _consentTitle.Value = texts.ConsentTitle;
-            FitOneLine(_consentTitle, 76f, 800f);
             _consentMessage.Value = texts.ConsentMessage;
             SetLabel(_accept, texts.ConsentAccept);
             SetLabel(_decline, texts.ConsentDecline);
@@ -304,32 +306,27 @@ public sealed class ServicesOverlay : Component
     }
 
     /// <summary>Sets a button's label at the size it was built with, or smaller so it fits on one line.</summary>
-    private void SetLabel(Button button, string text)
+    private static void SetLabel(Button button, string text)
     {
         var label = button.GetComponentInChildren<Text>(true);
         if (label == null) return;
-        if (!_labelSizes.TryGetValue(label, out var size)) _labelSizes[label] = size = label.FontSize;
+        if (!label.FitToBox)
+        {
+            OneLine(label);
+            label.RectTransform.SizeDelta = new Vector2(-LabelPadding, 0f);
+        }
         label.Value = text;
-        FitOneLine(label, size, button.RectTransform().SizeDelta.X - LabelPadding);
     }
 
-    private readonly Dictionary<Text, float> _labelSizes = new();
-
-    /// <summary>A text at its size, or smaller (down to half) so that its one line fits the width; a text longer still wraps.</summary>
-    private static void FitOneLine(Text text, float size, float width)
+    /// <summary>A text drawn at its size, or smaller (down to half) so that it fits its rectangle on one line; a text
+    /// longer still wraps.</summary>
+    private static Text OneLine(Text text)
     {
-        text.FontSize = size;
-        // Measuring needs the font's glyphs; with nothing drawn, the size only matters to what is drawn.
-        if (Application.VisualsOff) return;
-        var wide = text.PreferredWidth;
-        if (wide > width && wide > 0f) text.FontSize = size * MathF.Max(0.5f, width / wide);
+        text.FitToBox = true;
+        text.MinFontSizeRatio = 0.5f;
+        text.OneLineMinRatio = 0.5f;
+        return text;
     }
-
-    private const float CardTextWidth = 820f;
-    private const float CountdownWidth = 520f;
-
-    private static float BannerTextWidth(Text text) =>
-        (text.RectTransform.AnchorMax.X - text.RectTransform.AnchorMin.X) * HouseAds.BannerWidth;
 
     private static void SetActive(RectTransform rect, bool active)
     {
@@ -340,7 +337,7 @@ public sealed class ServicesOverlay : Component
 
     private Text BannerText(string name, float fromX, float toX)
     {
-        var text = UiFactory.CreateText(name, _banner.Transform, "", 18f, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
+        var text = OneLine(UiFactory.CreateText(name, _banner.Transform, "", 18f, Vector2.Zero, TextAnchor.MiddleCenter, Color.White));
         text.RectTransform.Stretch();
         text.RectTransform.AnchorMin = new Vector2(fromX, 0f);
         text.RectTransform.AnchorMax = new Vector2(toX, 1f);

@@ -80,6 +80,9 @@ public class Text : Graphic
     /// <summary>The smallest size a fitted text shrinks to, as a fraction of <see cref="FontSize"/>.</summary>
     public float MinFontSizeRatio { get; set; } = 0.55f;
 
+    /// <summary>A fitted text that would wrap keeps to one line when that costs at most this fraction of its size.</summary>
+    public float OneLineMinRatio { get; set; } = 0.8f;
+
     /// <summary>The string id the text shows when it comes from the localization table, or the ids it shows by turns
     /// separated by commas (for the text-fit check and tools).</summary>
     public string? LocalizationId { get; set; }
@@ -153,15 +156,13 @@ public class Text : Graphic
     private FontStyle _fitStyle;
     private TextWrap _fitWrap;
     private bool _fitOneLine;
-
-    // A fitted text keeps to one line when that costs at most this much of its size, rather than wrapping.
-    private const float OneLineMinRatio = 0.8f;
+    private float _fitOneLineRatio;
 
     private float CurrentLayoutSize()
     {
         if (!FitToBox) return FontSize;
         var box = RectTransform.Size;
-        if (_fitSize > 0f && _fitVersion == _version && _fitBase == FontSize && _fitBox == box && _fitStyle == Style && _fitWrap == Wrap && _fitRatio == MinFontSizeRatio)
+        if (_fitSize > 0f && _fitVersion == _version && _fitBase == FontSize && _fitBox == box && _fitStyle == Style && _fitWrap == Wrap && _fitRatio == MinFontSizeRatio && _fitOneLineRatio == OneLineMinRatio)
             return _fitSize;
         var min = FontSize * Mathf.Clamp01(MinFontSizeRatio);
         var size = FontSize;
@@ -195,6 +196,7 @@ public class Text : Graphic
         _fitStyle = Style;
         _fitWrap = Wrap;
         _fitRatio = MinFontSizeRatio;
+        _fitOneLineRatio = OneLineMinRatio;
         return size;
     }
 

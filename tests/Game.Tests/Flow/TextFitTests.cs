@@ -77,6 +77,25 @@ public sealed class TextFitTests : FlowScenario
         Assert.True(text.Overflows);
     }
 
+    [Theory]
+    [InlineData(0.8f, 2)]
+    [InlineData(0.5f, 1)]
+    public void A_fitted_text_keeps_to_one_line_only_while_that_costs_at_most_its_one_line_share_of_size(float oneLineRatio, int lines)
+    {
+        var canvas = UiFactory.CreateCanvas();
+        var text = UiFactory.CreateText("T", canvas.Transform, "Privacy and advertising", 60f, new System.Numerics.Vector2(100f, 100f));
+        var wide = text.PreferredWidth;
+        // One line would need 65 % of the size; two lines fit at full size.
+        text.RectTransform.SizeDelta = new System.Numerics.Vector2(wide * 0.65f, 200f);
+        text.FitToBox = true;
+        text.MinFontSizeRatio = 0.5f;
+        text.OneLineMinRatio = oneLineRatio;
+        Assert.Equal(lines, text.LineCount);
+        Assert.False(text.Overflows);
+        if (lines == 1) Assert.InRange(text.DrawnFontSize, 60f * 0.64f, 60f * 0.65f);
+        else Assert.Equal(60f, text.DrawnFontSize);
+    }
+
     /// <summary>Registered templates and the built-in ones that modules keep in static fields.</summary>
     private static IEnumerable<Template> AllTemplates()
     {

@@ -40,12 +40,12 @@ public sealed class ServiceTextsTests : EngineTest
 
     private static Text Label(Button button) => button.GetComponentInChildren<Text>()!;
 
-    /// <summary>The text shows exactly these words, on one line inside its box.</summary>
+    /// <summary>The text shows exactly these words, on one line inside its box, at the size it is drawn at.</summary>
     private static void Shows(Text text, string expected, string what)
     {
         Assert.Equal(expected, text.Value);
-        Assert.True(text.PreferredWidth <= text.RectTransform.Size.X + 0.5f,
-            $"{what} '{expected}' is {text.PreferredWidth:F0} wide in a box of {text.RectTransform.Size.X:F0}");
+        Assert.True(text.LineCount == 1 && !text.Overflows,
+            $"{what} '{expected}' takes {text.LineCount} lines at {text.DrawnFontSize:F0} of {text.FontSize:F0} in a box of {text.RectTransform.Size.X:F0}");
     }
 
     [Theory]
