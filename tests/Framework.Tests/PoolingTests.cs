@@ -76,9 +76,13 @@ public sealed class PoolingTests : TestWorld
         Assert.Equal(6, pool.Built);
         Assert.All(out6, o => Assert.Equal(new[] { "spawned" }, o.GetComponent<ResetProbe>()!.Calls));
 
+        // Those out still count: they come back.
+        PoolManager.Prewarm(_gem, 8);
+        Assert.Equal(2, pool.Size);
         foreach (var o in out6) PoolManager.Destroy(o);
+        Assert.Equal(8, pool.Size);
         PoolManager.Prewarm(_gem, 2);
-        Assert.Equal(6, pool.Size);
+        Assert.Equal(8, pool.Size);
         PoolManager.Prewarm(_plain, 4);
         Assert.Contains(Errors, e => e.Contains("Couldn't get pool for prefab Plain"));
     }

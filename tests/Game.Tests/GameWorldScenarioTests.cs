@@ -298,6 +298,9 @@ public sealed class GameWorldScenarioTests : GameWorldTest
         }, 30f));
         Assert.Equal(burst, Built(GameScene.DestroyBurstTemplate));
         Assert.Equal(debris, Built(GameScene.FeverDebrisTemplate));
+        // The next level, built while the last bursts still fly, counts them as the pool's.
+        StartLevel(4, play: false);
+        Assert.Equal(burst, Built(GameScene.DestroyBurstTemplate));
     }
 
     private static Dictionary<string, int> PoolSizes()

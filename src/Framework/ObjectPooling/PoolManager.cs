@@ -41,6 +41,8 @@ public abstract class PoolManager : Component
         public int Largest { get; internal set; }
         /// <summary>Instances built for this pool since it was made.</summary>
         public int Built { get; internal set; }
+        /// <summary>Instances handed out and not yet taken back.</summary>
+        public int Out { get; internal set; }
     }
 
     /// <summary>What the first build of a template showed: its root pose and whether it is poolable.</summary>
@@ -252,6 +254,7 @@ public abstract class PoolManager : Component
                 reported = true;
             }
         }
+        pool.Out++;
         var obj = o.SceneObject;
         obj.SetActive(true);
         o.Transform.SetParent(parent, false);
@@ -293,6 +296,7 @@ public abstract class PoolManager : Component
             return;
         }
         var pool = FindPool(template);
+        if (pool.Out > 0) pool.Out--;
         if (!IsQuitting) PutIntoPool(pool, o);
     }
 
@@ -408,16 +412,18 @@ public abstract class PoolManager : Component
     /// <summary>Every pool of the active manager (none without one), for reports.</summary>
     public static IReadOnlyCollection<Pool> Pools => instance == null ? Array.Empty<Pool>() : instance._pools.Values;
 
-    /// <summary>Fills the template's pool up to <paramref name="count"/> waiting instances, their renderers prepared, so
-    /// handing out that many builds nothing (do it while a level builds, not in play). A larger pool is left as it is.</summary>
+    /// <summary>Builds instances of the template until its pool holds <paramref name="count"/>, counting those handed out
+    /// and not yet back, their renderers prepared, so that many at once build nothing (do it while a level builds, not in
+    /// play). A larger pool is left as it is.</summary>
     public static void Prewarm(Template template, int count)
     {
         var m = Require();
         var pool = m.PoolFor(template);
-        if (pool == null || pool.Size >= count) return;
-        if (pool._objects.Capacity < count) pool._objects.Capacity = count;
+        if (pool == null || pool.Size + pool.Out >= count) return;
+        var idle = count - pool.Out;
+        if (pool._objects.Capacity < idle) pool._objects.Capacity = idle;
         var first = pool.Size;
-        while (pool.Size < count) m.PutIntoPool(pool, m.CreatePooled(pool));
+        while (pool.Size < idle) m.PutIntoPool(pool, m.CreatePooled(pool));
         for (var i = first; i < pool.Size; i++)
             foreach (var r in pool._objects[i].SceneObject.GetComponentsInChildren<Renderer>(true)) r.Prepare();
     }

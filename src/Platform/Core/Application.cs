@@ -43,9 +43,21 @@ public static class Application
     /// when its last particle would have died). The host sets it for its whole life.</summary>
     public static bool VisualsOff { get; internal set; }
 
-    /// <summary>True while the player is in the middle of play (set by the game from play's start to the level's end):
-    /// background work that can wait, such as promotional downloads and picture decoding, holds off until it ends.</summary>
-    public static bool InPlay { get; set; }
+    /// <summary>True while the player is in the middle of play (set by the game from play's start to the level's end),
+    /// and still in the frame in which it ended: background work that can wait, such as promotional downloads and
+    /// picture decoding, holds off until then.</summary>
+    public static bool InPlay
+    {
+        get => _inPlay || _playEndedFrame == Time.FrameCount;
+        set
+        {
+            if (_inPlay && !value) _playEndedFrame = Time.FrameCount;
+            _inPlay = value;
+        }
+    }
+
+    private static bool _inPlay;
+    private static int _playEndedFrame = -1;
 
     public static bool IsPaused { get; internal set; }
     public static bool IsFocused { get; internal set; } = true;
@@ -178,7 +190,8 @@ public static class Application
         RunInBackground = false;
         SleepTimeout = -1;
         VisualsOff = false;
-        InPlay = false;
+        _inPlay = false;
+        _playEndedFrame = -1;
         IsPaused = false;
         IsFocused = true;
         IsQuitting = false;

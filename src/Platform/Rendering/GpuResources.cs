@@ -231,9 +231,11 @@ internal static unsafe class GpuResources
     public static bool TryGetMesh(Mesh mesh, out RlMesh drawable)
     {
         drawable = default;
+        // A dynamic mesh gets GPU room for what its buffers hold (a particle mesh its reserved size), so it grows within it.
+        int room = mesh.IsDynamic ? mesh.VertexRoom : 0, indexRoom = mesh.IsDynamic ? mesh.IndexRoom : 0;
         if (!Meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = TakeSpare(mesh) ?? new GpuMesh();
+            gpu = TakeSpare(mesh, room, indexRoom) ?? new GpuMesh();
             Meshes[mesh] = gpu;
         }
         gpu.LastUsed = Frame;
@@ -249,7 +251,7 @@ internal static unsafe class GpuResources
             }
             var fits = gpu.Uploaded && n <= gpu.VertexCapacity && ic <= gpu.IndexCapacity && gpu.Dynamic == mesh.IsDynamic;
             var sameShape = fits && (mesh.IsDynamic || (gpu.Topology == mesh.TopologyVersion && n == gpu.VertexCapacity));
-            if (!sameShape) Rebuild(gpu, mesh);
+            if (!sameShape) Rebuild(gpu, mesh, room, indexRoom);
             else Update(gpu, mesh, gpu.Topology != mesh.TopologyVersion);
             gpu.Version = mesh.Version;
             gpu.Topology = mesh.TopologyVersion;

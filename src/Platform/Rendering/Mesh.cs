@@ -220,6 +220,10 @@ public sealed class Mesh
         return array;
     }
 
+    /// <summary>Vertices and indices the CPU buffers hold room for (at least the counts).</summary>
+    internal int VertexRoom => _vertices.Length;
+    internal int IndexRoom => _triangles.Length;
+
     /// <summary>Grows the buffers (not the counts) to hold this many vertices and indices, so later sets from lists
     /// of up to that size copy into them instead of making new arrays.</summary>
     internal void Reserve(int vertices, int indices)
