@@ -20,12 +20,13 @@ replay="$here/bench/DrawReplay/bin/Release/net10.0/DrawReplay.dll"
 tmp=$(mktemp -d)
 measure() { /usr/bin/time -f "%e %M" -o "$tmp/t" "$@" > "$tmp/out" 2>&1 || true; tail -1 "$tmp/t"; }
 ratio() { echo "$1 / $2" | bc -l | cut -c1-4; }
-level30() { dotnet "$1/Jellyfall.dll" --autoplay --levels 1 --start-level 30 --window 540x960 --fps 0 --data-dir "$2" "${@:3}"; }
+# One autoplayed level 30 in the window: level30 DIR DATA [more options]; a command line, so /usr/bin/time can run it.
+level30() { echo dotnet "$1/Jellyfall.dll" --autoplay --levels 1 --start-level 30 --window 540x960 --fps 0 --data-dir "$2" "${@:3}"; }
 n=0
 for dir in "$@"; do
   n=$((n + 1))
-  level30 "$dir" "$(mktemp -d)" --frame-time 0.0166 --frames 500 --draw-list "$tmp/$n.draws" > /dev/null 2>&1
-  dotnet "$dir/Jellyfall.dll" --exit-on-menu --window 540x960 --data-dir "$(mktemp -d)" 2>/dev/null | grep -F '[Startup]' | sed "s|^|$dir: |" || true
+  $(level30 "$dir" "$(mktemp -d)" --frame-time 0.0166 --frames 500 --draw-list "$tmp/$n.draws") > /dev/null 2>&1
+  dotnet "$dir/Jellyfall.dll" --exit-on-menu --window 540x960 --data-dir "$(mktemp -d)" 2>&1 | grep -F '[Startup]' | sed "s|^|$dir: |" || true
 done
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"
 for r in $(seq "$rounds"); do
@@ -39,8 +40,8 @@ for r in $(seq "$rounds"); do
     read -r gw gm <<< "$(measure dotnet "$dir/Jellyfall.dll" --exit-on-menu --window 540x960 --data-dir "$data")"
     read -r aw am <<< "$(measure dotnet "$dir/Jellyfall.dll" --exit-on-menu --window 540x960 --data-dir "$data")"
     data=$(mktemp -d)
-    read -r lw lm <<< "$(measure level30 "$dir" "$data")"
-    read -r mw mm <<< "$(measure level30 "$dir" "$data")"
+    read -r lw lm <<< "$(measure $(level30 "$dir" "$data"))"
+    read -r mw mm <<< "$(measure $(level30 "$dir" "$data"))"
     echo "$dir round $r: start-up first $gw s ($(ratio "$gw" "$bw")x bare), again $aw s ($(ratio "$aw" "$bw")x);" \
       "level 30 peak first $((lm / 1024)) MiB ($(ratio "$lm" "$rm")x replay, $(ratio "$lm" "$bm")x bare), again $((mm / 1024)) MiB ($(ratio "$mm" "$rm")x replay);" \
       "replay peak $((rm / 1024)) MiB; load $(cut -d' ' -f1 /proc/loadavg)" | tee -a "$tmp/runs"

@@ -34,9 +34,18 @@ public static class GameBoot
     };
 
     /// <summary>Reads every content file into the asset table ahead of the scene that needs it (a window host runs
-    /// this while its window opens). A file that cannot be read is skipped here; the scene's own load reports it.</summary>
+    /// this while its window opens), and beside it the sound bank, the serializer's readers, the string table and the
+    /// font faces. A file that cannot be read is skipped here; the scene's own load reports it.</summary>
     public static void PreloadContent()
     {
+        // The content names the sounds: a clip asked for while the bank is being made waits for it.
+        GameSounds.BeginPrepare();
+        var readers = Task.Run(Assets.PrepareReaders);
+        var beside = Task.Run(() =>
+        {
+            Framework.Localization.Localization.Preload("localization");
+            Platform.UI.FontLibrary.Prepare();
+        });
         foreach (var name in Assets.List())
         {
             // Files served to the services stand-ins are not assets.
@@ -45,6 +54,7 @@ public static class GameBoot
             catch (ContentException) { }
         }
         StartupTimeline.Mark("content read");
+        Task.WaitAll(readers, beside);
     }
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>

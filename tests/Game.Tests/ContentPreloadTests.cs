@@ -9,6 +9,8 @@ public sealed class ContentPreloadTests : EngineTest
     public void Preloading_reads_the_game_content_once_and_the_scene_gets_the_same_assets()
     {
         GameBoot.PreloadContent();
+        // The string table and the sound bank are read beside the assets.
+        Assert.True(Framework.Localization.Localization.IsLoaded);
         var settings = Assets.All.OfType<GameSceneSettings>().Single();
         var level = Assets.All.OfType<IntVariable>().Single(v => v.Name == "Variables/currentLevel");
         var count = Assets.All.Count();
@@ -37,6 +39,8 @@ public sealed class ContentPreloadTests : EngineTest
         {
             GameBoot.PreloadContent();
             Assert.Equal(7, Assert.Single(Assets.All.OfType<IntVariable>()).Value);
+            // Without a string table too: the load that needs it reports it.
+            Assert.False(Framework.Localization.Localization.IsLoaded);
             Assert.Empty(LogSink.Messages(LogLevel.Error));
             var e = Assert.Throws<ContentException>(() => Assets.Load<IntVariable>("Variables/broken"));
             Assert.Contains("content/Variables/broken.json", e.Message);

@@ -636,6 +636,40 @@ public sealed class FontTests : IDisposable
     }
 
     [Fact]
+    public void The_cjk_face_is_read_only_when_a_text_needs_a_character_the_main_faces_lack()
+    {
+        FontLibrary.Rediscover();
+        var canvas = UiFactory.CreateCanvas();
+        var latin = UiFactory.CreateText("latin", canvas.Transform, "Play Привет", 40f, new Vector2(1000f, 100f), TextAnchor.UpperLeft);
+        Assert.Equal(10, latin.CurrentLayout().Glyphs.Count);
+        var cjk = FontLibrary.Chain(FontStyle.Normal)[1];
+        Assert.True(cjk.IsDeferred);
+
+        var chinese = UiFactory.CreateText("chinese", canvas.Transform, "开始 A", 40f, new Vector2(1000f, 100f), TextAnchor.UpperLeft);
+        var glyphs = chinese.CurrentLayout().Glyphs;
+
+        Assert.False(cjk.IsDeferred);
+        Assert.Equal(new[] { cjk, cjk, FontLibrary.Chain(FontStyle.Normal)[0] }, glyphs.Select(g => g.Face));
+        Assert.All(glyphs, g => Assert.True(g.Size.X > 0f));
+    }
+
+    [Fact]
+    public void A_cjk_face_whose_file_cannot_be_read_leaves_its_characters_to_the_main_face()
+    {
+        var broken = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid():N}.ttc");
+        File.WriteAllBytes(broken, new byte[] { 1, 2, 3 });
+        try
+        {
+            var regular = FontFace.Load(Path.Combine(FontLibrary.BundledFolder, "DejaVuSans.ttf"));
+            FontLibrary.UseFaces(regular, null, FontFace.Deferred(broken));
+            var canvas = UiFactory.CreateCanvas();
+            var text = UiFactory.CreateText("t", canvas.Transform, "开 A", 40f, new Vector2(1000f, 100f), TextAnchor.UpperLeft);
+            Assert.All(text.CurrentLayout().Glyphs, g => Assert.Same(regular, g.Face));
+        }
+        finally { File.Delete(broken); }
+    }
+
+    [Fact]
     public void Without_any_font_file_texts_still_measure_and_lay_out_with_the_built_in_face()
     {
         FontLibrary.UseFaces(null, null, null);

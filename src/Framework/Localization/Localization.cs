@@ -21,7 +21,8 @@ public sealed class LocalizationException : Exception
 }
 
 /// <summary>The class-wide string table: texts of every language from one spreadsheet, looked up by id in the current language.</summary>
-/// <remarks>Main thread only. <see cref="FormatString"/> reuses one buffer, pooled tokenizers and pooled tokens.</remarks>
+/// <remarks>Main thread only, but for the load, which a window's start runs on a worker while the window opens (the
+/// main thread reads the table only after waiting for that work). <see cref="FormatString"/> reuses one buffer, pooled tokenizers and pooled tokens.</remarks>
 public static class Localization
 {
     public const string STRING_SPLITTER_CODE = "/-s/";
@@ -36,7 +37,8 @@ public static class Localization
 
     private static Language _currentLanguage = Language.EN;
     private static string _currentLanguageString = "en";
-    private static XmlDocument? _xmlDoc;
+    // Whether the table is read; the parsed document is dropped once the table is built from it.
+    private static bool _loaded;
     private static Dictionary<string, Dictionary<string, string>> _strings = new();
     private static readonly List<string> _languages = new();
     private static readonly StringBuilder _tempStringBuilder = new(100);
@@ -48,7 +50,7 @@ public static class Localization
     /// <summary>Forgets the table and returns to English (a new engine run).</summary>
     public static void Reset()
     {
-        _xmlDoc = null;
+        _loaded = false;
         _strings = new Dictionary<string, Dictionary<string, string>>();
         _languages.Clear();
         _currentLanguage = Language.EN;
@@ -70,7 +72,7 @@ public static class Localization
     }
 
     public static string CurrentLanguageCode => _currentLanguageString;
-    public static bool IsLoaded => _xmlDoc != null;
+    public static bool IsLoaded => _loaded;
     public static List<string> Languages => _languages;
 
     public static bool HasLanguage(Language language) => _languages.Contains(LanguageUtils.ToString(language));
@@ -91,7 +93,7 @@ public static class Localization
     /// <summary>Loads the table once from the content file "(resourcePath).xml". A missing or broken file logs one error naming the place; look-ups then show the ids.</summary>
     public static void LoadLocalizationsFromResource(string resourcePath)
     {
-        if (_xmlDoc != null) return;
+        if (_loaded) return;
         var where = $"content/{resourcePath}.xml";
         string? text;
         try { text = Assets.LoadText(resourcePath, ".xml"); }
@@ -105,14 +107,33 @@ public static class Localization
             Fail($"{where}: file not found; string ids are shown instead of texts");
             return;
         }
-        LoadLocalizationsFromText(text, where);
-        Platform.StartupTimeline.Mark("texts read");
+        if (LoadLocalizationsFromText(text, where)) Platform.StartupTimeline.Mark("texts read");
     }
 
     /// <summary>Loads the table from spreadsheet text; <paramref name="sourceName"/> names it in error messages.</summary>
     public static bool LoadLocalizationsFromText(string xml, string sourceName)
     {
-        if (_xmlDoc != null) return true;
+        if (_loaded) return true;
+        if (Build(xml, sourceName) is not { } problem) return true;
+        Fail(problem);
+        return false;
+    }
+
+    /// <summary>Loads the table from the content file ahead of the first look-up (a window's start runs this on a worker
+    /// while the window opens). A file that is missing or broken is left alone: the load that needs it reports it.</summary>
+    public static void Preload(string resourcePath)
+    {
+        if (_loaded) return;
+        var path = Assets.PathOf(resourcePath, ".xml");
+        string? text;
+        try { text = File.Exists(path) ? Storage.ReadAllText(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (text != null && Build(text, path) == null) Platform.StartupTimeline.Mark("texts read");
+    }
+
+    /// <summary>Builds the table from spreadsheet text; null when it is in place, else what is wrong with it.</summary>
+    private static string? Build(string xml, string sourceName)
+    {
         // Whitespace is kept: in a rich-text cell the space between two formatted runs is a text node of its own.
         var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = true };
         try
@@ -122,8 +143,7 @@ public static class Localization
         }
         catch (XmlException e)
         {
-            Fail($"{sourceName}: line {e.LineNumber}, column {e.LinePosition}: not a readable XML spreadsheet ({e.Message}); string ids are shown instead of texts");
-            return false;
+            return $"{sourceName}: line {e.LineNumber}, column {e.LinePosition}: not a readable XML spreadsheet ({e.Message}); string ids are shown instead of texts";
         }
         var languages = new List<string>();
         Dictionary<string, Dictionary<string, string>> strings;
@@ -131,15 +151,14 @@ public static class Localization
         catch (LocalizationException e)
         {
             var place = e.Worksheet == null ? "" : $"worksheet '{e.Worksheet}'" + (e.Row >= 0 ? $", row {e.Row + 1}" : "") + ": ";
-            Fail($"{sourceName}: {place}{e.Message}; string ids are shown instead of texts");
-            return false;
+            return $"{sourceName}: {place}{e.Message}; string ids are shown instead of texts";
         }
-        _xmlDoc = doc;
+        _loaded = true;
         _strings = strings;
         _languages.Clear();
         _languages.AddRange(languages);
         _loadFailed = false;
-        return true;
+        return null;
     }
 
     private static void Fail(string message)

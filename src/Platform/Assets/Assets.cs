@@ -259,19 +259,57 @@ public static class Assets
         {
             // Assemblies loaded since the last scan (tests, late-loaded layers) are picked up by scanning again.
             var map = new Dictionary<string, Type>(StringComparer.Ordinal);
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            foreach (var t in AssetTypes())
             {
-                if (!CanHoldAssets(asm)) continue;
-                foreach (var t in SafeTypes(asm))
-                {
-                    if (!typeof(DataAsset).IsAssignableFrom(t) || t.IsGenericTypeDefinition) continue;
-                    map[t.FullName!] = t;
-                    map.TryAdd(t.Name, t);
-                }
+                map[t.FullName!] = t;
+                map.TryAdd(t.Name, t);
             }
             _typesByName = map;
         }
         return _typesByName.GetValueOrDefault(name);
+    }
+
+    /// <summary>Every data-asset class of the loaded assemblies.</summary>
+    private static IEnumerable<Type> AssetTypes()
+    {
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!CanHoldAssets(asm)) continue;
+            foreach (var t in SafeTypes(asm))
+                if (typeof(DataAsset).IsAssignableFrom(t) && !t.IsGenericTypeDefinition) yield return t;
+        }
+    }
+
+    /// <summary>Makes the serializer's readers of every type a content file can set, and reads an empty value of each,
+    /// so their code is compiled before the content read needs it. Safe beside a content read on another thread (the
+    /// serializer's caches are); a window's start runs it while the window opens.</summary>
+    public static void PrepareReaders()
+    {
+        var seen = new HashSet<Type>();
+        var pending = new Stack<Type>();
+        foreach (var asset in AssetTypes())
+            foreach (var member in MembersOf(asset).Values)
+                pending.Push(member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType);
+        while (pending.TryPop(out var type))
+        {
+            if (!seen.Add(type) || typeof(DataAsset).IsAssignableFrom(type) || type.IsPointer || type.IsByRef || type.ContainsGenericParameters) continue;
+            try
+            {
+                var info = JsonOptions.GetTypeInfo(type);
+                if (info.ElementType is { } element) pending.Push(element);
+                if (info.KeyType is { } key) pending.Push(key);
+                foreach (var property in info.Properties) pending.Push(property.PropertyType);
+                var empty = info.Kind switch
+                {
+                    System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Object or System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Dictionary => "{}",
+                    System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Enumerable => "[]",
+                    _ => type.IsValueType ? JsonSerializer.Serialize(Activator.CreateInstance(type), type, JsonOptions) : "null",
+                };
+                JsonSerializer.Deserialize(empty, info);
+            }
+            // A type the serializer cannot read fails again, with its message, when a file sets it.
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or MissingMethodException) { }
+        }
     }
 
     /// <summary>Only this assembly and those built on it can define assets; skipping the runtime's own keeps the scan short.</summary>

@@ -11,10 +11,11 @@ namespace Platform;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer
 {
-    private readonly Font _font;
-    private readonly string? _fontFile;
+    // The screen texts' font (test and sandbox scenes draw them; the game's texts go through the UI), read when first drawn.
+    private Font _font;
+    private string? _fontFile;
     private const int FontSize = 64;
-    private readonly bool _ownFont;
+    private bool _fontRead, _ownFont;
     private readonly List<Renderer> _opaque = new();
     private readonly List<Renderer> _transparent = new();
     private readonly List<Camera> _cameras = new();
@@ -29,6 +30,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     {
         GpuResources.Start();
         (_antialias, _software) = StartMultisampling(antialias);
+    }
+
+    private void ReadFont()
+    {
+        _fontRead = true;
         var fontPath = FontLocator.FindSans();
         if (fontPath != null)
         {
@@ -231,6 +237,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         {
             var text = texts[i];
             if (string.IsNullOrEmpty(text.Text)) continue;
+            if (!_fontRead) ReadFont();
             var size = text.FontSize * scale;
             var measured = Raylib.MeasureTextEx(_font, text.Text, size, size * 0.05f);
             var centre = new Vector2(text.Anchor.X * Screen.Width, (1f - text.Anchor.Y) * Screen.Height);
@@ -278,8 +285,10 @@ internal static class OverlayPasses
 /// <summary>Finds TrueType fonts on the desktop: known Debian paths first, then fontconfig.</summary>
 internal static class FontLocator
 {
+    // The bundled face first: a machine without it installed would otherwise ask fontconfig (a child process).
     private static readonly string[] SansCandidates =
     {
+        Path.Combine(Platform.UI.FontLibrary.BundledFolder, "DejaVuSans-Bold.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",

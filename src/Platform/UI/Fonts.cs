@@ -24,8 +24,10 @@ public sealed class FontFace
     internal const int AtlasPadding = 8;
     private const int Padding = AtlasPadding;
 
-    private readonly byte[]? _data;
-    private readonly HashSet<int> _coverage;
+    private byte[]? _data;
+    private HashSet<int> _coverage;
+    // A face read on first use (the CJK fallback, which most runs never need: 10 MB and 20 ms to read).
+    private string? _deferredPath;
     private readonly Dictionary<int, GlyphMetrics> _glyphs = new();
     private readonly List<int> _codepoints = new();
     private readonly List<int> _pending = new();
@@ -43,8 +45,15 @@ public sealed class FontFace
     /// <summary>The font file the face was read from (null for the built-in face).</summary>
     public string? File { get; }
 
-    /// <summary>True for the stand-in used when no TrueType font exists.</summary>
-    public bool IsBuiltin => _data == null;
+    /// <summary>True for the stand-in used when no TrueType font exists (and for a face whose file could not be read).</summary>
+    public bool IsBuiltin
+    {
+        get
+        {
+            EnsureRead();
+            return _data == null;
+        }
+    }
 
     /// <summary>The atlas of the baked glyphs (null before the first glyph, and for the built-in face).</summary>
     public Texture2D? Atlas { get; private set; }
@@ -75,12 +84,40 @@ public sealed class FontFace
 
     internal static FontFace Builtin() => new("builtin", null, new HashSet<int>());
 
+    /// <summary>A face whose file is read when it is first asked about; one that cannot be read then has no glyphs.</summary>
+    internal static FontFace Deferred(string path) =>
+        new(Path.GetFileNameWithoutExtension(path), null, new HashSet<int>(), Path.GetFullPath(path)) { _deferredPath = path };
+
+    /// <summary>True for a deferred face not read yet.</summary>
+    internal bool IsDeferred => _deferredPath != null;
+
+    private void EnsureRead()
+    {
+        if (_deferredPath is not { } path) return;
+        _deferredPath = null;
+        var read = Load(path);
+        if (read == null)
+        {
+            _unreadable = true;
+            return;
+        }
+        _data = read._data;
+        _coverage = read._coverage;
+    }
+
+    private bool _unreadable;
+
     /// <summary>Whether the face has a glyph for the character (the built-in face claims printable ASCII).</summary>
-    public bool HasGlyph(int codepoint) => _data == null ? codepoint is >= 32 and < 127 : _coverage.Contains(codepoint);
+    public bool HasGlyph(int codepoint)
+    {
+        EnsureRead();
+        return _data == null ? !_unreadable && codepoint is >= 32 and < 127 : _coverage.Contains(codepoint);
+    }
 
     /// <summary>Queues characters for the atlas; <see cref="Bake"/> adds them.</summary>
     internal void Request(int codepoint)
     {
+        EnsureRead();
         if (_data == null || _glyphs.ContainsKey(codepoint) || _pending.Contains(codepoint)) return;
         _pending.Add(codepoint);
     }
@@ -90,6 +127,7 @@ public sealed class FontFace
     /// <summary>Metrics of a baked glyph in pixels at <see cref="BakeSize"/>; false if not baked.</summary>
     public bool TryGetGlyph(int codepoint, out GlyphMetrics glyph)
     {
+        EnsureRead();
         if (_data == null)
         {
             // Proportions of a plain sans face; good enough to lay out without any font file.
@@ -318,8 +356,20 @@ public static class FontLibrary
 
     private static void Discover()
     {
-        UseFaces(LoadFirst(RegularPaths, "sans"), LoadFirst(BoldPaths, "sans:bold"), LoadFirst(CjkPaths, "sans:lang=zh-cn"));
+        var regular = LoadFirst(RegularPaths, "sans");
+        var bold = LoadFirst(BoldPaths, "sans:bold");
+        // Only texts in Chinese or Korean (or a character the main faces lack) read the CJK face.
+        var cjkPath = FirstExisting(CjkPaths) ?? Match("sans:lang=zh-cn");
+        UseFaces(regular, bold, cjkPath == null ? null : Loaded.TryGetValue(cjkPath, out var read) ? read : FontFace.Deferred(cjkPath));
         StartupTimeline.Mark("fonts found");
+    }
+
+    /// <summary>Finds the faces and bakes printable ASCII, so the first text drawn finds them ready (the window's start runs
+    /// this on a worker while the window opens; everything else uses the faces on the main thread only).</summary>
+    public static void Prepare()
+    {
+        Chain(FontStyle.Normal);
+        BakePending();
     }
 
     /// <summary>Forgets the chosen faces; the next text looks for fonts again.</summary>
@@ -355,10 +405,15 @@ public static class FontLibrary
 
     private static FontFace? LoadFirst(string[] paths, string pattern)
     {
+        var path = FirstExisting(paths) ?? Match(pattern);
+        return path == null ? null : LoadCached(path);
+    }
+
+    private static string? FirstExisting(string[] paths)
+    {
         foreach (var p in paths)
-            if (File.Exists(p)) return LoadCached(p);
-        var matched = Match(pattern);
-        return matched == null ? null : LoadCached(matched);
+            if (File.Exists(p)) return p;
+        return null;
     }
 
     private static FontFace? LoadCached(string path)
