@@ -12,7 +12,7 @@ for r in $(seq "$rounds"); do
     dotnet "$dir/Jellyfall.dll" --autoplay --levels "$levels" --start-level "$start" --window "$size" --fps 0 --frame-stats \
       --data-dir "$(mktemp -d)" 2>/dev/null | grep '^\[FrameStats\]' > "$tmp/out" || true
     first=$(head -1 "$tmp/out")
-    p50=$(sed -n 's/.*p50 \([0-9.]*\) ms.*/\1/p' <<< "$first"); p99=$(sed -n 's/.*p99 \([0-9.]*\) ms.*/\1/p' <<< "$first")
+    p50=$(sed -n 's/.*frame time p50 \([0-9.]*\) ms.*/\1/p' <<< "$first"); p99=$(sed -n 's/.*p99 \([0-9.]*\) ms.*/\1/p' <<< "$first")
     echo "$dir round $r $size, load $(cut -d' ' -f1 /proc/loadavg): first level p99/p50 $(echo "$p99 / $p50" | bc -l | cut -c1-4)" | tee -a "$tmp/runs"
     sed 's/^/    /' "$tmp/out"
   done

@@ -180,6 +180,9 @@ public sealed class KestruneVideoPlayerUI : Component
             _animation = null;
         }
         if (_animation == null) Log.Info($"[KestruneVideoPlayerUI] cannot decode {videoPath} ({problem ?? "unreadable"}); nothing is shown");
+        // Every frame's picture is made now, as the video starts, not at its first showing (in play, say).
+        else if (!Application.VisualsOff)
+            foreach (var frame in _animation.Frames) ServicesOverlay.SpriteOf(frame);
         Frame = _animation?.Frames[0];
     }
 
