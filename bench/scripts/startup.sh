@@ -7,8 +7,8 @@
 #             data folder (the sounds and the music are made in that run), "again" on the folder a first run left
 #   memory:   peak resident set of one autoplayed level 30 in the window (first run and again, as above) against the
 #             bare window's and against bench/DrawReplay drawing a recorded frame of the same level 300 times (the raw
-#             raylib program of the target: the same meshes, textures and shaders, no engine); the target is the
-#             ratio to the replay
+#             raylib program of the target: the same meshes, textures and shaders, no engine; the frame is recorded
+#             by the last DIR); the target is the ratio to the replay
 #   Each build's game log of one start-up ends with its stage timeline ("[Startup]" lines), printed once per build.
 set -euo pipefail
 rounds=$1; shift
@@ -22,20 +22,19 @@ measure() { /usr/bin/time -f "%e %M" -o "$tmp/t" "$@" > "$tmp/out" 2>&1 || true;
 ratio() { echo "$1 / $2" | bc -l | cut -c1-4; }
 # One autoplayed level 30 in the window: level30 DIR DATA [more options]; a command line, so /usr/bin/time can run it.
 level30() { echo dotnet "$1/Jellyfall.dll" --autoplay --levels 1 --start-level 30 --window 540x960 --fps 0 --data-dir "$2" "${@:3}"; }
-n=0
+# The replayed frame is recorded by the last build given (older builds may not record one); every build is weighed
+# against the same replay.
+last="${*: -1}"
+$(level30 "$last" "$(mktemp -d)" --frame-time 0.0166 --frames 500 --draw-list "$tmp/level30.draws") > /dev/null 2>&1
 for dir in "$@"; do
-  n=$((n + 1))
-  $(level30 "$dir" "$(mktemp -d)" --frame-time 0.0166 --frames 500 --draw-list "$tmp/$n.draws") > /dev/null 2>&1
   dotnet "$dir/Jellyfall.dll" --exit-on-menu --window 540x960 --data-dir "$(mktemp -d)" 2>&1 | grep -F '[Startup]' | sed "s|^|$dir: |" || true
 done
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"
 for r in $(seq "$rounds"); do
   read -r bw bm <<< "$(measure dotnet "$bare" 540 960)"
   echo "bare round $r: $bw s, peak $((bm / 1024)) MiB, load $(cut -d' ' -f1 /proc/loadavg)" | tee -a "$tmp/runs"
-  n=0
   for dir in "$@"; do
-    n=$((n + 1))
-    read -r rw rm <<< "$(measure dotnet "$replay" "$tmp/$n.draws" --frames 300)"
+    read -r rw rm <<< "$(measure dotnet "$replay" "$tmp/level30.draws" --frames 300)"
     data=$(mktemp -d)
     read -r gw gm <<< "$(measure dotnet "$dir/Jellyfall.dll" --exit-on-menu --window 540x960 --data-dir "$data")"
     read -r aw am <<< "$(measure dotnet "$dir/Jellyfall.dll" --exit-on-menu --window 540x960 --data-dir "$data")"
