@@ -254,6 +254,13 @@ public sealed class UiPassRecordTests : IDisposable
             UiStructure.Changed();
             UiSystem.Refresh();
             Assert.Equal(Figures(rects), recorded);
+            // What a rectangle works out for itself, climbing the tree, is what the pass handed down to it.
+            foreach (var r in rects)
+            {
+                if (r.IsDestroyed || !r.SceneObject.ActiveInHierarchy || r.Transform.Root != canvas.Transform) continue;
+                Assert.Equal(r.CachedRect, r.Rect);
+                Assert.Equal(r.CachedLocalToCanvas, r.LocalToCanvas);
+            }
         }
         Assert.True(reused > 30, $"the record was used in {reused} frames");
     }

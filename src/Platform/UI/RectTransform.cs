@@ -84,6 +84,8 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle's width and height in canvas units.</summary>
     public Vector2 Size => ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
 
+    private Vector2 SizeIn(Vector2 parentSize) => parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+
     /// <summary>The rectangle in its own space (origin at the pivot).</summary>
     public UiRect Rect => RectIn(ParentSize());
 
@@ -111,9 +113,39 @@ public sealed class RectTransform : Component
 
     internal Vector2 ParentSize()
     {
-        var canvas = GetComponent<Canvas>();
-        if (canvas != null && canvas.IsRootCanvas) canvas.SyncRootRect();
-        return ParentRect?.Size ?? Vector2.Zero;
+        var chain = Chain(true, out var count);
+        var size = Vector2.Zero;
+        for (var i = count - 1; i >= 1; i--) size = chain[i].SizeIn(size);
+        Array.Clear(chain, 0, count);
+        return size;
+    }
+
+    // The rectangles from this one up to the topmost, each root canvas among them synced on the way up (the order the
+    // recursive Size → ParentSize calls synced them in). One climb of the tree instead of one per level and per size.
+    [ThreadStatic] private static RectTransform[]? _chain;
+
+    private RectTransform[] Chain(bool syncOwn, out int count)
+    {
+        var chain = _chain ??= new RectTransform[16];
+        count = 0;
+        for (var r = this; r != null; r = r.ParentRect)
+        {
+            if (syncOwn || r != this)
+            {
+                var canvas = r.GetComponent<Canvas>();
+                if (canvas != null && canvas.IsRootCanvas) canvas.SyncRootRect();
+            }
+            if (count == chain.Length) _chain = chain = Grow(chain);
+            chain[count++] = r;
+        }
+        return chain;
+    }
+
+    private static RectTransform[] Grow(RectTransform[] chain)
+    {
+        var bigger = new RectTransform[chain.Length * 2];
+        chain.CopyTo(bigger, 0);
+        return bigger;
     }
 
     /// <summary>Where the pivot sits in the parent's space (origin at the parent's pivot), transform offset included.</summary>
@@ -132,9 +164,20 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var parent = ParentRect;
-            if (parent == null) return GetComponent<Canvas>() != null ? Matrix3x2.Identity : LocalMatrix(default);
-            return LocalMatrix(parent.Rect) * parent.LocalToCanvas;
+            // From the top down: each level's matrix over its parent's rectangle, times the parent's matrix.
+            // A rectangle's own canvas is not synced for its matrix: only those above it, as their rectangles are read.
+            var chain = Chain(false, out var count);
+            var top = chain[count - 1];
+            var matrix = top.GetComponent<Canvas>() != null ? Matrix3x2.Identity : top.LocalMatrix(default);
+            var size = top.SizeIn(Vector2.Zero);
+            for (var i = count - 2; i >= 0; i--)
+            {
+                var parent = chain[i + 1];
+                matrix = chain[i].LocalMatrix(new UiRect(-size * parent._pivot, size)) * matrix;
+                size = chain[i].SizeIn(size);
+            }
+            Array.Clear(chain, 0, count);
+            return matrix;
         }
     }
 

@@ -76,13 +76,8 @@ internal sealed class UiPlan
         n.Graphic = graphic;
     }
 
-    public void Keep(int node, Matrix3x2 matrix, UiRect area, float alpha, bool blocks, bool interactable, bool hasClip, UiRect clip)
-    {
-        ref var n = ref _nodes[node];
-        (n.Matrix, n.Area, n.Alpha, n.Blocks, n.Interactable, n.HasClip, n.Clip) = (matrix, area, alpha, blocks, interactable, hasClip, clip);
-    }
-
-    /// <summary>The walk over the recorded objects: the same sums in the same order as the walk of the tree.</summary>
+    /// <summary>The pass over the recorded objects, parents before children: each one's matrix, rectangle, group values
+    /// and clip from its parent's.</summary>
     public void Run(Canvas canvas, UiRect rootArea)
     {
         var nodes = _nodes;
