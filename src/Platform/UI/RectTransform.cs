@@ -105,10 +105,25 @@ public sealed class RectTransform : Component
     {
         get
         {
-            for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (t.SceneObject.GetComponent<RectTransform>() is { } r) return r;
-            return null;
+            Link();
+            return _parentRect;
         }
+    }
+
+    // The rectangle above and the object's own canvas when it is a root canvas, as the tree stood at a structure
+    // version: they change only with what that version counts (parents, components added or destroyed).
+    private int _linked = -1;
+    private RectTransform? _parentRect;
+    private Canvas? _ownRootCanvas;
+
+    private void Link()
+    {
+        if (_linked == UiStructure.Version) return;
+        _parentRect = null;
+        for (var t = Transform.Parent; t != null && _parentRect == null; t = t.Parent) _parentRect = t.SceneObject.GetComponent<RectTransform>();
+        var canvas = GetComponent<Canvas>();
+        _ownRootCanvas = canvas != null && canvas.IsRootCanvas ? canvas : null;
+        _linked = UiStructure.Version;
     }
 
     internal Vector2 ParentSize()
@@ -128,13 +143,10 @@ public sealed class RectTransform : Component
     {
         var chain = _chain ??= new RectTransform[16];
         count = 0;
-        for (var r = this; r != null; r = r.ParentRect)
+        for (var r = this; r != null; r = r._parentRect)
         {
-            if (syncOwn || r != this)
-            {
-                var canvas = r.GetComponent<Canvas>();
-                if (canvas != null && canvas.IsRootCanvas) canvas.SyncRootRect();
-            }
+            r.Link();
+            if (syncOwn || r != this) r._ownRootCanvas?.SyncRootRect();
             if (count == chain.Length) _chain = chain = Grow(chain);
             chain[count++] = r;
         }
@@ -160,25 +172,26 @@ public sealed class RectTransform : Component
     internal Matrix3x2 CachedLocalToCanvas = Matrix3x2.Identity;
 
     /// <summary>Own space → canvas space (origin at the bottom left of the root canvas), computed now.</summary>
-    public Matrix3x2 LocalToCanvas
+    /// <remarks>A rectangle's own canvas is not synced for its matrix: only those above it, as their rectangles are read.</remarks>
+    public Matrix3x2 LocalToCanvas => Placement(false, out _);
+
+    /// <summary>Own space → canvas space and the own rectangle, from one climb of the tree: from the top down, each
+    /// level's matrix over its parent's rectangle times the parent's matrix.</summary>
+    private Matrix3x2 Placement(bool syncOwn, out UiRect rect)
     {
-        get
+        var chain = Chain(syncOwn, out var count);
+        var top = chain[count - 1];
+        var matrix = top.GetComponent<Canvas>() != null ? Matrix3x2.Identity : top.LocalMatrix(default);
+        var size = top.SizeIn(Vector2.Zero);
+        for (var i = count - 2; i >= 0; i--)
         {
-            // From the top down: each level's matrix over its parent's rectangle, times the parent's matrix.
-            // A rectangle's own canvas is not synced for its matrix: only those above it, as their rectangles are read.
-            var chain = Chain(false, out var count);
-            var top = chain[count - 1];
-            var matrix = top.GetComponent<Canvas>() != null ? Matrix3x2.Identity : top.LocalMatrix(default);
-            var size = top.SizeIn(Vector2.Zero);
-            for (var i = count - 2; i >= 0; i--)
-            {
-                var parent = chain[i + 1];
-                matrix = chain[i].LocalMatrix(new UiRect(-size * parent._pivot, size)) * matrix;
-                size = chain[i].SizeIn(size);
-            }
-            Array.Clear(chain, 0, count);
-            return matrix;
+            var parent = chain[i + 1];
+            matrix = chain[i].LocalMatrix(new UiRect(-size * parent._pivot, size)) * matrix;
+            size = chain[i].SizeIn(size);
         }
+        Array.Clear(chain, 0, count);
+        rect = new UiRect(-size * _pivot, size);
+        return matrix;
     }
 
     /// <summary>Own space → parent space: scale and turn about the pivot, then move the pivot into place.</summary>
@@ -200,8 +213,7 @@ public sealed class RectTransform : Component
     /// <summary>The four corners in canvas space: bottom left, top left, top right, bottom right.</summary>
     public void GetCanvasCorners(Span<Vector2> corners)
     {
-        var r = Rect;
-        var m = LocalToCanvas;
+        var m = Placement(true, out var r);
         corners[0] = Vector2.Transform(r.Min, m);
         corners[1] = Vector2.Transform(new Vector2(r.Min.X, r.Max.Y), m);
         corners[2] = Vector2.Transform(r.Max, m);
