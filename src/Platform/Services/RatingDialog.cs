@@ -132,10 +132,17 @@ public static class RatingDialog
 
     private static string Stamp(DateTime time) => time.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture);
 
+    // The last text read under each key and what it parsed to: the conditions are checked after every game played, and
+    // the stored times change only when the dialog is postponed.
+    private static readonly Dictionary<string, (string Text, DateTime? Time)> Parsed = new();
+
     private static DateTime? Read(string key)
     {
         var text = StoredSettings.GetString(key);
-        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
+        if (Parsed.TryGetValue(key, out var last) && last.Text == text) return last.Time;
+        DateTime? time = DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
+        Parsed[key] = (text, time);
+        return time;
     }
 
     internal static void Reset()
@@ -145,5 +152,6 @@ public static class RatingDialog
         Conditions = new RatingConditions();
         Shown = null;
         UtcNow = () => DateTime.UtcNow;
+        Parsed.Clear();
     }
 }
