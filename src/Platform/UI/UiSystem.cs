@@ -6,6 +6,10 @@ namespace Platform.UI;
 /// <remarks>Runs before the components' Update (so pointer events see this frame's layout) and again just before drawing.</remarks>
 public static class UiSystem
 {
+    /// <summary>Makes what every screen's first drawing needs, shown or hidden (the drawing caches, text layouts, glyphs
+    /// and textures), without drawing: call it while a level builds, so no screen makes them in play. Window only.</summary>
+    public static void PrepareDrawing() => UiRenderer.PrepareAll();
+
     private static readonly List<LayoutGroup> Groups = new();
     private static readonly List<ContentSizeFitter> Fitters = new();
     private static int _hooked;
