@@ -221,6 +221,11 @@ public static class Assets
             if (!members.TryGetValue(key, out var member))
                 throw new ContentException($"{where}: at $.{key}: {type.Name} has no field '{key}'");
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            if (_warming)
+            {
+                WarmMember(memberType, value);
+                continue;
+            }
             object? converted;
             try { converted = value?.Deserialize(memberType, JsonOptions); }
             catch (JsonException e)
@@ -255,7 +260,9 @@ public static class Assets
     /// <summary>Finds a data-asset class by its simple or full name in the loaded assemblies.</summary>
     public static Type? ResolveType(string name)
     {
-        if (_typesByName == null || !_typesByName.TryGetValue(name, out _))
+        // The map is replaced whole, never changed once published: the warm-up threads read it beside the loader.
+        var known = Volatile.Read(ref _typesByName);
+        if (known == null || !known.TryGetValue(name, out _))
         {
             // Assemblies loaded since the last scan (tests, late-loaded layers) are picked up by scanning again.
             var map = new Dictionary<string, Type>(StringComparer.Ordinal);
@@ -264,9 +271,10 @@ public static class Assets
                 map[t.FullName!] = t;
                 map.TryAdd(t.Name, t);
             }
-            _typesByName = map;
+            Volatile.Write(ref _typesByName, map);
+            known = map;
         }
-        return _typesByName.GetValueOrDefault(name);
+        return known.GetValueOrDefault(name);
     }
 
     /// <summary>Every data-asset class of the loaded assemblies.</summary>
@@ -312,6 +320,63 @@ public static class Assets
         }
     }
 
+    [ThreadStatic] private static bool _warming;
+
+    /// <summary>True on a thread that is reading files only to compile the serializer's code (<see cref="WarmReaders"/>):
+    /// a converter that would look something up elsewhere (another asset, the sound bank) returns null instead.</summary>
+    public static bool Warming => _warming;
+
+    /// <summary>Loads the named assets in order (a file that cannot be read is skipped: its user's load reports it), with
+    /// <paramref name="warmingThreads"/> worker threads reading the files from the last one back into assets that are
+    /// thrown away until they meet the loader. Most of a first read is the serializer compiling its code for the values
+    /// the files hold; the warm-up threads compile it in parallel. They store, enable, validate and load by reference
+    /// nothing, and leave every error to the loader. The task returned ends when the last warm-up thread has stopped.</summary>
+    public static Task LoadAll(IReadOnlyList<string> names, int warmingThreads)
+    {
+        var next = names.Count;
+        var loaderAt = 0;
+        var workers = new Task[Math.Max(0, warmingThreads)];
+        for (var i = 0; i < workers.Length; i++)
+            workers[i] = Task.Run(() =>
+            {
+                _warming = true;
+                try
+                {
+                    for (var n = Interlocked.Decrement(ref next); n > Volatile.Read(ref loaderAt); n = Interlocked.Decrement(ref next))
+                        WarmFile(names[n]);
+                }
+                finally { _warming = false; }
+            });
+        for (var i = 0; i < names.Count; i++)
+        {
+            Volatile.Write(ref loaderAt, i);
+            try { Load<DataAsset>(names[i]); }
+            catch (ContentException) { }
+        }
+        return Task.WhenAll(workers);
+    }
+
+    private static void WarmFile(string name)
+    {
+        try
+        {
+            var text = Storage.ReadAllText(PathOf(name, ".json"));
+            if (text == null) return;
+            if (JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is JsonObject obj)
+                FromObject(obj, typeof(DataAsset), name);
+        }
+        // The real read of the file reports what is wrong with it.
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+
+    /// <summary>Reads one member's value the way <see cref="Populate"/> does, ignoring errors; the asset is not touched, so
+    /// no setter of a thrown-away asset runs.</summary>
+    private static void WarmMember(Type memberType, JsonNode? value)
+    {
+        try { value?.Deserialize(memberType, JsonOptions); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+
     /// <summary>Only this assembly and those built on it can define assets; skipping the runtime's own keeps the scan short.</summary>
     private static bool CanHoldAssets(Assembly asm)
     {
@@ -347,10 +412,12 @@ public static class Assets
                 case JsonTokenType.Null: return null;
                 case JsonTokenType.String:
                     var name = reader.GetString()!;
+                    if (_warming) return null;
                     try { return (T)Load(name, typeToConvert); }
                     catch (ContentException e) { throw new JsonException($"reference '{name}': {e.Message}", e); }
                 case JsonTokenType.StartObject:
                     var node = JsonNode.Parse(ref reader) as JsonObject ?? throw new JsonException("expected an object");
+                    if (_warming) return (T)FromObject(node, typeToConvert, "inline asset");
                     try
                     {
                         var asset = (T)FromObject(node, typeToConvert, "inline asset");
