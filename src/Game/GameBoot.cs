@@ -33,9 +33,12 @@ public static class GameBoot
         (GameScene.Name, scene => GameScene.BuildForLaunch(_options)),
     };
 
+    // Threads that compile the serializer's code beside the content read (Assets.LoadAll).
+    private const int WarmingThreads = 1;
+
     /// <summary>Reads every content file into the asset table ahead of the scene that needs it (a window host runs
-    /// this while its window opens), and beside it the sound bank, the serializer's readers, the string table and the
-    /// font faces. A file that cannot be read is skipped here; the scene's own load reports it.</summary>
+    /// this while its window opens), and beside it the sound bank, the serializer's readers, the string table, the
+    /// font faces and the screens' drawn sprites. A file that cannot be read is skipped here; the scene's own load reports it.</summary>
     public static void PreloadContent()
     {
         // The content names the sounds: a clip asked for while the bank is being made waits for it.
@@ -46,15 +49,12 @@ public static class GameBoot
             Framework.Localization.Localization.Preload("localization");
             Platform.UI.FontLibrary.Prepare();
         });
-        foreach (var name in Assets.List())
-        {
-            // Files served to the services stand-ins are not assets.
-            if (name.StartsWith("served/", StringComparison.Ordinal)) continue;
-            try { Assets.Load<DataAsset>(name); }
-            catch (ContentException) { }
-        }
+        var art = Task.Run(FlowScene.PaintArt);
+        // Files served to the services stand-ins are not assets.
+        var names = Assets.List().Where(name => !name.StartsWith("served/", StringComparison.Ordinal)).ToArray();
+        var warm = Assets.LoadAll(names, WarmingThreads);
         StartupTimeline.Mark("content read");
-        Task.WaitAll(readers, beside);
+        Task.WaitAll(readers, beside, art, warm);
     }
 
     /// <summary>Prepares storage and content, then loads the first scene. Call it once the host exists.</summary>

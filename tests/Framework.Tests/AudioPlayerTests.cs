@@ -183,6 +183,40 @@ public sealed class AudioPlayerTests : TestWorld
         Assert.Same(AudioPlayer2D.MusicGroup, d.Group);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(8)]
+    public void Channels_made_ahead_change_neither_the_reuse_order_nor_the_ids(int madeAhead)
+    {
+        Player.PrepareChannels(madeAhead);
+        Assert.Equal(0, Player.Pool.IdleCount);
+        var a = AudioPlayer2D.PlaySound(Clip("a", 0.05f))!;
+        var b = AudioPlayer2D.PlaySound(Clip("b", 0.05f))!;
+        var c = AudioPlayer2D.PlaySound(Clip("c", 0.5f))!;
+        Assert.Equal(new[] { 0, 1, 2 }, new[] { a.Id, b.Id, c.Id });
+        Host.RunSeconds(0.2f);
+        Assert.Equal(2, Player.Pool.IdleCount);
+        // The two that finished come back first, oldest first; only then a channel never used.
+        var reused = new[] { AudioPlayer2D.PlaySound(Clip("d"))!.Id, AudioPlayer2D.PlaySound(Clip("e"))!.Id, AudioPlayer2D.PlaySound(Clip("f"))!.Id };
+        Assert.Equal(new[] { a.Id, b.Id, 3 }, reused);
+    }
+
+    [Fact]
+    public void Sounds_up_to_the_channels_made_ahead_create_no_channel()
+    {
+        Player.PrepareChannels(6);
+        Host.RunFrame();
+        int Channels() => SceneObject.FindObjectsOfType<AudioSourceEx>(includeInactive: true).Length;
+        var before = Channels();
+        var sources = Enumerable.Range(0, 6).Select(i => AudioPlayer2D.PlaySound(Clip("s" + i))!).ToArray();
+        Assert.Equal(before, Channels());
+        Assert.All(sources, s => Assert.True(s.Playing));
+        Assert.Equal(0, Player.Pool.SpareCount);
+        Assert.NotNull(AudioPlayer2D.PlaySound(Clip("one more"))); // past them, a channel is made as before
+        Assert.Equal(before + 1, Channels());
+    }
+
     [Fact]
     public void Raising_the_pitch_shortens_the_rest_of_the_play()
     {

@@ -45,6 +45,25 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void A_frame_shows_the_same_moment_whether_its_update_ran_while_the_last_one_was_drawn_or_before_it()
+    {
+        // Uncapped, every update after the first runs while the driver draws the frame before; at 10 fps each frame
+        // has time to spare and keeps the plain order. The test scene moves, so a frame updated twice or not at all shows.
+        var overlapped = Path.Combine(_dir, "uncapped.png");
+        var plain = Path.Combine(_dir, "capped.png");
+        var later = Path.Combine(_dir, "later.png");
+        foreach (var (png, fps, frames) in new[] { (overlapped, "0", "12"), (plain, "10", "12"), (later, "0", "13") })
+        {
+            var result = WindowRun.Run("--scene", "test", "--frames", frames, "--frame-time", "0.0166", "--fps", fps, "--screenshot", png, "--data-dir", _dir);
+            Assert.True(result.ExitCode == 0, result.Errors);
+        }
+
+        var a = ImageData.Load(overlapped)!;
+        Assert.True(a.Rgba.AsSpan().SequenceEqual(ImageData.Load(plain)!.Rgba), "the uncapped frame 12 differs from the capped one");
+        Assert.False(a.Rgba.AsSpan().SequenceEqual(ImageData.Load(later)!.Rgba), "frame 13 shows the same picture as frame 12: the scene does not move");
+    }
+
+    [WindowFact]
     public void The_draw_list_holds_every_call_of_the_last_frame_with_the_resources_it_uses()
     {
         var list = Path.Combine(_dir, "frame.draws");

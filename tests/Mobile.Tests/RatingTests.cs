@@ -56,6 +56,15 @@ public sealed class RatingPromptTests : ServicesWorld
         Assert.True(rater.ShownOnLastScoreReport());
         rater.OnGamePlayed(9, false);
         Assert.False(rater.ShownOnLastScoreReport());
+
+        // Postponed again in the same run: the new time holds, not the one read at the earlier games.
+        Assert.True(RatingDialog.IsVisible);
+        RatingDialog.Later();
+        rater.OnGamePlayed(10, true);
+        Assert.False(rater.ShownOnLastScoreReport());
+        _now = _now.AddDays(1);
+        rater.OnGamePlayed(11, true);
+        Assert.True(rater.ShownOnLastScoreReport());
     }
 
     [Fact]

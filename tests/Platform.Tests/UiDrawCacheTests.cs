@@ -100,4 +100,44 @@ public sealed class UiDrawCacheTests : IDisposable
         cache.End();
         Assert.False(cache.Replays(key));
     }
+
+    [Fact]
+    public void Preparing_hidden_screens_sizes_their_caches_and_leaves_every_graphic_as_it_was()
+    {
+        Screen.SetSize(540, 960);
+        var canvas = UiFactory.CreateCanvas();
+        var screen = UiFactory.CreateRect("screen", canvas.Transform, new Vector2(400f, 300f));
+        var group = screen.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        var fill = UiFactory.CreateImage("fill", screen.Transform, new Vector2(100f, 50f), Color.White, cornerRadius: 8f);
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0f;
+        var empty = UiFactory.CreateText("score", screen.Transform, "", 40f, new Vector2(200f, 60f));
+        var number = UiFactory.CreateText("count", screen.Transform, "", 40f, new Vector2(200f, 60f));
+        number.SetNumber(42);
+        var label = UiFactory.CreateText("label", screen.Transform, "Level 3", 40f, new Vector2(200f, 60f));
+        var grows = UiFactory.CreateImage("grows", screen.Transform, new Vector2(300f, 100f), Color.White, cornerRadius: 40f);
+        grows.Transform.LocalScale = Vector3.Zero; // shown by a scale animation
+        var twin = UiFactory.CreateImage("twin", screen.Transform, new Vector2(300f, 100f), Color.White, cornerRadius: 40f);
+        UiSystem.Refresh();
+        screen.SceneObject.SetActive(false);
+        // Outside any canvas, as pooled pop-ups wait.
+        var pooled = UiFactory.CreateText("pop-up", new SceneObject("pool").Transform, "", 40f, new Vector2(200f, 60f));
+        var rectBefore = fill.RectTransform.CachedRect;
+
+        UiRenderer.PrepareTrees(new List<Transform> { canvas.Transform, pooled.Transform.Parent! }, canvas);
+
+        foreach (var g in new Graphic[] { fill, empty, number, label, pooled })
+            Assert.True(g.DrawCache is { Count: > 0 }, $"{g.SceneObject.Name} was not drawn into its cache");
+        Assert.Equal((0f, "", "42", "Level 3", ""), (fill.FillAmount, empty.Value, number.Value, label.Value, pooled.Value));
+        Assert.Equal(rectBefore, fill.RectTransform.CachedRect);
+        Assert.Equal(0f, fill.GroupAlpha); // the hidden group's, as the last pass stamped it, not the opaque one it was prepared with
+        Assert.Equal(40f, empty.FontSize);
+        Assert.Equal(Vector3.Zero, grows.Transform.LocalScale);
+        Assert.Equal((twin.DrawCache!.Count, twin.DrawCache.VertexCount), (grows.DrawCache!.Count, grows.DrawCache.VertexCount));
+        // What the preparation drew is never sent for the real thing: the screen draws as it stands when shown.
+        screen.SceneObject.SetActive(true);
+        Assert.False(fill.DrawCache!.Replays(Key(fill)));
+        Assert.False(label.DrawCache!.Replays(Key(label)));
+    }
 }

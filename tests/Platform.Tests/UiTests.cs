@@ -77,6 +77,49 @@ public sealed class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_rectangle_measures_against_the_rectangle_above_it_as_the_tree_stands_now()
+    {
+        Screen.SetSize(540, 960);
+        var canvas = UiFactory.CreateCanvas(match: 0f); // 1080 × 1920 units
+        var panel = UiFactory.CreateRect("panel", canvas.Transform, new Vector2(200f, 100f));
+        var plain = new SceneObject("plain");
+        plain.Transform.SetParent(panel.Transform, false);
+        var child = UiFactory.CreateRect("child", plain.Transform, Vector2.Zero);
+        child.Stretch();
+        Assert.Equal(new Vector2(200f, 100f), child.Size);
+
+        var middle = plain.AddComponent<RectTransform>();
+        middle.SizeDelta = new Vector2(50f, 40f);
+        Assert.Equal(new Vector2(50f, 40f), child.Size);
+        SceneObject.Destroy(middle);
+        _engine.Host.RunFrame();
+        Assert.Equal(new Vector2(200f, 100f), child.Size);
+
+        child.Transform.SetParent(canvas.Transform, false);
+        Assert.Equal(new Vector2(1080f, 1920f), child.Size);
+        plain.Transform.SetParent(child.Transform, false);
+        var inner = UiFactory.CreateRect("inner", plain.Transform, new Vector2(10f, 10f), Vector2.One);
+        Assert.Equal(Matrix3x2.CreateTranslation(1080f, 1920f), inner.LocalToCanvas);
+
+        // A canvas nested under another is no longer a root: its rectangle stays as set instead of covering the screen.
+        var nested = new SceneObject("nested");
+        nested.Transform.SetParent(panel.Transform, false);
+        var nestedRect = nested.AddComponent<RectTransform>();
+        nested.AddComponent<Canvas>();
+        nestedRect.SizeDelta = new Vector2(30f, 20f);
+        var leaf = UiFactory.CreateRect("leaf", nested.Transform, Vector2.Zero);
+        leaf.Stretch();
+        Assert.Equal(new Vector2(30f, 20f), leaf.Size);
+        nested.Transform.SetParent(null, false);
+        Assert.Equal(new Vector2(540f, 960f), leaf.Size); // a root canvas without a scaler: one unit a pixel
+
+        Screen.SetSize(1080, 1920);
+        Assert.Equal(new Vector2(1080f, 1920f), leaf.Size);
+        canvas.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(540f, 960f);
+        Assert.Equal(new Vector2(540f, 960f), child.Size);
+    }
+
+    [Fact]
     public void Canvas_group_alphas_multiply_down_the_tree_unless_a_group_ignores_its_parents()
     {
         var canvas = UiFactory.CreateCanvas();
@@ -254,6 +297,13 @@ public sealed class UiPassRecordTests : IDisposable
             UiStructure.Changed();
             UiSystem.Refresh();
             Assert.Equal(Figures(rects), recorded);
+            // What a rectangle works out for itself, climbing the tree, is what the pass handed down to it.
+            foreach (var r in rects)
+            {
+                if (r.IsDestroyed || !r.SceneObject.ActiveInHierarchy || r.Transform.Root != canvas.Transform) continue;
+                Assert.Equal(r.CachedRect, r.Rect);
+                Assert.Equal(r.CachedLocalToCanvas, r.LocalToCanvas);
+            }
         }
         Assert.True(reused > 30, $"the record was used in {reused} frames");
     }

@@ -34,6 +34,9 @@ public sealed class AudioPlayer : UniqueAutoPersistent<AudioPlayer>
 
     internal IReadOnlyList<AudioGroupEntry> Groups => _audioGroups;
 
+    /// <summary>Makes channels ahead until <paramref name="count"/> exist, so that many sounds start without creating one.</summary>
+    public void PrepareChannels(int count) => Pool.Prepare(count);
+
     public float Volume
     {
         get => _volume;

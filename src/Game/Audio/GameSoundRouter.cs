@@ -67,6 +67,14 @@ public static class GameSoundRouter
         AudioPlayer2D.PlaySound(GameSounds.Get(clipName), volume, pitch: pitch, ignorePlayInterval: ignorePlayInterval);
     }
 
+    /// <summary>Readies what the sounds of a level use before it is played: the content's audio events and as many
+    /// channels as <paramref name="channels"/>.</summary>
+    public static void PrepareForPlay(int channels)
+    {
+        foreach (var name in EventFor.Values) LoadEvent(name);
+        AudioPlayer.Get?.PrepareChannels(channels);
+    }
+
     private static AudioEvent? LoadEvent(string name)
     {
         if (Events.TryGetValue(name, out var known)) return known;

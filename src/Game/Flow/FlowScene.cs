@@ -169,10 +169,14 @@ public static class FlowScene
         });
         Templates.Register(HandTemplate, BuildHand);
         Templates.Register(SettingsPanelTemplate, BuildSettingsPanel);
-        // The icons are painted in code (about a megabyte of pixels); paint them while the scene builds, not in the
-        // frame of the first level where the hint hand first shows.
-        RuntimeHelpers.RunClassConstructor(typeof(Art).TypeHandle);
+        // The icons are painted in code (about a megabyte of pixels); paint them while the scene builds (if the window's
+        // opening has not), not in the frame of the first level where the hint hand first shows.
+        PaintArt();
     }
+
+    /// <summary>Paints the screens' drawn sprites if that is not done yet. CPU work only, safe on any thread: a window
+    /// paints them on a worker while it opens (a second caller waits for the first).</summary>
+    public static void PaintArt() => RuntimeHelpers.RunClassConstructor(typeof(Art).TypeHandle);
 
     /// <summary>A cartoon hand pointing up (a drawn sprite), its fingertip on the drawer's point, with "Down"/"Up" press animations.</summary>
     private static SceneObject BuildHand()

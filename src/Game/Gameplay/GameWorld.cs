@@ -242,7 +242,12 @@ public sealed class GameWorld : Component
         if (_isFeverModeCharged) feverModeCharged?.Dispatch();
         // What the level draws goes to the GPU now, while the level stands behind the menu, not in its first frames of play.
         Renderer.PrepareAll();
+        Platform.UI.UiSystem.PrepareDrawing();
+        GameSoundRouter.PrepareForPlay(SoundsAtOnce);
     }
+
+    // Sounds a fever fall keeps playing at once (about fifteen in the first level's fever), with room to spare.
+    private const int SoundsAtOnce = 24;
 
     /// <summary>The most planks of this level the ball can smash within the given seconds, falling at its fastest (in
     /// fever): how many of a plank's effects that last so long can show at once.</summary>

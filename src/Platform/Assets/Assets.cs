@@ -31,6 +31,10 @@ public static class Assets
         set => _contentRoot = value;
     }
 
+    /// <summary>Whether plain values are read by <see cref="ContentValueReader"/> before the serializer is asked (off only
+    /// for tests that compare the two).</summary>
+    internal static bool ReadsValuesDirectly = true;
+
     /// <summary>The serializer settings of content files (fields included, comments and trailing commas allowed).</summary>
     public static JsonSerializerOptions JsonOptions { get; } = CreateOptions();
 
@@ -222,16 +226,26 @@ public static class Assets
                 throw new ContentException($"{where}: at $.{key}: {type.Name} has no field '{key}'");
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
             object? converted;
-            try { converted = value?.Deserialize(memberType, JsonOptions); }
-            catch (JsonException e)
+            if (value != null && ReadsValuesDirectly && ContentValueReader.TryRead(value, memberType, out converted)) { }
+            else if (_warming)
             {
-                var inner = e.Path is { Length: > 1 } p ? p[1..] : "";
-                throw new ContentException($"{where}: at $.{key}{inner}: {e.Message}", e);
+                WarmMember(memberType, value);
+                continue;
             }
-            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or FormatException)
+            else
             {
-                throw new ContentException($"{where}: at $.{key}: {e.Message}", e);
+                try { converted = value?.Deserialize(memberType, JsonOptions); }
+                catch (JsonException e)
+                {
+                    var inner = e.Path is { Length: > 1 } p ? p[1..] : "";
+                    throw new ContentException($"{where}: at $.{key}{inner}: {e.Message}", e);
+                }
+                catch (Exception e) when (e is InvalidOperationException or NotSupportedException or FormatException)
+                {
+                    throw new ContentException($"{where}: at $.{key}: {e.Message}", e);
+                }
             }
+            if (_warming) continue;
             if (converted == null && !AcceptsNull(member, memberType))
                 throw new ContentException($"{where}: at $.{key}: null is not a {memberType.Name}");
             if (member is FieldInfo field) field.SetValue(asset, converted);
@@ -255,7 +269,9 @@ public static class Assets
     /// <summary>Finds a data-asset class by its simple or full name in the loaded assemblies.</summary>
     public static Type? ResolveType(string name)
     {
-        if (_typesByName == null || !_typesByName.TryGetValue(name, out _))
+        // The map is replaced whole, never changed once published: the warm-up threads read it beside the loader.
+        var known = Volatile.Read(ref _typesByName);
+        if (known == null || !known.TryGetValue(name, out _))
         {
             // Assemblies loaded since the last scan (tests, late-loaded layers) are picked up by scanning again.
             var map = new Dictionary<string, Type>(StringComparer.Ordinal);
@@ -264,9 +280,10 @@ public static class Assets
                 map[t.FullName!] = t;
                 map.TryAdd(t.Name, t);
             }
-            _typesByName = map;
+            Volatile.Write(ref _typesByName, map);
+            known = map;
         }
-        return _typesByName.GetValueOrDefault(name);
+        return known.GetValueOrDefault(name);
     }
 
     /// <summary>Every data-asset class of the loaded assemblies.</summary>
@@ -312,6 +329,63 @@ public static class Assets
         }
     }
 
+    [ThreadStatic] private static bool _warming;
+
+    /// <summary>True on a thread that is reading files only to compile the serializer's code (<see cref="WarmReaders"/>):
+    /// a converter that would look something up elsewhere (another asset, the sound bank) returns null instead.</summary>
+    public static bool Warming => _warming;
+
+    /// <summary>Loads the named assets in order (a file that cannot be read is skipped: its user's load reports it), with
+    /// <paramref name="warmingThreads"/> worker threads reading the files from the last one back into assets that are
+    /// thrown away until they meet the loader. Most of a first read is the serializer compiling its code for the values
+    /// the files hold; the warm-up threads compile it in parallel. They store, enable, validate and load by reference
+    /// nothing, and leave every error to the loader. The task returned ends when the last warm-up thread has stopped.</summary>
+    public static Task LoadAll(IReadOnlyList<string> names, int warmingThreads)
+    {
+        var next = names.Count;
+        var loaderAt = 0;
+        var workers = new Task[Math.Max(0, warmingThreads)];
+        for (var i = 0; i < workers.Length; i++)
+            workers[i] = Task.Run(() =>
+            {
+                _warming = true;
+                try
+                {
+                    for (var n = Interlocked.Decrement(ref next); n > Volatile.Read(ref loaderAt); n = Interlocked.Decrement(ref next))
+                        WarmFile(names[n]);
+                }
+                finally { _warming = false; }
+            });
+        for (var i = 0; i < names.Count; i++)
+        {
+            Volatile.Write(ref loaderAt, i);
+            try { Load<DataAsset>(names[i]); }
+            catch (ContentException) { }
+        }
+        return Task.WhenAll(workers);
+    }
+
+    private static void WarmFile(string name)
+    {
+        try
+        {
+            var text = Storage.ReadAllText(PathOf(name, ".json"));
+            if (text == null) return;
+            if (JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is JsonObject obj)
+                FromObject(obj, typeof(DataAsset), name);
+        }
+        // The real read of the file reports what is wrong with it.
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+
+    /// <summary>Reads one member's value the way <see cref="Populate"/> does, ignoring errors; the asset is not touched, so
+    /// no setter of a thrown-away asset runs.</summary>
+    private static void WarmMember(Type memberType, JsonNode? value)
+    {
+        try { value?.Deserialize(memberType, JsonOptions); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+
     /// <summary>Only this assembly and those built on it can define assets; skipping the runtime's own keeps the scan short.</summary>
     private static bool CanHoldAssets(Assembly asm)
     {
@@ -347,10 +421,12 @@ public static class Assets
                 case JsonTokenType.Null: return null;
                 case JsonTokenType.String:
                     var name = reader.GetString()!;
+                    if (_warming) return null;
                     try { return (T)Load(name, typeToConvert); }
                     catch (ContentException e) { throw new JsonException($"reference '{name}': {e.Message}", e); }
                 case JsonTokenType.StartObject:
                     var node = JsonNode.Parse(ref reader) as JsonObject ?? throw new JsonException("expected an object");
+                    if (_warming) return (T)FromObject(node, typeToConvert, "inline asset");
                     try
                     {
                         var asset = (T)FromObject(node, typeToConvert, "inline asset");
@@ -382,6 +458,29 @@ public static class JsonConverters
         options.Converters.Add(new Vector3Converter());
         options.Converters.Add(new Vector4Converter());
         options.Converters.Add(new QuaternionConverter());
+    }
+
+    private static readonly ColorConverter ColorReader = new();
+    private static readonly Vector2Converter Vector2Reader = new();
+    private static readonly Vector3Converter Vector3Reader = new();
+    private static readonly Vector4Converter Vector4Reader = new();
+    private static readonly QuaternionConverter QuaternionReader = new();
+
+    /// <summary>Reads a colour, a vector or a quaternion as the serializer does with these converters; false for another type.</summary>
+    internal static bool TryRead(ref Utf8JsonReader reader, Type type, out object? value)
+    {
+        var options = Assets.JsonOptions;
+        if (type == typeof(Color)) value = ColorReader.Read(ref reader, type, options);
+        else if (type == typeof(Vector2)) value = Vector2Reader.Read(ref reader, type, options);
+        else if (type == typeof(Vector3)) value = Vector3Reader.Read(ref reader, type, options);
+        else if (type == typeof(Vector4)) value = Vector4Reader.Read(ref reader, type, options);
+        else if (type == typeof(Quaternion)) value = QuaternionReader.Read(ref reader, type, options);
+        else
+        {
+            value = null;
+            return false;
+        }
+        return true;
     }
 
     private static float[] ReadFloats(ref Utf8JsonReader reader, string[] names, float[] defaults)

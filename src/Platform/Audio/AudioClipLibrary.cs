@@ -32,6 +32,8 @@ public sealed class AudioClipConverter : JsonConverter<AudioClip>
         if (reader.TokenType == JsonTokenType.Null) return null;
         if (reader.TokenType != JsonTokenType.String) throw new JsonException("an audio clip is written as its name");
         var name = reader.GetString()!;
+        // A warm-up read waits for no sound bank.
+        if (Assets.Warming) return null;
         return AudioClipLibrary.Find(name) ?? throw new JsonException($"no audio clip named '{name}'");
     }
 

@@ -148,6 +148,7 @@ public sealed class AudioMixerGroupConverter : JsonConverter<AudioMixerGroup>
         var text = reader.GetString()!;
         var slash = text.LastIndexOf('/');
         if (slash <= 0 || slash == text.Length - 1) throw new JsonException($"mixer group '{text}' is not written \"MixerAssetName/GroupName\"");
+        if (Assets.Warming) return null;
         AudioMixer mixer;
         try { mixer = Assets.Load<AudioMixer>(text[..slash]); }
         catch (ContentException e) { throw new JsonException($"mixer group '{text}': {e.Message}", e); }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlKey = Raylib_cs.KeyboardKey;
@@ -33,10 +34,13 @@ public sealed class WindowHost : GameHost
 {
     private static readonly (Key Key, RlKey Raylib)[] KeyMap = BuildKeyMap();
     private readonly WindowOptions _options;
-    private IRenderer? _renderer;
+    private RaylibRenderer? _renderer;
     private bool _paused;
     private bool _focused = true;
-    private int _appliedFrameRate = int.MinValue;
+    private double _last;
+    private long _frameBegan = Stopwatch.GetTimestamp();
+    // The last frame took its whole interval (or ran uncapped): the next one overlaps its update with the drawing.
+    private bool _busy = true;
     private readonly bool[] _tapped = new bool[512];
     private static readonly string[] FirstFrames = { "frame 1 presented", "frame 2 presented", "frame 3 presented" };
 
@@ -117,22 +121,14 @@ public sealed class WindowHost : GameHost
             StartupTimeline.Mark("content waited for");
             setup();
             StartupTimeline.Mark("scene built");
-            var last = Clock.Now;
+            _last = Clock.Now;
+            // True when the frame about to be drawn was already updated, while the driver drew the one before.
+            var updated = false;
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
                 FrameStats.FrameStart();
-                ApplyFrameRate();
-                var now = Clock.Now;
-                var delta = _options.FixedFrameSeconds ?? (float)(now - last);
-                last = now;
-                PollWindowState();
                 var isLast = maxFrames.HasValue && FramesRun + 1 >= maxFrames.Value;
-                if (!_paused)
-                {
-                    PollInput();
-                    Engine.RunFrame(delta);
-                    AudioDevice.Pump();
-                }
+                if (!updated) Update();
                 Raylib.BeginDrawing();
                 if (isLast && drawListPath != null) drawListProblem = RecordFrame(drawListPath);
                 else _renderer.Render();
@@ -142,7 +138,7 @@ public sealed class WindowHost : GameHost
                     shotTaken = true;
                 }
                 ScreenCapture.ServePending();
-                Raylib.EndDrawing();
+                updated = EndFrame(overlapNext: !isLast);
                 FrameStats.FrameEnd();
                 if (FramesRun < FirstFrames.Length) StartupTimeline.Mark(FirstFrames[FramesRun]);
                 FramesRun++;
@@ -154,7 +150,7 @@ public sealed class WindowHost : GameHost
                 Raylib.BeginDrawing();
                 _renderer.Render();
                 screenshotProblem = SaveScreenshot(screenshotPath);
-                Raylib.EndDrawing();
+                EndFrame(overlapNext: false);
             }
         }
         finally
@@ -212,12 +208,50 @@ public sealed class WindowHost : GameHost
         finally { Raylib.UnloadImage(image); }
     }
 
-    private void ApplyFrameRate()
+    /// <summary>Input, the engine's frame and the audio: everything a frame does before it is drawn.</summary>
+    private void Update()
     {
+        var now = Clock.Now;
+        var delta = _options.FixedFrameSeconds ?? (float)(now - _last);
+        _last = now;
+        PollWindowState();
+        if (_paused) return;
+        PollInput();
+        Engine.RunFrame(delta);
+        AudioDevice.Pump();
+    }
+
+    /// <summary>Presents the frame drawn and holds the frame rate: raylib's end of drawing, with the next frame's
+    /// update moved before the present when that pays. True when the next frame was updated here.</summary>
+    /// <remarks>The present waits until the driver has drawn the frame; a software rasteriser draws it on its own
+    /// threads, so the main thread idles there. When the frame takes its whole interval (uncapped, or too slow for
+    /// the cap), the calls are handed over first and the next update runs while they are drawn, still on this
+    /// thread, with the next drawing's culling and mesh building. A frame with time to spare keeps the plain order,
+    /// so its input is read after the wait, as late as possible.</remarks>
+    private bool EndFrame(bool overlapNext)
+    {
+        Rlgl.DrawRenderBatchActive();
         var target = Application.FrameRateOverride ?? Application.TargetFrameRate;
-        if (target == _appliedFrameRate) return;
-        _appliedFrameRate = target;
-        Raylib.SetTargetFPS(target > 0 ? target : 0);
+        var interval = target > 0 ? 1.0 / target : 0.0;
+        // A quitting game draws no further frame (--exit-on-menu times the quit).
+        var overlapped = overlapNext && _busy && !Application.QuitRequested && GlExtras.Flush();
+        var hidden = 0.0;
+        if (overlapped)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Raylib.PollInputEvents();
+            Update();
+            _renderer!.Prepare();
+            hidden = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        Raylib.SwapScreenBuffer();
+        var elapsed = Stopwatch.GetElapsedTime(_frameBegan).TotalSeconds;
+        if (elapsed < interval) Raylib.WaitTime(interval - elapsed);
+        // Whether the plain order would have filled the interval: an overlapped frame hid (at most) its update.
+        _busy = elapsed + hidden >= interval;
+        _frameBegan = Stopwatch.GetTimestamp();
+        if (!overlapped) Raylib.PollInputEvents();
+        return overlapped;
     }
 
     private unsafe static void SetIcon(ImageData? icon)

@@ -27,6 +27,7 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
     private static delegate* unmanaged<uint, byte*> _getString;
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
+    private static delegate* unmanaged<void> _flush;
 
     public static bool Available { get; private set; }
 
@@ -72,6 +73,8 @@ internal static unsafe class GlExtras
         _getString = (delegate* unmanaged<uint, byte*>)Get("glGetString");
         _getIntegerv = (delegate* unmanaged<uint, int*, void>)Get("glGetIntegerv");
         Available = found;
+        // GL 1.0, apart from the framebuffer calls: a library without them still hands the frame over early.
+        _flush = (delegate* unmanaged<void>)Find("glFlush");
     }
 
     /// <summary>The GL driver's renderer string ("" when unknown).</summary>
@@ -80,6 +83,15 @@ internal static unsafe class GlExtras
         if (!Available) return "";
         var p = _getString(RendererName);
         return p == null ? "" : Marshal.PtrToStringAnsi((IntPtr)p) ?? "";
+    }
+
+    /// <summary>Hands every call made so far to the driver without waiting for it (a software rasteriser starts
+    /// drawing them on its own threads); false where the call was not found.</summary>
+    public static bool Flush()
+    {
+        if (_flush == null) return false;
+        _flush();
+        return true;
     }
 
     public static int MaxSampleCount()

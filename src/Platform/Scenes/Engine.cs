@@ -274,6 +274,8 @@ public static class Engine
         if (c.EnabledCalled) Disable(c);
         var wasAwake = c.Awoken;
         c.Destroyed = true;
+        // Look-ups skip a destroyed component from now on, before it leaves its object's list.
+        if (c.SceneObject.IsUi) UI.UiStructure.Changed();
         _listsDirty = true;
         PendingStart.Remove(c);
         if (wasAwake) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");

@@ -78,9 +78,9 @@ public static class RatingDialog
         if (c.RequireInternet && !Network.IsReachable) return false;
         if (Launches < c.MinimumLaunches || Events < c.MinimumEvents) return false;
         var now = UtcNow();
-        if (Read(InstallKey) is { } installed && (now - installed).TotalSeconds < c.DelayAfterInstallSeconds) return false;
+        if (Read(InstallKey, Installed) is { } installed && (now - installed).TotalSeconds < c.DelayAfterInstallSeconds) return false;
         if (Time.RealtimeSinceStartup < c.DelayAfterLaunchSeconds) return false;
-        if (Read(PostponedKey) is { } postponed && (now - postponed).TotalSeconds < c.PostponeCooldownSeconds) return false;
+        if (Read(PostponedKey, Postponed) is { } postponed && (now - postponed).TotalSeconds < c.PostponeCooldownSeconds) return false;
         return true;
     }
 
@@ -132,10 +132,23 @@ public static class RatingDialog
 
     private static string Stamp(DateTime time) => time.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture);
 
-    private static DateTime? Read(string key)
+    // The last text read under each key and what it parsed to: the conditions are checked after every game played, and
+    // the stored times change only when the dialog is postponed.
+    private sealed class ParsedTime
+    {
+        public string? Text;
+        public DateTime? Time;
+    }
+
+    private static readonly ParsedTime Installed = new(), Postponed = new();
+
+    private static DateTime? Read(string key, ParsedTime last)
     {
         var text = StoredSettings.GetString(key);
-        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
+        if (last.Text == text) return last.Time;
+        last.Time = DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
+        last.Text = text;
+        return last.Time;
     }
 
     internal static void Reset()
@@ -145,5 +158,6 @@ public static class RatingDialog
         Conditions = new RatingConditions();
         Shown = null;
         UtcNow = () => DateTime.UtcNow;
+        (Installed.Text, Installed.Time, Postponed.Text, Postponed.Time) = (null, null, null, null);
     }
 }

@@ -72,6 +72,7 @@ public sealed class ServicesOverlay : Component
             var canvas = UiFactory.CreateCanvas("[ServicesOverlay]", SortingOrder, 0.5f);
             SceneObject.DontDestroyOnLoad(canvas.SceneObject);
             _instance = canvas.SceneObject.AddComponent<ServicesOverlay>();
+            UiRenderer.Prepare(canvas);
         }
         return _instance;
     }

@@ -171,9 +171,22 @@ public sealed class CanvasScaler : Component
     /// <summary>Pixels per unit in constant-pixel-size mode.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
+    // The last screen-size factor and what it was worked out from: the UI asks for it many times a frame.
+    private (int Width, int Height, Vector2 Reference, float Match, ScreenMatchMode Mode) _factorFrom;
+    private float _factor = float.NaN;
+
     public float ComputeScaleFactor()
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
+        var from = (Screen.Width, Screen.Height, ReferenceResolution, MatchWidthOrHeight, ScreenMatchMode);
+        if (from == _factorFrom && !float.IsNaN(_factor)) return _factor;
+        _factor = ScreenSizeFactor();
+        _factorFrom = from;
+        return _factor;
+    }
+
+    private float ScreenSizeFactor()
+    {
         var w = Math.Max(1, Screen.Width) / Math.Max(1f, ReferenceResolution.X);
         var h = Math.Max(1, Screen.Height) / Math.Max(1f, ReferenceResolution.Y);
         if (ScreenMatchMode == ScreenMatchMode.Expand) return MathF.Min(w, h);

@@ -84,6 +84,8 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle's width and height in canvas units.</summary>
     public Vector2 Size => ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
 
+    private Vector2 SizeIn(Vector2 parentSize) => parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+
     /// <summary>The rectangle in its own space (origin at the pivot).</summary>
     public UiRect Rect => RectIn(ParentSize());
 
@@ -103,17 +105,59 @@ public sealed class RectTransform : Component
     {
         get
         {
-            for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (t.SceneObject.GetComponent<RectTransform>() is { } r) return r;
-            return null;
+            Link();
+            return _parentRect;
         }
+    }
+
+    // The rectangle above and the object's own canvas when it is a root canvas, as the tree stood at a structure
+    // version: they change only with what that version counts (parents, components added or destroyed).
+    private int _linked = -1;
+    private RectTransform? _parentRect;
+    private Canvas? _ownRootCanvas;
+
+    private void Link()
+    {
+        if (_linked == UiStructure.Version) return;
+        _parentRect = null;
+        for (var t = Transform.Parent; t != null && _parentRect == null; t = t.Parent) _parentRect = t.SceneObject.GetComponent<RectTransform>();
+        var canvas = GetComponent<Canvas>();
+        _ownRootCanvas = canvas != null && canvas.IsRootCanvas ? canvas : null;
+        _linked = UiStructure.Version;
     }
 
     internal Vector2 ParentSize()
     {
-        var canvas = GetComponent<Canvas>();
-        if (canvas != null && canvas.IsRootCanvas) canvas.SyncRootRect();
-        return ParentRect?.Size ?? Vector2.Zero;
+        var chain = Chain(true, out var count);
+        var size = Vector2.Zero;
+        for (var i = count - 1; i >= 1; i--) size = chain[i].SizeIn(size);
+        Array.Clear(chain, 0, count);
+        return size;
+    }
+
+    // The rectangles from this one up to the topmost, each root canvas among them synced on the way up (the order the
+    // recursive Size → ParentSize calls synced them in). One climb of the tree instead of one per level and per size.
+    [ThreadStatic] private static RectTransform[]? _chain;
+
+    private RectTransform[] Chain(bool syncOwn, out int count)
+    {
+        var chain = _chain ??= new RectTransform[16];
+        count = 0;
+        for (var r = this; r != null; r = r._parentRect)
+        {
+            r.Link();
+            if (syncOwn || r != this) r._ownRootCanvas?.SyncRootRect();
+            if (count == chain.Length) _chain = chain = Grow(chain);
+            chain[count++] = r;
+        }
+        return chain;
+    }
+
+    private static RectTransform[] Grow(RectTransform[] chain)
+    {
+        var bigger = new RectTransform[chain.Length * 2];
+        chain.CopyTo(bigger, 0);
+        return bigger;
     }
 
     /// <summary>Where the pivot sits in the parent's space (origin at the parent's pivot), transform offset included.</summary>
@@ -128,14 +172,26 @@ public sealed class RectTransform : Component
     internal Matrix3x2 CachedLocalToCanvas = Matrix3x2.Identity;
 
     /// <summary>Own space → canvas space (origin at the bottom left of the root canvas), computed now.</summary>
-    public Matrix3x2 LocalToCanvas
+    /// <remarks>A rectangle's own canvas is not synced for its matrix: only those above it, as their rectangles are read.</remarks>
+    public Matrix3x2 LocalToCanvas => Placement(false, out _);
+
+    /// <summary>Own space → canvas space and the own rectangle, from one climb of the tree: from the top down, each
+    /// level's matrix over its parent's rectangle times the parent's matrix.</summary>
+    private Matrix3x2 Placement(bool syncOwn, out UiRect rect)
     {
-        get
+        var chain = Chain(syncOwn, out var count);
+        var top = chain[count - 1];
+        var matrix = top.GetComponent<Canvas>() != null ? Matrix3x2.Identity : top.LocalMatrix(default);
+        var size = top.SizeIn(Vector2.Zero);
+        for (var i = count - 2; i >= 0; i--)
         {
-            var parent = ParentRect;
-            if (parent == null) return GetComponent<Canvas>() != null ? Matrix3x2.Identity : LocalMatrix(default);
-            return LocalMatrix(parent.Rect) * parent.LocalToCanvas;
+            var parent = chain[i + 1];
+            matrix = chain[i].LocalMatrix(new UiRect(-size * parent._pivot, size)) * matrix;
+            size = chain[i].SizeIn(size);
         }
+        Array.Clear(chain, 0, count);
+        rect = new UiRect(-size * _pivot, size);
+        return matrix;
     }
 
     /// <summary>Own space → parent space: scale and turn about the pivot, then move the pivot into place.</summary>
@@ -157,8 +213,7 @@ public sealed class RectTransform : Component
     /// <summary>The four corners in canvas space: bottom left, top left, top right, bottom right.</summary>
     public void GetCanvasCorners(Span<Vector2> corners)
     {
-        var r = Rect;
-        var m = LocalToCanvas;
+        var m = Placement(true, out var r);
         corners[0] = Vector2.Transform(r.Min, m);
         corners[1] = Vector2.Transform(new Vector2(r.Min.X, r.Max.Y), m);
         corners[2] = Vector2.Transform(r.Max, m);

@@ -139,6 +139,16 @@ public class Text : Graphic
         finally { _text = saved; _layout.Invalidate(); }
     }
 
+    /// <summary>Runs <paramref name="draw"/> with these characters standing in for the text, then puts the text back
+    /// (the drawing caches of an empty text are sized this way before it first shows a value).</summary>
+    internal void WithStandIn(string standIn, Action<Text> draw)
+    {
+        var saved = _text;
+        _text = standIn;
+        try { draw(this); }
+        finally { _text = saved; _layout.Invalidate(); }
+    }
+
     /// <summary>The lines the text breaks into at the current rectangle (for tests and tools).</summary>
     public int LineCount => CurrentLayout().LineCount;
 

@@ -41,6 +41,10 @@ internal sealed class UiPlan
         public float Alpha;
         public bool Blocks, Interactable, HasClip;
         public UiRect Clip;
+        // The rectangle's and the transform's versions its matrix and area were worked out at, and whether they changed
+        // in this pass (its children's then change too).
+        public int RectVersion, TransformVersion;
+        public bool Moved;
     }
 
     private Node[] _nodes = new Node[64];
@@ -57,7 +61,7 @@ internal sealed class UiPlan
     {
         if (Count == 0) _groupCount = 0;
         if (Count == _nodes.Length) Array.Resize(ref _nodes, Count * 2);
-        _nodes[Count] = new Node { Parent = parent, FirstGroup = _groupCount };
+        _nodes[Count] = new Node { Parent = parent, FirstGroup = _groupCount, RectVersion = -1 };
         return Count++;
     }
 
@@ -76,28 +80,32 @@ internal sealed class UiPlan
         n.Graphic = graphic;
     }
 
-    public void Keep(int node, Matrix3x2 matrix, UiRect area, float alpha, bool blocks, bool interactable, bool hasClip, UiRect clip)
-    {
-        ref var n = ref _nodes[node];
-        (n.Matrix, n.Area, n.Alpha, n.Blocks, n.Interactable, n.HasClip, n.Clip) = (matrix, area, alpha, blocks, interactable, hasClip, clip);
-    }
-
-    /// <summary>The walk over the recorded objects: the same sums in the same order as the walk of the tree.</summary>
+    /// <summary>The pass over the recorded objects, parents before children: each one's matrix, rectangle, group values
+    /// and clip from its parent's. A matrix and a rectangle are worked out again only when the object's rectangle or
+    /// transform changed (its transform's version counts its ancestors' moves too) or its parent's did.</summary>
     public void Run(Canvas canvas, UiRect rootArea)
     {
         var nodes = _nodes;
+        var rootMoved = rootArea != _rootArea;
+        _rootArea = rootArea;
         for (var i = 0; i < Count; i++)
         {
             ref var n = ref nodes[i];
             Matrix3x2 matrix;
             UiRect area, clip;
             float alpha;
-            bool blocks, interactable, hasClip;
-            if (n.Parent < 0) (matrix, area, alpha, blocks, interactable, hasClip, clip) = (Matrix3x2.Identity, rootArea, 1f, true, true, false, default);
+            bool blocks, interactable, hasClip, moved;
+            if (n.Parent < 0)
+            {
+                (matrix, area, alpha, blocks, interactable, hasClip, clip) = (Matrix3x2.Identity, rootArea, 1f, true, true, false, default);
+                moved = rootMoved || n.RectVersion == -1;
+                n.RectVersion = 0;
+            }
             else
             {
                 ref var p = ref nodes[n.Parent];
                 (matrix, area, alpha, blocks, interactable, hasClip, clip) = (p.Matrix, p.Area, p.Alpha, p.Blocks, p.Interactable, p.HasClip, p.Clip);
+                moved = p.Moved;
             }
             for (var g = n.FirstGroup; g < n.FirstGroup + n.GroupCount; g++)
             {
@@ -107,10 +115,17 @@ internal sealed class UiPlan
             }
             if (n.Rect is { } rt)
             {
-                matrix = rt.LocalMatrix(area) * matrix;
-                rt.CachedLocalToCanvas = matrix;
-                area = rt.RectIn(area.Size);
-                rt.CachedRect = area;
+                var transformVersion = rt.Transform.Version;
+                if (moved || rt.Version != n.RectVersion || transformVersion != n.TransformVersion)
+                {
+                    matrix = rt.LocalMatrix(area) * matrix;
+                    rt.CachedLocalToCanvas = matrix;
+                    area = rt.RectIn(area.Size);
+                    rt.CachedRect = area;
+                    (n.RectVersion, n.TransformVersion) = (rt.Version, transformVersion);
+                    moved = true;
+                }
+                else (matrix, area) = (n.Matrix, n.Area);
             }
             if (n.Masks)
             {
@@ -118,7 +133,9 @@ internal sealed class UiPlan
                 hasClip = true;
             }
             if (n.Graphic != null) UiSystem.Stamp(n.Graphic, canvas, alpha, blocks, interactable, hasClip, clip);
-            (n.Matrix, n.Area, n.Alpha, n.Blocks, n.Interactable, n.HasClip, n.Clip) = (matrix, area, alpha, blocks, interactable, hasClip, clip);
+            (n.Matrix, n.Area, n.Alpha, n.Blocks, n.Interactable, n.HasClip, n.Clip, n.Moved) = (matrix, area, alpha, blocks, interactable, hasClip, clip, moved);
         }
     }
+
+    private UiRect _rootArea;
 }

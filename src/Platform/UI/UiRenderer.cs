@@ -72,6 +72,119 @@ internal static class UiRenderer
 
     // The cache of the graphic being drawn: every call below goes to raylib and into it.
     private static UiDrawCache? _recording;
+    // Drawing into the caches only (PrepareAll): nothing goes to raylib.
+    private static bool _priming;
+    // What an empty or short text is sized with: a score, a count or a short word.
+    private const string TextStandIn = "+0123456789 x%";
+
+    /// <summary>Draws every graphic of every tree, shown or hidden, into its cache without sending a call, so what
+    /// a screen's first drawing makes (its cache's room, its text layouts and glyphs, its textures' GPU copies) is made
+    /// before it first shows. Nothing without a window.</summary>
+    /// <remarks>A hidden graphic's place is worked out from its parents' rectangles without their layout groups, and
+    /// it is drawn opaque; its cache is then left to draw anew, so what the screen shows later is drawn as it stands.</remarks>
+    internal static void PrepareAll()
+    {
+        if (!GpuResources.Active) return;
+        UiSystem.Refresh();
+        // Every tree, with a canvas or without: pooled graphics wait outside any canvas, drawn on the first one's scale.
+        var roots = new List<Transform>();
+        foreach (var obj in SceneObject.AllObjects(true))
+            if (obj.Transform.Parent == null) roots.Add(obj.Transform);
+        var first = Canvas.RootCanvases.Count > 0 ? Canvas.RootCanvases[0] : null;
+        PrepareTrees(roots, first);
+    }
+
+    /// <summary>What <see cref="PrepareAll"/> does for the trees under one canvas just built.</summary>
+    internal static void Prepare(Canvas canvas)
+    {
+        if (!GpuResources.Active) return;
+        PrepareTrees(new List<Transform> { canvas.Transform }, canvas);
+    }
+
+    internal static void PrepareTrees(List<Transform> roots, Canvas? fallback)
+    {
+        _priming = true;
+        try
+        {
+            // The second pass lays texts out with the glyphs the first one asked for.
+            for (var pass = 0; pass < 2; pass++)
+            {
+                foreach (var root in roots)
+                {
+                    var canvas = root.SceneObject.GetComponent<Canvas>() ?? fallback;
+                    if (canvas == null) continue;
+                    Prime(root, canvas.ScaleFactor, Matrix3x2.Identity, new UiRect(Vector2.Zero, canvas.CanvasSize), true);
+                }
+                FontLibrary.BakePending();
+            }
+        }
+        finally { _priming = false; }
+    }
+
+    private static void Prime(Transform t, float s, Matrix3x2 parentMatrix, UiRect parentRect, bool isRoot)
+    {
+        var obj = t.SceneObject;
+        var matrix = parentMatrix;
+        var rect = parentRect;
+        var rt = obj.GetComponent<RectTransform>();
+        if (rt != null && !isRoot)
+        {
+            // One that grows in from nothing (a button scaled from zero) is drawn at its full size.
+            var scale = t.LocalScale;
+            var flat = MathF.Abs(scale.X) < 1e-4f || MathF.Abs(scale.Y) < 1e-4f;
+            if (flat) t.LocalScale = Vector3.One;
+            try { matrix = rt.LocalMatrix(parentRect) * parentMatrix; }
+            finally { if (flat) t.LocalScale = scale; }
+            rect = rt.RectIn(parentRect.Size);
+        }
+        if (rt != null && obj.GetComponent<Graphic>() is { } g)
+        {
+            var (cachedMatrix, cachedRect, alpha) = (rt.CachedLocalToCanvas, rt.CachedRect, g.GroupAlpha);
+            rt.CachedLocalToCanvas = matrix;
+            rt.CachedRect = rect;
+            g.GroupAlpha = 1f;
+            var cache = g.DrawCache ??= new UiDrawCache();
+            var color = g.DrawColor;
+            color.a = 1f;
+            cache.Begin(KeyOf(g, s, color));
+            _recording = cache;
+            try
+            {
+                switch (g)
+                {
+                    case Text text:
+                        DrawText(text, s, opaque: true);
+                        // A short text (a count, a score) may grow to the stand-in's length: its room is made for that too.
+                        if (text.Chars.Length < TextStandIn.Length)
+                        {
+                            cache.Begin(KeyOf(g, s, color));
+                            text.WithStandIn(TextStandIn, t => DrawText(t, s, opaque: true));
+                        }
+                        break;
+                    case RawImage raw: DrawRaw(raw, s, color); break;
+                    case Image { Type: ImageType.Filled } image:
+                        // Nearly full: the most calls a fill draws with.
+                        var fill = image.FillAmount;
+                        image.FillAmount = 0.99f;
+                        try { DrawImage(image, s, color); }
+                        finally { image.FillAmount = fill; }
+                        break;
+                    case Image image: DrawImage(image, s, color); break;
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidCastException or InvalidOperationException)
+            {
+                Log.Warning($"[UiRenderer] cannot prepare '{obj.Name}': {e.Message}");
+            }
+            finally
+            {
+                _recording = null;
+                cache.Invalidate();
+                (rt.CachedLocalToCanvas, rt.CachedRect, g.GroupAlpha) = (cachedMatrix, cachedRect, alpha);
+            }
+        }
+        for (var i = 0; i < t.ChildCount; i++) Prime(t.GetChild(i), s, matrix, rect, false);
+    }
 
     /// <summary>Everything a graphic's drawing is made from: while it stands, the last drawing is sent again as it was.</summary>
     internal static UiDrawKey KeyOf(Graphic g, float s, Color color)
@@ -110,69 +223,73 @@ internal static class UiRenderer
     /// <summary>The GPU copy of a texture for the calls that follow (which the cache then holds by the engine texture).</summary>
     private static RlTexture Tex(Texture texture)
     {
-        var gpu = GpuResources.GetTexture(texture);
+        // Without a GL context only the caches are prepared (nothing can be drawn or uploaded).
+        var gpu = GpuResources.Active ? GpuResources.GetTexture(texture) : default;
         _recording?.UseTexture(texture, gpu.Id);
         return gpu;
     }
 
     private static void Quad(RlTexture texture, Rectangle source, Rectangle destination, Vector2 origin, float rotation, RlColor tint)
     {
-        GpuDraw.TexturePro(texture, source, destination, origin, rotation, tint);
+        if (!_priming) GpuDraw.TexturePro(texture, source, destination, origin, rotation, tint);
         _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Quad, TextureId = texture.Id, A = source, B = destination, V = origin, F = rotation, Color = tint });
     }
 
     private static void Rect(Rectangle rectangle, Vector2 origin, float rotation, RlColor color)
     {
-        GpuDraw.RectanglePro(rectangle, origin, rotation, color);
+        if (!_priming) GpuDraw.RectanglePro(rectangle, origin, rotation, color);
         _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Rect, A = rectangle, V = origin, F = rotation, Color = color });
     }
 
     private static void RoundedRect(Rectangle rectangle, float roundness, int segments, RlColor color)
     {
-        GpuDraw.RectangleRounded(rectangle, roundness, segments, color);
+        if (!_priming) GpuDraw.RectangleRounded(rectangle, roundness, segments, color);
         _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Rounded, A = rectangle, F = roundness, I = segments, Color = color });
     }
 
     private static void Sector(Vector2 centre, float radius, float startAngle, float endAngle, int segments, RlColor color)
     {
-        GpuDraw.CircleSector(centre, radius, startAngle, endAngle, segments, color);
+        if (!_priming) GpuDraw.CircleSector(centre, radius, startAngle, endAngle, segments, color);
         _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Sector, V = centre, F = radius, A = new Rectangle(startAngle, endAngle, 0, 0), I = segments, Color = color });
     }
 
     private static void BeginTriangles(RlTexture texture)
     {
-        GpuDraw.BeginTriangles(texture);
+        if (!_priming) GpuDraw.BeginTriangles(texture);
         _recording?.BeginTriangles(texture.Id);
     }
 
     private static void Vertex(Vector2 position, Vector2 uv, RlColor color)
     {
-        GpuDraw.Vertex(position, uv, color);
+        if (!_priming) GpuDraw.Vertex(position, uv, color);
         _recording?.Vertices.Add((position, uv, color));
     }
 
     private static void EndTriangles()
     {
-        GpuDraw.EndTriangles();
+        if (!_priming) GpuDraw.EndTriangles();
         _recording?.EndTriangles();
     }
 
     private static void Codepoint(int codepoint, Vector2 position, float size, RlColor color)
     {
-        GpuDraw.TextCodepoint(codepoint, position, size, color);
+        if (!_priming) GpuDraw.TextCodepoint(codepoint, position, size, color);
         _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Codepoint, I = codepoint, V = position, F = size, Color = color });
     }
 
     private static unsafe void OutlineMode(Vector2 step)
     {
-        GpuDraw.ShaderMode(_outlineShader);
-        GpuDraw.Uniform(_outlineShader, _outlineStepLocation, &step, ShaderUniformDataType.Vec2, sizeof(Vector2));
+        if (!_priming)
+        {
+            GpuDraw.ShaderMode(_outlineShader);
+            GpuDraw.Uniform(_outlineShader, _outlineStepLocation, &step, ShaderUniformDataType.Vec2, sizeof(Vector2));
+        }
         _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.Outline, V = step });
     }
 
     private static void EndOutlineMode()
     {
-        GpuDraw.EndShaderMode();
+        if (!_priming) GpuDraw.EndShaderMode();
         _recording?.Add(new UiDrawCache.Op { Kind = UiDrawCache.Kind.EndOutline });
     }
 
@@ -452,7 +569,7 @@ internal static class UiRenderer
         Quad(texture, src, new Rectangle(p.Center.X, p.Center.Y, p.Size.X, p.Size.Y), p.Size / 2f, p.Rotation, Rl(color));
     }
 
-    private static void DrawText(Text text, float s)
+    private static void DrawText(Text text, float s, bool opaque = false)
     {
         if (text.IsEmpty) return;
         var layout = text.CurrentLayout();
@@ -465,7 +582,7 @@ internal static class UiRenderer
         var k = new Vector2(sx * s, sy * s);
         var alpha = text.GroupAlpha;
         var baseColor = text.Color * text.TintColor;
-        baseColor.a *= alpha;
+        baseColor.a = opaque ? 1f : baseColor.a * alpha;
         if (baseColor.a <= 0.001f) return;
         // A text shrunk to fit its box keeps its outline and shadow in proportion.
         var drawn = text.DrawnFontSize;
@@ -686,6 +803,9 @@ internal sealed class UiDrawCache
     /// <summary>Calls held for the graphic's last drawing.</summary>
     public int Count => _ops.Count;
 
+    /// <summary>Vertices of its triangle calls.</summary>
+    public int VertexCount => Vertices.Count;
+
     /// <summary>Draws the last drawing again when it was made from the same things; false when it must be drawn anew.</summary>
     public bool Replays(in UiDrawKey key)
     {
@@ -710,6 +830,9 @@ internal sealed class UiDrawCache
     }
 
     public void End() => _valid = _cacheable;
+
+    /// <summary>Keeps the room of the lists but makes the next drawing draw anew.</summary>
+    public void Invalidate() => _valid = false;
 
     /// <summary>The engine texture whose GPU copy (<paramref name="gpuId"/>) the calls that follow draw with.</summary>
     public void UseTexture(Texture texture, uint gpuId)

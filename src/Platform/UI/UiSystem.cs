@@ -6,6 +6,10 @@ namespace Platform.UI;
 /// <remarks>Runs before the components' Update (so pointer events see this frame's layout) and again just before drawing.</remarks>
 public static class UiSystem
 {
+    /// <summary>Makes what every screen's first drawing needs, shown or hidden (the drawing caches, text layouts, glyphs
+    /// and textures), without drawing: call it while a level builds, so no screen makes them in play. Window only.</summary>
+    public static void PrepareDrawing() => UiRenderer.PrepareAll();
+
     private static readonly List<LayoutGroup> Groups = new();
     private static readonly List<ContentSizeFitter> Fitters = new();
     private static int _hooked;
@@ -50,17 +54,9 @@ public static class UiSystem
     {
         canvas.SyncRootRect();
         var plan = canvas.Plan;
-        var stale = plan.Structure != UiStructure.Version;
-        if (stale)
-        {
-            plan.Groups.Clear();
-            plan.Fitters.Clear();
-            Groups.Clear();
-            Fitters.Clear();
-            Collect(canvas.Transform);
-            plan.Groups.AddRange(Groups);
-            plan.Fitters.AddRange(Fitters);
-        }
+        // What is drawn and in which order, and which fitters and groups lay it out, change only with the tree's
+        // structure; while that stands, the pass runs over the objects recorded in order instead of walking the tree.
+        if (plan.Structure != UiStructure.Version) Record(canvas, plan);
         // Fitters size themselves from their content, innermost first; groups then place their children, outermost first.
         var fitters = plan.Fitters;
         for (var i = fitters.Count - 1; i >= 0; i--) fitters[i].Fit();
@@ -69,16 +65,31 @@ public static class UiSystem
         var rt = canvas.RectTransform;
         rt.CachedLocalToCanvas = Matrix3x2.Identity;
         rt.CachedRect = rt.Rect;
-        // What is drawn and in which order changes only with the tree's structure; while that stands, the pass runs
-        // over the recorded objects in order instead of walking the tree and sorting out each object's components.
-        if (stale || plan.Structure != UiStructure.Version)
+        // A layout that changed the structure: the objects are recorded again (the fitters and groups that ran stay).
+        if (plan.Structure != UiStructure.Version) Record(canvas, plan, keepLayout: true);
+        plan.Run(canvas, rt.CachedRect);
+    }
+
+    private static void Record(Canvas canvas, UiPlan plan, bool keepLayout = false)
+    {
+        var groups = plan.Groups;
+        var fitters = plan.Fitters;
+        var kept = keepLayout ? (groups.Count, fitters.Count) : (0, 0);
+        if (!keepLayout)
         {
-            canvas.DrawList.Clear();
-            plan.Count = 0;
-            Walk(canvas.Transform, canvas, Matrix3x2.Identity, rt.CachedRect, 1f, true, true, true, false, default, plan, -1);
-            plan.Structure = UiStructure.Version;
+            groups.Clear();
+            fitters.Clear();
         }
-        else plan.Run(canvas, rt.CachedRect);
+        canvas.DrawList.Clear();
+        plan.Count = 0;
+        Walk(canvas.Transform, canvas, plan, -1, true);
+        if (keepLayout)
+        {
+            // The recorded layout stays as it ran before the change, as its collection did.
+            groups.RemoveRange(kept.Item1, groups.Count - kept.Item1);
+            fitters.RemoveRange(kept.Item2, fitters.Count - kept.Item2);
+        }
+        plan.Structure = UiStructure.Version;
     }
 
     /// <summary>Lays out one subtree at once (after building or resizing it in code).</summary>
@@ -106,13 +117,12 @@ public static class UiSystem
         for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
     }
 
-    private static void Walk(Transform t, Canvas canvas, Matrix3x2 parentMatrix, UiRect parentRect, float alpha, bool blocks, bool interactable, bool isRoot,
-        bool hasClip, UiRect clip, UiPlan plan, int parent)
+    // Records the active objects in drawing order with what the pass reads on each; the pass itself (UiPlan.Run)
+    // computes their matrices, rectangles, group values and clips.
+    private static void Walk(Transform t, Canvas canvas, UiPlan plan, int parent, bool isRoot)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        var matrix = parentMatrix;
-        var rect = parentRect;
         Graphic? graphic = null;
         var components = obj.Components;
         RectTransform? rt = null;
@@ -124,32 +134,15 @@ public static class UiSystem
             {
                 case RectTransform r: rt = r; break;
                 case RectMask m when m.Enabled: masks = true; break;
-                case CanvasGroup g when g.Enabled:
-                    plan.AddGroup(node, g);
-                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
-                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
-                    break;
+                case CanvasGroup g when g.Enabled: plan.AddGroup(node, g); break;
                 case Graphic gr when graphic == null && gr.Enabled: graphic = gr; break;
+                case LayoutGroup lg when lg.Enabled: plan.Groups.Add(lg); break;
+                case ContentSizeFitter f when f.Enabled: plan.Fitters.Add(f); break;
             }
         }
         plan.Set(node, isRoot ? null : rt, masks, graphic);
-        if (rt != null && !isRoot)
-        {
-            matrix = rt.LocalMatrix(parentRect) * parentMatrix;
-            rt.CachedLocalToCanvas = matrix;
-            // The parent's rectangle came down the walk: the same sum Rect makes, without climbing the tree again.
-            rect = rt.RectIn(parentRect.Size);
-            rt.CachedRect = rect;
-        }
-        if (masks) clip = Clip(hasClip, clip, rect, matrix);
-        hasClip |= masks;
-        if (graphic != null)
-        {
-            Stamp(graphic, canvas, alpha, blocks, interactable, hasClip, clip);
-            canvas.DrawList.Add(graphic);
-        }
-        plan.Keep(node, matrix, rect, alpha, blocks, interactable, hasClip, clip);
-        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), canvas, matrix, rect, alpha, blocks, interactable, false, hasClip, clip, plan, node);
+        if (graphic != null) canvas.DrawList.Add(graphic);
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), canvas, plan, node, false);
     }
 
     /// <summary>A mask's own rectangle, axis-aligned in canvas space, within the clip above it.</summary>
