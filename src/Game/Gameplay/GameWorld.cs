@@ -255,6 +255,7 @@ public sealed class GameWorld : Component
         if (_prepareForPlayAfter < 0) return;
         _prepareForPlayAfter = -1;
         Platform.UI.UiSystem.PrepareDrawing();
+        if (!Application.VisualsOff) Engine.ReserveForAll();
         GameSoundRouter.PrepareForPlay(SoundsAtOnce);
     }
 
