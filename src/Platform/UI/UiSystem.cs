@@ -28,7 +28,7 @@ public static class UiSystem
     {
         // Reparenting can turn a root canvas into a nested one; re-sort once per frame.
         Canvas.MarkHierarchyChanged();
-        Refresh();
+        LayOut();
         EventSystem.Current?.Process();
         FocusNavigation.Process();
         DebugGui.BeginFrame();
@@ -43,14 +43,23 @@ public static class UiSystem
         FocusNavigation.Reset();
     }
 
+    /// <summary>The frame's pass: layout groups, size fitters and draw lists now; each object's matrix, rectangle and
+    /// group values when something first asks for them (a hit test, a graphic's colour, or the pass before drawing,
+    /// which works them all out).</summary>
+    internal static void LayOut()
+    {
+        var canvases = Canvas.RootCanvases;
+        for (var i = 0; i < canvases.Count; i++) Refresh(canvases[i], all: false);
+    }
+
     /// <summary>Lays out and orders every root canvas now (layout groups, size fitters, group alpha, draw lists).</summary>
     public static void Refresh()
     {
         var canvases = Canvas.RootCanvases;
-        for (var i = 0; i < canvases.Count; i++) Refresh(canvases[i]);
+        for (var i = 0; i < canvases.Count; i++) Refresh(canvases[i], all: true);
     }
 
-    private static void Refresh(Canvas canvas)
+    private static void Refresh(Canvas canvas, bool all)
     {
         canvas.SyncRootRect();
         var plan = canvas.Plan;
@@ -67,7 +76,8 @@ public static class UiSystem
         rt.CachedRect = rt.Rect;
         // A layout that changed the structure: the objects are recorded again (the fitters and groups that ran stay).
         if (plan.Structure != UiStructure.Version) Record(canvas, plan, keepLayout: true);
-        plan.Run(canvas, rt.CachedRect);
+        if (all) plan.Run(canvas, rt.CachedRect);
+        else plan.Begin(canvas, rt.CachedRect);
     }
 
     private static void Record(Canvas canvas, UiPlan plan, bool keepLayout = false)
@@ -82,6 +92,7 @@ public static class UiSystem
         }
         canvas.DrawList.Clear();
         plan.Count = 0;
+        plan.Recording++;
         Walk(canvas.Transform, canvas, plan, -1, true);
         if (keepLayout)
         {
@@ -197,7 +208,9 @@ public static class UiSystem
             for (var i = list.Count - 1; i >= 0; i--)
             {
                 var g = list[i];
-                if (!g.RaycastTarget || !g.GroupBlocksRaycasts || !g.IsActiveAndEnabled) continue;
+                if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                UiPlan.Ensure(g);
+                if (!g.GroupBlocksRaycasts) continue;
                 if (g.HasClip && !g.ClipRect.Contains(point)) continue;
                 if (!Matrix3x2.Invert(g.RectTransform.CachedLocalToCanvas, out var inverse)) continue;
                 var local = Vector2.Transform(point, inverse);
