@@ -74,8 +74,45 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Draw calls of the last frame, for diagnostics and benchmarks.</summary>
     public int DrawCalls { get; private set; }
 
+    // The main camera's visible renderers with the mesh and model matrix each draws, worked out by Prepare.
+    private readonly List<Renderer> _mainOpaque = new(), _mainTransparent = new();
+    private readonly List<(Mesh? Mesh, Matrix4x4 Model)> _mainOpaqueDraws = new(), _mainTransparentDraws = new();
+    private Camera? _prepared;
+
+    /// <summary>Culls and sorts what the main camera sees and builds the meshes it draws (particles, stand-ins): the
+    /// frame's work that needs no GL, so the host can do it while the driver still draws the frame before. The next
+    /// <see cref="Render"/> uses it (and does it itself when it was not done); the scene must not change in between.</summary>
+    public void Prepare()
+    {
+        _prepared = null;
+        var main = Camera.Main;
+        if (main == null) return;
+        Collect(main, _mainOpaque, _mainTransparent, _mainOpaqueDraws, _mainTransparentDraws);
+        _prepared = main;
+    }
+
+    private static void Collect(Camera camera, List<Renderer> opaque, List<Renderer> transparent,
+        List<(Mesh? Mesh, Matrix4x4 Model)> opaqueDraws, List<(Mesh? Mesh, Matrix4x4 Model)> transparentDraws)
+    {
+        camera.Cull(opaque, transparent);
+        DrawMeshes(camera, opaque, opaqueDraws);
+        DrawMeshes(camera, transparent, transparentDraws);
+    }
+
+    private static void DrawMeshes(Camera camera, List<Renderer> renderers, List<(Mesh? Mesh, Matrix4x4 Model)> draws)
+    {
+        draws.Clear();
+        foreach (var r in renderers)
+        {
+            var mesh = r.GetDrawMesh(camera, out var model)?.DrawnMesh;
+            draws.Add((mesh, model));
+        }
+    }
+
     public void Render()
     {
+        var prepared = _prepared;
+        _prepared = null;
         GpuResources.BeginFrame();
         DrawCalls = 0;
         _cameras.Clear();
@@ -94,7 +131,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
         var main = Camera.Main;
         if (main == null) GpuDraw.Clear(GpuResources.ToRl(Color.Black));
-        else DrawMain(main);
+        else
+        {
+            // A camera drawing into a texture may have rebuilt a particle mesh for its own view since.
+            if (prepared != main || _cameras.Count > 0) Collect(main, _mainOpaque, _mainTransparent, _mainOpaqueDraws, _mainTransparentDraws);
+            DrawMain(main);
+        }
         DrawOverlay();
     }
 
@@ -128,7 +170,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             Log.Warning("[Renderer] the draw list leaves out the offscreen picture of this preset (multisampled or scaled); record with a software rasteriser or at full-size presets");
         if (samples > 1 && _multisample.Begin(w, h, samples))
         {
-            DrawCamera(main, w, h);
+            DrawMainCamera(main, w, h);
             _multisample.ResolveInto(scaled ? GpuResources.GetRenderTarget(_scaled).Id : 0);
             if (scaled) Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -136,12 +178,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         else if (scaled)
         {
             Raylib.BeginTextureMode(GpuResources.GetRenderTarget(_scaled));
-            DrawCamera(main, w, h);
+            DrawMainCamera(main, w, h);
             Raylib.EndTextureMode();
         }
         else
         {
-            DrawCamera(main, w, h);
+            DrawMainCamera(main, w, h);
             return;
         }
         if (!scaled) return;
@@ -164,19 +206,32 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         GpuDraw.Flush();
     }
 
+    private void DrawMainCamera(Camera main, int width, int height) =>
+        DrawCollected(main, width, height, _mainOpaque, _mainTransparent, _mainOpaqueDraws, _mainTransparentDraws);
+
+    /// <summary>A camera drawing into a texture: culled and drawn at once.</summary>
     private void DrawCamera(Camera camera, int width, int height)
     {
+        Collect(camera, _opaque, _transparent, _opaqueDraws, _transparentDraws);
+        DrawCollected(camera, width, height, _opaque, _transparent, _opaqueDraws, _transparentDraws);
+    }
+
+    private readonly List<(Mesh? Mesh, Matrix4x4 Model)> _opaqueDraws = new(), _transparentDraws = new();
+
+    private void DrawCollected(Camera camera, int width, int height, List<Renderer> opaque, List<Renderer> transparent,
+        List<(Mesh? Mesh, Matrix4x4 Model)> opaqueDraws, List<(Mesh? Mesh, Matrix4x4 Model)> transparentDraws)
+    {
         if (camera.ClearColor) GpuDraw.Clear(GpuResources.ToRl(camera.BackgroundColor));
-        camera.Cull(_opaque, _transparent);
         _stamp++;
         Begin3D(camera, width, height);
-        foreach (var r in _opaque) DrawRenderer(camera, r);
-        if (_transparent.Count > 0)
+        for (var i = 0; i < opaque.Count; i++) DrawRenderer(camera, opaque[i], opaqueDraws[i]);
+        if (transparent.Count > 0)
         {
             GpuDraw.DepthMask(false);
             var blend = BlendMode.Alpha;
-            foreach (var r in _transparent)
+            for (var i = 0; i < transparent.Count; i++)
             {
+                var r = transparent[i];
                 var b = r.SharedMaterial.Shader.Blend;
                 if (b == BlendMode.Opaque) b = BlendMode.Alpha;
                 if (b != blend)
@@ -184,7 +239,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                     GpuDraw.Blend(b == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
                     blend = b;
                 }
-                DrawRenderer(camera, r);
+                DrawRenderer(camera, r, transparentDraws[i]);
             }
             if (blend != BlendMode.Alpha) GpuDraw.EndBlend();
             GpuDraw.DepthMask(true);
@@ -192,9 +247,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         End3D();
     }
 
-    private void DrawRenderer(Camera camera, Renderer renderer)
+    private void DrawRenderer(Camera camera, Renderer renderer, (Mesh? Mesh, Matrix4x4 Model) draw)
     {
-        var mesh = renderer.GetDrawMesh(camera, out var model)?.DrawnMesh;
+        var (mesh, model) = draw;
         if (mesh == null) return;
         var material = renderer.SharedMaterial;
         var shader = GpuResources.GetShader(material.Shader);

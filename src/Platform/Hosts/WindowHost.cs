@@ -34,7 +34,7 @@ public sealed class WindowHost : GameHost
 {
     private static readonly (Key Key, RlKey Raylib)[] KeyMap = BuildKeyMap();
     private readonly WindowOptions _options;
-    private IRenderer? _renderer;
+    private RaylibRenderer? _renderer;
     private bool _paused;
     private bool _focused = true;
     private double _last;
@@ -226,8 +226,8 @@ public sealed class WindowHost : GameHost
     /// <remarks>The present waits until the driver has drawn the frame; a software rasteriser draws it on its own
     /// threads, so the main thread idles there. When the frame takes its whole interval (uncapped, or too slow for
     /// the cap), the calls are handed over first and the next update runs while they are drawn, still on this
-    /// thread. A frame with time to spare keeps the plain order, so its input is read after the wait, as late as
-    /// possible.</remarks>
+    /// thread, with the next drawing's culling and mesh building. A frame with time to spare keeps the plain order,
+    /// so its input is read after the wait, as late as possible.</remarks>
     private bool EndFrame(bool overlapNext)
     {
         Rlgl.DrawRenderBatchActive();
@@ -238,6 +238,7 @@ public sealed class WindowHost : GameHost
         {
             Raylib.PollInputEvents();
             Update();
+            _renderer!.Prepare();
         }
         Raylib.SwapScreenBuffer();
         var elapsed = Stopwatch.GetElapsedTime(_frameBegan).TotalSeconds;
