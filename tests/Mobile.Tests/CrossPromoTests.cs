@@ -216,6 +216,26 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
     }
 
     [Fact]
+    public void A_download_that_ends_during_a_level_is_written_to_the_cache_once_the_level_is_over()
+    {
+        _server.Set("/media/late.png", TinyPng(), type: "image/png");
+        var address = _server.Url("/media/late.png");
+        _server.Set("/cross_promo.json", Text);
+        Start();
+        bool? done = null;
+        Kestrune.Root.StartRoutine(KestruneCrossPromoBanner.Download(address, ok => done = ok));
+        Application.InPlay = true;
+        Assert.True(Pump(() => _server.Requests("/media/late.png") == 1, 10f), "the download never started");
+        Host.RunSeconds(3f);
+        Assert.Null(done);
+        Assert.False(CacheManager.IsFileExist(address));
+        Application.InPlay = false;
+        Assert.True(Pump(() => done != null, 5f));
+        Assert.True(done);
+        Assert.True(CacheManager.IsFileExist(address));
+    }
+
+    [Fact]
     public void A_banner_downloads_its_video_once_and_later_fetches_hit_the_cache()
     {
         // Only the first entry qualifies for a banner here (the second is this game, the third has no video or still).

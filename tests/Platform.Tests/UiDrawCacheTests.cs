@@ -116,6 +116,9 @@ public sealed class UiDrawCacheTests : IDisposable
         var number = UiFactory.CreateText("count", screen.Transform, "", 40f, new Vector2(200f, 60f));
         number.SetNumber(42);
         var label = UiFactory.CreateText("label", screen.Transform, "Level 3", 40f, new Vector2(200f, 60f));
+        var grows = UiFactory.CreateImage("grows", screen.Transform, new Vector2(300f, 100f), Color.White, cornerRadius: 40f);
+        grows.Transform.LocalScale = Vector3.Zero; // shown by a scale animation
+        var twin = UiFactory.CreateImage("twin", screen.Transform, new Vector2(300f, 100f), Color.White, cornerRadius: 40f);
         UiSystem.Refresh();
         screen.SceneObject.SetActive(false);
         // Outside any canvas, as pooled pop-ups wait.
@@ -130,6 +133,8 @@ public sealed class UiDrawCacheTests : IDisposable
         Assert.Equal(rectBefore, fill.RectTransform.CachedRect);
         Assert.Equal(0f, fill.GroupAlpha); // the hidden group's, as the last pass stamped it, not the opaque one it was prepared with
         Assert.Equal(40f, empty.FontSize);
+        Assert.Equal(Vector3.Zero, grows.Transform.LocalScale);
+        Assert.Equal((twin.DrawCache!.Count, twin.DrawCache.VertexCount), (grows.DrawCache!.Count, grows.DrawCache.VertexCount));
         // What the preparation drew is never sent for the real thing: the screen draws as it stands when shown.
         screen.SceneObject.SetActive(true);
         Assert.False(fill.DrawCache!.Replays(Key(fill)));

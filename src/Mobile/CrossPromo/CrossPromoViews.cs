@@ -360,6 +360,8 @@ public sealed class KestruneCrossPromoBanner : Component
             done(false);
             yield break;
         }
+        // A download that ends during a level is written once the level is over: the write takes milliseconds.
+        if (Application.InPlay) yield return KestruneCrossPromo.WaitOutOfPlay;
         CacheManager.WriteFile(address, request.Bytes!);
         done(CacheManager.IsFileExist(address));
     }

@@ -157,6 +157,12 @@ public sealed class KestruneCrossPromo
             if (still.Succeeded)
             {
                 item.StoreStaticPicture(still.Picture!);
+                // The banner's texture is made now, between levels, and not when the banner first shows (in a level, maybe).
+                if (!Application.VisualsOff)
+                {
+                    if (Application.InPlay) yield return WaitOutOfPlay;
+                    ServicesOverlay.SpriteOf(still.Picture);
+                }
                 preloaded.Value += (long)still.Picture!.Width * still.Picture.Height;
             }
         }

@@ -74,7 +74,7 @@ internal static class UiRenderer
     private static UiDrawCache? _recording;
     // Drawing into the caches only (PrepareAll): nothing goes to raylib.
     private static bool _priming;
-    // What an empty text is sized with: a score, a count or a short word.
+    // What an empty or short text is sized with: a score, a count or a short word.
     private const string TextStandIn = "+0123456789 x%";
 
     /// <summary>Draws every graphic of every tree, shown or hidden, into its cache without sending a call, so what
@@ -129,7 +129,12 @@ internal static class UiRenderer
         var rt = obj.GetComponent<RectTransform>();
         if (rt != null && !isRoot)
         {
-            matrix = rt.LocalMatrix(parentRect) * parentMatrix;
+            // One that grows in from nothing (a button scaled from zero) is drawn at its full size.
+            var scale = t.LocalScale;
+            var flat = MathF.Abs(scale.X) < 1e-4f || MathF.Abs(scale.Y) < 1e-4f;
+            if (flat) t.LocalScale = Vector3.One;
+            try { matrix = rt.LocalMatrix(parentRect) * parentMatrix; }
+            finally { if (flat) t.LocalScale = scale; }
             rect = rt.RectIn(parentRect.Size);
         }
         if (rt != null && obj.GetComponent<Graphic>() is { } g)
@@ -147,8 +152,15 @@ internal static class UiRenderer
             {
                 switch (g)
                 {
-                    case Text { IsEmpty: true } text: text.WithStandIn(TextStandIn, t => DrawText(t, s, opaque: true)); break;
-                    case Text text: DrawText(text, s, opaque: true); break;
+                    case Text text:
+                        DrawText(text, s, opaque: true);
+                        // A short text (a count, a score) may grow to the stand-in's length: its room is made for that too.
+                        if (text.Chars.Length < TextStandIn.Length)
+                        {
+                            cache.Begin(KeyOf(g, s, color));
+                            text.WithStandIn(TextStandIn, t => DrawText(t, s, opaque: true));
+                        }
+                        break;
                     case RawImage raw: DrawRaw(raw, s, color); break;
                     case Image { Type: ImageType.Filled } image:
                         // Nearly full: the most calls a fill draws with.
@@ -790,6 +802,9 @@ internal sealed class UiDrawCache
 
     /// <summary>Calls held for the graphic's last drawing.</summary>
     public int Count => _ops.Count;
+
+    /// <summary>Vertices of its triangle calls.</summary>
+    public int VertexCount => Vertices.Count;
 
     /// <summary>Draws the last drawing again when it was made from the same things; false when it must be drawn anew.</summary>
     public bool Replays(in UiDrawKey key)
