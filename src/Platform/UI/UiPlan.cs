@@ -11,6 +11,20 @@ internal static class UiStructure
 
     public static void Changed() => Version++;
 
+    // What a component is to the UI pass; a component's type never changes, so the walk asks once.
+    public const byte OtherKind = 1, RectKind = 2, MaskKind = 3, GroupKind = 4, GraphicKind = 5, LayoutKind = 6, FitterKind = 7;
+
+    public static byte KindOf(Component c) => c switch
+    {
+        RectTransform => RectKind,
+        RectMask => MaskKind,
+        CanvasGroup => GroupKind,
+        Graphic => GraphicKind,
+        LayoutGroup => LayoutKind,
+        ContentSizeFitter => FitterKind,
+        _ => OtherKind,
+    };
+
     /// <summary>Whether a component makes its object part of the interface (its changes count).</summary>
     public static bool Marks(Component c) => c is RectTransform or Graphic or CanvasGroup or RectMask or Canvas or LayoutGroup or ContentSizeFitter;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.UI;
 
@@ -141,14 +142,19 @@ public static class UiSystem
         var node = plan.Add(parent);
         for (var i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            var c = components[i];
+            var kind = c.UiKind;
+            if (kind == 0) c.UiKind = kind = UiStructure.KindOf(c);
+            if (kind == UiStructure.OtherKind) continue;
+            if (kind == UiStructure.RectKind) { rt = Unsafe.As<RectTransform>(c); continue; }
+            if (!c.Enabled) continue;
+            switch (kind)
             {
-                case RectTransform r: rt = r; break;
-                case RectMask m when m.Enabled: masks = true; break;
-                case CanvasGroup g when g.Enabled: plan.AddGroup(node, g); break;
-                case Graphic gr when graphic == null && gr.Enabled: graphic = gr; break;
-                case LayoutGroup lg when lg.Enabled: plan.Groups.Add(lg); break;
-                case ContentSizeFitter f when f.Enabled: plan.Fitters.Add(f); break;
+                case UiStructure.MaskKind: masks = true; break;
+                case UiStructure.GroupKind: plan.AddGroup(node, Unsafe.As<CanvasGroup>(c)); break;
+                case UiStructure.GraphicKind: graphic ??= Unsafe.As<Graphic>(c); break;
+                case UiStructure.LayoutKind: plan.Groups.Add(Unsafe.As<LayoutGroup>(c)); break;
+                case UiStructure.FitterKind: plan.Fitters.Add(Unsafe.As<ContentSizeFitter>(c)); break;
             }
         }
         plan.Set(node, isRoot ? null : rt, masks, graphic);
