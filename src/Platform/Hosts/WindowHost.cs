@@ -233,17 +233,22 @@ public sealed class WindowHost : GameHost
         Rlgl.DrawRenderBatchActive();
         var target = Application.FrameRateOverride ?? Application.TargetFrameRate;
         var interval = target > 0 ? 1.0 / target : 0.0;
-        var overlapped = overlapNext && _busy && GlExtras.Flush();
+        // A quitting game draws no further frame (--exit-on-menu times the quit).
+        var overlapped = overlapNext && _busy && !Application.QuitRequested && GlExtras.Flush();
+        var hidden = 0.0;
         if (overlapped)
         {
+            var start = Stopwatch.GetTimestamp();
             Raylib.PollInputEvents();
             Update();
             _renderer!.Prepare();
+            hidden = Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
         Raylib.SwapScreenBuffer();
         var elapsed = Stopwatch.GetElapsedTime(_frameBegan).TotalSeconds;
-        _busy = elapsed >= interval;
-        if (!_busy) Raylib.WaitTime(interval - elapsed);
+        if (elapsed < interval) Raylib.WaitTime(interval - elapsed);
+        // Whether the plain order would have filled the interval: an overlapped frame hid (at most) its update.
+        _busy = elapsed + hidden >= interval;
         _frameBegan = Stopwatch.GetTimestamp();
         if (!overlapped) Raylib.PollInputEvents();
         return overlapped;
