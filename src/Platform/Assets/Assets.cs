@@ -31,6 +31,10 @@ public static class Assets
         set => _contentRoot = value;
     }
 
+    /// <summary>Whether plain values are read by <see cref="ContentValueReader"/> before the serializer is asked (off only
+    /// for tests that compare the two).</summary>
+    internal static bool ReadsValuesDirectly = true;
+
     /// <summary>The serializer settings of content files (fields included, comments and trailing commas allowed).</summary>
     public static JsonSerializerOptions JsonOptions { get; } = CreateOptions();
 
@@ -221,22 +225,27 @@ public static class Assets
             if (!members.TryGetValue(key, out var member))
                 throw new ContentException($"{where}: at $.{key}: {type.Name} has no field '{key}'");
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            if (_warming)
+            object? converted;
+            if (value != null && ReadsValuesDirectly && ContentValueReader.TryRead(value, memberType, out converted)) { }
+            else if (_warming)
             {
                 WarmMember(memberType, value);
                 continue;
             }
-            object? converted;
-            try { converted = value?.Deserialize(memberType, JsonOptions); }
-            catch (JsonException e)
+            else
             {
-                var inner = e.Path is { Length: > 1 } p ? p[1..] : "";
-                throw new ContentException($"{where}: at $.{key}{inner}: {e.Message}", e);
+                try { converted = value?.Deserialize(memberType, JsonOptions); }
+                catch (JsonException e)
+                {
+                    var inner = e.Path is { Length: > 1 } p ? p[1..] : "";
+                    throw new ContentException($"{where}: at $.{key}{inner}: {e.Message}", e);
+                }
+                catch (Exception e) when (e is InvalidOperationException or NotSupportedException or FormatException)
+                {
+                    throw new ContentException($"{where}: at $.{key}: {e.Message}", e);
+                }
             }
-            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or FormatException)
-            {
-                throw new ContentException($"{where}: at $.{key}: {e.Message}", e);
-            }
+            if (_warming) continue;
             if (converted == null && !AcceptsNull(member, memberType))
                 throw new ContentException($"{where}: at $.{key}: null is not a {memberType.Name}");
             if (member is FieldInfo field) field.SetValue(asset, converted);
@@ -449,6 +458,29 @@ public static class JsonConverters
         options.Converters.Add(new Vector3Converter());
         options.Converters.Add(new Vector4Converter());
         options.Converters.Add(new QuaternionConverter());
+    }
+
+    private static readonly ColorConverter ColorReader = new();
+    private static readonly Vector2Converter Vector2Reader = new();
+    private static readonly Vector3Converter Vector3Reader = new();
+    private static readonly Vector4Converter Vector4Reader = new();
+    private static readonly QuaternionConverter QuaternionReader = new();
+
+    /// <summary>Reads a colour, a vector or a quaternion as the serializer does with these converters; false for another type.</summary>
+    internal static bool TryRead(ref Utf8JsonReader reader, Type type, out object? value)
+    {
+        var options = Assets.JsonOptions;
+        if (type == typeof(Color)) value = ColorReader.Read(ref reader, type, options);
+        else if (type == typeof(Vector2)) value = Vector2Reader.Read(ref reader, type, options);
+        else if (type == typeof(Vector3)) value = Vector3Reader.Read(ref reader, type, options);
+        else if (type == typeof(Vector4)) value = Vector4Reader.Read(ref reader, type, options);
+        else if (type == typeof(Quaternion)) value = QuaternionReader.Read(ref reader, type, options);
+        else
+        {
+            value = null;
+            return false;
+        }
+        return true;
     }
 
     private static float[] ReadFloats(ref Utf8JsonReader reader, string[] names, float[] defaults)

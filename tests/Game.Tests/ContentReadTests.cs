@@ -6,8 +6,9 @@ using Platform;
 
 namespace Game.Tests;
 
-/// <summary>The content read with warm-up threads beside it gives the same assets as a read alone.</summary>
-public sealed class ContentWarmupTests : EngineTest
+/// <summary>The game's whole content reads the same however it is read: values read directly or by the serializer, with
+/// warm-up threads beside the loader or alone.</summary>
+public sealed class ContentReadTests : EngineTest
 {
     private static string? Failure(string name)
     {
@@ -70,6 +71,22 @@ public sealed class ContentWarmupTests : EngineTest
             text.Append('\n');
         }
         return text.ToString();
+    }
+
+    [Fact]
+    public void The_game_content_reads_the_same_directly_as_through_the_serializer()
+    {
+        var names = Assets.List().Where(n => !n.StartsWith("served/", StringComparison.Ordinal)).ToArray();
+        AudioClipLibrary.Resolver ??= GameSounds.Find;
+        GameSounds.BeginPrepare();
+        string serializer;
+        Assets.ReadsValuesDirectly = false;
+        try { serializer = Snapshot(names); }
+        finally { Assets.ReadsValuesDirectly = true; }
+        Assets.Clear();
+
+        Assert.Equal(serializer, Snapshot(names));
+        Assert.Empty(LogSink.Messages(LogLevel.Error));
     }
 
     [Theory]
