@@ -65,6 +65,35 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Reserved_lists_take_hidden_components_when_they_first_start_in_their_order_without_growing()
+    {
+        new SceneObject("Plain1").AddComponent<Recorder>();
+        _engine.Host.RunFrame();
+        // A pool's instances and a hidden screen's parts: built, never started.
+        var hidden = new SceneObject("Hidden");
+        hidden.SetActive(false);
+        var kinds = new Func<SceneObject, Recorder>[] { o => o.AddComponent<LateRecorder>(), o => o.AddComponent<Recorder>(), o => o.AddComponent<EarlyRecorder>() };
+        for (var i = 0; i < 40; i++)
+        {
+            var child = new SceneObject("H" + i);
+            child.Transform.SetParent(hidden.Transform, false);
+            kinds[i % 3](child);
+        }
+        Engine.ReserveForAll();
+        var room = Engine.ListRoom;
+
+        hidden.SetActive(true);
+        _engine.Host.RunFrame();
+        Assert.Equal(room, Engine.ListRoom);
+        Recorder.Calls.Clear();
+        _engine.Host.RunFrame();
+        var updates = Recorder.Calls.Where(c => c.EndsWith(":Update", StringComparison.Ordinal)).ToList();
+        Assert.Equal(41, updates.Count);
+        Assert.Equal(Enumerable.Range(0, 40).Where(i => i % 3 == 2).Select(i => $"H{i}:Update"), updates.Take(13));
+        Assert.Equal(Enumerable.Range(0, 40).Where(i => i % 3 == 0).Select(i => $"H{i}:Update"), updates.TakeLast(14));
+    }
+
+    [Fact]
     public void A_component_enabled_mid_frame_ahead_of_the_caller_waits_for_the_next_frame_and_no_one_is_called_twice()
     {
         var early = new SceneObject("Early").AddComponent<EarlyRecorder>();

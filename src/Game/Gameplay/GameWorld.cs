@@ -243,6 +243,7 @@ public sealed class GameWorld : Component
         // What the level draws goes to the GPU now, while the level stands behind the menu, not in its first frames of play.
         Renderer.PrepareAll();
         Platform.UI.UiSystem.PrepareDrawing();
+        if (!Application.VisualsOff) Engine.ReserveForAll();
         GameSoundRouter.PrepareForPlay(SoundsAtOnce);
     }
 

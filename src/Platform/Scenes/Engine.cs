@@ -163,6 +163,40 @@ public static class Engine
         else if (!c.Enabled && c.EnabledCalled) Disable(c);
     }
 
+    /// <summary>Makes room in the per-frame lists for every component of the loaded scenes, shown or hidden, and
+    /// learns their types' hooks and orders, so one that first starts in play (a pooled effect, a screen's part) grows
+    /// no list and looks nothing up. Call it while a level builds.</summary>
+    public static void ReserveForAll()
+    {
+        int update = 0, fixedStep = 0, late = 0, unstarted = 0, unawoken = 0;
+        foreach (var obj in SceneObject.AllObjects(true))
+        {
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.Destroyed) continue;
+                var type = c.GetType();
+                var mask = MaskOf(type);
+                OrderOf(type);
+                if ((mask & UpdateBit) != 0) update++;
+                if ((mask & FixedBit) != 0) fixedStep++;
+                if ((mask & LateBit) != 0) late++;
+                if (!c.Started) unstarted++;
+                if (!c.Awoken) unawoken++;
+            }
+        }
+        UpdateList.EnsureCapacity(update);
+        FixedList.EnsureCapacity(fixedStep);
+        LateList.EnsureCapacity(late);
+        PendingStart.EnsureCapacity(unstarted);
+        PendingAwake.EnsureCapacity(unawoken);
+    }
+
+    /// <summary>The room of the per-frame lists and of the lists of components waiting to wake and to start.</summary>
+    internal static (int Update, int Fixed, int Late, int Start, int Awake) ListRoom =>
+        (UpdateList.Capacity, FixedList.Capacity, LateList.Capacity, PendingStart.Capacity, PendingAwake.Capacity);
+
     private static int MaskOf(Type type)
     {
         if (OverrideMasks.TryGetValue(type, out var mask)) return mask;
