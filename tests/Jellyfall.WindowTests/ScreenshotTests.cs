@@ -64,6 +64,17 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void A_capped_window_waits_out_each_frame_interval()
+    {
+        // The host paces the frames itself: nine frames at 4 fps span eight intervals of 250 ms. Only a lower bound,
+        // which a busy machine cannot break; uncapped, the same run takes about one second, start-up included.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var result = WindowRun.Run("--scene", "test", "--frames", "9", "--fps", "4", "--data-dir", _dir);
+        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(2), $"nine frames at 4 fps took {watch.Elapsed.TotalSeconds:0.00} s");
+    }
+
+    [WindowFact]
     public void The_draw_list_holds_every_call_of_the_last_frame_with_the_resources_it_uses()
     {
         var list = Path.Combine(_dir, "frame.draws");
