@@ -10,7 +10,10 @@
 #             raylib program of the target: the same meshes, textures and shaders, no engine; the frame is recorded
 #             by the last DIR); the target is the ratio to the replay
 #   Each build's game log of one start-up ends with its stage timeline ("[Startup]" lines), printed once per build.
+#   Every process runs with the environment the launchers give the game (one malloc arena: MALLOC_ARENA_MAX=1); set
+#   MALLOC_ARENA_MAX=8 or more beforehand to weigh a plain `dotnet Jellyfall.dll` instead.
 set -euo pipefail
+export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-1}"
 rounds=$1; shift
 here=$(cd "$(dirname "$0")/../.." && pwd)
 dotnet build -c Release "$here/bench/BareWindow" > /dev/null

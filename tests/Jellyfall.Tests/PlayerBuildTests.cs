@@ -151,7 +151,7 @@ public sealed class PlayerBuildTests : IDisposable
         Assert.True(installed.ExitCode == 0, installed.Errors);
 
         var menu = File.ReadAllLines(Path.Combine(home, ".local/share/applications/jellyfall.desktop"));
-        Assert.Contains($"Exec=\"{home}/.local/lib/jellyfall/Jellyfall\"", menu);
+        Assert.Contains($"Exec=env MALLOC_ARENA_MAX=1 \"{home}/.local/lib/jellyfall/Jellyfall\"", menu);
         Assert.Contains($"Icon={home}/.local/share/icons/hicolor/256x256/apps/jellyfall.png", menu);
         Assert.True(File.Exists(Path.Combine(home, ".local/share/icons/hicolor/256x256/apps/jellyfall.png")));
 

@@ -325,4 +325,26 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void A_wrapped_echo_longer_than_its_loop_is_refused() =>
         Assert.Throws<ArgumentException>(() => Synth.Echo(new float[100], 200f / Synth.Rate, 0.3f, 0.25f, wrap: true));
+
+    [Fact]
+    public void A_sample_buffer_starts_silent_renders_like_an_array_and_refuses_use_once_disposed()
+    {
+        var array = new float[4000];
+        var buffer = new SampleBuffer(array.Length);
+        Assert.All(buffer.Span.ToArray(), s => Assert.Equal(0f, s));
+        Render(array);
+        Render(buffer.Span);
+        Assert.Equal(array.Select(BitConverter.SingleToInt32Bits), buffer.Span.ToArray().Select(BitConverter.SingleToInt32Bits));
+        buffer.Dispose();
+        buffer.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => buffer.Span.Length);
+
+        static void Render(Span<float> b)
+        {
+            Synth.Tone(b, 0.01f, 0.05f, 440f, 220f, 0.5f, Wave.Saw);
+            Synth.Noise(b, 0.02f, 0.03f, 0.2f, 500f, 5000f, seed: 3);
+            Synth.Echo(b, 0.01f, 0.3f, 0.25f, wrap: true);
+            Synth.Normalize(b, -6f);
+        }
+    }
 }

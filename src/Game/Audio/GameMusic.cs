@@ -95,15 +95,19 @@ public static class GameMusic
     public static void Render(string mainPath, string feverPath)
     {
         var watch = Stopwatch.StartNew();
-        var buffers = new LayerBuffers();
-        WriteWav(mainPath, RenderLayer(fever: false, buffers));
-        WriteWav(feverPath, RenderLayer(fever: true, buffers));
+        using (var buffers = new LayerBuffers())
+        {
+            RenderLayer(fever: false, buffers);
+            WriteWav(mainPath, buffers.Loop);
+            RenderLayer(fever: true, buffers);
+            WriteWav(feverPath, buffers.Loop);
+        }
         LastRenderMilliseconds = watch.Elapsed.TotalMilliseconds;
     }
 
     // Through a temporary file, so a failed write leaves no half file.
-    private static void WriteWav(string path, float[] samples) =>
-        Storage.WriteAtomic(path, stream => WavFile.Write(stream, samples, 1, Synth.Rate));
+    private static void WriteWav(string path, SampleBuffer samples) =>
+        Storage.WriteAtomic(path, stream => WavFile.Write(stream, samples.Span, 1, Synth.Rate));
 
     // ---- the piece ----
 
@@ -154,41 +158,48 @@ public static class GameMusic
     private const float Tail = 3f;
 
     /// <summary>The loop and a section's two buffers, made once and cleared for each use: a layer is about 17 MB of
-    /// samples, and a section's pair 7 MB.</summary>
-    private sealed class LayerBuffers
+    /// samples, and a section's pair 7 MB. They live outside the managed heap, so the memory goes back to the system
+    /// when the render ends instead of staying with the game for the rest of its run.</summary>
+    private sealed class LayerBuffers : IDisposable
     {
-        public readonly float[] Loop = new float[LengthFrames];
-        public readonly float[] Soft = Synth.Buffer(SectionSeconds);
-        public readonly float[] Bright = Synth.Buffer(SectionSeconds);
+        public readonly SampleBuffer Loop = new(LengthFrames);
+        public readonly SampleBuffer Soft = new(Math.Max(1, Synth.Frames(SectionSeconds)));
+        public readonly SampleBuffer Bright = new(Math.Max(1, Synth.Frames(SectionSeconds)));
+
+        public void Dispose()
+        {
+            Loop.Dispose();
+            Soft.Dispose();
+            Bright.Dispose();
+        }
     }
 
     private const float SectionSeconds = 8 * BarSeconds + Tail;
 
-    /// <summary>One layer, 96 seconds that loop seamlessly, into <paramref name="buffers"/>' loop (returned): each section
-    /// is rendered on its own (with a tail that rings into the next) and added in; what rings past the end folds back onto
+    /// <summary>One layer, 96 seconds that loop seamlessly, into <paramref name="buffers"/>' loop: each section is
+    /// rendered on its own (with a tail that rings into the next) and added in; what rings past the end folds back onto
     /// the start.</summary>
-    private static float[] RenderLayer(bool fever, LayerBuffers buffers)
+    private static void RenderLayer(bool fever, LayerBuffers buffers)
     {
-        var loop = buffers.Loop;
-        Array.Clear(loop);
+        var loop = buffers.Loop.Span;
+        loop.Clear();
         var sectionSeconds = 8 * BarSeconds;
         for (var s = 0; s < Sections.Length; s++)
         {
-            var section = RenderSection(s, fever, buffers.Soft, buffers.Bright);
+            var section = RenderSection(s, fever, buffers.Soft.Span, buffers.Bright.Span);
             var start = Synth.Frames(s * sectionSeconds);
             for (var i = 0; i < section.Length; i++) loop[(start + i) % loop.Length] += section[i];
         }
         Synth.Echo(loop, Beat * 0.75f, fever ? 0.2f : 0.3f, fever ? 0.15f : 0.25f, wrap: true);
         Synth.Normalize(loop, PeakDb);
-        return loop;
     }
 
-    private static float[] RenderSection(int index, bool fever, float[] soft, float[] bright)
+    private static Span<float> RenderSection(int index, bool fever, Span<float> soft, Span<float> bright)
     {
         var (kind, chords) = Sections[index];
         // Low-passed afterwards: pads and bass.
-        Array.Clear(soft);
-        Array.Clear(bright);
+        soft.Clear();
+        bright.Clear();
         for (var bar = 0; bar < chords.Length; bar++)
         {
             var at = bar * BarSeconds;
@@ -203,7 +214,7 @@ public static class GameMusic
         return bright;
     }
 
-    private static void MainBar(float[] soft, float[] bright, float at, int[] chord, int bar, Section kind)
+    private static void MainBar(Span<float> soft, Span<float> bright, float at, int[] chord, int bar, Section kind)
     {
         var pad = kind == Section.Breakdown ? 0.13f : 0.09f;
         foreach (var n in chord)
@@ -236,7 +247,7 @@ public static class GameMusic
         if (kind != Section.Intro) for (var b = 1; b < 4; b += 2) Snare(bright, at + b * Beat, 0.22f, (uint)(bar * 4 + b + 7));
     }
 
-    private static void FeverBar(float[] soft, float[] bright, float at, int[] chord, int bar, Section kind)
+    private static void FeverBar(Span<float> soft, Span<float> bright, float at, int[] chord, int bar, Section kind)
     {
         var root = chord[0];
         // Four to the floor, claps on two and four, open hats on the off-beats and sixteenth ticks.
@@ -263,24 +274,24 @@ public static class GameMusic
         if (bar % 4 == 3) Synth.Noise(bright, at + BarSeconds * 0.5f, BarSeconds * 0.5f, 0.12f, 2000f, 9000f, BarSeconds * 0.45f, 0.05f, seed: (uint)(bar + 900));
     }
 
-    private static void Lead(float[] b, float at, int note, float length, float amplitude)
+    private static void Lead(Span<float> b, float at, int note, float length, float amplitude)
     {
         Synth.Tone(b, at, length, Synth.Note(note), Synth.Note(note), amplitude, Wave.Triangle, 0.01f, Math.Max(0.3f, length), release: 0.08f, vibratoHz: 5.5f, vibratoDepth: 0.004f);
         Synth.Bell(b, at, Synth.Note(note + 12), amplitude * 0.35f, 0.1f, (3f, 0.1f));
     }
 
-    private static void Kick(float[] b, float at, float amplitude)
+    private static void Kick(Span<float> b, float at, float amplitude)
     {
         Synth.Tone(b, at, 0.28f, 150f, 45f, amplitude, Wave.Sine, 0.001f, 0.09f);
         Synth.Noise(b, at, 0.01f, amplitude * 0.3f, 1000f, 5000f, 0.0002f, 0.003f, seed: 77);
     }
 
-    private static void Snare(float[] b, float at, float amplitude, uint seed)
+    private static void Snare(Span<float> b, float at, float amplitude, uint seed)
     {
         Synth.Noise(b, at, 0.18f, amplitude, 900f, 7000f, 0.001f, 0.05f, seed: seed);
         Synth.Tone(b, at, 0.08f, 210f, 170f, amplitude * 0.6f, Wave.Triangle, 0.001f, 0.03f);
     }
 
-    private static void Hat(float[] b, float at, float amplitude, uint seed) =>
+    private static void Hat(Span<float> b, float at, float amplitude, uint seed) =>
         Synth.Noise(b, at, 0.05f, amplitude, 7000f, 15000f, 0.0005f, 0.012f, seed: seed);
 }

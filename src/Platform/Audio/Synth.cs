@@ -57,7 +57,7 @@ public static class Synth
     /// <summary>Adds a tone whose frequency glides exponentially from <paramref name="fromHz"/> to <paramref name="toHz"/>,
     /// shaped by an attack and an exponential decay (time constant <paramref name="decay"/> seconds).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Tone(float[] buffer, float start, float duration, float fromHz, float toHz, float amplitude,
+    public static void Tone(Span<float> buffer, float start, float duration, float fromHz, float toHz, float amplitude,
         Wave wave = Wave.Sine, float attack = 0.005f, float decay = 0.2f, float release = 0.02f, float vibratoHz = 0f, float vibratoDepth = 0f)
     {
         var s0 = Frames(start);
@@ -88,7 +88,7 @@ public static class Synth
     }
 
     /// <summary>A bell or pluck: a fundamental plus a few decaying partials at the given ratios.</summary>
-    public static void Bell(float[] buffer, float start, float hz, float amplitude, float decay, params (float Ratio, float Gain)[] partials)
+    public static void Bell(Span<float> buffer, float start, float hz, float amplitude, float decay, params (float Ratio, float Gain)[] partials)
     {
         Tone(buffer, start, decay * 5f, hz, hz, amplitude, Wave.Sine, 0.002f, decay);
         foreach (var (ratio, gain) in partials)
@@ -97,7 +97,7 @@ public static class Synth
 
     /// <summary>Adds filtered noise (one-pole band between <paramref name="lowHz"/> and <paramref name="highHz"/>) with an envelope.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Noise(float[] buffer, float start, float duration, float amplitude, float lowHz, float highHz,
+    public static void Noise(Span<float> buffer, float start, float duration, float amplitude, float lowHz, float highHz,
         float attack = 0.001f, float decay = 0.05f, uint seed = 1)
     {
         var s0 = Frames(start);
@@ -135,7 +135,7 @@ public static class Synth
 
     /// <summary>One-pole low-pass over the whole buffer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void LowPass(float[] buffer, float cutoffHz)
+    public static void LowPass(Span<float> buffer, float cutoffHz)
     {
         var a = OnePole(cutoffHz);
         var y = 0f;
@@ -148,7 +148,7 @@ public static class Synth
     /// from the first pass's last delay of wet signal, and the wet signal that rings past the end is added to the start
     /// once the second pass has made it.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Echo(float[] buffer, float delaySeconds, float feedback, float mix, bool wrap = false)
+    public static void Echo(Span<float> buffer, float delaySeconds, float feedback, float mix, bool wrap = false)
     {
         var d = Math.Max(1, Frames(delaySeconds));
         var n = buffer.Length;
@@ -183,7 +183,7 @@ public static class Synth
     }
 
     /// <summary>Scales the buffer so its peak sits at <paramref name="peakDb"/> dBFS (negative: headroom).</summary>
-    public static void Normalize(float[] buffer, float peakDb)
+    public static void Normalize(Span<float> buffer, float peakDb)
     {
         var peak = 0f;
         foreach (var s in buffer) peak = MathF.Max(peak, MathF.Abs(s));
@@ -193,7 +193,7 @@ public static class Synth
     }
 
     /// <summary>Short fades at both ends so a clip never starts or stops with a click.</summary>
-    public static void Fades(float[] buffer, float inSeconds = 0.001f, float outSeconds = 0.01f)
+    public static void Fades(Span<float> buffer, float inSeconds = 0.001f, float outSeconds = 0.01f)
     {
         var a = Math.Min(buffer.Length, Frames(inSeconds));
         var b = Math.Min(buffer.Length, Frames(outSeconds));
@@ -203,7 +203,7 @@ public static class Synth
 
     /// <summary>Removes a constant offset (a DC bias wastes headroom and thumps when a clip starts).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void RemoveOffset(float[] buffer)
+    public static void RemoveOffset(Span<float> buffer)
     {
         var x1 = 0f; var y1 = 0f;
         for (var i = 0; i < buffer.Length; i++)

@@ -17,7 +17,7 @@ public static class WavFile
     }
 
     /// <summary>Writes samples as a WAV a block at a time, so a long one (the music) needs no second copy in memory.</summary>
-    public static void Write(Stream stream, float[] samples, int channels, int frequency)
+    public static void Write(Stream stream, ReadOnlySpan<float> samples, int channels, int frequency)
     {
         Span<byte> header = stackalloc byte[HeaderBytes];
         WriteHeader(header, samples.Length, channels, frequency);
@@ -26,7 +26,7 @@ public static class WavFile
         for (var i = 0; i < samples.Length;)
         {
             var n = Math.Min(block.Length / 2, samples.Length - i);
-            WriteSamples(samples.AsSpan(i, n), block);
+            WriteSamples(samples.Slice(i, n), block);
             stream.Write(block, 0, n * 2);
             i += n;
         }
