@@ -124,7 +124,9 @@ public sealed class WindowHost : GameHost
             _last = Clock.Now;
             // True when the frame about to be drawn was already updated, while the driver drew the one before.
             var updated = false;
-            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            // A frame updated ahead is drawn even when its update asked to quit: the quit follows the frame it was asked in
+            // (--exit-on-menu times the menu's first frame drawn).
+            while (!Raylib.WindowShouldClose() && (!Application.QuitRequested || updated))
             {
                 FrameStats.FrameStart();
                 var isLast = maxFrames.HasValue && FramesRun + 1 >= maxFrames.Value;
