@@ -235,8 +235,9 @@ public sealed class WindowHost : GameHost
         Rlgl.DrawRenderBatchActive();
         var target = Application.FrameRateOverride ?? Application.TargetFrameRate;
         var interval = target > 0 ? 1.0 / target : 0.0;
-        // A quitting game draws no further frame (--exit-on-menu times the quit).
-        var overlapped = overlapNext && _busy && !Application.QuitRequested && GlExtras.Flush();
+        // A quitting game draws no further frame (--exit-on-menu times the quit); a window about to change between
+        // full screen and windowed shows this frame first, at the size it was drawn for.
+        var overlapped = overlapNext && _busy && !Application.QuitRequested && Screen.FullScreen == _fullScreenApplied && GlExtras.Flush();
         var hidden = 0.0;
         if (overlapped)
         {
