@@ -12,6 +12,22 @@ public sealed class GameplayWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Exit_on_menu_presents_the_menus_first_frame_before_it_quits()
+    {
+        var result = WindowRun.Run("--exit-on-menu", "--window", "540x960", "--data-dir", _dir);
+        Assert.True(result.ExitCode == 0, result.Errors);
+        // The stages in the order they were reached: the frame the menu is first shown in is presented after it.
+        var log = result.Output + result.Errors;
+        var stages = log.Split('\n').Where(l => l.Contains("[Startup]")).Select(l => l.TrimEnd()).ToList();
+        var frame = int.Parse(System.Text.RegularExpressions.Regex.Match(log, @"main menu at frame (\d+)").Groups[1].Value);
+        // The timeline marks the first three frames presented.
+        Assert.InRange(frame, 1, 3);
+        var menu = stages.FindIndex(l => l.EndsWith("main menu shown", StringComparison.Ordinal));
+        var presented = stages.FindIndex(l => l.EndsWith($"frame {frame} presented", StringComparison.Ordinal));
+        Assert.True(menu >= 0 && presented > menu, string.Join("\n", stages));
+    }
+
+    [WindowFact]
     public void Autoplay_draws_the_tower_with_its_blocks_and_the_ball_over_the_backdrop()
     {
         var png = Path.Combine(_dir, "play.png");

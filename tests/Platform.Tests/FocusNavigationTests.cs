@@ -103,6 +103,31 @@ public sealed class FocusNavigationTests : IDisposable
     }
 
     [Fact]
+    public void The_buttons_follow_the_settings_in_use_when_they_are_replaced_or_read_in_again()
+    {
+        Make("a", -200f, 200f); Make("b", 200f, 200f);
+        var host = _engine.Host;
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Tab);
+        Assert.Equal("b", Focused);
+
+        var remapped = InputSettings.Create(new InputSettings.Axis { name = FocusNavigation.NextButton, positive = { "N" } });
+        PlatformInput.UseSettings(remapped);
+        host.PressKey(Key.Tab);
+        Assert.Equal("b", Focused);
+        host.PressKey(Key.N);
+        Assert.Equal("a", Focused);
+
+        // The same settings read in again, the button now another key.
+        remapped.All[0] = new InputSettings.Axis { name = FocusNavigation.NextButton, positive = { "M" } };
+        remapped.CallOnEnable();
+        host.PressKey(Key.N);
+        Assert.Equal("a", Focused);
+        host.PressKey(Key.M);
+        Assert.Equal("b", Focused);
+    }
+
+    [Fact]
     public void Along_a_focused_slider_the_directions_change_its_value_and_across_it_they_move_on()
     {
         var slider = UiFactory.CreateSlider("volume", _canvas.Transform, new Vector2(600f, 80f), Color.Gray, Color.White);

@@ -239,6 +239,24 @@ public sealed class UiPassRecordTests : IDisposable
         return text.ToString();
     }
 
+    // What hit tests over the screen find, and each graphic's drawn colour and raycast blocking.
+    private static string Asked(IEnumerable<RectTransform> rects)
+    {
+        var text = new System.Text.StringBuilder();
+        var hits = new List<RaycastResult>();
+        for (var x = 0; x < Screen.Width; x += Screen.Width / 12)
+            for (var y = 0; y < Screen.Height; y += Screen.Height / 12)
+            {
+                UiSystem.RaycastAll(new Vector2(x, y), hits);
+                foreach (var hit in hits) text.Append(hit.SceneObject.Name).Append(' ');
+                text.Append('|');
+            }
+        text.AppendLine();
+        foreach (var r in rects)
+            if (!r.IsDestroyed && r.GetComponent<Graphic>() is { } g) text.Append(g.Name).Append(g.DrawColor).Append(g.BlocksRaycastsInHierarchy).AppendLine();
+        return text.ToString();
+    }
+
     [Fact]
     public void After_every_kind_of_change_the_recorded_pass_gives_what_a_walk_of_the_tree_gives()
     {
@@ -292,7 +310,11 @@ public sealed class UiPassRecordTests : IDisposable
             }
             if (frame % 3 == 0) _engine.Host.RunFrame();
             if (canvas.Plan.Structure == UiStructure.Version) reused++;
+            // The frame's pass works out only what is asked for; what it answers is what the whole pass gives.
+            UiSystem.LayOut();
+            var asked = Asked(rects);
             UiSystem.Refresh();
+            Assert.Equal(asked, Asked(rects));
             var recorded = Figures(rects);
             UiStructure.Changed();
             UiSystem.Refresh();

@@ -242,6 +242,18 @@ public sealed class GameWorld : Component
         if (_isFeverModeCharged) feverModeCharged?.Dispatch();
         // What the level draws goes to the GPU now, while the level stands behind the menu, not in its first frames of play.
         Renderer.PrepareAll();
+        // What every screen draws and the sounds of a fever fall are made in the next frame (the menu's first frame waits
+        // for no screen it does not show), or as play begins, if that comes first.
+        _prepareForPlayAfter = Time.FrameCount;
+    }
+
+    // The frame whose level still waits for PrepareForPlay, or -1.
+    private int _prepareForPlayAfter = -1;
+
+    private void PrepareForPlay()
+    {
+        if (_prepareForPlayAfter < 0) return;
+        _prepareForPlayAfter = -1;
         Platform.UI.UiSystem.PrepareDrawing();
         if (!Application.VisualsOff) Engine.ReserveForAll();
         GameSoundRouter.PrepareForPlay(SoundsAtOnce);
@@ -334,6 +346,7 @@ public sealed class GameWorld : Component
 
     public void CompletelyStartPlaying()
     {
+        PrepareForPlay();
         if (upgradesManager != null)
             _feverChargingIncreaseValue = upgradesManager.FeverChargeSpeedAt(playerData?.Container.data.upgradeFeverChargeSpeed ?? 0);
         _player?.CompletelyStartPlaying();
@@ -485,7 +498,11 @@ public sealed class GameWorld : Component
 
     // ---- the frame ----
 
-    protected override void Update() => UpdateWorld(Time.SmoothDeltaTime);
+    protected override void Update()
+    {
+        if (_prepareForPlayAfter >= 0 && Time.FrameCount > _prepareForPlayAfter) PrepareForPlay();
+        UpdateWorld(Time.SmoothDeltaTime);
+    }
 
     /// <summary>One frame of play (dt in seconds); does nothing until a level stands.</summary>
     public void UpdateWorld(float dt)

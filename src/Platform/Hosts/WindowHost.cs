@@ -124,7 +124,9 @@ public sealed class WindowHost : GameHost
             _last = Clock.Now;
             // True when the frame about to be drawn was already updated, while the driver drew the one before.
             var updated = false;
-            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            // A frame updated ahead is drawn even when its update asked to quit: the quit follows the frame it was asked in
+            // (--exit-on-menu times the menu's first frame drawn).
+            while (!Raylib.WindowShouldClose() && (!Application.QuitRequested || updated))
             {
                 FrameStats.FrameStart();
                 var isLast = maxFrames.HasValue && FramesRun + 1 >= maxFrames.Value;
@@ -233,8 +235,9 @@ public sealed class WindowHost : GameHost
         Rlgl.DrawRenderBatchActive();
         var target = Application.FrameRateOverride ?? Application.TargetFrameRate;
         var interval = target > 0 ? 1.0 / target : 0.0;
-        // A quitting game draws no further frame (--exit-on-menu times the quit).
-        var overlapped = overlapNext && _busy && !Application.QuitRequested && GlExtras.Flush();
+        // A quitting game draws no further frame (--exit-on-menu times the quit); a window about to change between
+        // full screen and windowed shows this frame first, at the size it was drawn for.
+        var overlapped = overlapNext && _busy && !Application.QuitRequested && Screen.FullScreen == _fullScreenApplied && GlExtras.Flush();
         var hidden = 0.0;
         if (overlapped)
         {

@@ -50,8 +50,12 @@ public sealed class InputSettings : DataAsset
 
     private readonly Dictionary<string, Axis> _byName = new(StringComparer.Ordinal);
 
+    /// <summary>Counts the times the named axes were read in, so a holder of looked-up axes can tell it must look again.</summary>
+    internal int Revision { get; private set; }
+
     protected override void OnEnable()
     {
+        Revision++;
         _byName.Clear();
         foreach (var axis in axes)
         {

@@ -240,7 +240,12 @@ public static class PlatformInput
     public static bool GetButton(string name)
     {
         var axis = Lookup(name);
-        if (axis == null) return false;
+        return axis != null && GetButton(axis);
+    }
+
+    /// <summary>Whether a button looked up before (<see cref="InputSettings.Find"/>) is held.</summary>
+    internal static bool GetButton(InputSettings.Axis axis)
+    {
         foreach (var c in axis.Positive) if (Held(c)) return true;
         return false;
     }
@@ -249,7 +254,12 @@ public static class PlatformInput
     public static bool GetButtonDown(string name)
     {
         var axis = Lookup(name);
-        if (axis == null) return false;
+        return axis != null && GetButtonDown(axis);
+    }
+
+    /// <summary>Whether a button looked up before went down in this frame.</summary>
+    internal static bool GetButtonDown(InputSettings.Axis axis)
+    {
         bool now = false, before = false;
         foreach (var c in axis.Positive) { now |= Held(c); before |= HeldBefore(c); }
         return now && !before;

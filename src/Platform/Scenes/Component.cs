@@ -20,6 +20,8 @@ public abstract class Component
     internal int ListMask;
     internal int ExecutionOrder;
     internal int ResumeDepth;
+    /// <summary>What the UI pass makes of the component (UI.UiStructure.KindOf), worked out at its first walk; 0 until then.</summary>
+    internal byte UiKind;
     private SceneObject? _sceneObject;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");

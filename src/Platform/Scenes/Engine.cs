@@ -388,7 +388,7 @@ public static class Engine
                 for (_fixedCursor = 0; _fixedCursor < FixedList.Count; _fixedCursor++)
                 {
                     var c = FixedList[_fixedCursor];
-                    if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.CallFixedUpdate(), "FixedUpdate");
+                    if (c.EnabledCalled && !c.Destroyed) FixedUpdate(c);
                 }
                 _fixedCursor = -1;
                 AfterFixedStep?.Invoke();
@@ -404,7 +404,7 @@ public static class Engine
         for (_updateCursor = 0; _updateCursor < UpdateList.Count; _updateCursor++)
         {
             var c = UpdateList[_updateCursor];
-            if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.CallUpdate(), "Update");
+            if (c.EnabledCalled && !c.Destroyed) Update(c);
         }
         _updateCursor = -1;
         Routines.ResumeFrame();
@@ -412,7 +412,7 @@ public static class Engine
         for (_lateCursor = 0; _lateCursor < LateList.Count; _lateCursor++)
         {
             var c = LateList[_lateCursor];
-            if (c.EnabledCalled && !c.Destroyed) Invoke(c, static x => x.CallLateUpdate(), "LateUpdate");
+            if (c.EnabledCalled && !c.Destroyed) LateUpdate(c);
         }
         _lateCursor = -1;
         CompactLists();
@@ -420,6 +420,27 @@ public static class Engine
         SceneManager.Step();
         Routines.ResumeEndOfFrame();
     }
+
+    // The frame's hooks, called straight rather than through a delegate: they run for every listed component each frame.
+    private static void FixedUpdate(Component c)
+    {
+        try { c.CallFixedUpdate(); }
+        catch (Exception e) { Logged(e, c, "FixedUpdate"); }
+    }
+
+    private static void Update(Component c)
+    {
+        try { c.CallUpdate(); }
+        catch (Exception e) { Logged(e, c, "Update"); }
+    }
+
+    private static void LateUpdate(Component c)
+    {
+        try { c.CallLateUpdate(); }
+        catch (Exception e) { Logged(e, c, "LateUpdate"); }
+    }
+
+    private static void Logged(Exception e, Component c, string what) => Log.Exception(e, $"{c.GetType().Name}.{what} on '{c.SceneObject.Name}'");
 
     private static void RunSystems(Action? systems)
     {
@@ -439,7 +460,7 @@ public static class Engine
     private static void Invoke(Component c, Action<Component> call, string what)
     {
         try { call(c); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{what} on '{c.SceneObject.Name}'"); }
+        catch (Exception e) { Logged(e, c, what); }
     }
 
     /// <summary>Lets the host tell the components that the application pauses or resumes.</summary>

@@ -29,7 +29,13 @@ public static class FocusNavigation
     /// <summary>Seconds a held direction waits before repeating, and then between repeats.</summary>
     public const float RepeatDelay = 0.4f, RepeatInterval = 0.12f;
 
-    private static readonly string[] DirectionButtons = { UpButton, DownButton, LeftButton, RightButton };
+    // The directions first, in the order of NavigationDirection.
+    private static readonly string[] ButtonNames = { UpButton, DownButton, LeftButton, RightButton, NextButton, PreviousButton, SubmitButton, GamepadSubmitButton };
+    private const int NextIndex = 4, PreviousIndex = 5, SubmitIndex = 6, GamepadSubmitIndex = 7;
+    // The buttons as looked up in the settings of that revision (null: the settings have no such button).
+    private static readonly InputSettings.Axis?[] Buttons = new InputSettings.Axis?[8];
+    private static InputSettings? _buttonsFrom;
+    private static int _buttonsRevision;
     private static readonly List<Selectable> CandidateList = new();
     private static readonly List<RaycastResult> Hits = new();
     private static readonly Comparison<Selectable> ReadingOrder = CompareReadingOrder;
@@ -174,9 +180,9 @@ public static class FocusNavigation
             _repeatAt = Time.UnscaledElapsed + RepeatInterval;
             Move(d);
         }
-        if (Down(NextButton)) Step(1);
-        if (Down(PreviousButton)) Step(-1);
-        if (Down(SubmitButton) || (Down(GamepadSubmitButton) && (GamepadSubmitAllowed?.Invoke() ?? true))) Submit();
+        if (Down(NextIndex)) Step(1);
+        if (Down(PreviousIndex)) Step(-1);
+        if (Down(SubmitIndex) || (Down(GamepadSubmitIndex) && (GamepadSubmitAllowed?.Invoke() ?? true))) Submit();
 
         var ring = Visible && Current != null ? Current : null;
         if (ring == null) _ring?.Hide();
@@ -192,6 +198,7 @@ public static class FocusNavigation
         _held = null;
         _lastCentre = new Vector2(float.NaN);
         _ring = null;
+        _buttonsFrom = null;
     }
 
     private static bool Usable(Selectable? s) => s != null && !s.SceneObject.IsDestroyed && CanFocus(s);
@@ -220,12 +227,23 @@ public static class FocusNavigation
 
     private static NavigationDirection? HeldDirection()
     {
-        for (var i = 0; i < DirectionButtons.Length; i++)
-            if (PlatformInput.HasAxis(DirectionButtons[i]) && PlatformInput.GetButton(DirectionButtons[i])) return (NavigationDirection)i;
+        for (var i = 0; i < 4; i++)
+            if (Button(i) is { } axis && PlatformInput.GetButton(axis)) return (NavigationDirection)i;
         return null;
     }
 
-    private static bool Down(string name) => PlatformInput.HasAxis(name) && PlatformInput.GetButtonDown(name);
+    private static bool Down(int button) => Button(button) is { } axis && PlatformInput.GetButtonDown(axis);
+
+    private static InputSettings.Axis? Button(int i)
+    {
+        var settings = PlatformInput.Settings;
+        if (settings != _buttonsFrom || settings.Revision != _buttonsRevision)
+        {
+            for (var b = 0; b < ButtonNames.Length; b++) Buttons[b] = settings.Find(ButtonNames[b]);
+            (_buttonsFrom, _buttonsRevision) = (settings, settings.Revision);
+        }
+        return Buttons[i];
+    }
 
     private static int IndexOf(IReadOnlyList<Selectable> list, Selectable s)
     {

@@ -21,18 +21,31 @@ public abstract class Graphic : Component
 
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    // Filled in by the UI pass each frame.
+    // Filled in by the UI pass: before drawing for all, else when first asked for in a frame (UiPlan.Ensure).
     internal float GroupAlpha = 1f;
     internal bool GroupBlocksRaycasts = true;
     internal bool GroupInteractable = true;
     internal Canvas? DrawnOn;
     internal bool HasClip;
     internal UiRect ClipRect;
+    /// <summary>The pass's list that holds the graphic, its place there and the recording it was placed in.</summary>
+    internal UiPlan? Plan;
+    internal int PlanNode, PlanRecording;
     /// <summary>What the window drew for this graphic last (made at its first draw).</summary>
     internal UiDrawCache? DrawCache;
 
     /// <summary>The colour actually drawn: colour × tint × the alpha of the canvas groups above.</summary>
     public Color DrawColor
+    {
+        get
+        {
+            UiPlan.Ensure(this);
+            return StampedColor;
+        }
+    }
+
+    /// <summary>The drawn colour with the group alpha as it stands, not worked out again (drawing, after its pass).</summary>
+    internal Color StampedColor
     {
         get
         {
@@ -42,8 +55,15 @@ public abstract class Graphic : Component
         }
     }
 
-    /// <summary>Whether the groups above let pointer raycasts hit it (as of the last UI pass).</summary>
-    public bool BlocksRaycastsInHierarchy => GroupBlocksRaycasts;
+    /// <summary>Whether the groups above let pointer raycasts hit it (as of this frame's UI pass).</summary>
+    public bool BlocksRaycastsInHierarchy
+    {
+        get
+        {
+            UiPlan.Ensure(this);
+            return GroupBlocksRaycasts;
+        }
+    }
 
     /// <summary>Whether the point (in this graphic's own space) counts as a hit; the default is the whole rectangle.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 local) => RectTransform.Rect.Contains(local);

@@ -11,6 +11,20 @@ internal static class UiStructure
 
     public static void Changed() => Version++;
 
+    // What a component is to the UI pass; a component's type never changes, so the walk asks once.
+    public const byte OtherKind = 1, RectKind = 2, MaskKind = 3, GroupKind = 4, GraphicKind = 5, LayoutKind = 6, FitterKind = 7;
+
+    public static byte KindOf(Component c) => c switch
+    {
+        RectTransform => RectKind,
+        RectMask => MaskKind,
+        CanvasGroup => GroupKind,
+        Graphic => GraphicKind,
+        LayoutGroup => LayoutKind,
+        ContentSizeFitter => FitterKind,
+        _ => OtherKind,
+    };
+
     /// <summary>Whether a component makes its object part of the interface (its changes count).</summary>
     public static bool Marks(Component c) => c is RectTransform or Graphic or CanvasGroup or RectMask or Canvas or LayoutGroup or ContentSizeFitter;
 
@@ -41,10 +55,10 @@ internal sealed class UiPlan
         public float Alpha;
         public bool Blocks, Interactable, HasClip;
         public UiRect Clip;
-        // The rectangle's and the transform's versions its matrix and area were worked out at, and whether they changed
-        // in this pass (its children's then change too).
-        public int RectVersion, TransformVersion;
-        public bool Moved;
+        // The pass it was last worked out in; the rectangle's, the transform's and the parent's versions its matrix and
+        // area were worked out at, and its own (counts changes of them, for its children).
+        public int Pass;
+        public int RectVersion, TransformVersion, ParentPlace, Place;
     }
 
     private Node[] _nodes = new Node[64];
@@ -53,6 +67,8 @@ internal sealed class UiPlan
 
     /// <summary>The structure version the list was recorded at (−1: never).</summary>
     public int Structure = -1;
+    /// <summary>Counts the recordings, so a graphic can tell whether its node is still in the list.</summary>
+    public int Recording;
     public int Count;
     public readonly List<LayoutGroup> Groups = new();
     public readonly List<ContentSizeFitter> Fitters = new();
@@ -61,7 +77,7 @@ internal sealed class UiPlan
     {
         if (Count == 0) _groupCount = 0;
         if (Count == _nodes.Length) Array.Resize(ref _nodes, Count * 2);
-        _nodes[Count] = new Node { Parent = parent, FirstGroup = _groupCount, RectVersion = -1 };
+        _nodes[Count] = new Node { Parent = parent, FirstGroup = _groupCount, RectVersion = -1, ParentPlace = -1 };
         return Count++;
     }
 
@@ -78,64 +94,100 @@ internal sealed class UiPlan
         n.Rect = rect;
         n.Masks = masks;
         n.Graphic = graphic;
+        if (graphic != null) (graphic.Plan, graphic.PlanNode, graphic.PlanRecording) = (this, node, Recording);
     }
 
-    /// <summary>The pass over the recorded objects, parents before children: each one's matrix, rectangle, group values
-    /// and clip from its parent's. A matrix and a rectangle are worked out again only when the object's rectangle or
-    /// transform changed (its transform's version counts its ancestors' moves too) or its parent's did.</summary>
+    private Canvas? _canvas;
+    private UiRect _rootArea;
+    private int _pass, _rootPlace;
+
+    /// <summary>Starts a pass: each object is worked out when something first asks for it in this pass
+    /// (<see cref="Ensure"/>), or all at once by <see cref="Run"/>.</summary>
+    public void Begin(Canvas canvas, UiRect rootArea)
+    {
+        _canvas = canvas;
+        _pass++;
+        if (rootArea != _rootArea) _rootPlace++;
+        _rootArea = rootArea;
+    }
+
+    /// <summary>The pass over all the recorded objects, parents before children.</summary>
     public void Run(Canvas canvas, UiRect rootArea)
     {
-        var nodes = _nodes;
-        var rootMoved = rootArea != _rootArea;
-        _rootArea = rootArea;
-        for (var i = 0; i < Count; i++)
-        {
-            ref var n = ref nodes[i];
-            Matrix3x2 matrix;
-            UiRect area, clip;
-            float alpha;
-            bool blocks, interactable, hasClip, moved;
-            if (n.Parent < 0)
-            {
-                (matrix, area, alpha, blocks, interactable, hasClip, clip) = (Matrix3x2.Identity, rootArea, 1f, true, true, false, default);
-                moved = rootMoved || n.RectVersion == -1;
-                n.RectVersion = 0;
-            }
-            else
-            {
-                ref var p = ref nodes[n.Parent];
-                (matrix, area, alpha, blocks, interactable, hasClip, clip) = (p.Matrix, p.Area, p.Alpha, p.Blocks, p.Interactable, p.HasClip, p.Clip);
-                moved = p.Moved;
-            }
-            for (var g = n.FirstGroup; g < n.FirstGroup + n.GroupCount; g++)
-            {
-                var group = _groups[g];
-                if (group.IgnoreParentGroups) { alpha = group.Alpha; blocks = group.BlocksRaycasts; interactable = group.Interactable; }
-                else { alpha *= group.Alpha; blocks &= group.BlocksRaycasts; interactable &= group.Interactable; }
-            }
-            if (n.Rect is { } rt)
-            {
-                var transformVersion = rt.Transform.Version;
-                if (moved || rt.Version != n.RectVersion || transformVersion != n.TransformVersion)
-                {
-                    matrix = rt.LocalMatrix(area) * matrix;
-                    rt.CachedLocalToCanvas = matrix;
-                    area = rt.RectIn(area.Size);
-                    rt.CachedRect = area;
-                    (n.RectVersion, n.TransformVersion) = (rt.Version, transformVersion);
-                    moved = true;
-                }
-                else (matrix, area) = (n.Matrix, n.Area);
-            }
-            if (n.Masks)
-            {
-                clip = UiSystem.Clip(hasClip, clip, area, matrix);
-                hasClip = true;
-            }
-            if (n.Graphic != null) UiSystem.Stamp(n.Graphic, canvas, alpha, blocks, interactable, hasClip, clip);
-            (n.Matrix, n.Area, n.Alpha, n.Blocks, n.Interactable, n.HasClip, n.Clip, n.Moved) = (matrix, area, alpha, blocks, interactable, hasClip, clip, moved);
-        }
+        Begin(canvas, rootArea);
+        for (var i = 0; i < Count; i++) Compute(i);
     }
 
-    private UiRect _rootArea;
+    /// <summary>Works out one object in this pass, and the objects above it first, unless done already.</summary>
+    public void Ensure(int node)
+    {
+        if ((uint)node >= (uint)Count || _nodes[node].Pass == _pass) return;
+        var parent = _nodes[node].Parent;
+        if (parent >= 0) Ensure(parent);
+        Compute(node);
+    }
+
+    /// <summary>Works out the graphic's stamp and rectangle in this pass, when it is in the list as last recorded.</summary>
+    public static void Ensure(Graphic graphic)
+    {
+        if (graphic.Plan is { } plan && plan.Recording == graphic.PlanRecording) plan.Ensure(graphic.PlanNode);
+    }
+
+    // One object's matrix, rectangle, group values and clip from its parent's (worked out in this pass). The matrix and
+    // rectangle are worked out again only when the object's rectangle, its transform (whose version counts its
+    // ancestors' moves too) or its parent's placing changed.
+    private void Compute(int i)
+    {
+        var nodes = _nodes;
+        ref var n = ref nodes[i];
+        n.Pass = _pass;
+        Matrix3x2 matrix;
+        UiRect area, clip;
+        float alpha;
+        bool blocks, interactable, hasClip;
+        int parentPlace;
+        if (n.Parent < 0)
+        {
+            (matrix, area, alpha, blocks, interactable, hasClip, clip) = (Matrix3x2.Identity, _rootArea, 1f, true, true, false, default);
+            parentPlace = _rootPlace;
+        }
+        else
+        {
+            ref var p = ref nodes[n.Parent];
+            (matrix, area, alpha, blocks, interactable, hasClip, clip) = (p.Matrix, p.Area, p.Alpha, p.Blocks, p.Interactable, p.HasClip, p.Clip);
+            parentPlace = p.Place;
+        }
+        for (var g = n.FirstGroup; g < n.FirstGroup + n.GroupCount; g++)
+        {
+            var group = _groups[g];
+            if (group.IgnoreParentGroups) { alpha = group.Alpha; blocks = group.BlocksRaycasts; interactable = group.Interactable; }
+            else { alpha *= group.Alpha; blocks &= group.BlocksRaycasts; interactable &= group.Interactable; }
+        }
+        if (n.Rect is { } rt)
+        {
+            var transformVersion = rt.Transform.Version;
+            if (parentPlace != n.ParentPlace || rt.Version != n.RectVersion || transformVersion != n.TransformVersion)
+            {
+                matrix = rt.LocalMatrix(area) * matrix;
+                rt.CachedLocalToCanvas = matrix;
+                area = rt.RectIn(area.Size);
+                rt.CachedRect = area;
+                (n.RectVersion, n.TransformVersion, n.ParentPlace) = (rt.Version, transformVersion, parentPlace);
+                n.Place++;
+            }
+            else (matrix, area) = (n.Matrix, n.Area);
+        }
+        else if (parentPlace != n.ParentPlace)
+        {
+            n.ParentPlace = parentPlace;
+            n.Place++;
+        }
+        if (n.Masks)
+        {
+            clip = UiSystem.Clip(hasClip, clip, area, matrix);
+            hasClip = true;
+        }
+        if (n.Graphic != null) UiSystem.Stamp(n.Graphic, _canvas!, alpha, blocks, interactable, hasClip, clip);
+        (n.Matrix, n.Area, n.Alpha, n.Blocks, n.Interactable, n.HasClip, n.Clip) = (matrix, area, alpha, blocks, interactable, hasClip, clip);
+    }
 }

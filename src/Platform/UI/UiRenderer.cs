@@ -42,7 +42,7 @@ internal static class UiRenderer
                         GpuDraw.Scissor((int)MathF.Floor(c0.X), (int)MathF.Floor(c0.Y), (int)MathF.Ceiling(currentClip.Width * s), (int)MathF.Ceiling(currentClip.Height * s));
                     }
                 }
-                var color = g.DrawColor;
+                var color = g.StampedColor;
                 if (color.a <= 0.001f && g is not Text) continue;
                 var cache = g.DrawCache ??= new UiDrawCache();
                 var key = KeyOf(g, s, color);
@@ -144,7 +144,7 @@ internal static class UiRenderer
             rt.CachedRect = rect;
             g.GroupAlpha = 1f;
             var cache = g.DrawCache ??= new UiDrawCache();
-            var color = g.DrawColor;
+            var color = g.StampedColor;
             color.a = 1f;
             cache.Begin(KeyOf(g, s, color));
             _recording = cache;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.UI;
 
@@ -28,7 +29,7 @@ public static class UiSystem
     {
         // Reparenting can turn a root canvas into a nested one; re-sort once per frame.
         Canvas.MarkHierarchyChanged();
-        Refresh();
+        LayOut();
         EventSystem.Current?.Process();
         FocusNavigation.Process();
         DebugGui.BeginFrame();
@@ -43,14 +44,23 @@ public static class UiSystem
         FocusNavigation.Reset();
     }
 
+    /// <summary>The frame's pass: layout groups, size fitters and draw lists now; each object's matrix, rectangle and
+    /// group values when something first asks for them (a hit test, a graphic's colour, or the pass before drawing,
+    /// which works them all out).</summary>
+    internal static void LayOut()
+    {
+        var canvases = Canvas.RootCanvases;
+        for (var i = 0; i < canvases.Count; i++) Refresh(canvases[i], all: false);
+    }
+
     /// <summary>Lays out and orders every root canvas now (layout groups, size fitters, group alpha, draw lists).</summary>
     public static void Refresh()
     {
         var canvases = Canvas.RootCanvases;
-        for (var i = 0; i < canvases.Count; i++) Refresh(canvases[i]);
+        for (var i = 0; i < canvases.Count; i++) Refresh(canvases[i], all: true);
     }
 
-    private static void Refresh(Canvas canvas)
+    private static void Refresh(Canvas canvas, bool all)
     {
         canvas.SyncRootRect();
         var plan = canvas.Plan;
@@ -67,7 +77,8 @@ public static class UiSystem
         rt.CachedRect = rt.Rect;
         // A layout that changed the structure: the objects are recorded again (the fitters and groups that ran stay).
         if (plan.Structure != UiStructure.Version) Record(canvas, plan, keepLayout: true);
-        plan.Run(canvas, rt.CachedRect);
+        if (all) plan.Run(canvas, rt.CachedRect);
+        else plan.Begin(canvas, rt.CachedRect);
     }
 
     private static void Record(Canvas canvas, UiPlan plan, bool keepLayout = false)
@@ -82,6 +93,7 @@ public static class UiSystem
         }
         canvas.DrawList.Clear();
         plan.Count = 0;
+        plan.Recording++;
         Walk(canvas.Transform, canvas, plan, -1, true);
         if (keepLayout)
         {
@@ -130,14 +142,19 @@ public static class UiSystem
         var node = plan.Add(parent);
         for (var i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            var c = components[i];
+            var kind = c.UiKind;
+            if (kind == 0) c.UiKind = kind = UiStructure.KindOf(c);
+            if (kind == UiStructure.OtherKind) continue;
+            if (kind == UiStructure.RectKind) { rt = Unsafe.As<RectTransform>(c); continue; }
+            if (!c.Enabled) continue;
+            switch (kind)
             {
-                case RectTransform r: rt = r; break;
-                case RectMask m when m.Enabled: masks = true; break;
-                case CanvasGroup g when g.Enabled: plan.AddGroup(node, g); break;
-                case Graphic gr when graphic == null && gr.Enabled: graphic = gr; break;
-                case LayoutGroup lg when lg.Enabled: plan.Groups.Add(lg); break;
-                case ContentSizeFitter f when f.Enabled: plan.Fitters.Add(f); break;
+                case UiStructure.MaskKind: masks = true; break;
+                case UiStructure.GroupKind: plan.AddGroup(node, Unsafe.As<CanvasGroup>(c)); break;
+                case UiStructure.GraphicKind: graphic ??= Unsafe.As<Graphic>(c); break;
+                case UiStructure.LayoutKind: plan.Groups.Add(Unsafe.As<LayoutGroup>(c)); break;
+                case UiStructure.FitterKind: plan.Fitters.Add(Unsafe.As<ContentSizeFitter>(c)); break;
             }
         }
         plan.Set(node, isRoot ? null : rt, masks, graphic);
@@ -197,7 +214,9 @@ public static class UiSystem
             for (var i = list.Count - 1; i >= 0; i--)
             {
                 var g = list[i];
-                if (!g.RaycastTarget || !g.GroupBlocksRaycasts || !g.IsActiveAndEnabled) continue;
+                if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                UiPlan.Ensure(g);
+                if (!g.GroupBlocksRaycasts) continue;
                 if (g.HasClip && !g.ClipRect.Contains(point)) continue;
                 if (!Matrix3x2.Invert(g.RectTransform.CachedLocalToCanvas, out var inverse)) continue;
                 var local = Vector2.Transform(point, inverse);
