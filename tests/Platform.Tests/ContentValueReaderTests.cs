@@ -95,7 +95,14 @@ public sealed class ContentValueReaderTests : IDisposable
     /// <summary>Every public field of an asset as the serializer writes it; an asset written inline in full.</summary>
     private static string Written(DataAsset asset) =>
         asset.GetType().Name + "{" + string.Join("\n", asset.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public).Select(f =>
-            f.Name + "=" + (f.GetValue(asset) is DataAsset { Name: "" } inline ? Written(inline) : JsonSerializer.Serialize(f.GetValue(asset), f.FieldType, Assets.JsonOptions)))) + "}";
+            f.Name + "=" + Written(f.GetValue(asset), f.FieldType))) + "}";
+
+    private static string Written(object? value, Type type) => value switch
+    {
+        DataAsset { Name: "" } inline => Written(inline),
+        IEnumerable<DataAsset?> assets => "[" + string.Join(",", assets.Select(a => a == null ? "null" : Written(a, a.GetType()))) + "]",
+        _ => JsonSerializer.Serialize(value, type, Assets.JsonOptions),
+    };
 
     /// <summary>Every field of the loaded asset as the serializer writes it, or the load's error.</summary>
     private string Read(string fields, bool direct)
@@ -170,7 +177,13 @@ public sealed class ContentValueReaderTests : IDisposable
     [InlineData("\"other\": \"Tuning/slow\", \"others\": [\"Tuning/slow\", \"Tuning/slow\"]")]
     [InlineData("\"other\": \"Tuning/missing\"")]
     [InlineData("\"others\": [\"Tuning/slow\", \"Tuning/bad\"]")]
-    [InlineData("\"other\": { \"$type\": \"TuningAsset\", \"speed\": 2 }")]
+    [InlineData("\"other\": { \"$type\": \"TuningAsset\", \"speed\": 2, \"fallback\": \"Tuning/slow\" }")]
+    [InlineData("\"others\": [{ \"$type\": \"TuningAsset\", \"speed\": 2 }, { \"speed\": 3 }, \"Tuning/slow\"]")]
+    [InlineData("\"other\": { \"$type\": \"TuningAsset\", \"speed\": \"Infinity\" }")]
+    [InlineData("\"other\": { \"$type\": \"NoSuchAsset\" }")]
+    [InlineData("\"other\": { \"$type\": \"TuningAsset\", \"speed\": 1, \"speed\": 2 }")]
+    [InlineData("\"other\": { \"$type\": \"TuningAsset\", \"pace\": 1 }")]
+    [InlineData("\"others\": [{ \"$type\": \"TuningAsset\", \"speed\": 1 }, 5]")]
     [InlineData("\"other\": null, \"others\": [null]")]
     [InlineData("\"other\": 3")]
     public void A_value_reads_the_same_directly_as_through_the_serializer(string fields)
@@ -194,6 +207,8 @@ public sealed class ContentValueReaderTests : IDisposable
     [InlineData("[{ \"a\": 1, \"b\": 2, \"mode\": \"Second\" }]", typeof(ValuePair[]), true)]
     [InlineData("{ \"label\": \"x\", \"Mode\": \"First\", \"pairs\": [{ \"a\": 4 }] }", typeof(ValueBox), true)]
     [InlineData("[{ \"time\": 1, \"value\": 2 }]", typeof(Keyframe[]), true)]
+    [InlineData("[{ \"$type\": \"TuningAsset\", \"speed\": 2 }]", typeof(List<TuningAsset>), true)]
+    [InlineData("[{ \"$type\": \"TuningAsset\", \"speed\": 2 }, 5]", typeof(List<TuningAsset>), false)]
     [InlineData("\"second\"", typeof(ValueMode), false)]
     [InlineData("1", typeof(ValueMode), false)]
     [InlineData("\"A\"", typeof(ValueFlags), false)]
@@ -213,7 +228,6 @@ public sealed class ContentValueReaderTests : IDisposable
         Assert.Equal(answered, read);
         if (!answered) return;
         // The value is the one the serializer makes of the same text.
-        Assert.Equal(JsonSerializer.Serialize(Node(json).Deserialize(type, Assets.JsonOptions), type, Assets.JsonOptions),
-            JsonSerializer.Serialize(value, type, Assets.JsonOptions));
+        Assert.Equal(Written(Node(json).Deserialize(type, Assets.JsonOptions), type), Written(value, type));
     }
 }

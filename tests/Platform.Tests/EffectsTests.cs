@@ -41,8 +41,14 @@ public sealed class ParticleTests : IDisposable
         Assert.True(ps.IsStopped);
     }
 
-    [Fact]
-    public void With_visuals_off_an_effect_lives_and_dies_on_the_same_frames_without_moving_its_particles()
+    [Theory]
+    [InlineData(ParticleSystemShapeType.Cone, false, 0f, false)]
+    [InlineData(ParticleSystemShapeType.Cone, true, 0.5f, true)]
+    [InlineData(ParticleSystemShapeType.Sphere, false, 0f, false)]
+    [InlineData(ParticleSystemShapeType.Sphere, true, 0f, true)]
+    [InlineData(ParticleSystemShapeType.Box, false, 1f, false)]
+    public void With_visuals_off_an_effect_lives_and_dies_on_the_same_frames_without_moving_its_particles(
+        ParticleSystemShapeType shape, bool fromEdge, float randomizeDirection, bool randomLooks)
     {
         (List<(int Count, bool Alive)> Frames, ParticleSystem Effect) Record(bool visualsOff)
         {
@@ -52,7 +58,18 @@ public sealed class ParticleTests : IDisposable
                 p.Main.duration = 0.8f;
                 p.Main.loop = false;
                 p.Main.startLifetime = new MinMaxFloat(0.1f, 0.9f);
-                p.Main.startSpeed = 2f;
+                p.Main.startSpeed = randomLooks ? new MinMaxFloat(1f, 3f) : 2f;
+                if (randomLooks)
+                {
+                    p.Main.startSize = new MinMaxFloat(0.5f, 1f);
+                    p.Main.startColor = new MinMaxColor(Color.White, Color.Black);
+                    p.Main.startRotation = new MinMaxFloat(0f, 90f);
+                    p.Main.startAngularVelocity = new MinMaxFloat(-1f, 1f);
+                    p.Main.simulationSpace = ParticleSystemSimulationSpace.World;
+                }
+                p.Shape.shapeType = shape;
+                p.Shape.emitFromEdge = fromEdge;
+                p.Shape.randomizeDirection = randomizeDirection;
                 p.Emission.rateOverTime = new MinMaxFloat(10f, 40f);
                 p.Emission.bursts = new[] { new ParticleBurst(0.3f, 12) };
             });

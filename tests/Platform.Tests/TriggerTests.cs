@@ -87,6 +87,31 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(2, Contacts().Count(c => c == "Ball:Enter Gem"));
     }
 
+    private sealed class LeavesOnEnter : Component
+    {
+        protected override void OnTriggerEnter(TriggerVolume other) => SceneObject.SetActive(false);
+    }
+
+    [Fact]
+    public void A_pair_that_comes_apart_in_the_step_where_an_entering_volume_switches_itself_off_still_exits()
+    {
+        Sphere("Ball", Vector3.Zero, 1f);
+        Sphere("Gem", new Vector3(0.5f, 0, 0), 1f);
+        Sphere("C", new Vector3(10, 0, 0), 1f);
+        var d = Sphere("D", new Vector3(10.5f, 0, 0), 1f);
+        _engine.Host.RunFrames(2);
+        Assert.Contains("C:Enter D", Contacts());
+
+        d.Transform.Position = new Vector3(20, 0, 0);
+        Sphere("E", new Vector3(30, 0, 0), 1f).AddComponent<LeavesOnEnter>();
+        Sphere("F", new Vector3(30.5f, 0, 0), 1f);
+        _engine.Host.RunFrames(1);
+        Assert.Contains("E:Enter F", Contacts());
+        Assert.Contains("C:Exit D", Contacts());
+        Assert.Contains("D:Exit C", Contacts());
+        Assert.DoesNotContain("Ball:Exit Gem", Contacts());
+    }
+
     [Fact]
     public void Volumes_on_layers_told_to_ignore_each_other_never_meet_and_other_layers_still_do()
     {

@@ -10,11 +10,11 @@ namespace Platform;
 
 /// <summary>Reads the plain values of content files by reflection over the parsed document: numbers, text, true and false,
 /// enum members by their exact names, the engine's colours and vectors, arrays and lists of these, plain structs and
-/// classes of public members, and references to other assets by name; any other class goes to the serializer whole.</summary>
+/// classes of public members, and other assets by name or written inline; any other class goes to the serializer whole.</summary>
 /// <remarks>The serializer compiles its typed readers for every value type a file holds (about 35 methods for each enum,
 /// 20 to 30 for each struct), none of them precompiled as they belong to the framework: that was most of a first
 /// content read. This reader answers only where it reads exactly what the serializer would; for anything else (a
-/// number in another form, a null, a misspelt field, a type with serializer attributes of its own, a broken value) it
+/// number in another form, a null, a misspelt field, a struct with serializer attributes of its own, a broken value) it
 /// declines and the caller asks the serializer, which then gives the value or the error it always gave.</remarks>
 internal static class ContentValueReader
 {
@@ -23,12 +23,46 @@ internal static class ContentValueReader
     {
         value = null;
         if (!Readable(type)) return false;
+        var pending = _inline ??= new List<DataAsset>();
+        var first = pending.Count;
+        bool read;
+        // A constructor or setter that throws, or an inline asset that cannot be made: the serializer's read runs them
+        // again and reports it as it always did.
+        try { read = TryReadNode(node, type, out value); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            read = false;
+            value = null;
+        }
+        var made = pending.GetRange(first, pending.Count - first);
+        pending.RemoveRange(first, made.Count);
+        if (!read) return false;
+        // The assets written inline are enabled once the whole value is read, so a value declined midway leaves none
+        // enabled; one that refuses to enable is the serializer's to make again and report.
+        foreach (var asset in made)
+        {
+            try { asset.CallOnEnable(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                value = null;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool TryReadNode(JsonNode node, Type type, out object? value)
+    {
+        value = null;
         if (node is JsonValue leaf) return leaf.TryGetValue(out JsonElement element) && TryRead(element, type, out value);
         // A parsed object or array is written out and read again as a document: its fields are then seen as the file has
         // them (a field written twice included), and the walk below needs no typed reads of the tree.
         using var document = JsonDocument.Parse(node.ToJsonString());
         return TryRead(document.RootElement, type, out value);
     }
+
+    // Assets written inline in the value being read, validated and waiting to be enabled (per thread: loads nest).
+    [ThreadStatic] private static List<DataAsset>? _inline;
 
     private static bool TryRead(JsonElement e, Type type, out object? value)
     {
@@ -133,12 +167,31 @@ internal static class ContentValueReader
     private static bool TryReadReference(JsonElement e, Type type, out object? value)
     {
         value = null;
-        // An asset written inline is the serializer's (through the reference converter).
+        if (e.ValueKind == JsonValueKind.Object) return TryReadInline(e, type, out value);
         if (e.ValueKind != JsonValueKind.String) return false;
         if (Assets.Warming) return true;
         try { value = Assets.Load(e.GetString()!, type); }
         // The serializer's read loads it again and reports the error in its usual words.
         catch (ContentException) { return false; }
+        return true;
+    }
+
+    /// <summary>An asset written inline, made as the reference converter makes it (its "$type" or the field's type) and
+    /// validated; it is enabled when the whole value has been read.</summary>
+    private static bool TryReadInline(JsonElement e, Type type, out object? value)
+    {
+        value = null;
+        if (JsonNode.Parse(e.GetRawText()) is not JsonObject node) return false;
+        DataAsset asset;
+        // The serializer's read makes it again and reports what is wrong in its usual words.
+        try { asset = Assets.FromObject(node, type, "inline asset"); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { return false; }
+        if (!Assets.Warming)
+        {
+            if (asset.CallValidate() != null) return false;
+            _inline!.Add(asset);
+        }
+        value = asset;
         return true;
     }
 

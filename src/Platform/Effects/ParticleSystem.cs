@@ -395,6 +395,11 @@ public sealed class ParticleSystem : Component
     private void EmitOne()
     {
         if (_count >= _particles.Length) return;
+        if (Application.VisualsOff)
+        {
+            EmitLifetime();
+            return;
+        }
         ref var p = ref _particles[_count++];
         var main = Main;
         Vector3 position, direction;
@@ -448,6 +453,35 @@ public sealed class ParticleSystem : Component
         p.angularVelocity = main.startAngularVelocity.Evaluate(ref _rng);
         var axis = _rng.InsideUnitSphere();
         p.rotationAxis = axis.LengthSquared() > 1e-6f ? Vector3.Normalize(axis) : Vector3.UnitY;
+    }
+
+    // With nothing drawn a particle's lifetime is all that is read of it; the random numbers the rest would take are
+    // drawn all the same, in the same order, so the lifetimes (and when the effect ends) come out as they would.
+    private void EmitLifetime()
+    {
+        ref var p = ref _particles[_count++];
+        var main = Main;
+        if (Shape.enabled)
+        {
+            switch (Shape.shapeType)
+            {
+                case ParticleSystemShapeType.Sphere: _rng.InsideUnitSphere(); break;
+                case ParticleSystemShapeType.Box: _rng.NextFloat(); _rng.NextFloat(); _rng.NextFloat(); break;
+                default:
+                    _rng.NextFloat();
+                    if (!Shape.emitFromEdge) _rng.NextFloat();
+                    break;
+            }
+            if (Shape.randomizeDirection > 0f) _rng.InsideUnitSphere();
+        }
+        main.startSpeed.Evaluate(ref _rng);
+        p.startLifetime = MathF.Max(0.0001f, main.startLifetime.Evaluate(ref _rng));
+        p.remainingLifetime = p.startLifetime;
+        main.startSize.Evaluate(ref _rng);
+        main.startColor.Evaluate(ref _rng);
+        main.startRotation.Evaluate(ref _rng);
+        main.startAngularVelocity.Evaluate(ref _rng);
+        _rng.InsideUnitSphere();
     }
 
     private void StepParticles(float dt)

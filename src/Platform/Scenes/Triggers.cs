@@ -216,6 +216,9 @@ internal static class Triggers
     private static readonly List<TriggerVolume> Live = new();
     private static readonly Dictionary<long, (TriggerVolume A, TriggerVolume B)> Touching = new();
     private static readonly HashSet<long> SeenThisStep = new();
+    // Pairs in Touching seen this step; at most the true count (a pair removed and entered again in one step is not
+    // counted), so when it equals Touching's count no pair can have ended.
+    private static int _seenTouching;
     private static readonly List<long> Ended = new();
     private static readonly List<TriggerVolume> Snapshot = new();
     // The live volumes by the bottom of their boxes, kept from step to step so the sort has little to do.
@@ -241,7 +244,11 @@ internal static class Triggers
         Ended.Clear();
         foreach (var (key, pair) in Touching)
             if (pair.A == v || pair.B == v) Ended.Add(key);
-        foreach (var key in Ended) Touching.Remove(key);
+        foreach (var key in Ended)
+        {
+            Touching.Remove(key);
+            if (SeenThisStep.Contains(key)) _seenTouching--;
+        }
     }
 
     internal static void Reset()
@@ -250,6 +257,7 @@ internal static class Triggers
         ByHeight.Clear();
         Touching.Clear();
         SeenThisStep.Clear();
+        _seenTouching = 0;
         TriggerLayers.Reset();
     }
 
@@ -257,6 +265,7 @@ internal static class Triggers
     {
         if (Live.Count < 2 && Touching.Count == 0) return;
         SeenThisStep.Clear();
+        _seenTouching = 0;
         // Enter calls may switch volumes off; work on a copy of the list (kept, so no allocation).
         Snapshot.Clear();
         Snapshot.AddRange(Live);
@@ -288,6 +297,7 @@ internal static class Triggers
             }
         }
         Ended.Clear();
+        if (_seenTouching == Touching.Count) return;
         foreach (var key in Touching.Keys)
             if (!SeenThisStep.Contains(key)) Ended.Add(key);
         foreach (var key in Ended)
@@ -315,8 +325,10 @@ internal static class Triggers
         if (TriggerLayers.GetIgnoreLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer)) return;
         if (!a.Overlaps(b)) return;
         var key = Key(a, b);
-        SeenThisStep.Add(key);
-        if (Touching.TryAdd(key, (a, b)))
+        var first = SeenThisStep.Add(key);
+        var entered = Touching.TryAdd(key, (a, b));
+        if (first) _seenTouching++;
+        if (entered)
         {
             Send(a, b, enter: true);
             if (a.IsActiveAndEnabled && b.IsActiveAndEnabled) Send(b, a, enter: true);
