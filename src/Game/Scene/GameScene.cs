@@ -61,6 +61,7 @@ public static class GameScene
             world.SceneObject.AddComponent(new GameQuality { StartFromLevel = new Framework.Utils.ToggleInt(QualitySettings.GetQualityLevel() + 1, true) });
             // Music is heard only in a window; headless runs render none.
             world.SceneObject.AddComponent(new MusicDirector { world = world });
+            world.SceneObject.AddComponent<StartupHeapTrim>();
         }
         // Delete or Menu shows the frame-time meter and, where the quality adapts, its panel.
         DebugOverlay.Build(!options.Headless);
