@@ -218,14 +218,15 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
     [Fact]
     public void A_download_that_ends_during_a_level_is_written_to_the_cache_once_the_level_is_over()
     {
-        _server.Set("/media/late.png", TinyPng(), type: "image/png");
-        var address = _server.Url("/media/late.png");
+        var path = $"/media/late-{Guid.NewGuid():N}.png";
+        _server.Set(path, TinyPng(), type: "image/png");
+        var address = _server.Url(path);
         _server.Set("/cross_promo.json", Text);
         Start();
         bool? done = null;
-        Kestrune.Root.StartRoutine(KestruneCrossPromoBanner.Download(address, ok => done = ok));
         Application.InPlay = true;
-        Assert.True(Pump(() => _server.Requests("/media/late.png") == 1, 10f), "the download never started");
+        Kestrune.Root.StartRoutine(KestruneCrossPromoBanner.Download(address, ok => done = ok));
+        Assert.True(Pump(() => _server.Requests(path) == 1, 10f), "the download never started");
         Host.RunSeconds(3f);
         Assert.Null(done);
         Assert.False(CacheManager.IsFileExist(address));
