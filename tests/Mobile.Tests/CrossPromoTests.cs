@@ -218,14 +218,15 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
     [Fact]
     public void A_download_that_ends_during_a_level_is_written_to_the_cache_once_the_level_is_over()
     {
-        _server.Set("/media/late.png", TinyPng(), type: "image/png");
-        var address = _server.Url("/media/late.png");
+        var path = $"/media/late-{Guid.NewGuid():N}.png";
+        _server.Set(path, TinyPng(), type: "image/png");
+        var address = _server.Url(path);
         _server.Set("/cross_promo.json", Text);
         Start();
         bool? done = null;
-        Kestrune.Root.StartRoutine(KestruneCrossPromoBanner.Download(address, ok => done = ok));
         Application.InPlay = true;
-        Assert.True(Pump(() => _server.Requests("/media/late.png") == 1, 10f), "the download never started");
+        Kestrune.Root.StartRoutine(KestruneCrossPromoBanner.Download(address, ok => done = ok));
+        Assert.True(Pump(() => _server.Requests(path) == 1, 10f), "the download never started");
         Host.RunSeconds(3f);
         Assert.Null(done);
         Assert.False(CacheManager.IsFileExist(address));
@@ -262,6 +263,23 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
         }
         Assert.Equal(1, _server.Requests("/media/one.png"));
         Assert.Contains(LogSink.Messages(LogLevel.Info), m => m.StartsWith("[KestruneCrossPromoBanner] Load video from cache: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_banner_made_before_the_catalogue_waits_for_it_past_its_refresh_instead_of_giving_up()
+    {
+        var text = Text.Replace(", \"staticImg\": \"http://127.0.0.1:" + _server.Port + "/two-still.png\"", "", StringComparison.Ordinal);
+        _server.Set("/cross_promo.json", "oops", status: 500);
+        _server.Set("/media/one.png", TinyPng(), type: "image/png");
+        Start();
+        var banner = new SceneObject("Banner").AddComponent<KestruneCrossPromoBanner>();
+        Assert.True(Pump(() => Kestrune.CrossPromo.LoadingError, 20f));
+        // Longer than the banner's refresh: a refresh before the catalogue must not find "no ads" and destroy it.
+        Host.RunSeconds(Kestrune.Settings.crossPromoBannerRefreshRate + 5f);
+        Assert.False(banner.SceneObject.IsDestroyed);
+        _server.Set("/cross_promo.json", text);
+        Assert.True(Pump(() => banner.Loaded, 60f), "the banner did not load once the catalogue came");
+        Assert.Equal("One", banner.NameText);
     }
 
     [Fact]

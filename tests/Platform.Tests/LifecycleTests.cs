@@ -81,10 +81,14 @@ public sealed class LifecycleTests : IDisposable
         }
         Engine.ReserveForAll();
         var room = Engine.ListRoom;
+        var rootRoom = hidden.Scene.RootRoom;
 
         hidden.SetActive(true);
         _engine.Host.RunFrame();
         Assert.Equal(room, Engine.ListRoom);
+        // Handed out without a parent, as a pool does with an effect: each becomes a root.
+        while (hidden.Transform.ChildCount > 0) hidden.Transform.GetChild(0).SetParent(null, false);
+        Assert.Equal(rootRoom, hidden.Scene.RootRoom);
         Recorder.Calls.Clear();
         _engine.Host.RunFrame();
         var updates = Recorder.Calls.Where(c => c.EndsWith(":Update", StringComparison.Ordinal)).ToList();

@@ -135,9 +135,37 @@ public sealed class UiDrawCacheTests : IDisposable
         Assert.Equal(40f, empty.FontSize);
         Assert.Equal(Vector3.Zero, grows.Transform.LocalScale);
         Assert.Equal((twin.DrawCache!.Count, twin.DrawCache.VertexCount), (grows.DrawCache!.Count, grows.DrawCache.VertexCount));
+        // The next level's build prepares again only what changed since: a text now longer gets the room it needs.
+        var before = label.DrawCache!.Count;
+        label.Value = "Level 3 of the tower, smashed";
+        UiRenderer.PrepareTrees(new List<Transform> { canvas.Transform }, canvas);
+        Assert.True(label.DrawCache!.Count > before, "a changed text was not prepared again");
         // What the preparation drew is never sent for the real thing: the screen draws as it stands when shown.
         screen.SceneObject.SetActive(true);
         Assert.False(fill.DrawCache!.Replays(Key(fill)));
         Assert.False(label.DrawCache!.Replays(Key(label)));
+    }
+
+    [Fact]
+    public void Graphics_listed_for_preparing_are_drawn_a_few_each_frame_as_they_stand_then_and_all_of_them_in_the_end()
+    {
+        Screen.SetSize(540, 960);
+        var canvas = UiFactory.CreateCanvas();
+        var texts = Enumerable.Range(0, 6).Select(i => UiFactory.CreateText("t" + i, canvas.Transform, "", 40f, new Vector2(300f, 60f))).ToList();
+        UiSystem.Refresh();
+        UiRenderer.QueueTrees(new List<Transform> { canvas.Transform }, canvas);
+        Assert.Equal(6, UiRenderer.WaitingToPrepare);
+        texts[5].Value = "Level 12 of the tower, smashed";
+        var calls = 0;
+        while (UiRenderer.WaitingToPrepare > 0 && calls < 20)
+        {
+            var before = UiRenderer.WaitingToPrepare;
+            UiRenderer.ContinuePreparing(0.0);
+            Assert.True(UiRenderer.WaitingToPrepare < before, "a call prepared nothing");
+            calls++;
+        }
+        Assert.Equal(0, UiRenderer.WaitingToPrepare);
+        Assert.All(texts, t => Assert.True(t.DrawCache is { Count: > 0 }));
+        Assert.True(texts[5].DrawCache!.Count > texts[0].DrawCache!.Count, "the text was not prepared as it stood when its turn came");
     }
 }

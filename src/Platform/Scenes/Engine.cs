@@ -163,14 +163,15 @@ public static class Engine
         else if (!c.Enabled && c.EnabledCalled) Disable(c);
     }
 
-    /// <summary>Makes room in the per-frame lists for every component of the loaded scenes, shown or hidden, and
-    /// learns their types' hooks and orders, so one that first starts in play (a pooled effect, a screen's part) grows
-    /// no list and looks nothing up. Call it while a level builds.</summary>
+    /// <summary>Makes room in the per-frame lists for every component of the loaded scenes, shown or hidden, and in
+    /// each scene's root list for every object, and learns the components' types' hooks and orders, so one that first
+    /// starts in play (a pooled effect, a screen's part) grows no list and looks nothing up. Call it while a level builds.</summary>
     public static void ReserveForAll()
     {
-        int update = 0, fixedStep = 0, late = 0, unstarted = 0, unawoken = 0;
+        int update = 0, fixedStep = 0, late = 0, unstarted = 0, unawoken = 0, objects = 0;
         foreach (var obj in SceneObject.AllObjects(true))
         {
+            objects++;
             var components = obj.Components;
             for (var i = 0; i < components.Count; i++)
             {
@@ -191,6 +192,7 @@ public static class Engine
         LateList.EnsureCapacity(late);
         PendingStart.EnsureCapacity(unstarted);
         PendingAwake.EnsureCapacity(unawoken);
+        foreach (var scene in SceneManager.AllScenes) scene.ReserveRoots(objects);
     }
 
     /// <summary>The room of the per-frame lists and of the lists of components waiting to wake and to start.</summary>

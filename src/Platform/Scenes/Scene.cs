@@ -24,6 +24,11 @@ public sealed class Scene
     }
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    /// <summary>Room in the root list for this many objects (a pool's instances handed out without a parent become roots).</summary>
+    internal void ReserveRoots(int count) => _roots.EnsureCapacity(count);
+
+    internal int RootRoom => _roots.Capacity;
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
     public override string ToString() => $"Scene '{Name}'";

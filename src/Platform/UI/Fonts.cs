@@ -343,6 +343,15 @@ public static class FontLibrary
     }
 
     /// <summary>Bakes every face with requested characters (called before measuring or drawing).</summary>
+    /// <summary>True when some face has characters waiting to be baked.</summary>
+    internal static bool HasPending()
+    {
+        if (_chains == null) return false;
+        foreach (var face in Baking)
+            if (face.HasPending) return true;
+        return false;
+    }
+
     internal static void BakePending()
     {
         if (_chains == null) return;

@@ -40,6 +40,9 @@ public class Text : Graphic
     // Counts changes of the characters, so the fitted size is found again only when the text changed.
     private int _version;
 
+    /// <summary>Counts changes of the characters shown.</summary>
+    internal int ContentVersion => _version;
+
     /// <summary>The text's characters, without making a string.</summary>
     public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _buffer.AsSpan(0, _bufferLength);
 

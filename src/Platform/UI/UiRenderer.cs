@@ -9,6 +9,13 @@ namespace Platform.UI;
 /// <summary>Draws every canvas and then the debug GUI through raylib, after the 3D scene (window host only).</summary>
 internal static class UiRenderer
 {
+    static UiRenderer() => Engine.EngineResetting += () =>
+    {
+        ToPrepare.Clear();
+        PreparedTexts.Clear();
+        _nextToPrepare = 0;
+    };
+
     internal static void Register()
     {
         OverlayPasses.Register("ui", 100, Draw);
@@ -68,6 +75,7 @@ internal static class UiRenderer
             }
             if (clipping) GpuDraw.EndScissor();
         }
+        ContinuePreparing(Application.InPlay ? double.PositiveInfinity : PrepareBudgetMs);
     }
 
     // The cache of the graphic being drawn: every call below goes to raylib and into it.
@@ -80,48 +88,60 @@ internal static class UiRenderer
     /// <summary>Draws every graphic of every tree, shown or hidden, into its cache without sending a call, so what
     /// a screen's first drawing makes (its cache's room, its text layouts and glyphs, its textures' GPU copies) is made
     /// before it first shows. Nothing without a window.</summary>
-    /// <remarks>A hidden graphic's place is worked out from its parents' rectangles without their layout groups, and
-    /// it is drawn opaque; its cache is then left to draw anew, so what the screen shows later is drawn as it stands.</remarks>
+    /// <remarks>The graphics are listed now and drawn by the UI passes of the frames that follow, a couple of
+    /// milliseconds' worth in each until play begins, then all that is left at once: a level built at start-up does not
+    /// hold back the menu's first frames. A hidden graphic's place is worked out from its parents' rectangles without
+    /// their layout groups, and it is drawn opaque; its cache is then left to draw anew, so what the screen shows later
+    /// is drawn as it stands.</remarks>
     internal static void PrepareAll()
     {
         if (!GpuResources.Active) return;
         UiSystem.Refresh();
         // Every tree, with a canvas or without: pooled graphics wait outside any canvas, drawn on the first one's scale.
-        var roots = new List<Transform>();
-        foreach (var obj in SceneObject.AllObjects(true))
-            if (obj.Transform.Parent == null) roots.Add(obj.Transform);
         var first = Canvas.RootCanvases.Count > 0 ? Canvas.RootCanvases[0] : null;
-        PrepareTrees(roots, first);
+        foreach (var obj in SceneObject.AllObjects(true))
+            if (obj.Transform.Parent == null) Collect(obj.Transform, first);
     }
 
-    /// <summary>What <see cref="PrepareAll"/> does for the trees under one canvas just built.</summary>
+    /// <summary>What <see cref="PrepareAll"/> does, at once, for the trees under one canvas just built.</summary>
     internal static void Prepare(Canvas canvas)
     {
         if (!GpuResources.Active) return;
         PrepareTrees(new List<Transform> { canvas.Transform }, canvas);
     }
 
+    /// <summary>Prepares the graphics of these trees at once (and whatever was waiting).</summary>
     internal static void PrepareTrees(List<Transform> roots, Canvas? fallback)
     {
-        _priming = true;
-        try
-        {
-            // The second pass lays texts out with the glyphs the first one asked for.
-            for (var pass = 0; pass < 2; pass++)
-            {
-                foreach (var root in roots)
-                {
-                    var canvas = root.SceneObject.GetComponent<Canvas>() ?? fallback;
-                    if (canvas == null) continue;
-                    Prime(root, canvas.ScaleFactor, Matrix3x2.Identity, new UiRect(Vector2.Zero, canvas.CanvasSize), true);
-                }
-                FontLibrary.BakePending();
-            }
-        }
-        finally { _priming = false; }
+        QueueTrees(roots, fallback);
+        ContinuePreparing(double.PositiveInfinity);
     }
 
-    private static void Prime(Transform t, float s, Matrix3x2 parentMatrix, UiRect parentRect, bool isRoot)
+    /// <summary>Lists the graphics of these trees to be prepared by the frames that follow.</summary>
+    internal static void QueueTrees(List<Transform> roots, Canvas? fallback)
+    {
+        foreach (var root in roots) Collect(root, fallback);
+    }
+
+    /// <summary>Graphics listed and not prepared yet.</summary>
+    internal static int WaitingToPrepare => ToPrepare.Count - _nextToPrepare;
+
+    private readonly record struct Pending(Graphic Graphic, float Scale, Matrix3x2 Matrix, UiRect Rect);
+
+    private static readonly List<Pending> ToPrepare = new();
+    private static readonly List<Pending> PreparedTexts = new();
+    private static int _nextToPrepare;
+
+    /// <summary>Milliseconds of a frame outside play that go to preparing graphics.</summary>
+    private const double PrepareBudgetMs = 2.0;
+
+    private static void Collect(Transform root, Canvas? fallback)
+    {
+        var canvas = root.SceneObject.GetComponent<Canvas>() ?? fallback;
+        if (canvas != null) Collect(root, canvas.ScaleFactor, Matrix3x2.Identity, new UiRect(Vector2.Zero, canvas.CanvasSize), true);
+    }
+
+    private static void Collect(Transform t, float s, Matrix3x2 parentMatrix, UiRect parentRect, bool isRoot)
     {
         var obj = t.SceneObject;
         var matrix = parentMatrix;
@@ -137,54 +157,101 @@ internal static class UiRenderer
             finally { if (flat) t.LocalScale = scale; }
             rect = rt.RectIn(parentRect.Size);
         }
-        if (rt != null && obj.GetComponent<Graphic>() is { } g)
+        // One prepared before with what it shows now is not prepared again (every level build walks every tree).
+        if (rt != null && obj.GetComponent<Graphic>() is { } g && g.DrawCache?.PreparedFor != PreparedStamp(g))
+            ToPrepare.Add(new Pending(g, s, matrix, rect));
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), s, matrix, rect, false);
+    }
+
+    /// <summary>Prepares waiting graphics for about <paramref name="budgetMs"/> (the UI pass calls it every frame).</summary>
+    internal static void ContinuePreparing(double budgetMs)
+    {
+        if (_nextToPrepare >= ToPrepare.Count) return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _priming = true;
+        try
         {
-            var (cachedMatrix, cachedRect, alpha) = (rt.CachedLocalToCanvas, rt.CachedRect, g.GroupAlpha);
-            rt.CachedLocalToCanvas = matrix;
-            rt.CachedRect = rect;
-            g.GroupAlpha = 1f;
-            var cache = g.DrawCache ??= new UiDrawCache();
-            var color = g.StampedColor;
-            color.a = 1f;
-            cache.Begin(KeyOf(g, s, color));
-            _recording = cache;
-            try
+            while (_nextToPrepare < ToPrepare.Count)
             {
-                switch (g)
+                var p = ToPrepare[_nextToPrepare++];
+                if (p.Graphic.IsDestroyed) continue;
+                Prime(p);
+                if (p.Graphic is Text) PreparedTexts.Add(p);
+                if (_nextToPrepare >= ToPrepare.Count)
                 {
-                    case Text text:
-                        DrawText(text, s, opaque: true);
-                        // A short text (a count, a score) may grow to the stand-in's length: its room is made for that too.
-                        if (text.Chars.Length < TextStandIn.Length)
-                        {
-                            cache.Begin(KeyOf(g, s, color));
-                            text.WithStandIn(TextStandIn, t => DrawText(t, s, opaque: true));
-                        }
-                        break;
-                    case RawImage raw: DrawRaw(raw, s, color); break;
-                    case Image { Type: ImageType.Filled } image:
-                        // Nearly full: the most calls a fill draws with.
-                        var fill = image.FillAmount;
-                        image.FillAmount = 0.99f;
-                        try { DrawImage(image, s, color); }
-                        finally { image.FillAmount = fill; }
-                        break;
-                    case Image image: DrawImage(image, s, color); break;
+                    // The texts are laid out again with the glyphs they asked for.
+                    var glyphs = FontLibrary.HasPending();
+                    FontLibrary.BakePending();
+                    if (glyphs) foreach (var text in PreparedTexts) Prime(text);
+                    PreparedTexts.Clear();
+                    ToPrepare.Clear();
+                    _nextToPrepare = 0;
+                    break;
                 }
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidCastException or InvalidOperationException)
-            {
-                Log.Warning($"[UiRenderer] cannot prepare '{obj.Name}': {e.Message}");
-            }
-            finally
-            {
-                _recording = null;
-                cache.Invalidate();
-                (rt.CachedLocalToCanvas, rt.CachedRect, g.GroupAlpha) = (cachedMatrix, cachedRect, alpha);
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
             }
         }
-        for (var i = 0; i < t.ChildCount; i++) Prime(t.GetChild(i), s, matrix, rect, false);
+        finally { _priming = false; }
     }
+
+    private static void Prime(in Pending p)
+    {
+        var (g, s) = (p.Graphic, p.Scale);
+        var rt = g.RectTransform;
+        var (cachedMatrix, cachedRect, alpha) = (rt.CachedLocalToCanvas, rt.CachedRect, g.GroupAlpha);
+        rt.CachedLocalToCanvas = p.Matrix;
+        rt.CachedRect = p.Rect;
+        g.GroupAlpha = 1f;
+        var cache = g.DrawCache ??= new UiDrawCache();
+        var color = g.StampedColor;
+        color.a = 1f;
+        cache.Begin(KeyOf(g, s, color));
+        _recording = cache;
+        try
+        {
+            switch (g)
+            {
+                case Text text:
+                    DrawText(text, s, opaque: true);
+                    // A short text (a count, a score) may grow to the stand-in's length: its room is made for that too.
+                    if (text.Chars.Length < TextStandIn.Length)
+                    {
+                        cache.Begin(KeyOf(g, s, color));
+                        text.WithStandIn(TextStandIn, t => DrawText(t, s, opaque: true));
+                    }
+                    break;
+                case RawImage raw: DrawRaw(raw, s, color); break;
+                case Image { Type: ImageType.Filled } image:
+                    // Nearly full: the most calls a fill draws with.
+                    var fill = image.FillAmount;
+                    image.FillAmount = 0.99f;
+                    try { DrawImage(image, s, color); }
+                    finally { image.FillAmount = fill; }
+                    break;
+                case Image image: DrawImage(image, s, color); break;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidCastException or InvalidOperationException)
+        {
+            Log.Warning($"[UiRenderer] cannot prepare '{g.SceneObject.Name}': {e.Message}");
+        }
+        finally
+        {
+            _recording = null;
+            cache.Invalidate();
+            cache.PreparedFor = PreparedStamp(g);
+            (rt.CachedLocalToCanvas, rt.CachedRect, g.GroupAlpha) = (cachedMatrix, cachedRect, alpha);
+        }
+    }
+
+    // What a preparation was made for: a text's characters, an image's picture and kind.
+    private static int PreparedStamp(Graphic g) => g switch
+    {
+        Text text => HashCode.Combine(text.ContentVersion, text.FontSize, text.Style),
+        Image image => HashCode.Combine(image.Sprite, image.Type, image.FillMethod, image.CornerRadius),
+        RawImage raw => HashCode.Combine(raw.Texture),
+        _ => 0,
+    };
 
     /// <summary>Everything a graphic's drawing is made from: while it stands, the last drawing is sent again as it was.</summary>
     internal static UiDrawKey KeyOf(Graphic g, float s, Color color)
@@ -833,6 +900,9 @@ internal sealed class UiDrawCache
 
     /// <summary>Keeps the room of the lists but makes the next drawing draw anew.</summary>
     public void Invalidate() => _valid = false;
+
+    /// <summary>What the graphic was last prepared for (see UiRenderer.PrepareAll), or null.</summary>
+    public int? PreparedFor;
 
     /// <summary>The engine texture whose GPU copy (<paramref name="gpuId"/>) the calls that follow draw with.</summary>
     public void UseTexture(Texture texture, uint gpuId)
