@@ -266,6 +266,23 @@ public sealed class CrossPromoCatalogueTests : ServicesWorld
     }
 
     [Fact]
+    public void A_banner_made_before_the_catalogue_waits_for_it_past_its_refresh_instead_of_giving_up()
+    {
+        var text = Text.Replace(", \"staticImg\": \"http://127.0.0.1:" + _server.Port + "/two-still.png\"", "", StringComparison.Ordinal);
+        _server.Set("/cross_promo.json", "oops", status: 500);
+        _server.Set("/media/one.png", TinyPng(), type: "image/png");
+        Start();
+        var banner = new SceneObject("Banner").AddComponent<KestruneCrossPromoBanner>();
+        Assert.True(Pump(() => Kestrune.CrossPromo.LoadingError, 20f));
+        // Longer than the banner's refresh: a refresh before the catalogue must not find "no ads" and destroy it.
+        Host.RunSeconds(Kestrune.Settings.crossPromoBannerRefreshRate + 5f);
+        Assert.False(banner.SceneObject.IsDestroyed);
+        _server.Set("/cross_promo.json", text);
+        Assert.True(Pump(() => banner.Loaded, 60f), "the banner did not load once the catalogue came");
+        Assert.Equal("One", banner.NameText);
+    }
+
+    [Fact]
     public void The_banner_template_shows_the_promoted_game_under_a_canvas()
     {
         var text = Text.Replace(", \"staticImg\": \"http://127.0.0.1:" + _server.Port + "/two-still.png\"", "", StringComparison.Ordinal);

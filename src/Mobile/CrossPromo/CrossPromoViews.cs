@@ -291,6 +291,9 @@ public sealed class KestruneCrossPromoBanner : Component
     public void Fetch()
     {
         if (_refreshing) return;
+        // Before the catalogue there is nothing to pick, and "no ads" would destroy the banner for good: the first
+        // fetch comes when the catalogue arrives (StartWhenLoaded), a refresh before it waits for the next one.
+        if (!Kestrune.CrossPromo.IsInitialized) return;
         if (!InternetChecker.HasInternetConnection)
         {
             Log.Info("[KestruneCrossPromoBanner] No internet connection. Waiting...");

@@ -18,6 +18,7 @@ public sealed class WebRequest
     public const long DefaultMaxBytes = 8 * 1024 * 1024;
 
     private static readonly HttpClient Client = CreateClient();
+    private static int _inFlight;
     private volatile bool _done;
 
     private WebRequest(string url, WebContent content, long maxBytes)
@@ -29,6 +30,10 @@ public sealed class WebRequest
 
     /// <summary>Time allowed for a whole request.</summary>
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Requests sent and not yet ended. They run on the wall clock, whatever pace the game's clock keeps
+    /// (a headless run may play a minute of game time in a second).</summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
 
     public string Url { get; }
     public WebContent Content { get; }
@@ -63,7 +68,11 @@ public sealed class WebRequest
         var request = new WebRequest(url, content, maxBytes);
         if (!IsFetchable(url, out var uri)) request.Finish($"not an http or https address: '{url}'");
         else if (!Network.IsReachable) request.Finish("no network connection");
-        else _ = request.RunAsync(uri!);
+        else
+        {
+            Interlocked.Increment(ref _inFlight);
+            _ = request.RunAsync(uri!);
+        }
         return request;
     }
 
@@ -123,6 +132,10 @@ public sealed class WebRequest
         catch (Exception e)
         {
             Finish(e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
         }
     }
 

@@ -54,8 +54,28 @@ public abstract class FlowScenario : EngineTest
 
     protected void AddUntilStep(string name, Func<bool> condition, float timeoutSeconds = 30f)
     {
-        if (!Host.RunUntil(condition, timeoutSeconds))
+        if (!Host.RunUntil(condition, timeoutSeconds) && !RunUntilRequestsEnd(condition, timeoutSeconds))
             throw new Xunit.Sdk.XunitException($"step '{name}' did not happen within {timeoutSeconds} s (top state {GameStateManager.Active?.GetType().Name ?? "none"})");
+    }
+
+    /// <summary>The host plays a minute of game time in a fraction of a second, and a download runs on the wall
+    /// clock: on a busy machine the catalogue or a video may still be on its way when the game-time limit is up. So
+    /// frames played while a request is in flight, at about real pace, do not count towards the limit; the wall
+    /// clock bounds the whole wait (a request ends within its own time limit).</summary>
+    private bool RunUntilRequestsEnd(Func<bool> condition, float timeoutSeconds)
+    {
+        if (WebRequest.InFlight == 0) return false;
+        const float slice = 0.1f;
+        var gameLeft = timeoutSeconds;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var wallLimit = 2 * (WebRequest.Timeout + TimeSpan.FromSeconds(5));
+        while (wall.Elapsed < wallLimit)
+        {
+            if (Host.RunUntil(condition, slice)) return true;
+            if (WebRequest.InFlight > 0) Thread.Sleep(5);
+            else if ((gameLeft -= slice) <= 0) return false;
+        }
+        return condition();
     }
 
     protected void AddAssert(string name, Func<bool> condition)

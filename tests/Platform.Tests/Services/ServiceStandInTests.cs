@@ -37,6 +37,7 @@ public sealed class WebRequestTests : IDisposable
                 case "/text": body = "\uFEFFgrüße"u8.ToArray(); r.ContentType = "text/plain; charset=utf-8"; break;
                 case "/picture": body = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAAFklEQVR4nGP4z8DAwMDAxMDAwMDAAAANHQEDasKb6QAAAABJRU5ErkJggg=="); break;
                 case "/big": body = new byte[4096]; break;
+                case "/slow": await Task.Delay(300); body = new byte[16]; break;
                 case "/chunked": r.SendChunked = true; body = new byte[4096]; break;
                 case "/to-ftp": r.StatusCode = 302; r.RedirectLocation = "ftp://127.0.0.1/x"; body = Array.Empty<byte>(); break;
                 case "/to-file": r.StatusCode = 301; r.RedirectLocation = "file:///etc/passwd"; body = Array.Empty<byte>(); break;
@@ -104,6 +105,20 @@ public sealed class WebRequestTests : IDisposable
             Assert.NotNull(request.Error);
             Assert.Null(request.Bytes);
         }
+    }
+
+    [Fact]
+    public void A_request_counts_as_in_flight_from_its_start_to_its_end_and_one_refused_at_once_never_does()
+    {
+        var slow = WebRequest.GetBytes(Url("/slow"));
+        Assert.False(slow.IsDone);
+        Assert.True(WebRequest.InFlight >= 1);
+        Wait(slow);
+        Assert.True(SpinWait.SpinUntil(() => WebRequest.InFlight == 0, TimeSpan.FromSeconds(10)), $"{WebRequest.InFlight} still in flight");
+        Assert.True(WebRequest.GetText("ftp://127.0.0.1/x").IsDone);
+        Network.Simulated = false;
+        Assert.True(WebRequest.GetText(Url("/text")).IsDone);
+        Assert.Equal(0, WebRequest.InFlight);
     }
 
     [Fact]
