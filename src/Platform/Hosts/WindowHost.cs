@@ -108,6 +108,7 @@ public sealed class WindowHost : GameHost
         StartupTimeline.Mark("audio device");
         Haptics.UseGamepad();
         ScreenCapture.Supported = true;
+        GpuResources.KeepCpuCopies = drawListPath != null;
         string? screenshotProblem = null, drawListProblem = null;
         var shotTaken = false;
         try

@@ -21,15 +21,20 @@ internal static unsafe class GpuResources
 {
     private const int SweepInterval = 300;
     private const int UnusedFramesBeforeFree = 600;
+    // A mesh unchanged this long (a particle system that stopped, a plank at rest) drops its CPU copy at the sweep.
+    private const int UnchangedFramesBeforeDrop = 120;
 
     private sealed class GpuMesh
     {
         public RlMesh Mesh;
         public bool Uploaded;
-        public int Version = -1, Topology = -1, Attributes = -1, VertexCapacity, IndexCapacity, LastUsed;
+        public int Version = -1, Topology = -1, Attributes = -1, VertexCapacity, IndexCapacity, LastUsed, LastChanged;
         public bool Dynamic;
         /// <summary>Made or taken by <see cref="GpuResources.Prepare"/>: counted in the spares that may wait.</summary>
         public bool Prepared;
+        /// <summary>The raylib mesh still holds its vertex arrays (positions, normals, colours, uvs) on the CPU: a
+        /// dynamic mesh and a mesh that changed in place diff against them; other meshes drop them after upload.</summary>
+        public bool CpuCopy;
         public Color[] Colors = Array.Empty<Color>();
         public int ColorsFilled = -1;
     }
@@ -63,6 +68,10 @@ internal static unsafe class GpuResources
     /// <summary>Counts GL contexts started, so GPU objects made outside this class know when theirs is gone.</summary>
     public static int Context { get; private set; }
 
+    /// <summary>Every GPU mesh keeps its vertex arrays on the CPU (set while a draw list is to be recorded: the recording
+    /// writes each mesh from them).</summary>
+    internal static bool KeepCpuCopies { get; set; }
+
     private static readonly List<Action> ShutdownActions = new();
 
     /// <summary>Runs once when the current GL context ends (frees GPU objects made outside this class).</summary>
@@ -85,7 +94,11 @@ internal static unsafe class GpuResources
         foreach (var t in PendingRelease) FreeTexture(t);
         PendingRelease.Clear();
         if (Frame % SweepInterval != 0) return;
-        foreach (var (mesh, gpu) in Meshes) if (Frame - gpu.LastUsed > UnusedFramesBeforeFree) SweepMeshes.Add(mesh);
+        foreach (var (mesh, gpu) in Meshes)
+        {
+            if (Frame - gpu.LastUsed > UnusedFramesBeforeFree) SweepMeshes.Add(mesh);
+            else if (Frame - gpu.LastChanged > UnchangedFramesBeforeDrop) DropCpuCopy(gpu, idle: true);
+        }
         foreach (var mesh in SweepMeshes)
         {
             Retire(Meshes[mesh]);
@@ -125,9 +138,9 @@ internal static unsafe class GpuResources
     {
         foreach (var free in ShutdownActions) free();
         ShutdownActions.Clear();
-        foreach (var gpu in Meshes.Values) if (gpu.Uploaded) GpuDraw.UnloadMesh(gpu.Mesh);
+        foreach (var gpu in Meshes.Values) if (gpu.Uploaded) UnloadGpu(gpu);
         Meshes.Clear();
-        foreach (var gpu in SpareMeshes) GpuDraw.UnloadMesh(gpu.Mesh);
+        foreach (var gpu in SpareMeshes) UnloadGpu(gpu);
         SpareMeshes.Clear();
         _prepared = 0;
         foreach (var tex in Textures.Keys.ToArray()) FreeTexture(tex);
@@ -256,6 +269,7 @@ internal static unsafe class GpuResources
             gpu.Version = mesh.Version;
             gpu.Topology = mesh.TopologyVersion;
             gpu.Attributes = mesh.AttributesVersion;
+            gpu.LastChanged = Frame;
             MeshUploads++;
         }
         if (!gpu.Uploaded || ic == 0 || n == 0) return false;
@@ -284,6 +298,7 @@ internal static unsafe class GpuResources
         gpu.Topology = -1;
         gpu.Attributes = -1;
         gpu.ColorsFilled = -1;
+        DropCpuCopy(gpu, idle: true);
         SpareMeshes.Add(gpu);
     }
 
@@ -293,7 +308,7 @@ internal static unsafe class GpuResources
 
     private static void Unload(GpuMesh gpu)
     {
-        GpuDraw.UnloadMesh(gpu.Mesh);
+        UnloadGpu(gpu);
         gpu.Uploaded = false;
         if (!gpu.Prepared) return;
         gpu.Prepared = false;
@@ -316,6 +331,9 @@ internal static unsafe class GpuResources
         gpu.Topology = mesh.TopologyVersion;
         gpu.Attributes = mesh.AttributesVersion;
         gpu.LastUsed = Frame;
+        gpu.LastChanged = Frame;
+        // Made ahead of use: its first change sends it whole anyway.
+        DropCpuCopy(gpu, idle: true);
         Meshes[mesh] = gpu;
         if (!gpu.Prepared)
         {
@@ -351,22 +369,67 @@ internal static unsafe class GpuResources
         return Math.Min(c, ushort.MaxValue);
     }
 
-    private static void Rebuild(GpuMesh gpu, Mesh mesh, int vertices = 0, int indices = 0)
+    private static void UnloadGpu(GpuMesh gpu)
     {
-        if (gpu.Uploaded) GpuDraw.UnloadMesh(gpu.Mesh);
-        var vcap = Math.Max(Capacity(Math.Max(mesh.VertexCount, mesh.IsDynamic ? vertices : 0), mesh.IsDynamic), mesh.VertexCount);
-        var icap = Capacity(Math.Max(mesh.IndexCount, mesh.IsDynamic ? indices : 0), mesh.IsDynamic);
-        icap += (3 - icap % 3) % 3;
-        var m = new RlMesh(vcap, icap / 3);
+        gpu.CpuCopy = false;
+        GpuDraw.UnloadMesh(gpu.Mesh);
+    }
+
+    private static void AllocCpuCopy(GpuMesh gpu, ref RlMesh m)
+    {
         m.AllocVertices();
         m.AllocNormals();
         m.AllocColors();
         m.AllocTexCoords();
-        m.AllocIndices();
         m.VerticesAs<Vector3>().Clear();
         m.NormalsAs<Vector3>().Clear();
         m.ColorsAs<RlColor>().Clear();
         m.TexCoordsAs<Vector2>().Clear();
+        gpu.CpuCopy = true;
+    }
+
+    /// <summary>Frees the positions, normals, colours and uvs (the indices stay: raylib draws a mesh by its indices only
+    /// while it holds them) of a static mesh once they are on the GPU, or of any mesh that stopped changing
+    /// (<paramref name="idle"/>): nothing reads them again unless the mesh changes, which brings them back.</summary>
+    private static void DropCpuCopy(GpuMesh gpu, bool idle = false)
+    {
+        if (!gpu.CpuCopy || (gpu.Dynamic && !idle) || KeepCpuCopies) return;
+        ref var m = ref gpu.Mesh;
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.Colors);
+        Raylib.MemFree(m.TexCoords);
+        m.Vertices = null;
+        m.Normals = null;
+        m.Colors = null;
+        m.TexCoords = null;
+        gpu.CpuCopy = false;
+    }
+
+    /// <summary>Makes the CPU copy again for a GPU mesh that dropped it and sends the mesh whole into its buffers.</summary>
+    private static void Restore(GpuMesh gpu, Mesh mesh)
+    {
+        ref var m = ref gpu.Mesh;
+        AllocCpuCopy(gpu, ref m);
+        m.IndicesAs<ushort>().Clear();
+        FillCpu(gpu, ref m, mesh);
+        var n = m.VertexCount;
+        GpuDraw.UpdateMeshBuffer(m, 0, (ReadOnlySpan<Vector3>)m.VerticesAs<Vector3>()[..n], 0);
+        GpuDraw.UpdateMeshBuffer(m, 1, (ReadOnlySpan<Vector2>)m.TexCoordsAs<Vector2>()[..n], 0);
+        GpuDraw.UpdateMeshBuffer(m, 2, (ReadOnlySpan<Vector3>)m.NormalsAs<Vector3>()[..n], 0);
+        GpuDraw.UpdateMeshBuffer(m, 3, (ReadOnlySpan<RlColor>)m.ColorsAs<RlColor>()[..n], 0);
+        if (mesh.IndexCount > 0) GpuDraw.UpdateMeshIndices(m, mesh.IndexCount);
+    }
+
+    private static void Rebuild(GpuMesh gpu, Mesh mesh, int vertices = 0, int indices = 0)
+    {
+        if (gpu.Uploaded) UnloadGpu(gpu);
+        var vcap = Math.Max(Capacity(Math.Max(mesh.VertexCount, mesh.IsDynamic ? vertices : 0), mesh.IsDynamic), mesh.VertexCount);
+        var icap = Capacity(Math.Max(mesh.IndexCount, mesh.IsDynamic ? indices : 0), mesh.IsDynamic);
+        icap += (3 - icap % 3) % 3;
+        var m = new RlMesh(vcap, icap / 3);
+        AllocCpuCopy(gpu, ref m);
+        m.AllocIndices();
         m.IndicesAs<ushort>().Clear();
         gpu.VertexCapacity = vcap;
         gpu.IndexCapacity = icap;
@@ -377,12 +440,21 @@ internal static unsafe class GpuResources
         gpu.Mesh = m;
         gpu.Uploaded = true;
         gpu.Dynamic = mesh.IsDynamic;
+        DropCpuCopy(gpu);
     }
 
     // Only the attributes that differ from the last upload go to the GPU (a deformer rewrites the positions alone),
     // and of those only the run from the first changed vertex to the last.
     private static void Update(GpuMesh gpu, Mesh mesh, bool indices)
     {
+        if (!gpu.CpuCopy)
+        {
+            Restore(gpu, mesh);
+            // A spare taken for another mesh (unknown version) drops the copy again; a mesh changing in place keeps it,
+            // as it is likely to change again (a wobbling plank).
+            if (gpu.Version == -1) DropCpuCopy(gpu);
+            return;
+        }
         var m = gpu.Mesh;
         var n = mesh.VertexCount;
         UploadChanged(m, 0, mesh.VertexSpan, m.VerticesAs<Vector3>()[..n]);
