@@ -21,6 +21,10 @@ internal static unsafe class GpuResources
 {
     private const int SweepInterval = 300;
     private const int UnusedFramesBeforeFree = 600;
+    // What stands unused this long is freed, however many frames that is: counted in frames alone, a fast window freed
+    // the next level's meshes, prepared behind the result screen, before its play began, and made them again in play.
+    private const double UnusedSecondsBeforeFree = 10.0;
+    private static long _lastSweep;
 
     private sealed class GpuMesh
     {
@@ -85,14 +89,19 @@ internal static unsafe class GpuResources
         foreach (var t in PendingRelease) FreeTexture(t);
         PendingRelease.Clear();
         if (Frame % SweepInterval != 0) return;
-        foreach (var (mesh, gpu) in Meshes) if (Frame - gpu.LastUsed > UnusedFramesBeforeFree) SweepMeshes.Add(mesh);
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var seconds = _lastSweep == 0 ? 0.0 : System.Diagnostics.Stopwatch.GetElapsedTime(_lastSweep, now).TotalSeconds;
+        _lastSweep = now;
+        // The frames the seconds make at the rate of the last interval, never fewer than at 60 frames a second.
+        var unused = seconds > 0.0 ? (int)Math.Min(int.MaxValue / 2, Math.Max(UnusedFramesBeforeFree, UnusedSecondsBeforeFree * SweepInterval / seconds)) : UnusedFramesBeforeFree;
+        foreach (var (mesh, gpu) in Meshes) if (Frame - gpu.LastUsed > unused) SweepMeshes.Add(mesh);
         foreach (var mesh in SweepMeshes)
         {
             Retire(Meshes[mesh]);
             Meshes.Remove(mesh);
         }
         SweepMeshes.Clear();
-        foreach (var (tex, gpu) in Textures) if (Frame - gpu.LastUsed > UnusedFramesBeforeFree) SweepTextures.Add(tex);
+        foreach (var (tex, gpu) in Textures) if (Frame - gpu.LastUsed > unused) SweepTextures.Add(tex);
         foreach (var tex in SweepTextures) FreeTexture(tex);
         SweepTextures.Clear();
     }
