@@ -33,7 +33,7 @@ public static class GameBoot
         (GameScene.Name, scene => GameScene.BuildForLaunch(_options)),
     };
 
-    // Threads that compile the serializer's code beside the content read (Assets.LoadAll).
+    // Threads that compile what the content's values need beside the content read (Assets.LoadAll).
     private const int WarmingThreads = 1;
 
     /// <summary>Reads every content file into the asset table ahead of the scene that needs it (a window host runs

@@ -74,7 +74,10 @@ public sealed class GpuMeshCopyTests
             if (what.Contains("spare"))
             {
                 // Unused past the sweep: the GPU mesh waits as a spare, and a new box of the same vertex count takes it.
-                Frames(900);
+                var seconds = GpuResources.UnusedSecondsBeforeFree;
+                GpuResources.UnusedSecondsBeforeFree = 0;
+                try { Frames(900); }
+                finally { GpuResources.UnusedSecondsBeforeFree = seconds; }
                 mesh = Box(2f, Color.FromHex("#6bc8ff"), dynamic: false);
             }
             else Change(mesh, 0.25f);

@@ -149,6 +149,8 @@ public static class Assets
         Loading.Clear();
     }
 
+    private static readonly JsonDocumentOptions FileOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     private static DataAsset ReadFile(string name, Type expected)
     {
         var path = PathOf(name, ".json");
@@ -157,7 +159,7 @@ public static class Assets
         try { text = Storage.ReadAllText(path) ?? throw new ContentException($"{where}: file not found"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException($"{where}: {e.Message}", e); }
         JsonNode? node;
-        try { node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { node = JsonNode.Parse(text, documentOptions: FileOptions); }
         catch (JsonException e) { throw new ContentException($"{where}: line {e.LineNumber + 1}: {e.Message}", e); }
         if (node is not JsonObject obj) throw new ContentException($"{where}: the top level must be an object");
         // The parsed tree builds its member tables lazily, so a field written twice in any object surfaces here.
@@ -331,14 +333,14 @@ public static class Assets
 
     [ThreadStatic] private static bool _warming;
 
-    /// <summary>True on a thread that is reading files only to compile the serializer's code (<see cref="WarmReaders"/>):
+    /// <summary>True on a thread that is reading files only to compile the code their values need (<see cref="LoadAll"/>):
     /// a converter that would look something up elsewhere (another asset, the sound bank) returns null instead.</summary>
-    public static bool Warming => _warming;
+    internal static bool Warming => _warming;
 
     /// <summary>Loads the named assets in order (a file that cannot be read is skipped: its user's load reports it), with
     /// <paramref name="warmingThreads"/> worker threads reading the files from the last one back into assets that are
-    /// thrown away until they meet the loader. Most of a first read is the serializer compiling its code for the values
-    /// the files hold; the warm-up threads compile it in parallel. They store, enable, validate and load by reference
+    /// thrown away until they meet the loader. Much of a first read is compiling code for the values the files hold (the
+    /// serializer's, where the direct reader declines); the warm-up threads compile it in parallel. They store, enable, validate and load by reference
     /// nothing, and leave every error to the loader. The task returned ends when the last warm-up thread has stopped.</summary>
     public static Task LoadAll(IReadOnlyList<string> names, int warmingThreads)
     {
@@ -371,7 +373,7 @@ public static class Assets
         {
             var text = Storage.ReadAllText(PathOf(name, ".json"));
             if (text == null) return;
-            if (JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is JsonObject obj)
+            if (JsonNode.Parse(text, documentOptions: FileOptions) is JsonObject obj)
                 FromObject(obj, typeof(DataAsset), name);
         }
         // The real read of the file reports what is wrong with it.

@@ -23,6 +23,11 @@ internal static unsafe class GpuResources
     private const int UnusedFramesBeforeFree = 600;
     // A mesh unchanged this long (a particle system that stopped, a plank at rest) drops its CPU copy at the sweep.
     private const int UnchangedFramesBeforeDrop = 120;
+    // What stands unused this long is freed, however many frames that is: counted in frames alone, a fast window freed
+    // the next level's meshes, prepared behind the result screen, before its play began, and made them again in play.
+    // Settable for tests, whose frames take no time.
+    internal static double UnusedSecondsBeforeFree { get; set; } = 10.0;
+    private static long _lastSweep;
 
     private sealed class GpuMesh
     {
@@ -94,9 +99,14 @@ internal static unsafe class GpuResources
         foreach (var t in PendingRelease) FreeTexture(t);
         PendingRelease.Clear();
         if (Frame % SweepInterval != 0) return;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var seconds = _lastSweep == 0 ? 0.0 : System.Diagnostics.Stopwatch.GetElapsedTime(_lastSweep, now).TotalSeconds;
+        _lastSweep = now;
+        // The frames the seconds make at the rate of the last interval, never fewer than at 60 frames a second.
+        var unused = seconds > 0.0 ? (int)Math.Min(int.MaxValue / 2, Math.Max(UnusedFramesBeforeFree, UnusedSecondsBeforeFree * SweepInterval / seconds)) : UnusedFramesBeforeFree;
         foreach (var (mesh, gpu) in Meshes)
         {
-            if (Frame - gpu.LastUsed > UnusedFramesBeforeFree) SweepMeshes.Add(mesh);
+            if (Frame - gpu.LastUsed > unused) SweepMeshes.Add(mesh);
             else if (Frame - gpu.LastChanged > UnchangedFramesBeforeDrop) DropCpuCopy(gpu, idle: true);
         }
         foreach (var mesh in SweepMeshes)
@@ -105,7 +115,7 @@ internal static unsafe class GpuResources
             Meshes.Remove(mesh);
         }
         SweepMeshes.Clear();
-        foreach (var (tex, gpu) in Textures) if (Frame - gpu.LastUsed > UnusedFramesBeforeFree) SweepTextures.Add(tex);
+        foreach (var (tex, gpu) in Textures) if (Frame - gpu.LastUsed > unused) SweepTextures.Add(tex);
         foreach (var tex in SweepTextures) FreeTexture(tex);
         SweepTextures.Clear();
     }
