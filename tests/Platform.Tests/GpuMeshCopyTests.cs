@@ -6,8 +6,22 @@ namespace Platform.Tests;
 /// <summary>GPU meshes free their CPU vertex arrays once nothing reads them (a static mesh after upload; any mesh made
 /// ahead of use, at rest, or waiting as a spare) and make them again when the mesh changes. Each case reads the GPU
 /// buffers back and compares them with the mesh, in a hidden window of its own (skipped without an X display).</summary>
-public sealed class GpuMeshCopyTests
+public sealed class GpuMeshCopyTests : IClassFixture<GpuMeshCopyTests.HiddenWindow>
 {
+    /// <summary>One hidden window for the class: opening and closing one per case is not reliable in one process.</summary>
+    public sealed class HiddenWindow : IDisposable
+    {
+        public HiddenWindow()
+        {
+            if (HasDisplay) GpuReadback.Open();
+        }
+
+        public void Dispose()
+        {
+            if (HasDisplay) GpuReadback.Close();
+        }
+    }
+
     private static bool HasDisplay => OperatingSystem.IsLinux() && !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>What the GPU holds for the mesh equals the mesh.</summary>
@@ -56,7 +70,7 @@ public sealed class GpuMeshCopyTests
     public void The_gpu_holds_the_mesh_after_its_cpu_copy_was_freed_and_made_again(string what)
     {
         if (!HasDisplay) return;
-        GpuReadback.Open();
+        GpuReadback.Restart();
         try
         {
             var dynamic = what.Contains("dynamic");
@@ -90,7 +104,7 @@ public sealed class GpuMeshCopyTests
         }
         finally
         {
-            GpuReadback.Close();
+            GpuReadback.Restart();
         }
     }
 
@@ -98,7 +112,7 @@ public sealed class GpuMeshCopyTests
     public void A_run_recording_a_draw_list_keeps_every_copy_it_writes_meshes_from()
     {
         if (!HasDisplay) return;
-        GpuReadback.Open();
+        GpuReadback.Restart();
         GpuResources.KeepCpuCopies = true;
         try
         {
@@ -109,7 +123,7 @@ public sealed class GpuMeshCopyTests
         finally
         {
             GpuResources.KeepCpuCopies = false;
-            GpuReadback.Close();
+            GpuReadback.Restart();
         }
     }
 }

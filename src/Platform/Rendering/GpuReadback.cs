@@ -22,6 +22,13 @@ internal static unsafe class GpuReadback
         GpuResources.Start();
     }
 
+    /// <summary>Frees every GPU copy and starts afresh in the same window.</summary>
+    public static void Restart()
+    {
+        GpuResources.Shutdown();
+        GpuResources.Start();
+    }
+
     public static void Close()
     {
         GpuResources.Shutdown();
